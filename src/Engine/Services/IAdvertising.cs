@@ -1,0 +1,21 @@
+namespace Engine;
+
+/// <summary>
+/// A mobile advertising service. Events are raised on the main thread, inside a frame,
+/// with a network and a placement identifier.
+/// </summary>
+public interface IAdvertising
+{
+    bool IsInitialized { get; }
+    bool IsRewardedReady();
+    bool IsInterstitialReady();
+    /// <summary>Shows the rewarded advertisement; afterwards exactly one of the two rewarded events follows.</summary>
+    void ShowRewarded();
+    /// <summary>Shows the interstitial advertisement; <see cref="InterstitialCompleted"/> follows once it has closed.</summary>
+    void ShowInterstitial();
+    void ShowBanner();
+    void DestroyBanner();
+    event Action<string, string>? RewardedCompleted;
+    event Action<string, string>? RewardedSkipped;
+    event Action<string, string>? InterstitialCompleted;
+}
