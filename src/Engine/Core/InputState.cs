@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Kinds of pointer events a host reports.</summary>
+public enum PointerEventKind { Down, Move, Up }
+
+/// <summary>One pointer event as the host reported it, in screen units.</summary>
+public readonly record struct PointerInput(PointerEventKind Kind, Vector2 Position);
+
+/// <summary>
+/// Keys and pointer as the host reported them. Hosts queue events between frames; a frame
+/// applies them at its start, so key-down flags hold for exactly that frame.
+/// </summary>
+public sealed class InputState
+{
+    private readonly bool[] held = new bool[64];
+    private readonly bool[] down = new bool[64];
+    private readonly bool[] up = new bool[64];
+    private readonly List<(Key key, bool down)> keyQueue = new();
+    private readonly List<PointerInput> pointerQueue = new();
+    private readonly List<PointerInput> framePointer = new();
+
+    /// <summary>Latest pointer position in screen units (origin top-left, y down).</summary>
+    public Vector2 PointerPosition { get; internal set; }
+
+    /// <summary>True while the pointer (mouse button or touch) is held down.</summary>
+    public bool IsPointerDown { get; internal set; }
+
+    public bool GetKey(Key key) => held[(int)key];
+
+    /// <summary>True in the frame in which the key went down.</summary>
+    public bool GetKeyDown(Key key) => down[(int)key];
+
+    public bool GetKeyUp(Key key) => up[(int)key];
+
+    /// <summary>Hosts: a key went down or up since the last frame.</summary>
+    public void QueueKey(Key key, bool isDown) => keyQueue.Add((key, isDown));
+
+    /// <summary>Hosts: a key was pressed and released (it reads as down for one frame).</summary>
+    public void QueueKeyPress(Key key)
+    {
+        QueueKey(key, true);
+        QueueKey(key, false);
+    }
+
+    /// <summary>Hosts: a pointer event since the last frame, in screen units.</summary>
+    public void QueuePointer(PointerEventKind kind, Vector2 screenPosition) =>
+        pointerQueue.Add(new PointerInput(kind, screenPosition));
+
+    internal List<PointerInput> FramePointerEvents => framePointer;
+
+    internal void BeginFrame()
+    {
+        for (int i = 0; i < keyQueue.Count; i++)
+        {
+            var (key, isDown) = keyQueue[i];
+            int k = (int)key;
+            if (isDown)
+            {
+                if (!held[k]) down[k] = true;
+                held[k] = true;
+            }
+            else
+            {
+                if (held[k]) up[k] = true;
+                held[k] = false;
+            }
+        }
+        keyQueue.Clear();
+        framePointer.Clear();
+        framePointer.AddRange(pointerQueue);
+        pointerQueue.Clear();
+    }
+
+    internal void EndFrame()
+    {
+        Array.Clear(down);
+        Array.Clear(up);
+    }
+}

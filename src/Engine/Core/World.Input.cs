@@ -1,0 +1,29 @@
+namespace Engine;
+
+public sealed partial class World
+{
+    private InputDispatcher? dispatcher;
+
+    /// <summary>The input dispatcher of the loaded scene, if it has one.</summary>
+    public InputDispatcher? Dispatcher => dispatcher is { IsDestroyed: false } d ? d : null;
+
+    internal void SetDispatcher(InputDispatcher d) => dispatcher = d;
+
+    internal void ClearDispatcher(InputDispatcher d)
+    {
+        if (dispatcher == d) dispatcher = null;
+    }
+
+    private void DispatchPointerEvents()
+    {
+        var events = Input.FramePointerEvents;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            Input.PointerPosition = e.Position;
+            if (e.Kind == PointerEventKind.Down) Input.IsPointerDown = true;
+            else if (e.Kind == PointerEventKind.Up) Input.IsPointerDown = false;
+            Dispatcher?.Handle(e);
+        }
+    }
+}

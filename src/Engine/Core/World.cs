@@ -1,0 +1,136 @@
+namespace Engine;
+
+/// <summary>Options for a new world.</summary>
+public sealed class WorldOptions
+{
+    /// <summary>Seed of the global random generator; null seeds it from the clock.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Width and height of the virtual screen in screen units (the reference layout by default).</summary>
+    public float ScreenWidth { get; init; } = 720f;
+    public float ScreenHeight { get; init; } = 1280f;
+}
+
+/// <summary>
+/// The ambient engine state: objects and scenes, clocks, input, routines, tweens, resources and
+/// services. Exactly one world is current; hosts create it and step it frame by frame.
+/// </summary>
+public sealed partial class World : IDisposable
+{
+    private static World? current;
+
+    /// <summary>The current world; an error when no world exists.</summary>
+    public static World Current => current ?? throw new InvalidOperationException(
+        "No engine world is active: create a World (or a HeadlessHost) first");
+
+    /// <summary>The current world, or null.</summary>
+    public static World? CurrentOrNull => current;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Clock = new Clock();
+        Random = new EngineRandom(options.Seed ?? Environment.TickCount);
+        Input = new InputState();
+        Services = new ServiceSet();
+        Resources = new ResourceRegistry(this);
+        Scenes = new SceneRegistry(this);
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenSystem(this);
+        Camera = new Camera(options.ScreenWidth, options.ScreenHeight);
+        current = this;
+    }
+
+    public Clock Clock { get; }
+    public EngineRandom Random { get; }
+    public InputState Input { get; }
+    public ServiceSet Services { get; }
+    public ResourceRegistry Resources { get; }
+    public SceneRegistry Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public TweenSystem Tweens { get; }
+    public Camera Camera { get; }
+
+    /// <summary>The enabled canvases (drawing and hit-test order after sorting).</summary>
+    public CanvasList Canvases { get; } = new();
+
+    /// <summary>True after <see cref="Dispose"/>.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Makes this world the current one (hosts that switch between worlds).</summary>
+    public void MakeCurrent()
+    {
+        if (IsDisposed) throw new ObjectDisposedException(nameof(World));
+        current = this;
+    }
+
+    /// <summary>Destroys every object and leaves no current world if this one was current.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        var prev = current;
+        current = this;
+        try
+        {
+            for (int i = roots.Count - 1; i >= 0; i--) DestroyNow(roots[i]);
+            Tweens.KillAll();
+            Services.Preferences.Flush();
+        }
+        finally
+        {
+            IsDisposed = true;
+            current = prev == this ? null : prev;
+        }
+    }
+
+    /// <summary>Loads the first scene at once (build, Awake, OnEnable); later loads happen at the end of a frame.</summary>
+    public void Start(string firstScene)
+    {
+        MakeCurrent();
+        Scenes.LoadNow(firstScene);
+    }
+
+    /// <summary>
+    /// Runs one frame: clocks, input dispatch, Start and Update, routines, tweens, LateUpdate,
+    /// then deferred destroys and a pending scene load. <paramref name="realtime"/> is the host's
+    /// realtime since start-up; without it the realtime clock advances by the delta.
+    /// </summary>
+    public void Step(float deltaTime, double? realtime = null)
+    {
+        if (IsDisposed) throw new ObjectDisposedException(nameof(World));
+        if (!(deltaTime >= 0) || float.IsInfinity(deltaTime))
+            throw new ArgumentOutOfRangeException(nameof(deltaTime), deltaTime, "delta time must be a finite number of seconds, 0 or more");
+        current = this;
+        inFrame = true;
+        try
+        {
+            Clock.Advance(deltaTime, realtime);                 // 1. clocks
+            Input.BeginFrame();
+            DispatchPointerEvents();                           // 2. input
+            RunStarts();                                       // 3. Start, then Update
+            RunUpdates();
+            Routines.Tick();                                   // 4. routines and delayed calls
+            Tweens.Tick(deltaTime);                            // 5. tweens
+            RunLateUpdates();                                  // 6. late update
+            EndOfFrame();                                      // 7. destroys, scene load
+        }
+        finally
+        {
+            Input.EndFrame();
+            inFrame = false;
+        }
+    }
+
+    private bool inFrame;
+
+    /// <summary>True while <see cref="Step"/> runs.</summary>
+    public bool IsInFrame => inFrame;
+
+    private void EndOfFrame()
+    {
+        ProcessDestroys();
+        if (Scenes.HasPending) Scenes.LoadPendingNow();
+        CompactUpdateLists();
+        Services.Preferences.Flush();
+    }
+}

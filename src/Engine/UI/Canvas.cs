@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The root of a user-interface tree. Canvases draw, and take pointer hits, in the order of their
+/// sorting layer, then their sorting order; inside a canvas objects draw in sibling order.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private string sortingLayer = SortingLayers.Default;
+
+    public string SortingLayer
+    {
+        get => sortingLayer;
+        set
+        {
+            SortingLayers.IndexOf(value); // validates the name
+            sortingLayer = value;
+        }
+    }
+
+    public int SortingOrder { get; set; }
+
+    /// <summary>Distance of the canvas plane from the camera (kept for layouts; drawing is orthographic).</summary>
+    public float PlaneDistance { get; set; } = 100f;
+
+    /// <summary>The camera the canvas is drawn with; null means the main camera.</summary>
+    public Camera? Camera { get; set; }
+
+    internal int SortKeyLayer => SortingLayers.IndexOf(sortingLayer);
+
+    /// <summary>Makes the canvas's rectangle cover the camera's view (the reference screen) around the world origin.</summary>
+    public void FitToCamera()
+    {
+        var cam = Camera ?? World.Current.Camera;
+        var rt = RectTransform;
+        rt.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        rt.SizeDelta = new Vector2(cam.ViewWidth, cam.ViewHeight);
+        rt.Position = new Vector3(cam.Center.X, cam.Center.Y, 0);
+    }
+
+    protected override void OnEnable() => World.Current.Canvases.Add(this);
+
+    protected override void OnDisable() => World.Current.Canvases.Remove(this);
+}
+
+/// <summary>The sorting layers, lowest first: "Default", then "Popup" above it, then "Overlay" for host panels.</summary>
+public static class SortingLayers
+{
+    public const string Default = "Default";
+    public const string Popup = "Popup";
+    public const string Overlay = "Overlay";
+    private static readonly string[] Names = [Default, Popup, Overlay];
+
+    public static int IndexOf(string name)
+    {
+        for (int i = 0; i < Names.Length; i++)
+            if (Names[i] == name) return i;
+        throw new ArgumentException($"Unknown sorting layer '{name}' (known: {string.Join(", ", Names)})", nameof(name));
+    }
+}
