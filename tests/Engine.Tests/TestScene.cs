@@ -39,7 +39,9 @@ internal static class TestScene
 internal class LogBehaviour : Behaviour
 {
     public static readonly List<string> Log = new();
-    public string Tag = "";
+    /// <summary>The tag the next LogBehaviour takes (Awake may run inside AddComponent).</summary>
+    public static string NextTag = "";
+    public string Tag = NextTag;
 
     protected override void Awake() => Log.Add(Tag + ".Awake");
     protected override void OnEnable() => Log.Add(Tag + ".OnEnable");

@@ -27,13 +27,12 @@ public sealed class SceneRegistry
 
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
-    /// <summary>Asks for a scene to replace the loaded one at the end of the frame.</summary>
+    /// <summary>Asks for a scene to replace the loaded one at the end of the frame (the next frame when called between frames).</summary>
     /// <exception cref="ArgumentException">No scene of that name is registered.</exception>
     public void Load(string name)
     {
         Require(name);
         pending = name;
-        if (!world.IsInFrame) LoadPendingNow();
     }
 
     internal void LoadNow(string name)

@@ -42,7 +42,8 @@ public sealed class FilePreferences : MemoryPreferences
             var bytes = File.ReadAllBytes(FilePath);
             Parse(bytes);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException
+            or OverflowException or IOException or UnauthorizedAccessException)
         {
             entries.Clear();
             string kept = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
