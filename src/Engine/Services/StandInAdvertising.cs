@@ -1,0 +1,156 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The advertising stand-in for machines without an advertising network. It reports itself
+/// initialised a moment after start-up, and each kind of advertisement becomes ready after a
+/// short load. Showing one puts a full-window panel over everything with a countdown, a "Skip"
+/// button (the skipped event for a rewarded advertisement, the closed event for an interstitial)
+/// and, once the countdown ends, a "Close" button that raises the completed event. The banner is a
+/// strip at the bottom. All times are realtime; events are raised on the main thread inside a frame.
+/// Headless runs drive the same panels with <see cref="Skip"/> and <see cref="WatchToEnd"/>.
+/// </summary>
+public sealed class StandInAdvertising : IAdvertising
+{
+    public const string Network = "StandIn";
+    public const string Placement = "Default";
+
+    private readonly World world;
+    private double rewardedReadyAt, interstitialReadyAt;
+    private Kind showing;
+    private double shownAt;
+    private SceneObject? panel, banner;
+    private Label? countdown;
+    private Button? closeButton;
+
+    private enum Kind { None, Rewarded, Interstitial }
+
+    /// <param name="world">The world whose realtime clock paces the stand-in and in which its panels are drawn.</param>
+    /// <param name="enabled">False: never initialised, never ready (no advertisements at all).</param>
+    public StandInAdvertising(World world, bool enabled = true)
+    {
+        this.world = world;
+        Enabled = enabled;
+        rewardedReadyAt = InitDelay + LoadTime;
+        interstitialReadyAt = InitDelay + LoadTime;
+    }
+
+    public bool Enabled { get; }
+
+    /// <summary>Seconds of realtime after start-up until the service reports itself initialised.</summary>
+    public double InitDelay { get; init; } = 1.0;
+
+    /// <summary>Seconds an advertisement takes to load (at start-up and after each one shown).</summary>
+    public double LoadTime { get; init; } = 2.0;
+
+    /// <summary>Seconds an advertisement runs before it can be closed as watched to the end.</summary>
+    public double Duration { get; init; } = 5.0;
+
+    public bool IsInitialized => Enabled && world.Clock.Realtime >= InitDelay;
+    public bool IsShowing => showing != Kind.None;
+    public bool IsBannerShown => banner is { IsDestroyed: false };
+
+    public event Action<string, string>? RewardedCompleted;
+    public event Action<string, string>? RewardedSkipped;
+    public event Action<string, string>? InterstitialCompleted;
+
+    public bool IsRewardedReady() => IsInitialized && showing == Kind.None && world.Clock.Realtime >= rewardedReadyAt;
+    public bool IsInterstitialReady() => IsInitialized && showing == Kind.None && world.Clock.Realtime >= interstitialReadyAt;
+
+    public void ShowRewarded() => Show(Kind.Rewarded);
+    public void ShowInterstitial() => Show(Kind.Interstitial);
+
+    private void Show(Kind kind)
+    {
+        if (!Enabled || showing != Kind.None) return;
+        showing = kind;
+        shownAt = world.Clock.Realtime;
+        BuildPanel(kind == Kind.Rewarded ? "Rewarded advertisement" : "Advertisement");
+    }
+
+    /// <summary>Closes the advertisement early: skipped (rewarded) or closed (interstitial).</summary>
+    public void Skip() => Finish(watched: false);
+
+    /// <summary>Lets the advertisement run to its end and closes it.</summary>
+    public void WatchToEnd() => Finish(watched: true);
+
+    private void Finish(bool watched)
+    {
+        var kind = showing;
+        if (kind == Kind.None) return;
+        showing = Kind.None;
+        if (panel is not null) SceneObject.Destroy(panel);
+        panel = null;
+        double reloadAt = world.Clock.Realtime + LoadTime;
+        if (kind == Kind.Rewarded)
+        {
+            rewardedReadyAt = reloadAt;
+            if (watched) RewardedCompleted?.Invoke(Network, Placement);
+            else RewardedSkipped?.Invoke(Network, Placement);
+        }
+        else
+        {
+            interstitialReadyAt = reloadAt;
+            InterstitialCompleted?.Invoke(Network, Placement);
+        }
+    }
+
+    public void ShowBanner()
+    {
+        if (!Enabled || IsBannerShown) return;
+        var canvas = Ui.Canvas("(Ads) Banner", SortingLayers.Overlay, 0);
+        SceneObject.DontDestroyOnLoad(canvas.SceneObject);
+        var strip = Ui.Image(canvas.Transform, "Strip", new Vector2(0, -640 + 45), new Vector2(720, 90), null, new Color(0.1f, 0.1f, 0.12f, 0.92f));
+        strip.RaycastTarget = true;
+        Ui.Label(strip.Transform, "Text", Vector2.Zero, new Vector2(700, 90), "Advertisement - banner", 26f, new Color(0.8f, 0.8f, 0.85f));
+        banner = canvas.SceneObject;
+    }
+
+    public void DestroyBanner()
+    {
+        if (banner is not null) SceneObject.Destroy(banner);
+        banner = null;
+    }
+
+    private void BuildPanel(string title)
+    {
+        var canvas = Ui.Canvas("(Ads) Panel", SortingLayers.Overlay, 10);
+        SceneObject.DontDestroyOnLoad(canvas.SceneObject);
+        // The backdrop catches every pointer event while the advertisement runs.
+        var back = Ui.Image(canvas.Transform, "Backdrop", Vector2.Zero, new Vector2(4000, 4000), null, new Color(0.03f, 0.03f, 0.06f, 0.97f));
+        back.RaycastTarget = true;
+        Ui.Label(canvas.Transform, "Title", new Vector2(0, 200), new Vector2(680, 80), title, 48f, Color.White);
+        Ui.Label(canvas.Transform, "Note", new Vector2(0, 120), new Vector2(680, 60), "(stand-in: no advertising network)", 26f, new Color(0.7f, 0.7f, 0.75f));
+        countdown = Ui.Label(canvas.Transform, "Countdown", new Vector2(0, 0), new Vector2(400, 120), "", 96f, new Color(1f, 0.85f, 0.3f));
+        var skip = Ui.Button(canvas.Transform, "Skip", new Vector2(0, -200), new Vector2(240, 90), null, new Color(0.35f, 0.35f, 0.4f), "Skip", 36f);
+        skip.OnClick.AddListener(Skip);
+        closeButton = Ui.Button(canvas.Transform, "Close", new Vector2(0, -320), new Vector2(240, 90), null, new Color(0.2f, 0.65f, 0.35f), "Close", 36f);
+        closeButton.OnClick.AddListener(WatchToEnd);
+        closeButton.SceneObject.SetActive(false);
+        canvas.SceneObject.AddComponent<Ticker>().Owner = this;
+        panel = canvas.SceneObject;
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (showing == Kind.None || countdown is null || closeButton is null) return;
+        double left = Duration - (world.Clock.Realtime - shownAt);
+        if (left > 0)
+        {
+            countdown.Text = Math.Ceiling(left).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        else
+        {
+            countdown.Text = "";
+            if (!closeButton.SceneObject.ActiveSelf) closeButton.SceneObject.SetActive(true);
+        }
+    }
+
+    private sealed class Ticker : Behaviour
+    {
+        [NonSerialized] public StandInAdvertising? Owner;
+        protected override void Update() => Owner?.Refresh();
+    }
+}
