@@ -1,10 +1,61 @@
+using Desktop.Cli;
+using Desktop.Platform;
+
 namespace Desktop;
 
+/// <summary>
+/// Entry point. Exit codes: 0 done, 1 cannot run (no display, no window, screenshot not written,
+/// the game failed), 2 bad command line.
+/// </summary>
 public static class Program
 {
+    public const int ExitOk = 0;
+    public const int ExitCannotRun = 1;
+    public const int ExitUsage = 2;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("BlockPuzzle desktop host: the window is not built yet.");
-        return 0;
+        var module = GameSetup.CreateModule();
+        if (!CommandLine.TryParse(args, out var options, out string? error))
+        {
+            Console.Error.WriteLine($"error: {error}");
+            Console.Error.WriteLine();
+            Console.Error.Write(CommandLine.Usage);
+            return ExitUsage;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine($"{module.Title} {module.Version}");
+            Console.Out.Write(CommandLine.Usage);
+            return ExitOk;
+        }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine($"{module.Title} {module.Version}");
+            return ExitOk;
+        }
+
+        // Without a display GLFW would crash the process inside InitWindow; say so instead.
+        string? noWindow = DisplayCheck.WhyNoWindow();
+        if (noWindow is not null)
+        {
+            Console.Error.WriteLine(noWindow);
+            return ExitCannotRun;
+        }
+
+        var dataFolder = DataFolder.Open(options.DataDir, module.Company, module.Product);
+        if (!dataFolder.IsWritable)
+            Console.Error.WriteLine($"preferences will not be saved: {dataFolder.Problem}");
+
+        try
+        {
+            return new DesktopHost(options, module, dataFolder, Console.Error).Run();
+        }
+        catch (Exception e)
+        {
+            // The frame boundary: report what failed and stop; the host has already closed the window.
+            Console.Error.WriteLine($"the game stopped because of an error: {e}");
+            return ExitCannotRun;
+        }
     }
 }

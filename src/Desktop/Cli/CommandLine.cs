@@ -1,0 +1,189 @@
+using System.Globalization;
+
+namespace Desktop.Cli;
+
+/// <summary>Parses the host's command line. Errors come back as a reason, never as an exception.</summary>
+public static class CommandLine
+{
+    /// <summary>Smallest window the host accepts from --window (also its minimum size).</summary>
+    public const int MinWindowWidth = 180;
+    public const int MinWindowHeight = 320;
+    public const int MaxWindowSide = 16384;
+
+    public const string Usage =
+        "Usage: BlockPuzzle.Desktop [options]\n" +
+        "\n" +
+        "Options:\n" +
+        "  --help             show this help and exit\n" +
+        "  --version          show the version and exit\n" +
+        "  --seed N           seed the game's random generator with the integer N (replays a run)\n" +
+        "  --data-dir DIR     keep preferences, window settings and screenshots in DIR\n" +
+        "  --window WxH       open a window of W x H pixels (e.g. 405x720)\n" +
+        "  --fullscreen       start in borderless fullscreen (F11 toggles)\n" +
+        "  --mute             start with the sound muted (M toggles)\n" +
+        "  --ads on|off       show or hide the stand-in advertisements\n" +
+        "  --frames N         quit after N frames\n" +
+        "  --screenshot PATH  write the last frame to PATH as a PNG before quitting\n" +
+        "\n" +
+        "Keys: Esc back, F11 fullscreen, F12 screenshot, M mute, F3 debug overlay.\n";
+
+    /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> names the option and what was wrong.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var o = new DesktopOptions();
+        options = o;
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--help":
+                case "-h":
+                    if (!NoValue(name, inlineValue, out error)) return false;
+                    o = o with { ShowHelp = true };
+                    break;
+                case "--version":
+                    if (!NoValue(name, inlineValue, out error)) return false;
+                    o = o with { ShowVersion = true };
+                    break;
+                case "--fullscreen":
+                    if (!NoValue(name, inlineValue, out error)) return false;
+                    o = o with { Fullscreen = true };
+                    break;
+                case "--mute":
+                    if (!NoValue(name, inlineValue, out error)) return false;
+                    o = o with { Mute = true };
+                    break;
+                case "--seed":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string v, out error)) return false;
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        return Fail(out error, $"--seed: '{v}' is not a whole number between {int.MinValue} and {int.MaxValue}");
+                    o = o with { Seed = seed };
+                    break;
+                }
+                case "--data-dir":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string v, out error)) return false;
+                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--data-dir: the folder name is empty");
+                    if (v.IndexOf('\0') >= 0) return Fail(out error, "--data-dir: the folder name contains a NUL character");
+                    o = o with { DataDir = v };
+                    break;
+                }
+                case "--window":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string v, out error)) return false;
+                    if (!TryParseSize(v, out int w, out int h, out string? why)) return Fail(out error, $"--window: '{v}' {why}");
+                    o = o with { WindowWidth = w, WindowHeight = h };
+                    break;
+                }
+                case "--ads":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string v, out error)) return false;
+                    bool? ads = v switch { "on" => true, "off" => false, _ => null };
+                    if (ads is null) return Fail(out error, $"--ads: '{v}' is neither 'on' nor 'off'");
+                    o = o with { Ads = ads };
+                    break;
+                }
+                case "--frames":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string v, out error)) return false;
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                        return Fail(out error, $"--frames: '{v}' is not a whole number of frames from 1 to {int.MaxValue}");
+                    o = o with { Frames = frames };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string v, out error)) return false;
+                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--screenshot: the file name is empty");
+                    if (v.IndexOf('\0') >= 0) return Fail(out error, "--screenshot: the file name contains a NUL character");
+                    o = o with { ScreenshotPath = v };
+                    break;
+                }
+                default:
+                    return Fail(out error, arg.StartsWith('-')
+                        ? $"unknown option '{name}'"
+                        : $"unexpected argument '{arg}' (options start with --)");
+            }
+        }
+
+        options = o;
+        return true;
+    }
+
+    /// <summary>Parses "WxH" (also "W x H" and an upper-case X) within the accepted window sizes.</summary>
+    public static bool TryParseSize(string text, out int width, out int height, out string? why)
+    {
+        width = height = 0;
+        why = null;
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x < 0) { why = "is not a size of the form WxH (e.g. 405x720)"; return false; }
+        var ws = text.AsSpan(0, x).Trim();
+        var hs = text.AsSpan(x + 1).Trim();
+        if (!int.TryParse(ws, NumberStyles.None, CultureInfo.InvariantCulture, out width) ||
+            !int.TryParse(hs, NumberStyles.None, CultureInfo.InvariantCulture, out height))
+        {
+            why = "is not a size of the form WxH with whole numbers (e.g. 405x720)";
+            return false;
+        }
+        if (width < MinWindowWidth || height < MinWindowHeight)
+        {
+            why = $"is smaller than the smallest window, {MinWindowWidth}x{MinWindowHeight}";
+            return false;
+        }
+        if (width > MaxWindowSide || height > MaxWindowSide)
+        {
+            why = $"is larger than {MaxWindowSide} pixels on a side";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool NoValue(string name, string? inlineValue, out string? error)
+    {
+        error = inlineValue is null ? null : $"{name} takes no value (got '{inlineValue}')";
+        return error is null;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, string? inlineValue, out string value, out string? error)
+    {
+        error = null;
+        if (inlineValue is not null)
+        {
+            value = inlineValue;
+            return true;
+        }
+        if (i + 1 >= args.Count)
+        {
+            value = "";
+            error = $"{name} needs a value";
+            return false;
+        }
+        if (args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = "";
+            error = $"{name} needs a value (got the option '{args[i + 1]}')";
+            return false;
+        }
+        value = args[++i];
+        return true;
+    }
+
+    private static bool Fail(out string? error, string message)
+    {
+        error = message;
+        return false;
+    }
+}

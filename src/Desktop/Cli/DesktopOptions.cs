@@ -1,0 +1,20 @@
+namespace Desktop.Cli;
+
+/// <summary>What the command line asked for. Null or false means "not given".</summary>
+public sealed record DesktopOptions
+{
+    public bool ShowHelp { get; init; }
+    public bool ShowVersion { get; init; }
+    public int? Seed { get; init; }
+    public string? DataDir { get; init; }
+    public int? WindowWidth { get; init; }
+    public int? WindowHeight { get; init; }
+    public bool Fullscreen { get; init; }
+    public bool Mute { get; init; }
+    /// <summary>Whether the advertising stand-in shows advertisements; null leaves it to the game.</summary>
+    public bool? Ads { get; init; }
+    /// <summary>Quit after this many drawn frames.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Write the last drawn frame as a PNG here before quitting.</summary>
+    public string? ScreenshotPath { get; init; }
+}

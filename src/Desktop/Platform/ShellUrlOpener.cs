@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Desktop.Platform;
+
+/// <summary>
+/// Opens an address in the system's browser: xdg-open on Linux, open on macOS, the shell's file
+/// association on Windows. The address is always a single argument, never part of a command line,
+/// and only web and store addresses are passed on.
+/// </summary>
+public sealed class ShellUrlOpener : IUrlOpener
+{
+    private readonly Action<string> warn;
+
+    public ShellUrlOpener(Action<string> warn)
+    {
+        ArgumentNullException.ThrowIfNull(warn);
+        this.warn = warn;
+    }
+
+    public void Open(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var start = BuildStartInfo(url, out string? why);
+        if (start is null)
+        {
+            warn($"not opening '{url}': {why}");
+            return;
+        }
+        try
+        {
+            using var p = Process.Start(start);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            warn($"could not open '{url}' with {start.FileName}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The process to start for <paramref name="url"/>, or null with the reason when the address is
+    /// refused: only absolute http, https and market addresses are opened, so an address from a
+    /// setting cannot start a local program or open a file.
+    /// </summary>
+    public static ProcessStartInfo? BuildStartInfo(string url, out string? why)
+    {
+        why = null;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            why = "it is not an absolute address";
+            return null;
+        }
+        if (uri.Scheme is not ("http" or "https" or "market" or "itms-apps"))
+        {
+            why = $"the scheme '{uri.Scheme}' is not a web or store address";
+            return null;
+        }
+        string address = uri.AbsoluteUri;
+        if (OperatingSystem.IsWindows())
+        {
+            // The shell opens the address with the default browser; no cmd.exe is involved.
+            return new ProcessStartInfo(address) { UseShellExecute = true };
+        }
+        var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = false,
+            RedirectStandardError = false,
+        };
+        psi.ArgumentList.Add(address);
+        return psi;
+    }
+}

@@ -1,0 +1,88 @@
+using Desktop.Cli;
+
+namespace Desktop.Tests.Cli;
+
+public class CommandLineTests
+{
+    private static DesktopOptions Parse(params string[] args)
+    {
+        Assert.True(CommandLine.TryParse(args, out var o, out string? error), error);
+        return o;
+    }
+
+    private static string Fails(params string[] args)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out string? error));
+        Assert.False(string.IsNullOrEmpty(error));
+        return error!;
+    }
+
+    [Fact]
+    public void NoArgumentsMeansDefaults()
+    {
+        Assert.Equal(new DesktopOptions(), Parse());
+    }
+
+    [Fact]
+    public void EveryOptionIsReadWithItsValue()
+    {
+        var o = Parse("--seed", "-42", "--data-dir", "/tmp/x y", "--window", "405x720", "--fullscreen", "--mute",
+                      "--ads", "off", "--frames", "300", "--screenshot", "shot.png");
+        Assert.Equal(-42, o.Seed);
+        Assert.Equal("/tmp/x y", o.DataDir);
+        Assert.Equal((405, 720), (o.WindowWidth, o.WindowHeight));
+        Assert.True(o.Fullscreen);
+        Assert.True(o.Mute);
+        Assert.False(o.Ads);
+        Assert.Equal(300, o.Frames);
+        Assert.Equal("shot.png", o.ScreenshotPath);
+    }
+
+    [Fact]
+    public void ValuesMayFollowAnEqualsSign()
+    {
+        var o = Parse("--seed=7", "--ads=on", "--window=1000X2000");
+        Assert.Equal(7, o.Seed);
+        Assert.True(o.Ads);
+        Assert.Equal((1000, 2000), (o.WindowWidth, o.WindowHeight));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void HelpIsRecognised(string arg) => Assert.True(Parse(arg).ShowHelp);
+
+    [Fact]
+    public void VersionIsRecognised() => Assert.True(Parse("--version").ShowVersion);
+
+    [Theory]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("unexpected argument 'stray'", "stray")]
+    [InlineData("--seed needs a value", "--seed")]
+    [InlineData("--seed: 'abc' is not a whole number", "--seed", "abc")]
+    [InlineData("--seed: '99999999999' is not a whole number", "--seed", "99999999999")]
+    [InlineData("--frames: '0' is not a whole number of frames", "--frames", "0")]
+    [InlineData("--frames: '-3' is not a whole number of frames", "--frames", "-3")]
+    [InlineData("--frames: '1.5' is not a whole number of frames", "--frames", "1.5")]
+    [InlineData("--ads: 'yes' is neither 'on' nor 'off'", "--ads", "yes")]
+    [InlineData("--window: '800' is not a size of the form WxH", "--window", "800")]
+    [InlineData("--window: 'axb' is not a size of the form WxH with whole numbers", "--window", "axb")]
+    [InlineData("--window: '100x100' is smaller than the smallest window", "--window", "100x100")]
+    [InlineData("--window: '99999x720' is larger than", "--window", "99999x720")]
+    [InlineData("--data-dir needs a value (got the option '--mute')", "--data-dir", "--mute")]
+    [InlineData("--data-dir: the folder name is empty", "--data-dir", " ")]
+    [InlineData("--screenshot: the file name is empty", "--screenshot", "")]
+    [InlineData("--mute takes no value (got 'yes')", "--mute=yes")]
+    public void BadInputNamesTheOptionAndTheReason(string expectedStart, params string[] args)
+    {
+        Assert.StartsWith(expectedStart, Fails(args));
+    }
+
+    [Fact]
+    public void UsageListsEveryOption()
+    {
+        foreach (var option in new[] { "--help", "--version", "--seed N", "--data-dir DIR", "--window WxH", "--fullscreen",
+                                       "--mute", "--ads on|off", "--frames N", "--screenshot PATH" })
+            Assert.Contains(option, CommandLine.Usage);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Diagnostics;
+
+namespace Desktop.Tests.Support;
+
+/// <summary>Runs the real desktop executable (built next to the tests) as a child process.</summary>
+public sealed class DesktopProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly Task<string> stdout;
+    private readonly Task<string> stderr;
+
+    private DesktopProcess(Process process)
+    {
+        this.process = process;
+        stdout = process.StandardOutput.ReadToEndAsync();
+        stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    public static string AppPath => Path.Combine(AppContext.BaseDirectory, "BlockPuzzle.Desktop.dll");
+
+    public int Id => process.Id;
+    public bool HasExited => process.HasExited;
+
+    /// <summary>Starts the app; <paramref name="display"/> null removes DISPLAY from its environment.</summary>
+    public static DesktopProcess Start(string? display, params string[] args) => StartIn(null, display, args);
+
+    /// <summary>Starts the app in the working folder <paramref name="workingDirectory"/> (null: the tests' own).</summary>
+    public static DesktopProcess StartIn(string? workingDirectory, string? display, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            WorkingDirectory = workingDirectory ?? "",
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(AppPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+        return new DesktopProcess(Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName));
+    }
+
+    /// <summary>Waits for the exit; fails the test (and kills the process) after <paramref name="timeout"/>.</summary>
+    public (int ExitCode, string Out, string Err) WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the desktop app did not exit within {timeout.TotalSeconds} s; stderr: {stderr.Result}");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static (int ExitCode, string Out, string Err) Run(string? display, TimeSpan timeout, params string[] args)
+    {
+        using var p = Start(display, args);
+        return p.WaitForExit(timeout);
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.Dispose();
+    }
+}
