@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Core;
 
 /// <summary>Dictionary and list helpers.</summary>
@@ -22,5 +24,23 @@ public static class GenericExtensions
     {
         ArgumentNullException.ThrowIfNull(dict);
         return dict.TryGetValue(key, out TValue? value) ? value : defaultValue;
+    }
+
+    /// <summary>
+    /// Permutes <paramref name="list"/> in place, uniformly at random (Fisher–Yates from the end), drawing from
+    /// the engine's global generator: n − 1 draws with upper bounds n, n − 1, …, 2.
+    /// </summary>
+    public static void Shuffle<T>(this IList<T> list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        int n = list.Count;
+        while (n > 1)
+        {
+            int k = Rng.Range(0, n);
+            T value = list[k];
+            n--;
+            list[k] = list[n];
+            list[n] = value;
+        }
     }
 }

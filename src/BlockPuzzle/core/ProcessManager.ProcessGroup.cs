@@ -3,7 +3,7 @@ using System.Runtime.ExceptionServices;
 
 namespace Core;
 
-public partial class ProcessManager
+public sealed partial class ProcessManager
 {
     /// <summary>Runs its processes one at a time, in the order they were added, advancing once per frame.</summary>
     public sealed class ProcessGroup

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Engine;
+
+namespace BlockPuzzle;
+
+/// <summary>
+/// Registers the framework's layouts with a world's resources: the popup layer "Prefabs/Popup/Popup" and the
+/// popups "Prefabs/Popup/PausePopup" and "Prefabs/Popup/MsgPopup", laid out in the 720 x 1280 reference with
+/// plain-colour panels and buttons. Call once per world, before the first popup opens.
+/// </summary>
+public static class FrameworkResources
+{
+    private static readonly Color dimColor = new(0f, 0f, 0f, 0.6f);
+    private static readonly Color panelColor = Color.FromHex("1E2A44");
+    private static readonly Color panelEdgeColor = Color.FromHex("3A4E7A");
+    private static readonly Color titleColor = Color.FromHex("FFD45A");
+    private static readonly Color restartColor = Color.FromHex("E0574A");
+    private static readonly Color resumeColor = Color.FromHex("45A857");
+    private static readonly Color moreGamesColor = Color.FromHex("3F7FD9");
+    private static readonly Color neutralColor = Color.FromHex("5B6B8C");
+
+    private static readonly Vector2 fullSize = new(2000f, 2000f);
+    private const float CAPTION_SIZE = 44f;
+
+    /// <summary>Registers (or replaces) the three popup layouts in <paramref name="resources"/>.</summary>
+    public static void Register(ResourceRegistry resources)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        resources.RegisterLayout(PopupManager.LAYER_LAYOUT, BuildPopupLayer);
+        resources.RegisterLayout(PopupManager.LAYOUT_FOLDER + nameof(PausePopup), BuildPausePopup);
+        resources.RegisterLayout(PopupManager.LAYOUT_FOLDER + nameof(MsgPopup), BuildMsgPopup);
+    }
+
+    private static SceneObject BuildPopupLayer()
+    {
+        Canvas canvas = Ui.Canvas(PopupManager.LAYER_NAME, SortingLayers.Popup);
+        canvas.PlaneDistance = 1000f;
+        RectTransform root = Ui.Stretched(canvas.Transform, "Root");
+        // Catches every press under the top popup, so nothing reaches the game while a popup is open.
+        Image dimmed = Ui.Image(root, "Dimmed", Vector2.Zero, fullSize, color: dimColor);
+        dimmed.SceneObject.SetActive(false);
+        // Invisible, over everything of the layer: catches every press while a popup animates.
+        Image blocked = Ui.Image(canvas.Transform, "Blocked", Vector2.Zero, fullSize, color: Color.Clear);
+        blocked.SceneObject.SetActive(false);
+        return canvas.SceneObject;
+    }
+
+    private static SceneObject BuildPausePopup()
+    {
+        SceneObject o = SceneObject.CreateUI(nameof(PausePopup), null);
+        o.RectTransform.SizeDelta = fullSize;
+        PausePopup popup = o.AddComponent<PausePopup>();
+        RectTransform root = Panel(o.Transform, new Vector2(600f, 660f));
+        Ui.Label(root, "Title", new Vector2(0f, 230f), new Vector2(540f, 90f), "PAUSED", 64f, titleColor);
+
+        popup.RestartButton = Ui.Button(root, "RestartButton", new Vector2(0f, 80f), new Vector2(420f, 100f),
+            color: restartColor, caption: "RESTART", fontSize: CAPTION_SIZE);
+        popup.RestartButton.OnClick.AddListener(popup, static p => p.OnClickRestart());
+
+        popup.ResumeButton = Ui.Button(root, "ResumeButton", new Vector2(0f, -50f), new Vector2(420f, 100f),
+            color: resumeColor, caption: "RESUME", fontSize: CAPTION_SIZE);
+        popup.ResumeButton.OnClick.AddListener(popup, static p => p.OnClickResume());
+
+        Button moreGamesButton = Ui.Button(root, "MoreGamesButton", new Vector2(0f, -200f), new Vector2(420f, 90f),
+            color: moreGamesColor, caption: "MORE GAMES", fontSize: 38f);
+        MoreGames moreGames = moreGamesButton.SceneObject.AddComponent<MoreGames>();
+        moreGamesButton.OnClick.AddListener(moreGames, static m => m.OnClickMoreGames());
+
+        popup.Root = root;
+        return o;
+    }
+
+    private static SceneObject BuildMsgPopup()
+    {
+        SceneObject o = SceneObject.CreateUI(nameof(MsgPopup), null);
+        o.RectTransform.SizeDelta = fullSize;
+        MsgPopup popup = o.AddComponent<MsgPopup>();
+        RectTransform root = Panel(o.Transform, new Vector2(600f, 520f));
+        popup.MsgText = Ui.Label(root, "MsgText", new Vector2(0f, 70f), new Vector2(540f, 240f), "", 56f, titleColor);
+
+        Button close = Ui.Button(root, "CloseButton", new Vector2(0f, -160f), new Vector2(360f, 100f),
+            color: neutralColor, caption: "CLOSE", fontSize: CAPTION_SIZE);
+        close.OnClick.AddListener<BasePopup>(popup, static p => p.Close());
+        popup.CloseButton = close.SceneObject;
+
+        Button ok = Ui.Button(root, "OkButton", new Vector2(-140f, -160f), new Vector2(240f, 100f),
+            color: resumeColor, caption: "OK", fontSize: CAPTION_SIZE);
+        ok.OnClick.AddListener(popup, static p => p.OnClickOk());
+        popup.OkButton = ok.SceneObject;
+
+        Button no = Ui.Button(root, "NoButton", new Vector2(140f, -160f), new Vector2(240f, 100f),
+            color: restartColor, caption: "NO", fontSize: CAPTION_SIZE);
+        no.OnClick.AddListener(popup, static p => p.OnClickNo());
+        popup.NoButton = no.SceneObject;
+
+        popup.Root = root;
+        return o;
+    }
+
+    // The popup's "Root": a bordered panel that catches presses on its background.
+    private static RectTransform Panel(Transform popup, Vector2 size)
+    {
+        RectTransform root = Ui.Node(popup, "Root", Vector2.Zero, size);
+        Ui.Image(root, "Edge", Vector2.Zero, size + new Vector2(12f, 12f), color: panelEdgeColor);
+        Ui.Image(root, "Panel", Vector2.Zero, size, color: panelColor);
+        return root;
+    }
+}

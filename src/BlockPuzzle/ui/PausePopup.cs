@@ -1,0 +1,46 @@
+using Engine;
+
+namespace BlockPuzzle;
+
+/// <summary>
+/// The pause popup: Restart and Resume. When it has closed it reports the button that closed it to the action given
+/// as its first argument; closed by the back key it reports <see cref="ButtonType.Restart"/>, the initial value.
+/// </summary>
+public sealed class PausePopup : BasePopup
+{
+    public enum ButtonType
+    {
+        Restart = 0,
+        Resume = 1,
+    }
+
+    public Button? RestartButton;
+    public Button? ResumeButton;
+
+    [NonSerialized] private Action<ButtonType>? closeCallback;
+    [NonSerialized] private ButtonType closeType = ButtonType.Restart;
+
+    /// <summary>The first argument is required: the action that receives the closing <see cref="ButtonType"/>.</summary>
+    public override void Open(params object?[] args)
+    {
+        base.Open(args);
+        if (Args.Length == 0 || Args[0] is null)
+            throw new ArgumentException($"{nameof(PausePopup)}.{nameof(Open)}: the first argument, an Action<{nameof(PausePopup)}.{nameof(ButtonType)}>, is required", nameof(args));
+        closeCallback = Args[0] as Action<ButtonType>
+            ?? throw new InvalidCastException($"{nameof(PausePopup)}.{nameof(Open)}: the first argument must be an Action<{nameof(PausePopup)}.{nameof(ButtonType)}>, not {Args[0]!.GetType().Name}");
+    }
+
+    public void OnClickRestart()
+    {
+        closeType = ButtonType.Restart;
+        Close();
+    }
+
+    public void OnClickResume()
+    {
+        closeType = ButtonType.Resume;
+        Close();
+    }
+
+    public override void PostClose() => closeCallback?.Invoke(closeType);
+}

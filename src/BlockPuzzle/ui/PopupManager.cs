@@ -1,0 +1,174 @@
+using System.Numerics;
+using Core;
+using Engine;
+
+namespace BlockPuzzle;
+
+/// <summary>
+/// Opens popups by class from their layouts "Prefabs/Popup/" + class name, keeps the open ones on a stack, keeps the
+/// dimming panel directly below the top popup, shows an input blocker while a popup animates (0.3 s opening,
+/// 0.25 s closing) and destroys a popup when its closing completes.
+/// </summary>
+public sealed class PopupManager : Singleton<PopupManager>
+{
+    public const string LAYER_LAYOUT = "Prefabs/Popup/Popup";
+    public const string LAYOUT_FOLDER = "Prefabs/Popup/";
+    public const string LAYER_NAME = "Popup";
+    public const float OPEN_DURATION = 0.3f;
+    public const float CLOSE_DURATION = 0.25f;
+
+    private static readonly Vector2 fullSize = new(2000f, 2000f);
+
+    [NonSerialized] private readonly List<BasePopup> popupList = new();
+    [NonSerialized] private readonly List<Button> buttonBuffer = new();
+    [NonSerialized] private SceneObject? layer;
+    [NonSerialized] private Transform? root;
+    [NonSerialized] private Transform? dimmed;
+    [NonSerialized] private Transform? blocked;
+
+    /// <summary>True when no popup is open.</summary>
+    public bool IsEmpty => popupList.Count == 0;
+
+    /// <summary>Shows the input blocker over the whole layer when true, hides it when false.</summary>
+    public bool IsBlocked
+    {
+        set
+        {
+            if (EngineObject.IsAlive(blocked?.SceneObject)) blocked!.SceneObject.SetActive(value);
+        }
+    }
+
+    /// <summary>True when <paramref name="popup"/> is the most recently opened popup that has not finished closing.</summary>
+    public bool IsTopPopup(BasePopup popup) => popupList.Count > 0 && popupList[^1] == popup;
+
+    /// <summary>Opens a popup of class <typeparamref name="T"/> over the others and hands it <paramref name="args"/>.</summary>
+    public T Open<T>(params object?[] args) where T : BasePopup
+    {
+        SetRoot();
+        dimmed!.SetAsLastSibling();
+        dimmed.SceneObject.SetActive(true);
+        Place(dimmed, scale: null);
+
+        string path = LAYOUT_FOLDER + typeof(T).Name;
+        SceneObject? instance = null;
+        bool opened = false;
+        try
+        {
+            SceneObject template = Resources.LoadRequired<SceneObject>(path);
+            instance = SceneObject.Instantiate(template, root);
+            instance.SetActive(true);
+            T popup = instance.GetComponent<T>()
+                ?? throw new InvalidOperationException($"{nameof(PopupManager)}.{nameof(Open)}: the layout '{path}' has no {typeof(T).Name} component");
+            if (popup.Root is null)
+                throw new InvalidOperationException($"{nameof(PopupManager)}.{nameof(Open)}: the layout '{path}' has no direct child named \"Root\"");
+            Place(instance.Transform, scale: 1f);
+            popup.Open(args ?? [null]);
+            popupList.Add(popup);
+            opened = true;
+
+            if (popup.ScaleEffectEnabled)
+            {
+                IsBlocked = true;
+                popup.Root.LocalScale = new Vector3(0.01f);
+                popup.Root.TweenScale(1f, OPEN_DURATION).SetEase(Ease.OutCubic).OnComplete(() =>
+                {
+                    popup.PostOpen();
+                    IsBlocked = false;
+                });
+            }
+            else
+            {
+                popup.PostOpen();
+            }
+            return popup;
+        }
+        finally
+        {
+            // A popup whose layout or arguments were rejected must not stay on screen half made, and the
+            // dimming panel (which catches every press) must not stay over the game without a popup.
+            if (!opened)
+            {
+                SceneObject.DestroyImmediate(instance);
+                RestoreDimmed();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Closes <paramref name="popup"/> with a shrinking animation; when it completes the popup is removed, its close
+    /// callback and <see cref="BasePopup.PostClose"/> run, and it is destroyed. A popup already closing is left alone.
+    /// </summary>
+    public void Close(BasePopup? popup)
+    {
+        if (popup is null || popup.isClosing || !EngineObject.IsAlive(popup)) return;
+        popup.isClosing = true;
+
+        buttonBuffer.Clear();
+        for (Transform? t = popup.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.ActiveInHierarchy) t.SceneObject.GetComponents(buttonBuffer);
+        for (int i = 0; i < buttonBuffer.Count; i++) buttonBuffer[i].Interactable = false;
+        buttonBuffer.Clear();
+
+        IsBlocked = true;
+        Transform scaled = popup.Root ?? popup.Transform;
+        // A popup closed while it still opens stops growing: only the shrink runs.
+        scaled.KillTweens();
+        scaled.TweenScale(0f, CLOSE_DURATION).SetEase(Ease.InCubic).OnComplete(() => FinishClose(popup));
+    }
+
+    /// <summary>Closes every open popup (in opening order) and empties the stack at once; the animations finish later.</summary>
+    public void CloseAll()
+    {
+        BasePopup[] open = popupList.ToArray();
+        for (int i = 0; i < open.Length; i++) open[i].Close();
+        popupList.Clear();
+    }
+
+    private void FinishClose(BasePopup popup)
+    {
+        IsBlocked = false;
+        popupList.Remove(popup);
+        popup.Transform.SetParent(null, worldPositionStays: false);
+        popup.OnCloseCalback?.Invoke();
+        popup.PostClose();
+        RestoreDimmed();
+        SceneObject.Destroy(popup.SceneObject);
+    }
+
+    // Hidden with no popup open, otherwise directly below the topmost child of the root.
+    private void RestoreDimmed()
+    {
+        if (!EngineObject.IsAlive(dimmed?.SceneObject)) return;
+        if (popupList.Count == 0) dimmed!.SceneObject.SetActive(false);
+        else dimmed!.SetSiblingIndex(root!.ChildCount - 2);
+    }
+
+    private void SetRoot()
+    {
+        if (EngineObject.IsAlive(layer)) return;
+        // The layer went with its scene, and every popup on it with it.
+        popupList.RemoveAll(static p => !EngineObject.IsAlive(p));
+
+        SceneObject template = Resources.LoadRequired<SceneObject>(LAYER_LAYOUT);
+        layer = SceneObject.Instantiate(template);
+        layer.Name = LAYER_NAME;
+        root = layer.Transform.FindRequired("Root");
+        dimmed = root.FindRequired("Dimmed");
+        dimmed.SceneObject.SetActive(false);
+        blocked = layer.Transform.FindRequired("Blocked");
+        blocked.SceneObject.SetActive(false);
+
+        Canvas canvas = layer.GetComponentRequired<Canvas>();
+        canvas.Camera = null; // the main camera
+        canvas.PlaneDistance = 1000f;
+        canvas.SortingLayer = SortingLayers.Popup;
+        canvas.FitToCamera();
+    }
+
+    private static void Place(Transform node, float? scale)
+    {
+        node.LocalPosition = Vector3.Zero;
+        if (scale is { } s) node.LocalScale = new Vector3(s);
+        if (node is RectTransform rect) rect.SizeDelta = fullSize;
+    }
+}
