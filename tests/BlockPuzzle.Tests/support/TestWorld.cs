@@ -23,8 +23,12 @@ internal sealed class TestWorld : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
-    /// <summary>Replaces the loaded scene (at once when outside a frame).</summary>
-    public void ReloadScene() => World.Scenes.Load(SCENE);
+    /// <summary>Asks for the scene to be loaded again and steps the frame at whose end that happens.</summary>
+    public void ReloadScene()
+    {
+        World.Scenes.Load(SCENE);
+        Step();
+    }
 
     /// <summary>A new active object with a component of type T, at the root of the scene.</summary>
     public static T Add<T>(string name = "Object") where T : Component, new() => new SceneObject(name).AddComponent<T>();
