@@ -26,8 +26,16 @@ public sealed class PopupManager : Singleton<PopupManager>
     [NonSerialized] private Transform? dimmed;
     [NonSerialized] private Transform? blocked;
 
-    /// <summary>True when no popup is open.</summary>
-    public bool IsEmpty => popupList.Count == 0;
+    /// <summary>True when no popup is open (popups that went with their scene do not count).</summary>
+    public bool IsEmpty
+    {
+        get
+        {
+            for (int i = 0; i < popupList.Count; i++)
+                if (EngineObject.IsAlive(popupList[i])) return false;
+            return true;
+        }
+    }
 
     /// <summary>Shows the input blocker over the whole layer when true, hides it when false.</summary>
     public bool IsBlocked
@@ -103,8 +111,11 @@ public sealed class PopupManager : Singleton<PopupManager>
         if (popup is null || popup.isClosing || !EngineObject.IsAlive(popup)) return;
         popup.isClosing = true;
 
+        // The popup's own buttons too, not only those on its object and above it: a click that reached one of
+        // them during the closing would change the answer the popup reports (Resume, then Restart).
         buttonBuffer.Clear();
-        for (Transform? t = popup.Transform; t is not null; t = t.Parent)
+        popup.SceneObject.GetComponentsInChildren(buttonBuffer);
+        for (Transform? t = popup.Transform.Parent; t is not null; t = t.Parent)
             if (t.SceneObject.ActiveInHierarchy) t.SceneObject.GetComponents(buttonBuffer);
         for (int i = 0; i < buttonBuffer.Count; i++) buttonBuffer[i].Interactable = false;
         buttonBuffer.Clear();
