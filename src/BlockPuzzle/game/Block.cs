@@ -1,0 +1,122 @@
+using Engine;
+
+namespace BlockPuzzle;
+
+/// <summary>
+/// One square cell of the board, of a tray preview, or a spare of the placement animation. It keeps
+/// the flags filled, focused and removable, and redraws its block image from them lazily: a change
+/// marks it dirty and the redraw happens once, in the late update of the same frame.
+/// </summary>
+public sealed partial class Block : Behaviour
+{
+    private const float FOCUSED_ALPHA = 0.3f;
+
+    /// <summary>True for tray and spare cells: always opaque, greyed while not removable.</summary>
+    public bool IsPreview;
+    public Image BlockImage = null!;
+    public Image? CoverImage;
+    public Image? GlowImage;
+    private bool isDirty;
+    public GrayscaleEffect? GrayScaleShader;
+    private bool isFilled;
+    private bool isFocused;
+    private bool isRemovable;
+
+    /// <summary>The board cell holds a piece cell.</summary>
+    public bool IsFilled
+    {
+        get => isFilled;
+        set { if (isFilled != value) { isFilled = value; isDirty = true; } }
+    }
+
+    /// <summary>The board cell would be covered by the piece being dragged.</summary>
+    public bool IsFocused
+    {
+        get => isFocused;
+        set { if (isFocused != value) { isFocused = value; isDirty = true; } }
+    }
+
+    /// <summary>For tray cells: the piece they show fits somewhere on the board.</summary>
+    public bool IsRemovable
+    {
+        get => isRemovable;
+        set { if (isRemovable != value) { isRemovable = value; isDirty = true; } }
+    }
+
+    /// <summary>True while a flag change waits for the late-update redraw.</summary>
+    public bool IsDirty => isDirty;
+
+    protected override void Awake()
+    {
+        if (BlockImage is null)
+            throw new InvalidOperationException($"{nameof(Block)} on '{Name}': {nameof(BlockImage)} is not set");
+        // Drawn right from the frame in which the cell is made, before its first Start.
+        UpdateImage();
+    }
+
+    protected override void Start()
+    {
+        UpdateImage();
+        if (GlowImage is not null) GlowImage.Enabled = false;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!isDirty) return;
+        UpdateImage();
+        isDirty = false;
+    }
+
+    /// <summary>Gives the block image this sprite.</summary>
+    public void SetSprite(Sprite? sprite) => BlockImage.Sprite = sprite;
+
+    /// <summary>Shows or hides the cover and gives it <paramref name="sprite"/> (also when hiding); a cell without a cover ignores this.</summary>
+    public void ShowCover(bool bShow, Sprite? sprite)
+    {
+        if (CoverImage is null) return;
+        CoverImage.SceneObject.SetActive(bShow);
+        CoverImage.Sprite = sprite;
+    }
+
+    /// <summary>Enables the glow and fades it in from transparent white over <paramref name="duration"/> seconds.</summary>
+    public void Glow(float duration)
+    {
+        if (GlowImage is null) return;
+        GlowImage.Enabled = true;
+        GlowImage.Color = Color.White.WithAlpha(0f);
+        GlowImage.TweenAlpha(1f, duration);
+    }
+
+    /// <summary>Disables the glow.</summary>
+    public void ClearGlow()
+    {
+        if (GlowImage is null) return;
+        GlowImage.Enabled = false;
+    }
+
+    /// <summary>Greys the cell out: after <paramref name="delay"/> seconds the grayscale effect is enabled and its strength runs from 0 to 1 over <paramref name="duration"/>.</summary>
+    public void GrayScale(float delay, float duration)
+    {
+        var effect = GrayScaleShader ?? throw new InvalidOperationException(
+            $"{nameof(Block)}.{nameof(GrayScale)}: the cell '{Name}' has no grayscale effect");
+        Tweens.Float(this, 0f, 1f, duration, v => effect.Strength = v)
+            .SetDelay(delay)
+            .OnStart(() =>
+            {
+                effect.Enabled = true;
+                effect.Strength = 0f;
+            });
+    }
+
+    /// <summary>Redraws the block image from the flags.</summary>
+    public void UpdateImage()
+    {
+        if (IsPreview)
+        {
+            BlockImage.Color = Color.White;
+            if (GrayScaleShader is not null) GrayScaleShader.Enabled = !isRemovable;
+            return;
+        }
+        BlockImage.Color = isFilled ? Color.White : Color.White.WithAlpha(isFocused ? FOCUSED_ALPHA : 0f);
+    }
+}

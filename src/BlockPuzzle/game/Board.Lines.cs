@@ -1,0 +1,128 @@
+using System.Collections;
+using Core;
+using Engine;
+
+namespace BlockPuzzle;
+
+public sealed partial class Board
+{
+    private const float STEP_DELAY = 0.1f;
+    private const float GLOW_DURATION = 0.05f;
+    private const float SHAKE_DURATION = 0.5f;
+    private const float SHAKE_STRENGTH = 5f;
+    private const int SHAKE_VIBRATO = 20;
+    private const float SHAKE_RANDOMNESS = 90f;
+
+    [NonSerialized] private WaitUntil? untilSettled;
+    [NonSerialized] private WaitSeconds? clearDelay;
+
+    /// <summary>Points for <paramref name="lineCount"/> lines cleared at once: 20 x n - 10.</summary>
+    public static int LineScore(int lineCount) => 20 * lineCount - 10;
+
+    /// <summary>
+    /// The piece was let go. A refused drop only clears the focus. An accepted one switches input off,
+    /// fills the cells with the fly-in and empties the slot; 0.1 s later it scores the cells and lights
+    /// the complete lines; 0.1 s after that it clears them, scores them, reports the filled cells, asks
+    /// for the tray re-check and switches input on again.
+    /// </summary>
+    public void OnPreviewDeselected(Preview preview)
+    {
+        ArgumentNullException.ThrowIfNull(preview);
+        if (!CanFill())
+        {
+            curPreview = null;
+            ClearFocus();
+            return;
+        }
+        GameContext.IsInputEnabled = false;
+        var filledCells = FilledBlocks();
+        SFX.Instance.Play("Fill");
+        int cellCount = preview.BlockCount;
+        this.Wait(STEP_DELAY, () => ScoreDrop(filledCells, cellCount));
+        curPreview!.SetBlockSet(null);
+    }
+
+    private void ScoreDrop(List<Block> filledCells, int cellCount)
+    {
+        Events.Game.OnAddScore.Invoke(filledCells.Count);
+        int lineCount = 0;
+        // The new cells are still focused, so they count whether or not their spares have arrived.
+        var lineCells = GetCompletedLines(ref lineCount);
+        if (lineCount > 0)
+            for (int i = 0; i < lineCells.Count; i++) lineCells[i].Glow(GLOW_DURATION);
+        this.Wait(STEP_DELAY, () => ClearDrop(lineCells, lineCount, cellCount));
+    }
+
+    private void ClearDrop(List<Block> lineCells, int lineCount, int cellCount)
+    {
+        curPreview = null;
+        ClearFocus();
+        RemoveCompletedLines();
+        if (lineCount > 0)
+        {
+            Events.Game.OnAddScore.Invoke(LineScore(lineCount));
+            SFX.Instance.Play("Remove");
+            for (int i = 0; i < lineCells.Count; i++) lineCells[i].ClearGlow();
+            if (lineCount >= 2)
+            {
+                Shake(Transform, snapping: true);
+                if (BoardBG is not null) Shake(BoardBG, snapping: true);
+                Platform.Vibration.Vibrate(35, 15);
+            }
+            else
+            {
+                Platform.Vibration.Vibrate(10, 10);
+            }
+        }
+        Events.Game.OnFilledBlockCount.Invoke(cellCount);
+        Events.Game.OnCheckPreviewBlocks.Invoke();
+        GameContext.IsInputEnabled = true;
+    }
+
+    private static void Shake(Transform target, bool snapping) =>
+        target.ShakePosition(SHAKE_DURATION, SHAKE_STRENGTH, SHAKE_VIBRATO, SHAKE_RANDOMNESS, snapping, fadeOut: true);
+
+    /// <summary>Empties every complete row and column (focused cells counting as filled); returns how many lines it found.</summary>
+    public int RemoveCompletedLines()
+    {
+        int count = 0;
+        var cells = GetCompletedLines(ref count);
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var cell = cells[i];
+            if (cell.IsFilled) cell.IsFilled = false;
+            if (cell.IsFocused) cell.IsFocused = false;
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// Settles a fall: waits until no cell is falling, then either asks for the tray re-check and
+    /// switches input on (no complete line), or clears and scores the complete lines 0.1 s after
+    /// lighting them and reports true so that the cells fall again.
+    /// </summary>
+    public IEnumerator CoCheckFinish(Action<bool> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        untilSettled ??= new WaitUntil(() => fallingBlockCount == 0);
+        yield return untilSettled;
+        int lineCount = 0;
+        var lineCells = GetCompletedLines(ref lineCount);
+        if (lineCount == 0)
+        {
+            Events.Game.OnCheckPreviewBlocks.Invoke();
+            GameContext.IsInputEnabled = true;
+            callback(false);
+            yield break;
+        }
+        GameContext.IsInputEnabled = false;
+        for (int i = 0; i < lineCells.Count; i++) lineCells[i].Glow(GLOW_DURATION);
+        yield return clearDelay ??= new WaitSeconds(STEP_DELAY);
+        RemoveCompletedLines();
+        Events.Game.OnAddScore.Invoke(LineScore(lineCount));
+        SFX.Instance.Play("Remove");
+        for (int i = 0; i < lineCells.Count; i++) lineCells[i].ClearGlow();
+        if (lineCount >= 2 && BoardBG is not null) Shake(BoardBG, snapping: false);
+        callback(true);
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Engine;
+
+namespace BlockPuzzle;
+
+public sealed partial class Board
+{
+    private const float FLY_IN_DURATION = 0.1f;
+
+    // Reused by the focus update, so dragging allocates nothing.
+    [NonSerialized] private readonly List<Block> coverBuffer = new(Const.MAX_HCOUNT * Const.MAX_VCOUNT);
+    [NonSerialized] private readonly bool[] completeRows = new bool[Const.MAX_VCOUNT];
+
+    // The placement that the last successful CanFill approved; FilledBlocks places only that one.
+    [NonSerialized] private BlockSet.BlockSetData? approvedShape;
+    [NonSerialized] private int approvedRow = -1, approvedColumn = -1;
+
+    /// <summary>Shows where the dragged piece would land: its cells focused in its sprite, and covers on the lines it would complete.</summary>
+    public void UpdateFocusedBlocks()
+    {
+        ClearFocus();
+        var preview = curPreview;
+        var shape = preview?.BlockSetData;
+        if (preview is null || shape is null) return;
+        int top = _v - shape.VCount / 2;
+        int left = _h - shape.HCount / 2;
+        if (!IsInside(shape, top, left)) return;
+        if (selectedBlock is null) return;
+        var sprite = preview.CurrentSprite;
+        for (int r = 0; r < shape.VCount; r++)
+        {
+            for (int c = 0; c < shape.HCount; c++)
+            {
+                if (!shape.Data[r, c]) continue;
+                var cell = blocks[top + r, left + c];
+                if (cell.IsFilled)
+                {
+                    // An overlapping placement shows no focus at all, not a partial one.
+                    ClearFocus();
+                    return;
+                }
+                cell.SetSprite(sprite);
+                cell.IsFocused = true;
+            }
+        }
+        int count = 0;
+        CollectCompletedLines(ref count, coverBuffer);
+        for (int i = 0; i < coverBuffer.Count; i++) coverBuffer[i].ShowCover(true, sprite);
+        coverBuffer.Clear();
+    }
+
+    /// <summary>Unfocuses every board cell and hides every cover.</summary>
+    public void ClearFocus()
+    {
+        var cells = Blocks;
+        for (int r = 0; r < Const.MAX_VCOUNT; r++)
+        {
+            for (int c = 0; c < Const.MAX_HCOUNT; c++)
+            {
+                var cell = cells[r, c];
+                if (cell.IsFocused) cell.IsFocused = false;
+                cell.ShowCover(false, null);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The cells of every complete row (left to right) and then every complete column (top to bottom),
+    /// a focused cell counting as filled; a crossing cell is listed once, in its row's run.
+    /// <paramref name="count"/> grows by the number of complete lines.
+    /// </summary>
+    public List<Block> GetCompletedLines(ref int count)
+    {
+        var result = new List<Block>();
+        CollectCompletedLines(ref count, result);
+        return result;
+    }
+
+    private void CollectCompletedLines(ref int count, List<Block> result)
+    {
+        var cells = Blocks;
+        for (int r = 0; r < Const.MAX_VCOUNT; r++)
+        {
+            int n = 0;
+            for (int c = 0; c < Const.MAX_HCOUNT; c++)
+                if (cells[r, c].IsFilled || cells[r, c].IsFocused) n++;
+            completeRows[r] = n == Const.MAX_HCOUNT;
+            if (!completeRows[r]) continue;
+            for (int c = 0; c < Const.MAX_HCOUNT; c++) result.Add(cells[r, c]);
+            count++;
+        }
+        for (int c = 0; c < Const.MAX_HCOUNT; c++)
+        {
+            int n = 0;
+            for (int r = 0; r < Const.MAX_VCOUNT; r++)
+                if (cells[r, c].IsFilled || cells[r, c].IsFocused) n++;
+            if (n != Const.MAX_VCOUNT) continue;
+            for (int r = 0; r < Const.MAX_VCOUNT; r++)
+                if (!completeRows[r]) result.Add(cells[r, c]);
+            count++;
+        }
+    }
+
+    /// <summary>Whether the dragged piece can be placed with its pivot on the cell found by the last check; focus plays no part.</summary>
+    public bool CanFill()
+    {
+        approvedShape = null;
+        var shape = curPreview?.BlockSetData;
+        if (selectedBlock is null || shape is null) return false;
+        int top = _v - shape.VCount / 2;
+        int left = _h - shape.HCount / 2;
+        if (!IsInside(shape, top, left) || Overlaps(shape, top, left)) return false;
+        approvedShape = shape;
+        approvedRow = _v;
+        approvedColumn = _h;
+        return true;
+    }
+
+    /// <summary>
+    /// Places the dragged piece where the last <see cref="CanFill"/> approved it: each of its cells
+    /// gets a spare that flies in from the tray over 0.1 s and fills the board cell on arrival.
+    /// Returns the board cells in the piece's row-major order.
+    /// </summary>
+    /// <exception cref="InvalidOperationException"><see cref="CanFill"/> did not approve this piece at this cell.</exception>
+    public List<Block> FilledBlocks()
+    {
+        var preview = curPreview;
+        var shape = preview?.BlockSetData;
+        if (preview is null || shape is null || approvedShape is null || shape != approvedShape || _v != approvedRow || _h != approvedColumn)
+            throw new InvalidOperationException(
+                $"{nameof(Board)}.{nameof(FilledBlocks)}: no successful {nameof(CanFill)} for the dragged piece at row {_v}, column {_h}; call {nameof(CanFill)} first");
+        approvedShape = null;
+        int top = _v - shape.VCount / 2;
+        int left = _h - shape.HCount / 2;
+        var sprite = preview.CurrentSprite;
+        var result = new List<Block>();
+        for (int r = 0; r < shape.VCount; r++)
+        {
+            for (int c = 0; c < shape.HCount; c++)
+            {
+                if (!shape.Data[r, c]) continue;
+                var cell = blocks[top + r, left + c];
+                Set(cell, preview.Blocks[r, c].Transform.Position, cell.Transform.Position, sprite);
+                result.Add(cell);
+            }
+        }
+        return result;
+    }
+
+    // The fly-in: the spares are used in rotation, the first one going to the back.
+    private void Set(Block target, Vector3 start, Vector3 end, Sprite? sprite)
+    {
+        var spare = extraBlocks[0];
+        extraBlocks.RemoveAt(0);
+        extraBlocks.Add(spare);
+        spare.SceneObject.SetActive(true);
+        var t = spare.Transform;
+        t.Position = start;
+        spare.SetSprite(sprite);
+        t.TweenPosition(end, FLY_IN_DURATION).SetEase(Ease.InExpo).OnComplete(() =>
+        {
+            spare.SceneObject.SetActive(false);
+            target.IsFilled = true;
+            target.SetSprite(sprite);
+        });
+        t.LocalScale = new Vector3(0.8f, 0.8f, 0f);
+        t.TweenScale(1f, FLY_IN_DURATION).SetEase(Ease.InCubic);
+    }
+
+    /// <summary>Whether the preview's piece fits anywhere on the board; only filled cells count.</summary>
+    /// <exception cref="InvalidOperationException">The preview holds no piece.</exception>
+    public bool IsRemovable(Preview preview)
+    {
+        ArgumentNullException.ThrowIfNull(preview);
+        var shape = preview.BlockSetData ?? throw new InvalidOperationException(
+            $"{nameof(Board)}.{nameof(IsRemovable)}: the preview '{preview.Name}' holds no piece; an empty slot fits nowhere");
+        return IsRemovable(shape);
+    }
+
+    /// <summary>Whether <paramref name="shape"/> fits anywhere on the board; only filled cells count.</summary>
+    public bool IsRemovable(BlockSet.BlockSetData shape)
+    {
+        ArgumentNullException.ThrowIfNull(shape);
+        _ = Blocks;
+        for (int top = 0; top <= Const.MAX_VCOUNT - shape.VCount; top++)
+        {
+            for (int left = 0; left <= Const.MAX_HCOUNT - shape.HCount; left++)
+            {
+                if (!Overlaps(shape, top, left)) return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool IsInside(BlockSet.BlockSetData shape, int top, int left) =>
+        top >= 0 && left >= 0 && top + shape.VCount <= Const.MAX_VCOUNT && left + shape.HCount <= Const.MAX_HCOUNT;
+
+    private bool Overlaps(BlockSet.BlockSetData shape, int top, int left)
+    {
+        for (int r = 0; r < shape.VCount; r++)
+            for (int c = 0; c < shape.HCount; c++)
+                if (shape.Data[r, c] && blocks[top + r, left + c].IsFilled) return true;
+        return false;
+    }
+}

@@ -1,0 +1,45 @@
+using Engine;
+
+namespace BlockPuzzle;
+
+/// <summary>
+/// The one context of a game scene: it resets the event bus when it is created (before anything of
+/// the scene registers) and gathers the scene's catalogue, screen controller and input dispatcher.
+/// </summary>
+public sealed class GameContext : Behaviour
+{
+    public BlockSet BlockSet = null!;
+    public GameUI? GameUI;
+    public InputDispatcher? InputDispatcher;
+
+    /// <summary>Pieces discarded through rewarded advertisements in this game.</summary>
+    public int RewardedCount;
+
+    /// <summary>True once this game is over.</summary>
+    public bool IsGameOver;
+
+    /// <summary>Whether pointer events and button clicks reach the game: the input dispatcher's enabled flag.</summary>
+    public bool IsInputEnabled
+    {
+        get => Dispatcher(nameof(IsInputEnabled)).Enabled;
+        set => Dispatcher(nameof(IsInputEnabled)).Enabled = value;
+    }
+
+    // A scene load awakes every object before it enables any, so this runs before the board and the
+    // screen controller register on the bus in their OnEnable.
+    protected override void Awake()
+    {
+        Events.Reset();
+        BlockSet = SceneObject.FindObjectOfType<BlockSet>()!;
+        GameUI = SceneObject.FindObjectOfType<GameUI>();
+        InputDispatcher = SceneObject.FindObjectOfType<InputDispatcher>();
+    }
+
+    private InputDispatcher Dispatcher(string member) => InputDispatcher
+        ?? throw new InvalidOperationException($"{nameof(GameContext)}.{member}: the game scene has no {nameof(Engine.InputDispatcher)}");
+
+    /// <summary>The single context of the loaded game scene.</summary>
+    /// <exception cref="InvalidOperationException">The scene has none.</exception>
+    public static GameContext Find(string caller) => SceneObject.FindObjectOfType<GameContext>()
+        ?? throw new InvalidOperationException($"{caller}: the game scene has no {nameof(GameContext)}");
+}

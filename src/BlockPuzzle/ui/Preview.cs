@@ -1,0 +1,259 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+
+namespace BlockPuzzle;
+
+/// <summary>
+/// One tray slot: shows a piece as a small centred group of cells, lets the player pick it up, drag
+/// it over the board and let go (the board decides whether it is placed), greys it when it fits
+/// nowhere, and then offers to discard it for a rewarded advertisement, a few times per game.
+/// </summary>
+public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
+{
+    private const float TRAY_SCALE = 0.4f;
+    private const float LIFT_DURATION = 0.1f;
+    private const float DRAG_CELL_SCALE = 0.8f;
+    private const float ADS_CHECK_INTERVAL = 0.5f;
+
+    /// <summary>The rewarded-discard control of a slot.</summary>
+    [Serializable]
+    public sealed class _AdsInfo
+    {
+        /// <summary>Shown exactly when a rewarded advertisement is ready.</summary>
+        public SceneObject? GO;
+        /// <summary>Shown exactly when this slot may discard its piece now.</summary>
+        public SceneObject? Root;
+        public Label? Count;
+        public Button? Button;
+        /// <summary>True while a rewarded advertisement asked for by this slot runs.</summary>
+        public bool IsPlaying;
+    }
+
+    public RectTransform GameUIRT = null!;
+    public RectTransform ThisRT = null!;
+    public Transform Root = null!;
+    public Transform Offset = null!;
+    public Transform Cursor = null!;
+    public SceneObject BlockTemplate = null!;
+    private Block[,] blocks = null!;
+    private BlockSet.BlockSetData? blockSetData;
+    public SpriteAtlas BlockTilesAtlas = null!;
+    private readonly Sprite[] sprites = new Sprite[Const.BLOCK_SPRITE_COUNT];
+    public Sprite? CurrentSprite;
+    public readonly List<Block> AvailableBlocks = new();
+    private bool isDragging;
+    public Vector3 AncheredPosition;
+    private bool isRemovable;
+    public _AdsInfo AdsInfo = new();
+
+    [NonSerialized] private Action? onClickAds;
+    [NonSerialized] private Action<bool>? onRewardedAdComplete;
+    [NonSerialized] private WaitSeconds? adsInterval;
+    [NonSerialized] private GameContext? context;
+    [NonSerialized] private int shownRewardedCount = -1;
+
+    /// <summary>The 5 x 5 grid of cells, [row, column].</summary>
+    public Block[,] Blocks => blocks ?? throw new InvalidOperationException($"{nameof(Preview)} '{Name}': the cells are made when the preview first runs");
+
+    /// <summary>The piece shown; null for an empty slot. Changed only through <see cref="SetBlockSet"/>.</summary>
+    public BlockSet.BlockSetData? BlockSetData => blockSetData;
+
+    /// <summary>The number of visible cells.</summary>
+    public int BlockCount => AvailableBlocks.Count;
+
+    /// <summary>True from pick-up until release.</summary>
+    public bool IsDragging => isDragging;
+
+    /// <summary>Whether the piece fits somewhere on the board; writing it also greys or colours all 25 cells.</summary>
+    public bool IsRemovable
+    {
+        get => isRemovable;
+        set
+        {
+            isRemovable = value;
+            var cells = Blocks;
+            for (int r = 0; r < Const.PREVIEW_MAX_VCOUNT; r++)
+                for (int c = 0; c < Const.PREVIEW_MAX_HCOUNT; c++)
+                    cells[r, c].IsRemovable = value;
+        }
+    }
+
+    protected override void Awake()
+    {
+        onClickAds = OnClickAds;
+        onRewardedAdComplete = OnRewardedAdComplete;
+    }
+
+    protected override void OnEnable()
+    {
+        AdsInfo.Button?.OnClick.AddListener(onClickAds!);
+        StartRoutine(CoCheckAds());
+    }
+
+    protected override void OnDisable() => AdsInfo.Button?.OnClick.RemoveListener(onClickAds!);
+
+    protected override void Start()
+    {
+        if (BlockTemplate is null) throw new InvalidOperationException($"{nameof(Preview)} '{Name}': {nameof(BlockTemplate)} is not set");
+        blocks = new Block[Const.PREVIEW_MAX_VCOUNT, Const.PREVIEW_MAX_HCOUNT];
+        for (int r = 0; r < Const.PREVIEW_MAX_VCOUNT; r++)
+        {
+            for (int c = 0; c < Const.PREVIEW_MAX_HCOUNT; c++)
+            {
+                var copy = SceneObject.Instantiate(BlockTemplate, Root);
+                copy.Transform.LocalPosition = new Vector3(
+                    Const.BLOCK_WIDTH * c + Const.BLOCK_WIDTH * 0.5f, -Const.BLOCK_HEIGHT * r - Const.BLOCK_HEIGHT * 0.5f, 0f);
+                blocks[r, c] = copy.GetComponentRequired<Block>();
+            }
+        }
+        BlockTemplate.SetActive(false);
+        if (BlockTilesAtlas is null) throw new InvalidOperationException($"{nameof(Preview)} '{Name}': {nameof(BlockTilesAtlas)} is not set");
+        for (int k = 0; k < Const.BLOCK_SPRITE_COUNT; k++)
+        {
+            string name = (k + 1).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+            sprites[k] = BlockTilesAtlas.GetSprite(name) ?? throw new InvalidOperationException(
+                $"{nameof(Preview)} '{Name}': the atlas '{BlockTilesAtlas.Name}' has no tile sprite \"{name}\"");
+        }
+        SetBlockSet(null);
+        AdsInfo.GO?.SetActive(false);
+        AdsInfo.Root?.SetActive(false);
+    }
+
+    /// <summary>Shows <paramref name="info"/> in the slot with a random tile sprite, centred, or empties the slot.</summary>
+    public void SetBlockSet(BlockSet.BlockSetData? info)
+    {
+        AvailableBlocks.Clear();
+        blockSetData = info;
+        var cells = Blocks;
+        for (int r = 0; r < Const.PREVIEW_MAX_VCOUNT; r++)
+            for (int c = 0; c < Const.PREVIEW_MAX_HCOUNT; c++)
+                cells[r, c].SceneObject.SetActive(false);
+        if (info is null) return;
+        if (info.HCount > Const.PREVIEW_MAX_HCOUNT || info.VCount > Const.PREVIEW_MAX_VCOUNT)
+            throw new InvalidOperationException(
+                $"{nameof(Preview)}.{nameof(SetBlockSet)}: a {info.HCount} x {info.VCount} shape does not fit the {Const.PREVIEW_MAX_HCOUNT} x {Const.PREVIEW_MAX_VCOUNT} tray grid");
+        CurrentSprite = sprites[Rng.Range(0, Const.BLOCK_SPRITE_COUNT)];
+        for (int r = 0; r < info.VCount; r++)
+        {
+            for (int c = 0; c < info.HCount; c++)
+            {
+                if (!info.Data[r, c]) continue;
+                var cell = cells[r, c];
+                cell.SceneObject.SetActive(true);
+                cell.Transform.LocalScale = Vector3.One;
+                cell.SetSprite(CurrentSprite);
+                AvailableBlocks.Add(cell);
+            }
+        }
+        Root.LocalPosition = new Vector3(-Const.BLOCK_WIDTH * info.HCount * 0.5f, Const.BLOCK_HEIGHT * info.VCount * 0.5f, 0f);
+        // The centre of the pivot cell (row VCount / 2, column HCount / 2) in the dragged pose.
+        float x = info.HCount % 2 == 1 ? 0f : Const.BLOCK_WIDTH * 0.5f;
+        float y = info.VCount % 2 == 1 ? 0f : -Const.BLOCK_HEIGHT * 0.5f;
+        Cursor.LocalPosition = new Vector3(x, Const.MOUSE_OFFSET_Y + y, 0f);
+    }
+
+    /// <summary>Pick-up: a piece that fits lifts, grows to board scale and follows the pointer.</summary>
+    public void OnPointerDown(PointerEvent e)
+    {
+        if (!isRemovable || blockSetData is null) return;
+        isDragging = true;
+        ThisRT.AnchoredPosition = new Vector2(AncheredPosition.X, AncheredPosition.Y);
+        Offset.KillTweens();
+        Offset.TweenLocalPositionY(Const.MOUSE_OFFSET_Y, LIFT_DURATION);
+        Offset.TweenScale(1f, LIFT_DURATION);
+        UpdatePosition();
+        SFX.Instance.Play("Pick");
+        Events.Game.OnPreviewSelected.Invoke(this);
+        Transform.SetAsLastSibling();
+        ToBlockScale(DRAG_CELL_SCALE, LIFT_DURATION);
+    }
+
+    public void OnDrag(PointerEvent e)
+    {
+        if (isRemovable && blockSetData is not null) UpdatePosition();
+    }
+
+    /// <summary>Release: the board places the piece (emptying the slot) or not; either way the slot glides back to the tray.</summary>
+    public void OnPointerUp(PointerEvent e)
+    {
+        if (!isRemovable) return;
+        Events.Game.OnPreviewDeselected.Invoke(this);
+        isDragging = false;
+        Offset.TweenLocalPositionY(0f, LIFT_DURATION);
+        ThisRT.TweenAnchoredPosition(new Vector2(AncheredPosition.X, AncheredPosition.Y), LIFT_DURATION);
+        if (blockSetData is not null) SFX.Instance.Play("Return");
+        Offset.TweenScale(TRAY_SCALE, LIFT_DURATION);
+        ToBlockScale(1f, LIFT_DURATION);
+    }
+
+    /// <summary>Tweens every visible cell to a uniform scale with the ease OutExpo.</summary>
+    public void ToBlockScale(float scale, float duration)
+    {
+        for (int i = 0; i < AvailableBlocks.Count; i++)
+        {
+            var t = AvailableBlocks[i].Transform;
+            t.KillTweens();
+            t.TweenScale(scale, duration).SetEase(Ease.OutExpo);
+        }
+    }
+
+    /// <summary>Moves the preview under the pointer, in the coordinates of the game screen's area.</summary>
+    public void UpdatePosition()
+    {
+        RectUtility.ScreenPointToLocalPointInRectangle(GameUIRT, Input.PointerPosition, Camera.Main, out var local);
+        var world = GameUIRT.TransformPoint(new Vector3(local.X, local.Y, 0f));
+        float s = GameUIRT.LocalScale.X;
+        ThisRT.AnchoredPosition = new Vector2(world.X / s, world.Y / s);
+    }
+
+    /// <summary>Refreshes the discard control every 0.5 s of game time: shown and usable only when this slot may discard its piece now.</summary>
+    public IEnumerator CoCheckAds()
+    {
+        var game = Context;
+        adsInterval ??= new WaitSeconds(ADS_CHECK_INTERVAL);
+        while (true)
+        {
+            AdsInfo.GO?.SetActive(Ads.IsRewardedAdReady);
+            bool eligible = !isRemovable && game.RewardedCount < Const.MAX_REWARDED_COUNT && blockSetData is not null
+                && !game.IsGameOver && !AdsInfo.IsPlaying;
+            AdsInfo.Root?.SetActive(eligible);
+            if (AdsInfo.Count is not null && shownRewardedCount != game.RewardedCount)
+            {
+                shownRewardedCount = game.RewardedCount;
+                AdsInfo.Count.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", game.RewardedCount, Const.MAX_REWARDED_COUNT);
+            }
+            if (AdsInfo.Button is not null) AdsInfo.Button.Interactable = eligible;
+            yield return adsInterval;
+        }
+    }
+
+    /// <summary>The discard button: asks for a rewarded advertisement; watched to the end, it discards the piece.</summary>
+    public void OnClickAds()
+    {
+        AdsInfo.IsPlaying = true;
+        if (AdsInfo.Button is not null) AdsInfo.Button.Interactable = false;
+        Ads.RewardedAd(onRewardedAdComplete);
+    }
+
+    private void OnRewardedAdComplete(bool success)
+    {
+        // The advertisement may end after a restart replaced this slot's scene.
+        if (IsDestroyed) return;
+        if (success)
+        {
+            G.RewardAdAvailableTime = Time.Realtime + G.RewardAdResetTime;
+            AdsInfo.Root?.SetActive(false);
+            SetBlockSet(null);
+            Context.RewardedCount++;
+            Events.Game.OnCheckPreviewBlocks.Invoke();
+        }
+        else if (AdsInfo.Button is not null)
+        {
+            AdsInfo.Button.Interactable = true;
+        }
+        AdsInfo.IsPlaying = false;
+    }
+
+    private GameContext Context => context ??= GameContext.Find(nameof(Preview));
+}
