@@ -1,10 +1,16 @@
+using BlockPuzzle.Tests.Support;
 using Core;
+using Engine;
 using Xunit;
 
 namespace BlockPuzzle.Tests.Core;
 
-public class GenericExtensionsTests
+public sealed class GenericExtensionsTests : IDisposable
 {
+    private readonly TestWorld world = new(seed: 42);
+
+    public void Dispose() => world.Dispose();
+
     [Fact]
     public void AddOrAssignReplacesAnExistingValueAndKeepsOneEntry()
     {
@@ -26,11 +32,32 @@ public class GenericExtensionsTests
     }
 
     [Fact]
-    public void ForEachVisitsInIndexOrderAndRejectsAMissingCallback()
+    public void ShuffleIsFisherYatesFromTheEndOverTheEngineGenerator()
     {
-        var seen = new List<int>();
-        new[] { 3, 1, 2 }.ForEach(seen.Add);
-        Assert.Equal([3, 1, 2], seen);
-        Assert.Throws<ArgumentNullException>(() => Array.Empty<int>().ForEach(null!));
+        var list = new List<int> { 0, 1, 2, 3, 4, 5 };
+        list.Shuffle();
+
+        // Replay the same draws on a generator of the same seed: bounds 6, 5, 4, 3, 2.
+        var replay = new EngineRandom(42);
+        var expected = new List<int> { 0, 1, 2, 3, 4, 5 };
+        for (int n = expected.Count; n > 1; n--)
+        {
+            int k = replay.Range(0, n);
+            (expected[k], expected[n - 1]) = (expected[n - 1], expected[k]);
+        }
+        Assert.Equal(expected, list);
+        // Exactly five numbers were drawn: the next draws agree.
+        Assert.Equal(replay.Range(0, 1000), Rng.Range(0, 1000));
+    }
+
+    [Fact]
+    public void ShufflingNoneOrOneElementDrawsNothing()
+    {
+        var replay = new EngineRandom(42);
+        new List<int>().Shuffle();
+        var one = new[] { 7 };
+        one.Shuffle();
+        Assert.Equal([7], one);
+        Assert.Equal(replay.Range(0, 1000), Rng.Range(0, 1000));
     }
 }
