@@ -1,0 +1,267 @@
+using System.Text;
+using static BlockPuzzle.Tests.Data.Workbook.XlsxBuilder;
+
+namespace BlockPuzzle.Tests.Data.Workbook;
+
+/// <summary>
+/// The generator of the files in fixtures/: one tiny archive or workbook per edge case, named for the case.
+/// Tests read the committed files; <see cref="FixtureFilesTests"/> checks they are what this class makes, and
+/// rewrites them when WRITE_WORKBOOK_FIXTURES=1 is set.
+/// </summary>
+public static class WorkbookFixtures
+{
+    public static readonly IReadOnlyDictionary<string, Func<byte[]>> All = new Dictionary<string, Func<byte[]>>
+    {
+        // Zip container.
+        ["zip-end-record-only.zip"] = () => new ZipWriter().ToArray(),
+        ["zip-21-bytes.zip"] = () => new ZipWriter().ToArray()[..21],
+        ["zip-comment.zip"] = () => new ZipWriter { Comment = "written for the extractor tests" }.Add("a.txt", "alpha").ToArray(),
+        ["zip-comment-with-end-signature.zip"] = () =>
+            new ZipWriter { Comment = "PK\u0005\u0006 looks like an end record but is not" }.Add("a.txt", "alpha").ToArray(),
+        ["zip-comment-32768-bytes.zip"] = () => new ZipWriter { Comment = new string('c', 32768) }.Add("a.txt", "alpha").ToArray(),
+        ["zip-stored-and-deflated.zip"] = () => new ZipWriter()
+            .Add("stored.txt", Encoding.UTF8.GetBytes("stored bytes"), method: 0)
+            .Add("deflated.txt", Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("deflate me ", 200))), method: 8)
+            .ToArray(),
+        ["zip-directory-and-empty-file.zip"] = () => new ZipWriter()
+            .Add("xl/", [], method: 0)
+            .Add("xl/empty.xml", [], method: 8)
+            .Add("xl/full.xml", "<x/>")
+            .ToArray(),
+        ["zip-case-duplicates.zip"] = () => new ZipWriter().Add("Data.txt", "first").Add("data.TXT", "second").ToArray(),
+        ["zip-unsupported-method.zip"] = () => new ZipWriter()
+            .Add("a.txt", "alpha")
+            .Add("empty.bz2", [], method: 12)
+            .ToArray(),
+        ["zip-data-descriptor.zip"] = () => new ZipWriter()
+            .Add("streamed.txt", Encoding.UTF8.GetBytes("written with a data descriptor"), dataDescriptor: true)
+            .Add("plain.txt", "plain")
+            .ToArray(),
+        ["zip-bad-crc.zip"] = () => new ZipWriter().Add("a.txt", Encoding.UTF8.GetBytes("alpha"), method: 0, badCrc: true).ToArray(),
+
+        // Hostile archives.
+        ["zip-bomb-declared-size.zip"] = () => PatchLocal(SmallDeflated(), 22, 0x7FFFFFF0),
+        ["zip-stored-size-beyond-archive.zip"] = () =>
+        {
+            byte[] zip = new ZipWriter().Add("a.txt", Encoding.UTF8.GetBytes("alpha"), method: 0).ToArray();
+            PatchLocal(zip, 18, 1_000_000);
+            return PatchLocal(zip, 22, 1_000_000);
+        },
+        ["zip-overlapping-entries.zip"] = () =>
+        {
+            byte[] zip = new ZipWriter().Add("a.txt", "alpha alpha alpha").Add("b.txt", "beta beta beta").ToArray();
+            int second = CentralHeader(zip, 1);
+            ZipWriter.PatchU32(zip, second + 42, 0);
+            return zip;
+        },
+        ["zip-local-offset-outside.zip"] = () =>
+        {
+            byte[] zip = SmallDeflated();
+            ZipWriter.PatchU32(zip, CentralHeader(zip, 0) + 42, 0x00FFFFFF);
+            return zip;
+        },
+        ["zip-negative-name-length.zip"] = () =>
+        {
+            byte[] zip = SmallDeflated();
+            ZipWriter.PatchU16(zip, CentralHeader(zip, 0) + 28, 0xFFFF);
+            return zip;
+        },
+        ["zip-entry-count-beyond-directory.zip"] = () =>
+        {
+            byte[] zip = SmallDeflated();
+            ZipWriter.PatchU16(zip, ZipWriter.EndRecord(zip) + 8, 0xFFFF);
+            return zip;
+        },
+        ["zip-truncated.zip"] = () => SmallDeflated()[..^30],
+        ["zip-local-signature-missing.zip"] = () => PatchLocal(SmallDeflated(), 0, 0x12345678),
+        ["zip-bad-deflate-data.zip"] = () =>
+        {
+            byte[] zip = SmallDeflated();
+            // Block type 3 is reserved: the first byte 0xFF makes the deflate data invalid.
+            zip[30 + "a.txt".Length] = 0xFF;
+            return zip;
+        },
+
+        // Workbook tables.
+        ["table-items.xlsx"] = () => new XlsxBuilder()
+            .Sheet("Notes", Grid(2, 2, ("A1", "nothing here")))
+            .Sheet("Shop", Grid(12, 6,
+                ("C5", "[Items]"), ("C6", "Id"), ("D6", "Name"), ("E6", "Price"),
+                ("C7", 1), ("D7", "Sword"), ("E7", 10.5),
+                ("C8", 2), ("D8", "Shield"), ("E8", 7),
+                ("C9", 3), ("D9", "Potion"), ("E9", 0.25),
+                ("A12", "after the table")))
+            .ToArray(),
+        ["table-marker-variants.xlsx"] = () => new XlsxBuilder()
+            .Sheet("Shop", Grid(6, 3, ("A1", "[items]"), ("A2", "Id"), ("A3", "1"), ("C1", " [Items]"), ("C2", "Id"), ("C3", "1")))
+            .ToArray(),
+        ["table-column-gap.xlsx"] = () => new XlsxBuilder()
+            .Sheet("S", Grid(5, 5, ("A1", "[Gap]"), ("A2", "Id"), ("B2", "Name"), ("D2", "Later"), ("A3", 1), ("B3", "x"), ("D3", "y")))
+            .ToArray(),
+        ["table-row-ends.xlsx"] = () => new XlsxBuilder()
+            .Sheet("S", Grid(9, 4,
+                ("A1", "[Holes]"), ("A2", "Id"), ("B2", "Name"),
+                ("A3", 1), ("B3", "one"),
+                ("B4", "no id"),
+                ("A5", 3),
+                ("C6", "right of the columns"),
+                ("A8", "after the end")))
+            .ToArray(),
+        ["table-stacked.xlsx"] = () => new XlsxBuilder()
+            .Sheet("S", Grid(12, 3,
+                ("A1", "[Upper]"), ("A2", "Id"), ("B2", "Name"), ("A3", 1), ("B3", "one"),
+                ("A4", "[Lower]"), ("A5", "Id"), ("A6", 9),
+                ("A8", "[Apart]"), ("A9", "Id"), ("A10", 5),
+                ("B12", "[Below]")))
+            .ToArray(),
+        ["table-marker-last-row.xlsx"] = () => new XlsxBuilder()
+            .Sheet("S", Grid(3, 2, ("A1", "x"), ("B3", "[Last]")))
+            .ToArray(),
+        ["table-at-bottom-edge.xlsx"] = () => new XlsxBuilder()
+            .Sheet("S", Grid(4, 2, ("A1", "[Edge]"), ("A2", "Id"), ("A3", 1), ("A4", 2)))
+            .ToArray(),
+        ["table-empty-marker.xlsx"] = () => new XlsxBuilder()
+            .Sheet("S", Grid(4, 2, ("A1", "[Empty]"), ("B2", "beside, not below")))
+            .ToArray(),
+        ["table-two-sheets.xlsx"] = () => new XlsxBuilder()
+            .Sheet("First", Grid(3, 1, ("A1", "[T]"), ("A2", "Id"), ("A3", "from first")))
+            .Sheet("Second", Grid(3, 1, ("A1", "[T]"), ("A2", "Id"), ("A3", "from second")))
+            .ToArray(),
+
+        // Table-to-object mapping.
+        ["map-repeated-columns.xlsx"] = () => new XlsxBuilder()
+            .Sheet("S", Grid(6, 4,
+                ("A1", "[Items]"), ("A2", "Id"), ("B2", "Name"), ("C2", " Name "),
+                ("A3", 1), ("B3", "a"), ("C3", "b"),
+                ("A4", 2), ("B4", "only first"),
+                ("A5", 3), ("C5", "only second")))
+            .ToArray(),
+        ["map-hash-keys.xlsx"] = () => new XlsxBuilder()
+            .Sheet("S", Grid(5, 5,
+                ("A1", "[Costs]"), ("A2", "Id"), ("B2", "Cost#1"), ("C2", "Cost # 2"), ("D2", "Note"),
+                ("A3", "a"), ("B3", 10), ("C3", 20), ("D3", "first note"),
+                ("A4", "b"), ("C4", 40)))
+            .Sheet("Bad", Grid(4, 3,
+                ("A1", "[NoKey]"), ("A2", "Id"), ("B2", "Cost"), ("A3", "a"), ("B3", 1),
+                ("C1", "[TextNoKey]"), ("C2", "Labels"), ("C3", "x")))
+            .ToArray(),
+        ["map-into.xlsx"] = () => new XlsxBuilder()
+            .Sheet("Data", Grid(20, 6,
+                ("A1", "[Items]"), ("A2", "Id"), ("B2", "Name"), ("A3", 1), ("B3", "Sword"), ("A4", 2), ("B4", "Shield"),
+                ("D1", "[Monsters]"), ("D2", "Name"), ("E2", "Hp"), ("D3", "Orc"), ("E3", 30), ("D4", "Imp"), ("E4", 5),
+                ("A7", "[Settings]"), ("A8", "Volume"), ("B8", "Title"), ("C8", "Mode"), ("A9", 0.5), ("B9", "Block"), ("C9", "Hard, Fast"),
+                ("A12", "[Broken]"), ("A13", "Id"), ("B13", "Name"), ("A14", "abc"), ("B14", "bad"),
+                ("A17", "[Duplicates]"), ("A18", "Name"), ("B18", "Hp"), ("A19", "Orc"), ("A20", "Orc")))
+            .ToArray(),
+
+        // Sheet reader.
+        ["reader-rich-text.xlsx"] = () => new XlsxBuilder
+        {
+            SharedStringsXml = "<sst xmlns=\"http://schemas.openxmlformats.org/spreadsheetml/2006/main\" count=\"4\" uniqueCount=\"4\">"
+                + "<si><t>plain</t></si>"
+                + "<si><r><rPr><b/></rPr><t>bold</t></r><r><t xml:space=\"preserve\"> and plain</t></r></si>"
+                + "<si><t>漢字</t><rPh sb=\"0\" eb=\"2\"><t>かんじ</t></rPh><phoneticPr fontId=\"1\"/></si>"
+                + "<si><t>line_x000D_break and _x005F_x0041_ kept</t></si>"
+                + "<si><t xml:space=\"preserve\">   </t></si>"
+                + "</sst>",
+        }
+            .RawSheet("S", "<dimension ref=\"A1:E1\"/><sheetData><row r=\"1\">"
+                + "<c r=\"A1\" t=\"s\"><v>0</v></c><c r=\"B1\" t=\"s\"><v>1</v></c><c r=\"C1\" t=\"s\"><v>2</v></c><c r=\"D1\" t=\"s\"><v>3</v></c><c r=\"E1\" t=\"s\"><v>4</v></c>"
+                + "</row></sheetData>")
+            .ToArray(),
+        ["reader-cell-types.xlsx"] = () => new XlsxBuilder()
+            .RawSheet("S", "<dimension ref=\"A1:B12\"/><sheetData>"
+                + "<row r=\"1\"><c r=\"A1\" t=\"inlineStr\"><is><t>inline</t></is></c><c r=\"B1\" t=\"inlineStr\"><is><r><t>in</t></r><r><t>runs</t></r></is></c></row>"
+                + "<row r=\"2\"><c r=\"A2\" t=\"str\"><f>\"x\"&amp;\"y\"</f><v>xy</v></c><c r=\"B2\"><f>1+1</f><v>2</v></c></row>"
+                + "<row r=\"3\"><c r=\"A3\" t=\"b\"><v>1</v></c><c r=\"B3\" t=\"b\"><v>0</v></c></row>"
+                + "<row r=\"4\"><c r=\"A4\" t=\"e\"><v>#DIV/0!</v></c><c r=\"B4\"><f>A1</f></c></row>"
+                + "<row r=\"5\"><c r=\"A5\" s=\"1\"><v>46014</v></c><c r=\"B5\" s=\"2\"><v>46014.5</v></c></row>"
+                + "<row r=\"6\"><c r=\"A6\"><v>1.5</v></c><c r=\"B6\"><v>-42</v></c></row>"
+                + "<row r=\"7\"><c r=\"A7\"><v>1E-3</v></c><c r=\"B7\" s=\"3\"><v>1234567.125</v></c></row>"
+                + "<row r=\"8\"><c r=\"A8\"><v>007</v></c><c r=\"B8\"><v>0.1</v></c></row>"
+                + "<row r=\"9\"><c r=\"A9\" t=\"d\"><v>2025-12-23T00:00:00</v></c><c r=\"B9\" s=\"1\"/></row>"
+                + "<row r=\"10\"><c r=\"A10\" t=\"inlineStr\"><is><t></t></is></c><c r=\"B10\" t=\"s\"/></row>"
+                + "<row r=\"11\"><c r=\"A11\" s=\"99\"><v>46014</v></c></row>"
+                + "<row r=\"12\"><c r=\"A12\"><v>12345678901234567</v></c></row>"
+                + "</sheetData>")
+            .ToArray(),
+        ["reader-dimensions.xlsx"] = () => new XlsxBuilder()
+            .RawSheet("NoDimension", "<sheetData><row r=\"2\"><c r=\"C2\" t=\"inlineStr\"><is><t>c2</t></is></c></row></sheetData>")
+            .RawSheet("Nothing", "<sheetData/>")
+            .RawSheet("EmptyDeclared", "<dimension ref=\"A1\"/><sheetData/>")
+            .RawSheet("Narrow", "<dimension ref=\"A1:B2\"/><sheetData><row r=\"1\"><c r=\"A1\" t=\"inlineStr\"><is><t>a1</t></is></c><c r=\"C1\" t=\"inlineStr\"><is><t>dropped</t></is></c></row></sheetData>")
+            .RawSheet("Wide", "<dimension ref=\"B2:E3\"/><sheetData><row r=\"1\"><c r=\"A1\" t=\"inlineStr\"><is><t>a1</t></is></c></row><row r=\"4\" spans=\"1:1\"/></sheetData>")
+            .ToArray(),
+        ["reader-cells-without-reference.xlsx"] = () => new XlsxBuilder()
+            .RawSheet("S", "<sheetData>"
+                + "<row r=\"1\"><c t=\"inlineStr\"><is><t>a</t></is></c><c t=\"inlineStr\"><is><t>b</t></is></c><c r=\"D1\" t=\"inlineStr\"><is><t>d</t></is></c><c t=\"inlineStr\"><is><t>e</t></is></c></row>"
+                + "<row><c t=\"inlineStr\"><is><t>a2</t></is></c></row>"
+                + "</sheetData>")
+            .ToArray(),
+        ["reader-dtd-entity-bomb.xlsx"] = () => new XlsxBuilder
+        {
+            WorkbookPrologue = "<?xml version=\"1.0\"?><!DOCTYPE workbook [<!ENTITY a \"aaaaaaaaaa\"><!ENTITY b \"&a;&a;&a;&a;&a;&a;&a;&a;&a;&a;\">"
+                + "<!ENTITY c \"&b;&b;&b;&b;&b;&b;&b;&b;&b;&b;\"><!ENTITY d \"&c;&c;&c;&c;&c;&c;&c;&c;&c;&c;\">]>",
+        }
+            .Sheet("&d;", Grid(1, 1, ("A1", "x")))
+            .ToArray(),
+        ["reader-external-entity.xlsx"] = () => new XlsxBuilder
+        {
+            SharedStringsXml = "<?xml version=\"1.0\"?><!DOCTYPE sst [<!ENTITY secret SYSTEM \"file:///etc/passwd\">]>"
+                + "<sst xmlns=\"http://schemas.openxmlformats.org/spreadsheetml/2006/main\"><si><t>&secret;</t></si></sst>",
+        }
+            .RawSheet("S", "<sheetData><row r=\"1\"><c r=\"A1\" t=\"s\"><v>0</v></c></row></sheetData>")
+            .ToArray(),
+        ["reader-huge-dimension.xlsx"] = () => new XlsxBuilder()
+            .RawSheet("S", "<dimension ref=\"A1:XFD1048576\"/><sheetData><row r=\"1048576\"><c r=\"A1048576\" t=\"inlineStr\"><is><t>x</t></is></c></row></sheetData>")
+            .ToArray(),
+        ["reader-bad-shared-string-index.xlsx"] = () => new XlsxBuilder()
+            .RawSheet("S", "<sheetData><row r=\"1\"><c r=\"A1\" t=\"s\"><v>5</v></c></row></sheetData>")
+            .ToArray(),
+
+        // Game data system variables.
+        ["system-variables.xlsx"] = () => new XlsxBuilder()
+            .Sheet("Other", Grid(1, 1, ("A1", "unrelated")))
+            .Sheet("Config", Grid(8, 4,
+                ("B2", "[SystemVariables]"), ("B3", "key"), ("C3", "value"), ("D3", "comment"),
+                ("B4", "Lives"), ("C4", 3),
+                ("B5", "Speed"), ("C5", 1.5),
+                ("B6", "Debug"), ("C6", true), ("D6", "a boolean cell"),
+                ("B7", "Title")))
+            .ToArray(),
+        ["system-variables-replacement.xlsx"] = () => new XlsxBuilder()
+            .Sheet("S", Grid(3, 2, ("A1", "[SystemVariables]"), ("A2", "key"), ("B2", "value"), ("A3", "Lives"), ("B3", "9")))
+            .ToArray(),
+        ["system-variables-duplicate.xlsx"] = () => new XlsxBuilder()
+            .Sheet("S", Grid(4, 2, ("A1", "[SystemVariables]"), ("A2", "key"), ("B2", "value"), ("A3", "Lives"), ("B3", 1), ("A4", "Lives"), ("B4", 2)))
+            .ToArray(),
+        ["no-system-variables.xlsx"] = () => new XlsxBuilder()
+            .Sheet("S", Grid(3, 2, ("A1", "[Other]"), ("A2", "key"), ("B2", "value"), ("A3", "Lives"), ("B3", 1)))
+            .ToArray(),
+    };
+
+    /// <summary>The committed fixture file's bytes.</summary>
+    public static byte[] Load(string name) => File.ReadAllBytes(PathOf(name));
+
+    public static string PathOf(string name) => Path.Combine(AppContext.BaseDirectory, "data", "workbook", "fixtures", name);
+
+    private static byte[] SmallDeflated() => new ZipWriter().Add("a.txt", "alpha alpha alpha alpha").ToArray();
+
+    // Patches a 32-bit field of the first entry's local header (which starts the archive).
+    private static byte[] PatchLocal(byte[] zip, int field, uint value)
+    {
+        ZipWriter.PatchU32(zip, field, value);
+        return zip;
+    }
+
+    private static int CentralHeader(byte[] zip, int index)
+    {
+        int at = ZipWriter.CentralDirectory(zip);
+        for (int i = 0; i < index; i++)
+        {
+            int n = BitConverter.ToUInt16(zip, at + 28), e = BitConverter.ToUInt16(zip, at + 30), c = BitConverter.ToUInt16(zip, at + 32);
+            at += 46 + n + e + c;
+        }
+        return at;
+    }
+}
