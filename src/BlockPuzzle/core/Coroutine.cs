@@ -11,13 +11,16 @@ namespace Core;
 public static partial class Coroutine
 {
     private static Dispatcher? dispatcher;
+    private static World? dispatcherWorld;
 
     /// <summary>The runner, created on first use.</summary>
     private static Dispatcher Instance
     {
         get
         {
-            if (EngineObject.IsAlive(dispatcher)) return dispatcher!;
+            World world = World.Current;
+            if (EngineObject.IsAlive(dispatcher) && dispatcherWorld == world) return dispatcher!;
+            dispatcherWorld = world;
             var owner = new SceneObject("Core.Coroutine");
             dispatcher = owner.AddComponent<Dispatcher>();
             SceneObject.DontDestroyOnLoad(owner);

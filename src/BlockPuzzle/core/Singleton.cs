@@ -10,13 +10,18 @@ namespace Core;
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
 {
     private static T? instance;
+    // The world the instance lives in: a test that starts a new world gets a new instance, even when
+    // the previous world was not disposed.
+    private static World? instanceWorld;
 
     /// <summary>The one instance of <typeparamref name="T"/>, found or created on demand.</summary>
     public static T Instance
     {
         get
         {
-            if (IsAlive(instance)) return instance!;
+            World world = World.Current;
+            if (IsAlive(instance) && instanceWorld == world) return instance!;
+            instanceWorld = world;
             instance = SceneObject.FindObjectOfType<T>();
             if (instance is not null) return instance;
             var owner = new SceneObject("(Singleton) " + typeof(T).Name);

@@ -22,6 +22,13 @@ public static class FrameworkResources
     private static readonly Vector2 fullSize = new(2000f, 2000f);
     private const float CAPTION_SIZE = 44f;
 
+    /// <summary>Registers (or replaces) the three popup layouts in the resources of <paramref name="world"/>.</summary>
+    public static void Register(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        Register(world.Resources);
+    }
+
     /// <summary>Registers (or replaces) the three popup layouts in <paramref name="resources"/>.</summary>
     public static void Register(ResourceRegistry resources)
     {

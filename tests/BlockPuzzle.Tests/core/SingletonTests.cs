@@ -50,4 +50,18 @@ public sealed class SingletonTests : IDisposable
         Assert.True(found.IsDestroyed);
         Assert.Equal(2, CountingService.Initialized);
     }
+
+    [Fact]
+    public void NewWorldGetsItsOwnInstanceEvenWhenTheOldOneLivesOn()
+    {
+        CountingService inFirst = CountingService.Instance;
+        using (var second = new TestWorld())
+        {
+            CountingService inSecond = CountingService.Instance;
+            Assert.NotSame(inFirst, inSecond);
+            Assert.False(inFirst.IsDestroyed);
+        }
+        world.World.MakeCurrent();
+        Assert.Equal(2, CountingService.Initialized);
+    }
 }
