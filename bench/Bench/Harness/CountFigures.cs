@@ -1,0 +1,12 @@
+namespace Bench.Harness;
+
+/// <summary>The deterministic figures (allocation counts), measured in this process without BenchmarkDotNet.</summary>
+public static class CountFigures
+{
+    public static List<Figure> Measure(bool quick)
+    {
+        var figures = new List<Figure>();
+        figures.AddRange(Engine.EngineAllocations.Measure(quick));
+        return figures;
+    }
+}

@@ -1,0 +1,69 @@
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Diagnosers;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Loggers;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+
+namespace Bench.Harness;
+
+/// <summary>
+/// The timed figures: each benchmark class runs once under BenchmarkDotNet, and its figures are
+/// read from that one summary, so the two sides of a ratio are measured side by side in one run.
+/// </summary>
+public static class TimingFigures
+{
+    /// <summary>A benchmark class and how its summary turns into figures.</summary>
+    public sealed record Entry(Type Benchmarks, Func<SummaryReader, IEnumerable<Figure>> Figures);
+
+    public static IReadOnlyList<Entry> Entries { get; } = new List<Entry>
+    {
+        new(typeof(Engine.TweenUpdateBenchmarks), s => new[]
+        {
+            s.Ratio("engine.tween_update_64k_ratio", nameof(Engine.TweenUpdateBenchmarks.EngineTweens),
+                nameof(Engine.TweenUpdateBenchmarks.HandLoop), 3.0),
+            s.Time("engine.tween_update_64k", nameof(Engine.TweenUpdateBenchmarks.EngineTweens), "us"),
+            s.Time("engine.tween_update_64k_hand_loop", nameof(Engine.TweenUpdateBenchmarks.HandLoop), "us"),
+        }),
+    };
+
+    public static List<Figure> Measure(bool quick, string? only, TextWriter log)
+    {
+        var figures = new List<Figure>();
+        foreach (var e in Entries)
+        {
+            if (only is not null && !e.Benchmarks.Name.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
+            var summary = BenchmarkRunner.Run(e.Benchmarks, Config(quick, log));
+            figures.AddRange(e.Figures(new SummaryReader(summary)));
+        }
+        return figures;
+    }
+
+    // In-process runs: no generated project to build, so --quick stays within minutes. The short job
+    // (3 warm-up and 3 measured iterations) serves --quick, the default job the full run.
+    private static IConfig Config(bool quick, TextWriter log)
+    {
+        var job = (quick ? Job.ShortRun : Job.Default)
+            .WithToolchain(InProcessEmitToolchain.Instance)
+            .WithId(quick ? "Quick" : "Full");
+        return ManualConfig.CreateEmpty()
+            .AddJob(job)
+            .AddDiagnoser(MemoryDiagnoser.Default)
+            .AddLogger(new StreamLogger(log))
+            .AddColumnProvider(DefaultColumnProviders.Instance)
+            .WithOptions(ConfigOptions.DisableLogFile | ConfigOptions.JoinSummary)
+            .WithArtifactsPath(Path.Combine(AppContext.BaseDirectory, "BenchmarkDotNet.Artifacts"));
+    }
+
+    private sealed class StreamLogger(TextWriter w) : ILogger
+    {
+        public string Id => "bench-log";
+        public int Priority => 0;
+        public void Write(LogKind logKind, string text) => w.Write(text);
+        public void WriteLine() => w.WriteLine();
+        public void WriteLine(LogKind logKind, string text) => w.WriteLine(text);
+        public void Flush() => w.Flush();
+    }
+}

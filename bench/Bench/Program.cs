@@ -1,0 +1,26 @@
+using BenchmarkDotNet.Running;
+using Bench.Harness;
+
+// Modes:
+//   Bench counts [--quick]              deterministic allocation figures, one line each
+//   Bench timings [--quick] [--only X]  BenchmarkDotNet ratio and time figures, one line each
+//   Bench <BenchmarkDotNet arguments>   the plain BenchmarkDotNet switcher (e.g. --filter '*Tween*')
+if (args.Length > 0 && (args[0] == "counts" || args[0] == "timings"))
+{
+    bool quick = args.Contains("--quick");
+    int only = Array.IndexOf(args, "--only");
+    string? filter = only >= 0 && only + 1 < args.Length ? args[only + 1] : null;
+    string logPath = Path.Combine(AppContext.BaseDirectory, $"bench-{args[0]}.log");
+    List<Figure> figures;
+    if (args[0] == "counts") figures = CountFigures.Measure(quick);
+    else
+    {
+        using var log = new StreamWriter(logPath) { AutoFlush = true };
+        figures = TimingFigures.Measure(quick, filter, log);
+        Console.Error.WriteLine("BenchmarkDotNet log: " + logPath);
+    }
+    FigureOutput.Write(figures, Console.Out);
+    return 0;
+}
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
