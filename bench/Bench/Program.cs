@@ -3,21 +3,23 @@ using Bench.Harness;
 
 // Modes:
 //   Bench counts [--quick]              deterministic allocation figures, one line each
-//   Bench timings [--quick] [--only X]  BenchmarkDotNet ratio and time figures, one line each
+//   Bench timings [--quick] [--only X] [--log PATH]
+//                                       BenchmarkDotNet ratio and time figures, one line each;
+//                                       X picks benchmark classes by name, PATH gets BenchmarkDotNet's log
 //   Bench <BenchmarkDotNet arguments>   the plain BenchmarkDotNet switcher (e.g. --filter '*Tween*')
 if (args.Length > 0 && (args[0] == "counts" || args[0] == "timings"))
 {
     bool quick = args.Contains("--quick");
     int only = Array.IndexOf(args, "--only");
     string? filter = only >= 0 && only + 1 < args.Length ? args[only + 1] : null;
-    string logPath = Path.Combine(AppContext.BaseDirectory, $"bench-{args[0]}.log");
+    int logAt = Array.IndexOf(args, "--log");
+    string logPath = logAt >= 0 && logAt + 1 < args.Length ? args[logAt + 1] : Path.Combine(AppContext.BaseDirectory, "bench-timings.log");
     List<Figure> figures;
     if (args[0] == "counts") figures = CountFigures.Measure(quick);
     else
     {
         using var log = new StreamWriter(logPath) { AutoFlush = true };
         figures = TimingFigures.Measure(quick, filter, log);
-        Console.Error.WriteLine("BenchmarkDotNet log: " + logPath);
     }
     FigureOutput.Write(figures, Console.Out);
     return 0;

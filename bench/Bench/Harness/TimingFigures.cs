@@ -27,6 +27,11 @@ public static class TimingFigures
             s.Time("engine.tween_update_64k", nameof(Engine.TweenUpdateBenchmarks.EngineTweens), "us"),
             s.Time("engine.tween_update_64k_hand_loop", nameof(Engine.TweenUpdateBenchmarks.HandLoop), "us"),
         }),
+        new(typeof(Data.VarsBenchmarks), s => new[]
+        {
+            s.Time("vars.get_int", nameof(Data.VarsBenchmarks.GetInt), "ns"),
+            s.Time("vars.set_int", nameof(Data.VarsBenchmarks.SetInt), "ns"),
+        }),
     };
 
     public static List<Figure> Measure(bool quick, string? only, TextWriter log)
@@ -38,6 +43,7 @@ public static class TimingFigures
             var summary = BenchmarkRunner.Run(e.Benchmarks, Config(quick, log));
             figures.AddRange(e.Figures(new SummaryReader(summary)));
         }
+        if (only is null) figures.AddRange(PendingFigures.Timings());
         return figures;
     }
 
