@@ -1,30 +1,36 @@
 using System.Diagnostics;
-using System.Numerics;
 using Desktop.Audio;
 using Desktop.Cli;
-using Desktop.Platform;
+using Desktop.Os;
 using Desktop.Rendering;
 using Desktop.Storage;
 using Desktop.Window;
+using Engine;
 using Raylib_cs;
 
 namespace Desktop;
 
 /// <summary>
-/// The desktop host: opens the window and runs the frame loop (input, game step, sound, drawing),
-/// with the host's own keys: F11 fullscreen, M mute, F3 overlay. Closing the window ends the loop
-/// and flushes what must be kept.
+/// The desktop host: opens the window, fills the engine's services and runs the frame loop —
+/// input, the engine's frame, sound, drawing — with the host's own keys (F11 fullscreen, M mute,
+/// F3 overlay). Closing the window ends the loop; preferences and the window settings are kept.
 /// </summary>
 public sealed class DesktopHost
 {
-    public const float LayoutWidth = 720f;
-    public const float LayoutHeight = 1280f;
+    public const string PreferencesFileName = "preferences.json";
+
+    /// <summary>Set to a file path, the host writes frame statistics there when it stops (for benchmarks and tests).</summary>
+    public const string StatsVariable = "BLOCKPUZZLE_FRAME_STATS";
+
+    private static readonly Raylib_cs.Color Bars = new(0, 0, 0, 255);
 
     private readonly DesktopOptions options;
     private readonly IGameModule module;
     private readonly DataFolder dataFolder;
     private readonly TextWriter errors;
+    private readonly long startTimestamp = Stopwatch.GetTimestamp();
     private readonly DebugOverlay overlay = new();
+    private readonly FrameStats stats = new();
 
     public DesktopHost(DesktopOptions options, IGameModule module, DataFolder dataFolder, TextWriter errors)
     {
@@ -43,106 +49,143 @@ public sealed class DesktopHost
         RaylibFileGuard.Install();
 
         var window = new WindowController(dataFolder.IsWritable ? Path.Combine(dataFolder.Path, WindowSettings.FileName) : null);
-        if (!window.Open(module.Title, options, LayoutWidth, LayoutHeight))
+        if (!window.Open(module.Title, options, DesktopLayout.Width, DesktopLayout.Height))
         {
             Warn("cannot open a window: the graphics system refused (is OpenGL 3.3 available?)");
-            return 1;
+            return Program.ExitCannotRun;
         }
 
         var audio = new RaylibAudioService(Warn) { Muted = options.Mute };
         var capture = new RaylibScreenCapture(Warn);
-        int exitCode = 0;
+        var renderer = new SceneRenderer();
+        World? world = null;
         try
         {
-            exitCode = Loop(window, audio, capture);
+            world = CreateWorld(audio, capture);
+            world.Start(module.Setup(world));
+            return Loop(world, window, audio, capture, renderer);
         }
         finally
         {
-            string? why = window.Remember();
-            if (why is not null) Warn($"window size not remembered: {why}");
-            audio.Dispose();
-            Raylib.CloseWindow();
+            // Also after an error in the game: keep what the player had.
+            try { world?.Dispose(); }
+            finally
+            {
+                string? why = window.Remember();
+                if (why is not null) Warn($"window size not remembered: {why}");
+                stats.WriteIfAsked(Environment.GetEnvironmentVariable(StatsVariable), Warn);
+                renderer.Dispose();
+                audio.Dispose();
+                Raylib.CloseWindow();
+            }
         }
-        return exitCode;
     }
 
-    private int Loop(WindowController window, RaylibAudioService audio, RaylibScreenCapture capture)
+    private World CreateWorld(RaylibAudioService audio, RaylibScreenCapture capture)
     {
+        var world = new World(new WorldOptions { Seed = options.Seed, ScreenWidth = DesktopLayout.Width, ScreenHeight = DesktopLayout.Height });
+        var s = world.Services;
+        s.Preferences = dataFolder.IsWritable
+            ? new FilePreferences(Path.Combine(dataFolder.Path, PreferencesFileName), errors)
+            : new MemoryPreferences();
+        s.DataPath = dataFolder.IsWritable ? dataFolder.Path : null;
+        s.Audio = audio;
+        s.Capture = capture;
+        s.Url = new ShellUrlOpener(Warn);
+        s.Vibration = new RecordingVibration();   // a desktop has nothing to vibrate
+        s.Advertising = new StandInAdvertising(world, enabled: options.Ads ?? true);
+        return world;
+    }
+
+    private int Loop(World world, WindowController window, RaylibAudioService audio, RaylibScreenCapture capture, SceneRenderer renderer)
+    {
+        var pointer = new PointerTracker();
+        var keyboard = new KeyboardReader();
         int frames = 0;
+        int appliedFps = FrameTiming.TargetFps;
         bool paused = false;
         bool screenshotWritten = false;
-        long lastAllocated = GC.GetAllocatedBytesForCurrentThread();
-        long allocatedInFrame = 0;
-        double workMs = 0;
-        int drawCalls = 0;
 
         while (!Raylib.WindowShouldClose())
         {
-            long frameStart = Stopwatch.GetTimestamp();
             if (Raylib.IsWindowMinimized())
             {
-                // The game does not run while minimised; drawing an empty frame keeps events flowing
-                // and the frame limiter from spinning.
+                // The game does not run while minimised; an empty frame keeps events coming and the
+                // frame limiter from spinning.
                 paused = true;
                 Raylib.BeginDrawing();
                 Raylib.EndDrawing();
                 continue;
             }
 
+            long frameStart = Stopwatch.GetTimestamp();
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             float dt = FrameTiming.Delta(Raylib.GetFrameTime(), paused);
             paused = false;
-            _ = dt;
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullscreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.M)) audio.Muted = !audio.Muted;
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Toggle();
+            keyboard.Poll();
+            if (keyboard.WasPressed(KeyboardKey.F11)) window.ToggleFullscreen();
+            if (keyboard.WasPressed(KeyboardKey.M)) audio.Muted = !audio.Muted;
+            if (keyboard.WasPressed(KeyboardKey.F3)) overlay.Toggle();
             window.Track();
+
+            var box = new Letterbox(world.Camera.ScreenWidth, world.Camera.ScreenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            keyboard.Queue(world.Input);
+            pointer.Queue(world.Input, box);
+
+            world.Step(dt, Stopwatch.GetElapsedTime(startTimestamp).TotalSeconds);
             audio.Update();
+            int wanted = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : FrameTiming.TargetFps;
+            if (wanted != appliedFps)
+            {
+                Raylib.SetTargetFPS(wanted);
+                appliedFps = wanted;
+            }
 
-            var box = new Letterbox(LayoutWidth, LayoutHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             bool last = options.Frames is int n && frames + 1 >= n;
-
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(12, 12, 16, 255));
-            drawCalls = Placeholder.Draw(box);
+            Raylib.ClearBackground(Bars);
+            long drawStart = GC.GetAllocatedBytesForCurrentThread();
+            renderer.Draw(world, box);
+            long drawAllocated = GC.GetAllocatedBytesForCurrentThread() - drawStart;
             capture.WritePending();
             if (last && options.ScreenshotPath is string shot)
             {
-                string? why = RaylibScreenCapture.WritePng(shot);
-                if (why is not null)
+                if (!WriteScreenshot(shot))
                 {
-                    Warn($"--screenshot: not saved: {why}");
                     Raylib.EndDrawing();
-                    return 1;
+                    return Program.ExitCannotRun;
                 }
                 screenshotWritten = true;
             }
-            workMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
-            overlay.Draw(Raylib.GetFPS(), workMs, drawCalls, allocatedInFrame);
+            double workMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+            overlay.Draw(Raylib.GetFPS(), workMs, renderer.DrawCalls, stats.LastFrameBytes);
             Raylib.EndDrawing();
 
-            long now = GC.GetAllocatedBytesForCurrentThread();
-            allocatedInFrame = now - lastAllocated;
-            lastAllocated = now;
+            stats.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, drawAllocated, renderer.DrawCalls);
             frames++;
             if (last) break;
         }
 
         if (options.ScreenshotPath is string path && !screenshotWritten)
         {
-            // Closed before --frames was reached: draw the picture once more and keep it.
-            var box = new Letterbox(LayoutWidth, LayoutHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // Closed before --frames was reached: draw the scene once more and keep that picture.
+            var box = new Letterbox(world.Camera.ScreenWidth, world.Camera.ScreenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(12, 12, 16, 255));
-            Placeholder.Draw(box);
-            string? why = RaylibScreenCapture.WritePng(path);
+            Raylib.ClearBackground(Bars);
+            renderer.Draw(world, box);
+            bool ok = WriteScreenshot(path);
             Raylib.EndDrawing();
-            if (why is not null)
-            {
-                Warn($"--screenshot: not saved: {why}");
-                return 1;
-            }
+            if (!ok) return Program.ExitCannotRun;
         }
-        return 0;
+        return Program.ExitOk;
+    }
+
+    private bool WriteScreenshot(string path)
+    {
+        string? why = RaylibScreenCapture.WritePng(path);
+        if (why is null) return true;
+        Warn($"--screenshot: not saved: {why}");
+        return false;
     }
 }

@@ -1,6 +1,8 @@
+using Engine;
+
 namespace Desktop;
 
-/// <summary>What the host needs to know about the game it runs: names for the window and the data folder.</summary>
+/// <summary>What the host needs from the game it runs: names for the window and the data folder, and its set-up.</summary>
 public interface IGameModule
 {
     /// <summary>The window's title.</summary>
@@ -14,4 +16,10 @@ public interface IGameModule
 
     /// <summary>Shown by --version.</summary>
     string Version { get; }
+
+    /// <summary>
+    /// Registers the game's scenes and resources with <paramref name="world"/>, whose services the host
+    /// has already filled, and returns the name of the scene to load first.
+    /// </summary>
+    string Setup(World world);
 }

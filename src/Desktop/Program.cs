@@ -1,5 +1,5 @@
 using Desktop.Cli;
-using Desktop.Platform;
+using Desktop.Os;
 
 namespace Desktop;
 

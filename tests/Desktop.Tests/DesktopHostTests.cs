@@ -52,7 +52,96 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
         Assert.Equal((405, 720), (image.Width, image.Height));
         var (top, colours) = ColourSpread(image);
         Assert.True(top < 0.9, $"one colour covers {top:P0} of the picture");
-        Assert.True(colours >= 5, $"only {colours} colours in the picture");
+        Assert.True(colours >= 8, $"only {colours} colours in the picture");
+
+        // The demo's tiles: the top-left one is red; the bottom row is fully greyed by the grayscale effect.
+        var red = Pixel(image, 39, 191);
+        Assert.True(red.R > red.B + 60, $"the top-left tile is not red: {red}");
+        var grey = Pixel(image, 39, 425);
+        Assert.True(Math.Abs(grey.R - grey.G) <= 3 && Math.Abs(grey.G - grey.B) <= 3, $"the greyed tile is not grey: {grey}");
+        Assert.True(grey.R > 60, $"the greyed tile is too dark: {grey}");
+    }
+
+    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    [Fact]
+    public void IdleFramesAllocateNothing()
+    {
+        string statsFile = Path.Combine(dir, "stats.txt");
+        var (code, _, error) = DesktopProcess.Run(x.RequireDisplay(), Timeout,
+            new Dictionary<string, string> { ["BLOCKPUZZLE_FRAME_STATS"] = statsFile },
+            "--frames", "240", "--data-dir", Path.Combine(dir, "data"), "--window", "405x720");
+        Assert.True(code == 0, $"exit code {code}; stderr: {error}");
+        var figures = File.ReadAllLines(statsFile).Select(l => l.Split(' ')).ToDictionary(p => p[0], p => long.Parse(p[1]));
+        Assert.Equal(240, figures["frames"]);
+        Assert.Equal(0, figures["steady_draw_bytes_total"]);
+        Assert.Equal(0, figures["steady_frame_bytes_total"]);
+        Assert.InRange(figures["draw_calls_max"], 1, 30);   // one atlas, the font, the grey shader: few calls
+    }
+
+    [Fact]
+    public void ClickThroughTheLetterboxReachesTheButtonAndF12SavesScreenshots()
+    {
+        string data = Path.Combine(dir, "data");
+        // A wide window: the layout sits between bars, so the click must be mapped through the letterbox.
+        using var app = DesktopProcess.Start(x.RequireDisplay(), "--data-dir", data, "--window", "900x720");
+        string window = x.XDoTool("search", "--sync", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
+        x.XDoTool("windowfocus", "--sync", window);
+        string shots = Path.Combine(data, "Screenshots");
+        Thread.Sleep(500);
+        x.XDoTool("key", "F12");
+        WaitForFiles(shots, 1);
+        Thread.Sleep(1100);                 // screenshots are named by the second
+        // The demo's button is centred at layout (480, 940): scale 720/1280, bars of (900 - 405) / 2 on each side.
+        float scale = 720f / 1280f, left = (900 - 720 * scale) / 2;
+        int bx = (int)(left + 480 * scale), by = (int)(940 * scale);
+        x.XDoTool("mousemove", "--window", window, bx.ToString(), by.ToString());
+        x.XDoTool("mousedown", "1");
+        Thread.Sleep(100);                  // a press of a few frames, as a hand makes
+        x.XDoTool("mouseup", "1");
+        Thread.Sleep(500);
+        x.XDoTool("key", "F12");
+        WaitForFiles(shots, 2);
+        X11Window.RequestClose(x.RequireDisplay(), ulong.Parse(window));
+        var (code, _, error) = app.WaitForExit(TimeSpan.FromSeconds(30));
+        Assert.True(code == 0, $"exit code {code}; stderr: {error}");
+
+        var files = Directory.GetFiles(shots, "*.png").Order(StringComparer.Ordinal).ToArray();
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d-\d\d-\d\d\.png$", Path.GetFileName(files[0]));
+        var before = LoadPng(files[0]);
+        var after = LoadPng(files[1]);
+        Assert.Equal((900, 720), (before.Width, before.Height));
+        // The tap counter under the button ("taps: 0" -> "taps: 1") changed; the title did not.
+        Assert.True(RegionDiffers(before, after, (int)(left + 400 * scale), (int)(1015 * scale), (int)(160 * scale), (int)(30 * scale)),
+            "the click did not reach the button");
+        Assert.False(RegionDiffers(before, after, (int)(left + 60 * scale), (int)(100 * scale), (int)(600 * scale), (int)(80 * scale)),
+            "the title changed");
+    }
+
+    private static void WaitForFiles(string folder, int count)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < until)
+        {
+            if (Directory.Exists(folder) && Directory.GetFiles(folder, "*.png").Length >= count) return;
+            Thread.Sleep(100);
+        }
+        Assert.Fail($"fewer than {count} screenshots appeared in {folder}");
+    }
+
+    private static bool RegionDiffers(ImageResult a, ImageResult b, int x0, int y0, int w, int h)
+    {
+        for (int y = y0; y < y0 + h; y++)
+        for (int x = x0; x < x0 + w; x++)
+        {
+            int i = (y * a.Width + x) * 4;
+            if (a.Data[i] != b.Data[i] || a.Data[i + 1] != b.Data[i + 1] || a.Data[i + 2] != b.Data[i + 2]) return true;
+        }
+        return false;
     }
 
     [Fact]

@@ -46,7 +46,7 @@ public sealed unsafe class RaylibAudioService : IAudioService, IDisposable
     public RaylibAudioService(Action<string> warn)
     {
         ArgumentNullException.ThrowIfNull(warn);
-        Platform.NativeStderr.Silence(Raylib.InitAudioDevice);
+        Os.NativeStderr.Silence(Raylib.InitAudioDevice);
         IsAvailable = Raylib.IsAudioDeviceReady();
         if (!IsAvailable) warn("no audio device: the game runs without sound");
     }

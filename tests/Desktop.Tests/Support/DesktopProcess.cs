@@ -25,7 +25,10 @@ public sealed class DesktopProcess : IDisposable
     public static DesktopProcess Start(string? display, params string[] args) => StartIn(null, display, args);
 
     /// <summary>Starts the app in the working folder <paramref name="workingDirectory"/> (null: the tests' own).</summary>
-    public static DesktopProcess StartIn(string? workingDirectory, string? display, params string[] args)
+    public static DesktopProcess StartIn(string? workingDirectory, string? display, params string[] args) =>
+        StartIn(workingDirectory, display, new Dictionary<string, string>(), args);
+
+    private static DesktopProcess StartIn(string? workingDirectory, string? display, Dictionary<string, string> environment, string[] args)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -37,6 +40,8 @@ public sealed class DesktopProcess : IDisposable
         psi.ArgumentList.Add(AppPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment.Remove("BLOCKPUZZLE_FRAME_STATS");
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
         return new DesktopProcess(Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName));
@@ -54,9 +59,13 @@ public sealed class DesktopProcess : IDisposable
         return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
-    public static (int ExitCode, string Out, string Err) Run(string? display, TimeSpan timeout, params string[] args)
+    public static (int ExitCode, string Out, string Err) Run(string? display, TimeSpan timeout, params string[] args) =>
+        Run(display, timeout, new Dictionary<string, string>(), args);
+
+    /// <summary>Runs the app to its end with extra environment variables.</summary>
+    public static (int ExitCode, string Out, string Err) Run(string? display, TimeSpan timeout, Dictionary<string, string> environment, params string[] args)
     {
-        using var p = Start(display, args);
+        using var p = StartIn(null, display, environment, args);
         return p.WaitForExit(timeout);
     }
 

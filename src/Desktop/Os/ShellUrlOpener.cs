@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Engine;
 
-namespace Desktop.Platform;
+namespace Desktop.Os;
 
 /// <summary>
 /// Opens an address in the system's browser: xdg-open on Linux, open on macOS, the shell's file

@@ -1,8 +1,9 @@
 using System.Reflection;
+using Engine;
 
-namespace Desktop;
+namespace Desktop.Demo;
 
-/// <summary>Stands in for the game until it registers its own module: a small demo of the engine.</summary>
+/// <summary>Stands in for the game until it registers its own module: a small scene of the engine.</summary>
 public sealed class DemoModule : IGameModule
 {
     public string Title => "Vellomar Block Puzzle";
@@ -12,4 +13,10 @@ public sealed class DemoModule : IGameModule
     public string Version =>
         typeof(DemoModule).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
         ?? typeof(DemoModule).Assembly.GetName().Version?.ToString() ?? "0";
+
+    public string Setup(World world)
+    {
+        world.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        return DemoScene.Name;
+    }
 }

@@ -1,6 +1,6 @@
-using Desktop.Platform;
+using Desktop.Os;
 
-namespace Desktop.Tests.Platform;
+namespace Desktop.Tests.Os;
 
 public class ShellUrlOpenerTests
 {

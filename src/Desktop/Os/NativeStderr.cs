@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Desktop.Platform;
+namespace Desktop.Os;
 
 /// <summary>
 /// Points the process's standard error at /dev/null for the length of a native call that prints

@@ -1,4 +1,4 @@
-namespace Desktop.Platform;
+namespace Desktop.Os;
 
 /// <summary>
 /// Decides before InitWindow whether a window can be opened: without a display GLFW does not fail

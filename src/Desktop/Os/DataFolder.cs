@@ -1,4 +1,4 @@
-namespace Desktop.Platform;
+namespace Desktop.Os;
 
 /// <summary>
 /// The per-user folder for stored preferences, window settings and screenshots:

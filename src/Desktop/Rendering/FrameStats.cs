@@ -1,0 +1,50 @@
+using System.Globalization;
+
+namespace Desktop.Rendering;
+
+/// <summary>Per-frame costs the host measures: bytes allocated in the frame and in drawing, and draw calls.</summary>
+public sealed class FrameStats
+{
+    /// <summary>Frames at the start that are left out of the steady-state figures (first uploads, JIT).</summary>
+    public const int WarmUpFrames = 60;
+
+    public int Frames { get; private set; }
+    public long LastFrameBytes { get; private set; }
+    public long SteadyFrameBytes { get; private set; }
+    public long SteadyMaxFrameBytes { get; private set; }
+    public long SteadyDrawBytes { get; private set; }
+    public int MaxDrawCalls { get; private set; }
+
+    public void Add(long frameBytes, long drawBytes, int drawCalls)
+    {
+        Frames++;
+        LastFrameBytes = frameBytes;
+        MaxDrawCalls = Math.Max(MaxDrawCalls, drawCalls);
+        if (Frames <= WarmUpFrames) return;
+        SteadyFrameBytes += frameBytes;
+        SteadyMaxFrameBytes = Math.Max(SteadyMaxFrameBytes, frameBytes);
+        SteadyDrawBytes += drawBytes;
+    }
+
+    /// <summary>Writes the figures as "name value" lines to <paramref name="path"/> when one is given.</summary>
+    public void WriteIfAsked(string? path, Action<string> warn)
+    {
+        if (string.IsNullOrEmpty(path)) return;
+        var c = CultureInfo.InvariantCulture;
+        string text =
+            $"frames {Frames.ToString(c)}\n" +
+            $"warm_up_frames {WarmUpFrames.ToString(c)}\n" +
+            $"steady_frame_bytes_total {SteadyFrameBytes.ToString(c)}\n" +
+            $"steady_frame_bytes_max {SteadyMaxFrameBytes.ToString(c)}\n" +
+            $"steady_draw_bytes_total {SteadyDrawBytes.ToString(c)}\n" +
+            $"draw_calls_max {MaxDrawCalls.ToString(c)}\n";
+        try
+        {
+            File.WriteAllText(path, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            warn($"frame statistics not written to '{path}': {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,248 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Desktop.Window;
+using Engine;
+using Raylib_cs;
+using EngineColor = Engine.Color;
+using EngineImage = Engine.Image;
+using RayColor = Raylib_cs.Color;
+using Transform = Engine.Transform;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's user interface: enabled canvases by sorting layer and order, the objects of
+/// each canvas in sibling order; images (sprite or plain rectangle, tint and opacity, any rotation
+/// and scale, the grayscale effect) and text labels in Raylib's default font. Sliders draw through
+/// their images. Positions go world -> screen through the canvas's camera, then screen -> window
+/// through the letterbox. A frame without changes allocates nothing.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private sealed class TextCache
+    {
+        public string? Source;
+        public byte[] Bytes = new byte[64];       // the text as UTF-8, each line ended by a NUL
+        public int[] LineStarts = new int[4];
+        public int LineCount;
+    }
+
+    private readonly TextureCache textures = new();
+    private readonly GrayscaleShader grayscale;
+    private readonly ConditionalWeakTable<Label, TextCache> texts = new();
+    private readonly uint whiteTexture;
+    private Letterbox box;
+    private Camera camera = null!;
+    private uint currentTexture;
+    private bool shaderOn;
+    private float shaderStrength = -1f;
+
+    public SceneRenderer()
+    {
+        grayscale = new GrayscaleShader();
+        whiteTexture = Rlgl.GetTextureIdDefault();
+    }
+
+    /// <summary>Texture and shader changes in the last frame: each starts a new draw call.</summary>
+    public int DrawCalls { get; private set; }
+
+    public int TextureCount => textures.Count;
+
+    public bool GrayscaleAvailable => grayscale.IsValid;
+
+    /// <summary>Draws every enabled canvas of <paramref name="world"/> into the letterboxed area.</summary>
+    public void Draw(World world, in Letterbox letterbox)
+    {
+        box = letterbox;
+        DrawCalls = 1;
+        currentTexture = uint.MaxValue;
+        // Mirrored objects (negative scale) turn their quads around; nothing is culled in 2D.
+        Rlgl.DisableBackfaceCulling();
+        var canvases = world.Canvases;
+        canvases.SortForDrawing();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            camera = canvas.Camera ?? world.Camera;
+            DrawNode(canvas.Transform, root: true);
+        }
+        SetShader(false, 0f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawNode(Transform t, bool root)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        // A nested canvas draws in its own place in the canvas order, not inside its parent.
+        if (!root && o.GetComponent<Canvas>() is not null) return;
+
+        if (o.GetComponent<EngineImage>() is { IsActiveAndEnabled: true } image) DrawImage(image);
+        if (o.GetComponent<Label>() is { IsActiveAndEnabled: true } label) DrawLabel(label);
+
+        int n = t.ChildCount;
+        for (int i = 0; i < n; i++) DrawNode(t.GetChild(i), root: false);
+    }
+
+    private void DrawImage(EngineImage image)
+    {
+        var tint = image.Color * image.StateTint;
+        if (tint.A <= 0f) return;
+        var rt = image.SceneObject.Transform as RectTransform;
+        if (rt is null) return;
+
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rt.GetWorldCorners(corners);   // lower-left, upper-left, upper-right, lower-right
+
+        var effect = image.Grayscale;
+        bool grey = effect is { IsActiveAndEnabled: true } && effect.Strength > 0f && grayscale.IsValid;
+        SetShader(grey, grey ? effect!.Strength : 0f);
+
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        uint textureId = whiteTexture;
+        if (image.Sprite is { } sprite)
+        {
+            var tex = textures.Get(sprite.Texture);
+            textureId = tex.Id;
+            // Half a texel in from the sprite's edges, so bilinear filtering never blends in the
+            // neighbouring sprite of the atlas.
+            float tw = sprite.Texture.Width, th = sprite.Texture.Height;
+            u0 = (sprite.X + 0.5f) / tw;
+            u1 = (sprite.X + sprite.Width - 0.5f) / tw;
+            v0 = (sprite.Y + 0.5f) / th;                       // top of the sprite
+            v1 = (sprite.Y + sprite.Height - 0.5f) / th;       // bottom of the sprite
+        }
+        SetTexture(textureId);
+
+        var c = ToRay(tint);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vertex(corners[0], u0, v1);
+        Vertex(corners[1], u0, v0);
+        Vertex(corners[2], u1, v0);
+        Vertex(corners[3], u1, v1);
+        Rlgl.End();
+    }
+
+    private void Vertex(Vector3 world, float u, float v)
+    {
+        var p = box.ScreenToWindow(camera.WorldToScreenPoint(world));
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private void DrawLabel(Label label)
+    {
+        var tint = label.Color * label.StateTint;
+        if (tint.A <= 0f || string.IsNullOrEmpty(label.Text)) return;
+        if (label.SceneObject.Transform is not RectTransform rt) return;
+        var cache = TextOf(label);
+        if (cache.LineCount == 0) return;
+
+        // Screen pixels per world unit along the label's own axes.
+        var t = label.SceneObject.Transform;
+        var scale = t.LossyScale;
+        float worldToWindow = camera.ScreenHeight / camera.ViewHeight * box.Scale;
+        float fontSize = label.FontSize * MathF.Abs(scale.Y) * worldToWindow;
+        if (fontSize < 1f) return;
+        float spacing = fontSize / 10f;
+        float lineGap = fontSize * 0.15f;
+        float rotation = -t.Rotation;                 // engine: counter-clockwise, y up; Raylib: clockwise, y down
+        var (sin, cos) = MathF.SinCos(rotation * (MathF.PI / 180f));
+
+        var rect = rt.Rect;
+        var center = box.ScreenToWindow(camera.WorldToScreenPoint(t.TransformPoint(
+            new Vector3(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f, 0))));
+        float rectWidth = rect.Width * MathF.Abs(scale.X) * worldToWindow;
+        float blockHeight = cache.LineCount * fontSize + (cache.LineCount - 1) * lineGap;
+
+        SetShader(false, 0f);
+        var font = Raylib.GetFontDefault();
+        SetTexture(font.Texture.Id);
+        var color = ToRay(tint);
+        fixed (byte* bytes = cache.Bytes)
+        {
+            for (int i = 0; i < cache.LineCount; i++)
+            {
+                sbyte* line = (sbyte*)(bytes + cache.LineStarts[i]);
+                float width = Raylib.MeasureTextEx(font, line, fontSize, spacing).X;
+                float x = label.Alignment switch
+                {
+                    TextAlignment.Left => -rectWidth * 0.5f,
+                    TextAlignment.Right => rectWidth * 0.5f - width,
+                    _ => -width * 0.5f,
+                };
+                float y = -blockHeight * 0.5f + i * (fontSize + lineGap);
+                // The line's top-left corner relative to the rectangle's centre, turned with the label.
+                var pos = new Vector2(center.X + x * cos - y * sin, center.Y + x * sin + y * cos);
+                Raylib.DrawTextPro(font, line, pos, Vector2.Zero, rotation, fontSize, spacing, color);
+            }
+        }
+    }
+
+    private TextCache TextOf(Label label)
+    {
+        var cache = texts.GetValue(label, static _ => new TextCache());
+        string text = label.Text;
+        if (ReferenceEquals(cache.Source, text)) return cache;
+        cache.Source = text;
+        int max = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (cache.Bytes.Length < max) cache.Bytes = new byte[max];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, cache.Bytes);
+        cache.Bytes[n] = 0;
+        cache.LineCount = 0;
+        int start = 0;
+        for (int i = 0; i <= n; i++)
+        {
+            if (i < n && cache.Bytes[i] != (byte)'\n') continue;
+            int end = i;
+            if (end > start && cache.Bytes[end - 1] == (byte)'\r') cache.Bytes[end - 1] = 0;
+            cache.Bytes[i] = 0;
+            if (cache.LineCount == cache.LineStarts.Length) Array.Resize(ref cache.LineStarts, cache.LineStarts.Length * 2);
+            cache.LineStarts[cache.LineCount++] = start;
+            start = i + 1;
+        }
+        return cache;
+    }
+
+    private void SetTexture(uint id)
+    {
+        if (id == currentTexture) return;
+        currentTexture = id;
+        DrawCalls++;
+        Rlgl.SetTexture(id);
+    }
+
+    private void SetShader(bool on, float strength)
+    {
+        if (on == shaderOn && (!on || strength == shaderStrength)) return;
+        Rlgl.DrawRenderBatchActive();   // what is batched so far belongs to the previous shader state
+        DrawCalls++;
+        if (on)
+        {
+            if (!shaderOn) Raylib.BeginShaderMode(grayscale.Shader);
+            grayscale.SetStrength(strength);
+            shaderStrength = strength;
+        }
+        else
+        {
+            Raylib.EndShaderMode();
+            shaderStrength = -1f;
+        }
+        shaderOn = on;
+        currentTexture = uint.MaxValue;
+    }
+
+    private static RayColor ToRay(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    public void Dispose()
+    {
+        textures.Dispose();
+        grayscale.Dispose();
+    }
+}
