@@ -107,13 +107,13 @@ internal sealed class GameFixture : IDisposable
         return result;
     }
 
-    /// <summary>Presses on a tray slot and runs the frame.</summary>
-    public void PickUp(int slot)
+    /// <summary>Presses on a tray slot and runs the frame (or leaves the press queued for the next frame).</summary>
+    public void PickUp(int slot, bool step = true)
     {
         var at = Preview(slot).ThisRT.Position;
         pointer = Host.WorldToScreen(at);
         Host.PointerDown(pointer);
-        Step();
+        if (step) Step();
     }
 
     /// <summary>Moves the pointer so that the held piece's pivot marker lies on the centre of board cell (row, column), and runs the frame.</summary>
