@@ -16,7 +16,5 @@ public static class PendingFigures
     public static List<Figure> Timings() => new()
     {
         Figure.Unavailable("board.fit_test_ratio", "x", "<=20", "the board's fit test is not in the tree yet"),
-        Figure.Unavailable("data.workbook_read_ratio", "x", "<=0.8", "the workbook reader is not in the tree yet"),
-        Figure.Unavailable("data.zip_extract_ratio", "x", "<=1.2", "the zip extractor is not in the tree yet"),
     };
 }

@@ -32,6 +32,20 @@ public static class TimingFigures
             s.Time("vars.get_int", nameof(Data.VarsBenchmarks.GetInt), "ns"),
             s.Time("vars.set_int", nameof(Data.VarsBenchmarks.SetInt), "ns"),
         }),
+        new(typeof(Workbook.WorkbookReadBenchmarks), s => new[]
+        {
+            s.Ratio("data.workbook_read_ratio", nameof(Workbook.WorkbookReadBenchmarks.ExcelToObjectReader),
+                nameof(Workbook.WorkbookReadBenchmarks.ExcelDataReaderReader), 0.8),
+            s.Time("data.workbook_read", nameof(Workbook.WorkbookReadBenchmarks.ExcelToObjectReader), "ms"),
+            s.Time("data.workbook_read_exceldatareader", nameof(Workbook.WorkbookReadBenchmarks.ExcelDataReaderReader), "ms"),
+        }),
+        new(typeof(Workbook.ZipExtractionBenchmarks), s => new[]
+        {
+            s.Ratio("data.zip_extract_ratio", nameof(Workbook.ZipExtractionBenchmarks.ZipExtractorExtract),
+                nameof(Workbook.ZipExtractionBenchmarks.ZipArchiveExtract), 1.2),
+            s.Time("data.zip_extract", nameof(Workbook.ZipExtractionBenchmarks.ZipExtractorExtract), "ms"),
+            s.Time("data.zip_extract_ziparchive", nameof(Workbook.ZipExtractionBenchmarks.ZipArchiveExtract), "ms"),
+        }),
     };
 
     public static List<Figure> Measure(bool quick, string? only, TextWriter log)
