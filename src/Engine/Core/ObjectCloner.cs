@@ -99,6 +99,24 @@ internal static class ObjectCloner
         if (value is Array array)
         {
             var elementKind = Classify(type.GetElementType()!) ?? CopyKind.Plain;
+            if (array.Rank > 1)
+            {
+                // A grid keeps its shape: copy element by element through every index.
+                var lengths = new int[array.Rank];
+                for (int d = 0; d < lengths.Length; d++) lengths[d] = array.GetLength(d);
+                var grid = Array.CreateInstance(type.GetElementType()!, lengths);
+                var index = new int[array.Rank];
+                for (int n = 0; n < array.Length; n++)
+                {
+                    for (int d = array.Rank - 1, rest = n; d >= 0; d--)
+                    {
+                        index[d] = rest % lengths[d];
+                        rest /= lengths[d];
+                    }
+                    grid.SetValue(CopyValue(array.GetValue(index), elementKind, map), index);
+                }
+                return grid;
+            }
             var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
             for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), elementKind, map), i);
             return copy;
