@@ -1,0 +1,50 @@
+namespace BlockPuzzle;
+
+/// <summary>Hash-based value noise: a pure function of position and seed, so pixels can be computed in any order.</summary>
+internal static class ArtNoise
+{
+    public static float Hash(int x, int y, int seed)
+    {
+        uint h = (uint)x * 0x8DA6B343u ^ (uint)y * 0xD8163841u ^ (uint)seed * 0xCB1AB31Fu;
+        h ^= h >> 15;
+        h *= 0x2C1B3C6Du;
+        h ^= h >> 12;
+        h *= 0x297A2D39u;
+        h ^= h >> 15;
+        return (h >> 8) * (1f / (1 << 24));
+    }
+
+    /// <summary>Smooth value noise in [0, 1] with unit lattice spacing; it tiles with the given period (in lattice cells, 0 = no tiling).</summary>
+    public static float Value(float x, float y, int seed, int period = 0)
+    {
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        fx = fx * fx * (3 - 2 * fx);
+        fy = fy * fy * (3 - 2 * fy);
+        int x1 = x0 + 1, y1 = y0 + 1;
+        if (period > 0)
+        {
+            x0 = Mod(x0, period); x1 = Mod(x1, period);
+            y0 = Mod(y0, period); y1 = Mod(y1, period);
+        }
+        float a = Hash(x0, y0, seed), b = Hash(x1, y0, seed), c = Hash(x0, y1, seed), d = Hash(x1, y1, seed);
+        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
+    }
+
+    /// <summary>Fractal sum of <paramref name="octaves"/> layers of value noise, normalised to [0, 1].</summary>
+    public static float Fbm(float x, float y, int seed, int octaves)
+    {
+        float sum = 0, amp = 1, norm = 0;
+        for (int i = 0; i < octaves; i++)
+        {
+            sum += Value(x, y, seed + i * 101) * amp;
+            norm += amp;
+            amp *= 0.5f;
+            x = x * 2.03f + 17.1f;
+            y = y * 2.03f + 5.7f;
+        }
+        return sum / norm;
+    }
+
+    private static int Mod(int v, int m) => ((v % m) + m) % m;
+}

@@ -1,0 +1,106 @@
+using Engine;
+
+namespace BlockPuzzle;
+
+/// <summary>
+/// The game's pictures and sounds, painted and synthesised by code the first time they are asked for and shared
+/// by every world afterwards (they are deterministic and never changed after building).
+/// <para>Cell atlas "Atlas/BlockTiles": tiles "01" to "08", "Cover" (white rim and inner glow), "Glow" (soft white
+/// flash), "Slot" (an empty cell), 96 px square for 83-unit cells.</para>
+/// <para>Interface atlas "Atlas/UI", each sprite painted at the size in layout units it is meant for:
+/// "BoardBackground" 692 (8 × 83 cells inside a 14-unit margin), "Panel" 560 × 640, "TrayBackground" 680 × 230,
+/// "ButtonGreen", "ButtonBlue", "ButtonOrange", "ButtonRed" 280 × 96, "ButtonRound" and "ButtonRoundOrange" 128,
+/// "Badge" 120 × 56, "SliderBackground" and "SliderFill" 440 × 40, white 96-unit icons "IconPause", "IconPlay",
+/// "IconArrow" (pointing right at 0°), "IconAds", "IconClose", "IconOk", "IconRestart", "IconCrown", "IconMore",
+/// and "White" (a plain white square).</para>
+/// <para>Pictures: "Art/BG/01" to "Art/BG/03" (216 × 384 nebulae, soft enough to stretch over more than the
+/// screen), "Art/Add" (stars on transparent, 9:16), "Art/Planet" and "Art/Highlight" (256 square).
+/// Sounds: "SFX/Effect/Pick", "SFX/Effect/Return", "SFX/Effect/Fill", "SFX/Effect/Remove"; music loops
+/// "Music/Play" and "Music/GameOver".</para>
+/// </summary>
+public static class GameArt
+{
+    public const string BLOCK_TILES_PATH = "Atlas/BlockTiles";
+    public const string UI_PATH = "Atlas/UI";
+    public const string BACKGROUND_FOLDER = "Art/BG";
+    public const string ADD_PATH = "Art/Add";
+    public const string PLANET_PATH = "Art/Planet";
+    public const string HIGHLIGHT_PATH = "Art/Highlight";
+    public const string EFFECT_FOLDER = "SFX/Effect";
+    public const string PLAY_MUSIC_PATH = "Music/Play";
+    public const string GAME_OVER_MUSIC_PATH = "Music/GameOver";
+
+    /// <summary>Layout units between the board background's edge and its cells, and its full side.</summary>
+    public const int BOARD_BACKGROUND_MARGIN = UiArt.BOARD_MARGIN;
+    public const int BOARD_BACKGROUND_SIZE = UiArt.BOARD_SIZE;
+
+    /// <summary>Names of the sound effects, as played by the effect player.</summary>
+    public static readonly string[] EffectNames = ["Pick", "Return", "Fill", "Remove"];
+
+    private static readonly Lazy<SpriteAtlas> blockTiles = new(TileArt.Build);
+    private static readonly Lazy<SpriteAtlas> ui = new(UiArt.Build);
+    private static readonly Lazy<Sprite>[] backgrounds =
+        Enumerable.Range(0, BackdropArt.BackgroundCount).Select(i => new Lazy<Sprite>(() => BackdropArt.Background(i))).ToArray();
+    private static readonly Lazy<Sprite> add = new(BackdropArt.Stars);
+    private static readonly Lazy<Sprite> planet = new(BackdropArt.Planet);
+    private static readonly Lazy<Sprite> highlight = new(BackdropArt.Highlight);
+    private static readonly Lazy<AudioClip>[] effects =
+    [
+        new(SoundArt.Pick), new(SoundArt.Return), new(SoundArt.Fill), new(SoundArt.Remove),
+    ];
+    private static readonly Lazy<AudioClip> playMusic = new(MusicArt.Play);
+    private static readonly Lazy<AudioClip> gameOverMusic = new(MusicArt.GameOver);
+    private static readonly Lazy<Task> warm = new(() => Task.Run(BuildAll));
+
+    public static SpriteAtlas BlockTiles => blockTiles.Value;
+    public static SpriteAtlas UI => ui.Value;
+    public static int BackgroundCount => backgrounds.Length;
+    public static Sprite Background(int index) => backgrounds[index].Value;
+    public static Sprite Add => add.Value;
+    public static Sprite Planet => planet.Value;
+    public static Sprite Highlight => highlight.Value;
+    public static AudioClip Effect(int index) => effects[index].Value;
+    public static AudioClip PlayMusic => playMusic.Value;
+    public static AudioClip GameOverMusic => gameOverMusic.Value;
+
+    /// <summary>Registers a builder for every picture and sound under its resource path.</summary>
+    public static void Register(ResourceRegistry resources)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        resources.Register(BLOCK_TILES_PATH, () => BlockTiles);
+        resources.Register(UI_PATH, () => UI);
+        for (int i = 0; i < backgrounds.Length; i++)
+        {
+            int index = i;
+            resources.Register(BACKGROUND_FOLDER + "/" + (i + 1).ToString("00"), () => Background(index));
+        }
+        resources.Register(ADD_PATH, () => Add);
+        resources.Register(PLANET_PATH, () => Planet);
+        resources.Register(HIGHLIGHT_PATH, () => Highlight);
+        for (int i = 0; i < effects.Length; i++)
+        {
+            int index = i;
+            resources.Register(EFFECT_FOLDER + "/" + EffectNames[i], () => Effect(index));
+        }
+        resources.Register(PLAY_MUSIC_PATH, () => PlayMusic);
+        resources.Register(GAME_OVER_MUSIC_PATH, () => GameOverMusic);
+    }
+
+    /// <summary>Starts building everything on a worker thread (once per process), so that a host can call this at
+    /// start-up and the first scene that needs the art finds it ready. Loading waits for a build in progress.</summary>
+    public static Task BuildInBackground() => warm.Value;
+
+    /// <summary>Builds everything now (each object at most once per process).</summary>
+    public static void BuildAll()
+    {
+        _ = BlockTiles;
+        _ = UI;
+        for (int i = 0; i < backgrounds.Length; i++) _ = Background(i);
+        _ = Add;
+        _ = Planet;
+        _ = Highlight;
+        for (int i = 0; i < effects.Length; i++) _ = Effect(i);
+        _ = PlayMusic;
+        _ = GameOverMusic;
+    }
+}

@@ -1,0 +1,115 @@
+namespace BlockPuzzle;
+
+/// <summary>Small additive synthesiser for the generated clips: tones with partials, glides and exponential
+/// decays, a noise burst, a looping echo, and the finishing steps that remove offset, set the peak and fade.</summary>
+internal static class Synth
+{
+    /// <summary>One partial of a tone: frequency ratio, relative amplitude, decay time constant (seconds).</summary>
+    public readonly record struct Partial(float Ratio, float Amplitude, float Decay);
+
+    /// <summary>Adds a tone whose frequency glides exponentially from <paramref name="from"/> to <paramref name="to"/>
+    /// Hz over <paramref name="glide"/> seconds. Each partial decays on its own; the attack is a linear ramp.</summary>
+    public static void Tone(float[] buffer, int rate, float start, float length, float from, float to, float glide,
+        float gain, float attack, ReadOnlySpan<Partial> partials)
+    {
+        int s0 = (int)(start * rate), n = Math.Min((int)(length * rate), buffer.Length - s0);
+        foreach (var p in partials)
+        {
+            double phase = 0;
+            float env = p.Amplitude * gain, k = MathF.Exp(-1f / (p.Decay * rate));
+            for (int i = 0; i < n && env > 1e-5f; i++)
+            {
+                float t = (float)i / rate;
+                float f = t >= glide ? to : from * MathF.Pow(to / from, t / glide);
+                phase += f * p.Ratio / rate;
+                if (phase >= 1) phase -= Math.Floor(phase);
+                float a = t < attack ? t / attack : 1f;
+                buffer[s0 + i] += env * a * MathF.Sin((float)(phase * Math.Tau));
+                env *= k;
+            }
+        }
+    }
+
+    /// <summary>Adds a steady tone to a looping buffer: the part past the end wraps round to the start, so the
+    /// loop joins without a seam. A two-sample recurrence makes the sine cheap; the envelope is an attack ramp,
+    /// a hold, then an exponential decay with time constant <paramref name="decay"/>, cut smoothly at
+    /// <paramref name="length"/>.</summary>
+    public static void LoopTone(float[] loop, int rate, float start, float length, float frequency, float gain,
+        float attack, float hold, float decay)
+    {
+        int n = loop.Length, s0 = (int)(start * rate), count = (int)(length * rate);
+        int attackN = Math.Max((int)(attack * rate), 1), holdN = (int)(hold * rate), tailN = Math.Min(count / 8 + 1, rate / 4);
+        double w = Math.Tau * frequency / rate, c2 = 2 * Math.Cos(w);
+        double now = 0, previous = -Math.Sin(w); // sin(i w) and sin((i − 1) w)
+        float k = MathF.Exp(-1f / (decay * rate)), env = 1;
+        int idx = s0 % n;
+        for (int i = 0; i < count; i++)
+        {
+            float a = i < attackN ? (float)i / attackN : env;
+            if (i >= attackN + holdN) env *= k;
+            if (i > count - tailN) a *= (float)(count - i) / tailN;
+            loop[idx] += gain * a * (float)now;
+            double next = c2 * now - previous;
+            previous = now;
+            now = next;
+            if (++idx == n) idx = 0;
+        }
+    }
+
+    /// <summary>Adds a burst of noise through a one-pole low-pass, decaying with time constant <paramref name="decay"/>.</summary>
+    public static void Noise(float[] buffer, int rate, float start, float length, float gain, float decay, float smoothing, ArtRandom random)
+    {
+        int s0 = (int)(start * rate), n = Math.Min((int)(length * rate), buffer.Length - s0);
+        float env = gain, k = MathF.Exp(-1f / (decay * rate)), lp = 0;
+        for (int i = 0; i < n; i++)
+        {
+            lp += (random.Range(-1f, 1f) - lp) * smoothing;
+            buffer[s0 + i] += lp * env;
+            env *= k;
+        }
+    }
+
+    /// <summary>A feedback echo on a looping buffer, run over two cycles so the echoes of the end reach the start.</summary>
+    public static void LoopEcho(float[] loop, int rate, float delay, float feedback, float mix)
+    {
+        int n = loop.Length, d = (int)(delay * rate);
+        var dry = (float[])loop.Clone();
+        var wet = new float[n];
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < n; i++)
+            {
+                int j = i - d;
+                if (j < 0) j += n;
+                wet[i] = dry[j] + feedback * wet[j];
+            }
+        for (int i = 0; i < n; i++) loop[i] = dry[i] + mix * wet[i];
+    }
+
+    /// <summary>Removes the mean and scales the buffer so its largest magnitude is <paramref name="peak"/>.</summary>
+    public static void Normalise(float[] buffer, float peak)
+    {
+        double mean = 0;
+        foreach (float v in buffer) mean += v;
+        mean /= buffer.Length;
+        float max = 0;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            buffer[i] -= (float)mean;
+            max = MathF.Max(max, MathF.Abs(buffer[i]));
+        }
+        if (max <= 0) return;
+        float scale = peak / max;
+        for (int i = 0; i < buffer.Length; i++) buffer[i] *= scale;
+    }
+
+    /// <summary>Linear fades at both ends (seconds), so a clip starts and stops at zero without a click.</summary>
+    public static void Fade(float[] buffer, int rate, float fadeIn, float fadeOut)
+    {
+        int a = Math.Min((int)(fadeIn * rate), buffer.Length), b = Math.Min((int)(fadeOut * rate), buffer.Length);
+        for (int i = 0; i < a; i++) buffer[i] *= (float)i / a;
+        for (int i = 0; i < b; i++) buffer[buffer.Length - 1 - i] *= (float)i / b;
+    }
+
+    /// <summary>Frequency in Hz of a MIDI note number (69 = A4 = 440 Hz).</summary>
+    public static float Note(int midi) => 440f * MathF.Pow(2, (midi - 69) / 12f);
+}
