@@ -1,7 +1,7 @@
 using BlockPuzzle;
 using Xunit;
 
-namespace BlockPuzzle.Tests.Ui.Art;
+namespace BlockPuzzle.Tests.UI.Art;
 
 public class BackdropArtTests
 {

@@ -2,7 +2,7 @@ using BlockPuzzle;
 using Engine;
 using Xunit;
 
-namespace BlockPuzzle.Tests.Ui.Art;
+namespace BlockPuzzle.Tests.UI.Art;
 
 public class UiArtTests
 {
