@@ -6,6 +6,9 @@ internal static class WorkbookErrors
     public static string CellOutsideSheet(string sheet, int row, int column, int rows, int columns) =>
         $"Cell (row {row}, column {column}) is outside sheet '{sheet}' of {rows} x {columns} cells";
 
+    public static string BadXml(string part, string detail) =>
+        $"Invalid workbook: the part '{part}' is not readable XML: {detail}";
+
     public static string MissingPart(string part) =>
         $"Invalid workbook: the part '{part}' is missing";
 

@@ -22,6 +22,7 @@ internal sealed class XlsxReader
     private readonly Names n;
     private readonly CellFormatter formatter;
     private string[] sharedStrings = [];
+    private string currentPart = "";
 
     private XlsxReader(ZipExtractor zip)
     {
@@ -41,7 +42,19 @@ internal sealed class XlsxReader
     }
 
     /// <summary>Reads every worksheet of the workbook in <paramref name="zip"/>.</summary>
-    public static List<SheetData> ReadSheets(ZipExtractor zip) => new XlsxReader(zip).Read();
+    public static List<SheetData> ReadSheets(ZipExtractor zip)
+    {
+        var reader = new XlsxReader(zip);
+        try
+        {
+            return reader.Read();
+        }
+        catch (XmlException e)
+        {
+            // The XML reader's message gives line and position; name the part as well.
+            throw new XmlException(WorkbookErrors.BadXml(reader.currentPart, e.Message), e, e.LineNumber, e.LinePosition);
+        }
+    }
 
     private List<SheetData> Read()
     {
@@ -76,14 +89,18 @@ internal sealed class XlsxReader
         return result;
     }
 
-    private XmlReader Open(byte[] bytes) => XmlReader.Create(new MemoryStream(bytes, writable: false), settings);
+    private XmlReader Open(byte[] bytes, string part)
+    {
+        currentPart = part;
+        return XmlReader.Create(new MemoryStream(bytes, writable: false), settings);
+    }
 
     private string FindWorkbookPart()
     {
         byte[]? rootRels = zip.GetBytes(ROOT_RELATIONSHIPS);
         if (rootRels != null)
         {
-            foreach (Relationship rel in ReadRelationships(rootRels, "").Values)
+            foreach (Relationship rel in ReadRelationships(rootRels, ROOT_RELATIONSHIPS, "").Values)
             {
                 if (rel.Type.EndsWith("/officeDocument", StringComparison.Ordinal) && zip.GetBytes(rel.Target) != null) return rel.Target;
             }
@@ -96,7 +113,7 @@ internal sealed class XlsxReader
         byte[] bytes = zip.GetBytes(part) ?? throw new InvalidDataException(WorkbookErrors.MissingPart(part));
         var sheets = new List<(string, string)>();
         date1904 = false;
-        using XmlReader r = Open(bytes);
+        using XmlReader r = Open(bytes, part);
         while (r.Read())
         {
             if (r.NodeType != XmlNodeType.Element) continue;
@@ -124,13 +141,13 @@ internal sealed class XlsxReader
     private Dictionary<string, Relationship> ReadRelationships(string part, string folder)
     {
         byte[]? bytes = zip.GetBytes(part);
-        return bytes == null ? new Dictionary<string, Relationship>() : ReadRelationships(bytes, folder);
+        return bytes == null ? new Dictionary<string, Relationship>() : ReadRelationships(bytes, part, folder);
     }
 
-    private Dictionary<string, Relationship> ReadRelationships(byte[] bytes, string folder)
+    private Dictionary<string, Relationship> ReadRelationships(byte[] bytes, string part, string folder)
     {
         var rels = new Dictionary<string, Relationship>(StringComparer.Ordinal);
-        using XmlReader r = Open(bytes);
+        using XmlReader r = Open(bytes, part);
         while (r.Read())
         {
             if (r.NodeType != XmlNodeType.Element || (object)r.LocalName != n.Relationship) continue;
@@ -170,7 +187,7 @@ internal sealed class XlsxReader
         byte[]? bytes = zip.GetBytes(part);
         if (bytes == null) return [];
         List<string>? strings = null;
-        using XmlReader r = Open(bytes);
+        using XmlReader r = Open(bytes, part);
         r.Read();
         while (!r.EOF)
         {
@@ -201,7 +218,7 @@ internal sealed class XlsxReader
         if (bytes == null) return [];
         var customFormats = new Dictionary<int, string>();
         var xfFormats = new List<int>();
-        using XmlReader r = Open(bytes);
+        using XmlReader r = Open(bytes, part);
         bool inCellXfs = false;
         int cellXfsDepth = -1;
         while (r.Read())
@@ -279,7 +296,7 @@ internal sealed class XlsxReader
         int lastRow = -1;
         bool hasCell = false;
 
-        using XmlReader r = Open(bytes);
+        using XmlReader r = Open(bytes, part);
         while (r.Read())
         {
             if (r.NodeType != XmlNodeType.Element) continue;

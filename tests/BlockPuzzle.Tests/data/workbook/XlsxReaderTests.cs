@@ -104,12 +104,13 @@ public sealed class XlsxReaderTests
     }
 
     [Theory]
-    [InlineData("reader-dtd-entity-bomb.xlsx")]
-    [InlineData("reader-external-entity.xlsx")]
-    public void PartCarryingADtdFailsWithTheXmlReadersError(string fixture)
+    [InlineData("reader-dtd-entity-bomb.xlsx", "xl/workbook.xml")]
+    [InlineData("reader-external-entity.xlsx", "xl/sharedStrings.xml")]
+    public void PartCarryingADtdFailsWithTheXmlReadersErrorNamingThePart(string fixture, string part)
     {
         var e = Assert.Throws<XmlException>(() => Open(fixture));
         Assert.Contains("DTD", e.Message);
+        Assert.Contains(part, e.Message);
     }
 
     [Fact]

@@ -115,6 +115,16 @@ public sealed class ZipExtractorTests
         Assert.Equal(zeros, new ZipExtractor(archive).GetBytes("zeros.bin"));
     }
 
+    [Fact]
+    public void EntryCountAbove32767IsACountNotAnEmptyArchive()
+    {
+        var writer = new ZipWriter();
+        for (int i = 0; i < 40000; i++) writer.Add($"e{i}", new[] { (byte)i }, method: 0);
+        var zip = new ZipExtractor(writer.ToArray());
+        Assert.Equal(40000, zip.Names.Count());
+        Assert.Equal(new[] { (byte)(39999 & 0xFF) }, zip.GetBytes("e39999"));
+    }
+
     [Theory]
     [InlineData("zip-bomb-declared-size.zip")]
     [InlineData("zip-stored-size-beyond-archive.zip")]
