@@ -52,6 +52,7 @@ public sealed partial class Block : Behaviour
             throw new InvalidOperationException($"{nameof(Block)} on '{Name}': {nameof(BlockImage)} is not set");
         // Drawn right from the frame in which the cell is made, before its first Start.
         UpdateImage();
+        if (GlowImage is not null) GlowImage.Enabled = false;
     }
 
     protected override void Start()

@@ -30,7 +30,8 @@ public sealed class GameContext : Behaviour
     protected override void Awake()
     {
         Events.Reset();
-        BlockSet = SceneObject.FindObjectOfType<BlockSet>()!;
+        BlockSet = SceneObject.FindObjectOfType<BlockSet>()
+            ?? throw new InvalidOperationException($"{nameof(GameContext)}: the game scene has no {nameof(BlockPuzzle.BlockSet)}");
         GameUI = SceneObject.FindObjectOfType<GameUI>();
         InputDispatcher = SceneObject.FindObjectOfType<InputDispatcher>();
     }

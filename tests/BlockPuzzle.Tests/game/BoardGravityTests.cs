@@ -188,4 +188,35 @@ public sealed class BoardGravityTests : IDisposable
         Assert.Equal(["AddScore 30", "CheckPreviewBlocks"], game.Events);
         Assert.Empty(game.Cells(b => b.IsFilled));
     }
+
+    [Fact]
+    public void ScriptedGameDropsPiecesThenUsesGravityWhichCompactsInOrderAndCascades()
+    {
+        // Column 3 and 4 each get a vertical line of five (rows 0-4); a horizontal three in row 7 at columns 0-2.
+        game.Give(0, "X\nX\nX\nX\nX");
+        game.Drop(0, 2, 3);
+        game.Step(12);
+        game.Give(1, "X\nX\nX\nX\nX");
+        game.Drop(1, 2, 4);
+        game.Step(12);
+        game.Give(2, "XXX");
+        game.Drop(2, 7, 1);
+        game.Step(12);
+        game.Give(0, "XXX");
+        game.Drop(0, 7, 6);  // row 7: columns 0-2 and 5-7
+        game.Step(12);
+        Assert.Equal(["AddScore 5", "FilledBlockCount 5", "CheckPreviewBlocks", "AddScore 5", "FilledBlockCount 5", "CheckPreviewBlocks",
+            "AddScore 3", "FilledBlockCount 3", "CheckPreviewBlocks", "AddScore 3", "FilledBlockCount 3", "CheckPreviewBlocks"],
+            game.Events.Where(e => !e.StartsWith("Preview")));
+        game.Events.Clear();
+
+        // DOWN: columns 3 and 4 pour into rows 3-7, so row 7 completes and clears; the rest falls one row again.
+        var topOfColumn3 = game.Board[0, 3];
+        game.Board.Fall(FallingType.DOWN);
+        Assert.Same(topOfColumn3, game.Board[3, 3]); // order kept: the top cell lands highest
+        Settle();
+        Assert.Equal(["AddScore 10", "CheckPreviewBlocks"], game.Events);
+        Assert.Equal(["........", "........", "........", "........", "...XX...", "...XX...", "...XX...", "...XX..."], game.BoardPicture());
+        Assert.Equal(1, game.Sounds("Remove"));
+    }
 }

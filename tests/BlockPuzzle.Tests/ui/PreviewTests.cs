@@ -193,4 +193,18 @@ public sealed class PreviewTests : IDisposable
         Assert.Equal($"{used}/3", ads.Count!.Text);
         Assert.False(game.Preview(0).AdsInfo.Root!.ActiveSelf);
     }
+
+    [Fact]
+    public void IdleTrayWithTheDiscardCheckRunningAllocatesNothing()
+    {
+        game.Host.Ads.RewardedReady = true;
+        game.Give(0, "XX\nXX");
+        game.Give(1, "XXX");
+        GreyOut(2, "X");
+        game.Step(120); // warm-up: every pass of the check has run a few times
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(game.Preview(2).AdsInfo.Root!.ActiveSelf);
+    }
 }
