@@ -1,8 +1,336 @@
+using System.Collections;
+using Core;
 using Engine;
 
 namespace BlockPuzzle;
 
-/// <summary>The controller of the game screen: dealing, fit test, score, gravity item, pause and restart.</summary>
+/// <summary>
+/// The controller of the game screen: places the three tray previews, deals them shapes from a shuffled
+/// bag, re-tests after every change which pieces still fit, runs the game-over sequence, keeps the score
+/// and the best score, drives the gravity item, opens the pause popup, restarts the game (with an
+/// interstitial advertisement when one is due) and shows the banner while the screen is up.
+/// </summary>
 public sealed class GameUI : Behaviour
 {
+    /// <summary>The stored preference that keeps the best score of all games.</summary>
+    public const string BEST_RECORD = "best_record";
+    public const string SCORE_FORMAT = "#,##0";
+    public const string GAME_SCENE = "GameScene";
+    public const string SCORE_MESSAGE = "SCORE: ";
+
+    private const float SLIDER_DURATION = 0.3f;
+    private const float BANNER_RETRY = 1f;
+
+    private int score;
+    public Label BestText = null!;
+    public Label RecordText = null!;
+    public Preview[] Previews = new Preview[Const.PREVIEW_COUNT];
+    public Transform Bottom = null!;
+    public AudioSource? BgmSFX;
+    public AudioSource? GameOverSFX;
+    private readonly List<int> blockSetList = new();
+    public Slider Slider = null!;
+    public SceneObject ArrowItem = null!;
+    public Transform ArrowImage = null!;
+    private FallingType itemType;
+
+    [NonSerialized] private GameContext? context;
+    [NonSerialized] private Board? board;
+    [NonSerialized] private Action? onRestartGame, onCheckPreviewBlocks;
+    [NonSerialized] private Action<int>? onAddScore, onFilledBlockCount;
+    [NonSerialized] private Action? afterSliderFilled, afterItemUsed, afterGrayScale, restartAfterMessage;
+    [NonSerialized] private Action<PausePopup.ButtonType>? onPauseClosed;
+    [NonSerialized] private Action<bool>? onInterstitialComplete;
+    [NonSerialized] private readonly List<GrayscaleEffect> effectBuffer = new();
+
+    /// <summary>Points of the current game.</summary>
+    public int Score => score;
+
+    /// <summary>The direction in which the next use of the gravity item makes the cells fall.</summary>
+    public FallingType ItemType => itemType;
+
+    /// <summary>The deal bag: catalogue indices still to be dealt, drawn from the end.</summary>
+    public IReadOnlyList<int> BlockSetList => blockSetList;
+
+    protected override void Awake()
+    {
+        Time.TargetFrameRate = 60;
+        onRestartGame = OnRestartGame;
+        onAddScore = OnAddScore;
+        onCheckPreviewBlocks = OnCheckPreviewBlocks;
+        onFilledBlockCount = OnFilledBlockCount;
+        afterSliderFilled = () => UpdateItem(false);
+        afterItemUsed = () =>
+        {
+            SetItem();
+            UpdateItem(false);
+        };
+        afterGrayScale = ShowFinalScore;
+        restartAfterMessage = () => RestartGame(PausePopup.ButtonType.Restart);
+        onPauseClosed = RestartGame;
+        onInterstitialComplete = _ =>
+        {
+            G.InterstitialAdAvailableTime = Time.Realtime + G.InterstitialAdResetTime;
+            CloseAndReload();
+        };
+    }
+
+    protected override void OnEnable()
+    {
+        var game = Events.Game;
+        game.OnRestartGame.Add(onRestartGame!);
+        game.OnAddScore.Add(onAddScore!);
+        game.OnCheckPreviewBlocks.Add(onCheckPreviewBlocks!);
+        game.OnFilledBlockCount.Add(onFilledBlockCount!);
+        StartRoutine(ShowBanner());
+    }
+
+    protected override void OnDisable()
+    {
+        var game = Events.Game;
+        game.OnRestartGame.Remove(onRestartGame!);
+        game.OnAddScore.Remove(onAddScore!);
+        game.OnCheckPreviewBlocks.Remove(onCheckPreviewBlocks!);
+        game.OnFilledBlockCount.Remove(onFilledBlockCount!);
+        Platform.Advertising.DestroyBanner();
+    }
+
+    protected override void Start()
+    {
+        RequireLayout();
+        RequireCatalogue(Context.BlockSet);
+        for (int i = 0; i < Const.PREVIEW_COUNT; i++)
+        {
+            var marker = FindMarker((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var preview = Previews[i];
+            preview.Transform.Position = marker.Position;
+            var anchored = preview.ThisRT.AnchoredPosition;
+            preview.AncheredPosition = new System.Numerics.Vector3(anchored.X, anchored.Y, 0f);
+        }
+        OnRestartGame();
+        Slider.MaxValue = Const.COUNT_FOR_ITEM_UNLOCK;
+        Slider.Value = 0f;
+        SetItem();
+        UpdateItem(false);
+    }
+
+    /// <summary>
+    /// The deal needs shapes, and the single re-deal needs the one-cell piece first in the catalogue;
+    /// without them the game cannot be played, so it refuses to start here instead of failing inside a deal.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The catalogue is empty or its first shape is not the one-cell piece.</exception>
+    public static void RequireCatalogue(BlockSet? blockSet)
+    {
+        if (blockSet is null || blockSet.BlockSetInfos.Count == 0)
+            throw new InvalidOperationException(
+                $"{nameof(GameUI)}: no piece shapes were loaded; the game needs the text resources of the \"{BlockSet.RESOURCE_FOLDER}\" folder, the one-cell piece first");
+        var first = blockSet.BlockSetInfos[0];
+        if (first.HCount != 1 || first.VCount != 1 || !first.Data[0, 0])
+            throw new InvalidOperationException(
+                $"{nameof(GameUI)}: the first shape of the \"{BlockSet.RESOURCE_FOLDER}\" resources is {first.HCount} x {first.VCount}, not the one-cell piece; the re-deal after a tray that fits nowhere needs it first (resources are taken in path order)");
+    }
+
+    private void RequireLayout()
+    {
+        if (Previews is null || Previews.Length != Const.PREVIEW_COUNT)
+            throw new InvalidOperationException($"{nameof(GameUI)}.{nameof(Previews)}: {Const.PREVIEW_COUNT} previews are required");
+        for (int i = 0; i < Previews.Length; i++)
+            if (Previews[i] is null) throw new InvalidOperationException($"{nameof(GameUI)}.{nameof(Previews)}[{i}] is not set");
+        if (Bottom is null) throw new InvalidOperationException($"{nameof(GameUI)}.{nameof(Bottom)} is not set");
+        if (Slider is null) throw new InvalidOperationException($"{nameof(GameUI)}.{nameof(Slider)} is not set");
+        if (ArrowItem is null) throw new InvalidOperationException($"{nameof(GameUI)}.{nameof(ArrowItem)} is not set");
+        if (ArrowImage is null) throw new InvalidOperationException($"{nameof(GameUI)}.{nameof(ArrowImage)} is not set");
+        if (BestText is null || RecordText is null)
+            throw new InvalidOperationException($"{nameof(GameUI)}: {nameof(BestText)} and {nameof(RecordText)} are required");
+    }
+
+    private Transform FindMarker(string name)
+    {
+        for (int i = 0; i < Bottom.ChildCount; i++)
+        {
+            var child = Bottom.GetChild(i);
+            if (child.SceneObject.Name == name) return child;
+        }
+        throw new InvalidOperationException($"{nameof(GameUI)}.{nameof(Bottom)}: the tray '{Bottom.SceneObject.Name}' has no marker named \"{name}\"");
+    }
+
+    /// <summary>A new game: score 0, the stored best score shown.</summary>
+    public void OnRestartGame()
+    {
+        score = 0;
+        BestText.Text = StoredBest().ToString(SCORE_FORMAT);
+        RecordText.Text = "0";
+    }
+
+    /// <summary>Adds points; a score that beats the stored best is stored and shown as the best at once.</summary>
+    public void OnAddScore(int points)
+    {
+        score += points;
+        RecordText.Text = score.ToString(SCORE_FORMAT);
+        if (StoredBest() < score)
+        {
+            Vars.Set(BEST_RECORD, score);
+            BestText.Text = score.ToString(SCORE_FORMAT);
+        }
+    }
+
+    private static int StoredBest() => Vars.Get(BEST_RECORD, 0);
+
+    /// <summary>Refills the bag with every catalogue index twice, shuffled, when it is empty.</summary>
+    public void UpdateBlockSetList()
+    {
+        if (blockSetList.Count > 0) return;
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < Const.BLOCK_SET_COUNT; i++)
+                blockSetList.Add(i);
+        blockSetList.Shuffle();
+    }
+
+    /// <summary>Deals three pieces from the bag; with <paramref name="bForceOneBlock"/> slot 0 gets the catalogue's first shape instead.</summary>
+    public void NewBlockPreviews(bool bFirst, bool bForceOneBlock)
+    {
+        var infos = Context.BlockSet.BlockSetInfos;
+        for (int i = 0; i < Const.PREVIEW_COUNT; i++)
+        {
+            BlockSet.BlockSetData data;
+            if (bForceOneBlock && i == 0)
+            {
+                data = infos[0];
+            }
+            else
+            {
+                UpdateBlockSetList();
+                int last = blockSetList.Count - 1;
+                int index = blockSetList[last];
+                blockSetList.RemoveAt(last);
+                data = infos[index];
+            }
+            SetPreview(i, data);
+        }
+        if (bFirst) CheckRemovable(false);
+    }
+
+    /// <summary>Gives slot <paramref name="i"/> the shape <paramref name="data"/>.</summary>
+    public void SetPreview(int i, BlockSet.BlockSetData data) => Previews[i].SetBlockSet(data);
+
+    /// <summary>After a placement, a settled fall or a discard: deal an empty tray, then test which pieces fit.</summary>
+    public void OnCheckPreviewBlocks()
+    {
+        int holding = 0;
+        for (int i = 0; i < Previews.Length; i++)
+            if (Previews[i].BlockSetData is not null) holding++;
+        bool dealt = holding == 0;
+        if (dealt) NewBlockPreviews(false, false);
+        CheckRemovable(dealt);
+    }
+
+    /// <summary>
+    /// Marks each slot as fitting or not. When nothing fits, a freshly dealt tray is re-dealt once with the
+    /// one-cell piece in slot 0; otherwise the game is over.
+    /// </summary>
+    public void CheckRemovable(bool bResetBlocks)
+    {
+        var field = Board;
+        while (true)
+        {
+            bool any = false;
+            for (int i = 0; i < Previews.Length; i++)
+            {
+                var preview = Previews[i];
+                bool fits = preview.BlockSetData is not null && field.IsRemovable(preview);
+                preview.IsRemovable = fits;
+                any |= fits;
+            }
+            if (any) return;
+            if (!bResetBlocks) break;
+            NewBlockPreviews(false, true);
+            bResetBlocks = false;
+        }
+        GameOver();
+    }
+
+    private void GameOver()
+    {
+        for (int i = 0; i < Previews.Length; i++)
+            if (Previews[i].AdsInfo.Button is { } button) button.Interactable = false;
+        Context.IsGameOver = true;
+        UpdateItem(true);
+        if (BgmSFX is not null) BgmSFX.Enabled = false;
+        if (GameOverSFX is not null) GameOverSFX.Enabled = true;
+        Board.GrayScale(afterGrayScale);
+    }
+
+    private void ShowFinalScore() =>
+        PopupManager.Instance.Open<MsgPopup>(SCORE_MESSAGE + score.ToString(SCORE_FORMAT), restartAfterMessage);
+
+    /// <summary>Picks a random direction for the gravity item and turns the arrow to it (the graphic points right at 0 degrees).</summary>
+    public void SetItem()
+    {
+        itemType = (FallingType)Rng.Range(0, 4);
+        ArrowImage.LocalRotation = itemType switch
+        {
+            FallingType.LEFT => 180f,
+            FallingType.RIGHT => 0f,
+            FallingType.UP => 90f,
+            _ => 270f,
+        };
+    }
+
+    /// <summary>The item is usable once the slider is full, and never after game over; otherwise it is greyed.</summary>
+    public void UpdateItem(bool bGameOver)
+    {
+        bool usable = Slider.Value >= Const.COUNT_FOR_ITEM_UNLOCK && !bGameOver;
+        if (ArrowItem.GetComponent<Button>() is { } button) button.Interactable = usable;
+        effectBuffer.Clear();
+        ArrowItem.GetComponentsInChildren(effectBuffer);
+        for (int i = 0; i < effectBuffer.Count; i++) effectBuffer[i].Enabled = !usable;
+        effectBuffer.Clear();
+    }
+
+    /// <summary>Advances the item's slider by the cells just filled, until it is full.</summary>
+    public void OnFilledBlockCount(int count)
+    {
+        if (Slider.Value >= Const.COUNT_FOR_ITEM_UNLOCK) return;
+        Slider.TweenValue(Slider.Value + count, SLIDER_DURATION).OnComplete(afterSliderFilled!);
+    }
+
+    /// <summary>The item's button: the filled cells fall towards the arrow; the slider empties and the item locks with a new direction.</summary>
+    public void OnClickItem()
+    {
+        Board.Fall(itemType);
+        Slider.TweenValue(0f, SLIDER_DURATION).OnComplete(afterItemUsed!);
+    }
+
+    /// <summary>The pause button: the pause popup reports how it was closed to <see cref="RestartGame"/>.</summary>
+    public void OnClickPause() => PopupManager.Instance.Open<PausePopup>(onPauseClosed);
+
+    /// <summary>
+    /// Restart (Resume does nothing): reloads the game scene, after an interstitial advertisement when the
+    /// cooldown has run out; whatever the advertisement's result, the cooldown then starts again.
+    /// </summary>
+    public void RestartGame(PausePopup.ButtonType buttonType)
+    {
+        if (buttonType != PausePopup.ButtonType.Restart) return;
+        if (G.InterstitialAdAvailableTime < Time.Realtime) Ads.InterstitialAd(onInterstitialComplete);
+        else CloseAndReload();
+    }
+
+    private static void CloseAndReload()
+    {
+        Tweens.KillAll();
+        Scenes.Load(GAME_SCENE);
+    }
+
+    /// <summary>Shows the banner once the advertising service is initialised, asking again every second.</summary>
+    public IEnumerator ShowBanner()
+    {
+        var wait = new WaitSeconds(BANNER_RETRY);
+        while (!Platform.Advertising.IsInitialized) yield return wait;
+        Platform.Advertising.ShowBanner();
+    }
+
+    private GameContext Context => context ??= GameContext.Find(nameof(GameUI));
+
+    private Board Board => board ??= SceneObject.FindObjectOfType<Board>()
+        ?? throw new InvalidOperationException($"{nameof(GameUI)}: the game scene has no {nameof(BlockPuzzle.Board)}");
 }

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Engine;
+
+namespace BlockPuzzle;
+
+/// <summary>The resource paths of the game's pictures and sounds, and the backdrop both scenes share.</summary>
+public static class GameAssets
+{
+    public const string BLOCK_TILES = "Atlas/BlockTiles";
+    public const string UI_ATLAS = "Atlas/UI";
+    public const string BACKGROUNDS = "Art/BG";
+    public const string PLANET = "Art/Planet";
+    public const string HIGHLIGHT = "Art/Highlight";
+    public const string MUSIC_PLAY = "Music/Play";
+    public const string MUSIC_GAME_OVER = "Music/GameOver";
+
+    private static readonly Color skyColor = Color.FromHex("0E1230");
+
+    /// <summary>The sprite of that name in <paramref name="atlas"/>, or null when either is missing (the layout then draws plain colours).</summary>
+    public static Sprite? Sprite(SpriteAtlas? atlas, string name) => atlas?.GetSprite(name);
+
+    /// <summary>
+    /// A canvas behind everything: the drifting, pulsing background pictures (<see cref="BG"/>), a slowly
+    /// bobbing planet and a pulsing highlight. None of it catches pointer input.
+    /// </summary>
+    public static Canvas BuildBackdrop(int sortingOrder)
+    {
+        var canvas = Ui.Canvas("Backdrop", SortingLayers.Default, sortingOrder);
+        var sky = Ui.Image(canvas.Transform, "Sky", Vector2.Zero, new Vector2(Const.SCREEN_WIDTH + 200f, Const.SCREEN_HEIGHT + 200f), color: skyColor);
+        sky.RaycastTarget = false;
+
+        var pictures = Resources.LoadAll<Sprite>(BACKGROUNDS);
+        if (pictures.Length > 0)
+        {
+            // Larger than the screen by the 80-unit drift, so no edge ever shows.
+            var size = new Vector2(Const.SCREEN_WIDTH + 240f, Const.SCREEN_HEIGHT + 240f);
+            var bgRoot = Ui.Node(canvas.Transform, nameof(BlockPuzzle.BG), Vector2.Zero, size);
+            var bg = bgRoot.SceneObject.AddComponent<BG>();
+            bg.Bg = Ui.Image(bgRoot, "Bg", new Vector2(40f, 40f), size);
+            bg.Add = Ui.Image(bgRoot, "Add", Vector2.Zero, size);
+            bg.Bg.RaycastTarget = false;
+            bg.Add.RaycastTarget = false;
+            bg.Sprites = pictures;
+        }
+
+        if (Resources.Load<Sprite>(PLANET) is { } planetSprite)
+        {
+            var planet = Ui.Image(canvas.Transform, "Planet", new Vector2(250f, 470f), new Vector2(220f, 220f), planetSprite);
+            planet.RaycastTarget = false;
+            planet.SceneObject.AddComponent<Planet>();
+        }
+        if (Resources.Load<Sprite>(HIGHLIGHT) is { } highlightSprite)
+        {
+            var highlight = Ui.Image(canvas.Transform, "Highlight", new Vector2(0f, 140f), new Vector2(900f, 900f), highlightSprite);
+            highlight.RaycastTarget = false;
+            highlight.SceneObject.AddComponent<Highlight>();
+        }
+        return canvas;
+    }
+}

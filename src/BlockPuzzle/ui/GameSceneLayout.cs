@@ -1,0 +1,192 @@
+using System.Numerics;
+using Engine;
+
+namespace BlockPuzzle;
+
+/// <summary>
+/// Builds the game scene "GameScene" in the 720 x 1280 portrait reference (y up, origin at the centre):
+/// best score, score and pause button at the top, the 8 x 83 board on its background, the gravity item
+/// (slider, button, arrow) under it, the tray with its markers "1", "2", "3" and three previews with their
+/// rewarded-discard controls, the decorations behind, the music sources, and the bottom strip kept free
+/// for the banner.
+/// </summary>
+public static class GameSceneLayout
+{
+    public static readonly Vector2 BoardCenter = new(0f, 140f);
+    public const float BOARD_SIZE = Const.BLOCK_WIDTH * Const.MAX_HCOUNT;
+    public const float BOARD_MARGIN = 14f;
+    public const float ITEM_Y = -262f;
+    public const float TRAY_Y = -430f;
+    public const float TRAY_HEIGHT = 220f;
+    public const float SLOT_SPACING = 230f;
+    public const float BANNER_HEIGHT = 90f;
+    private const float TOP_Y = 596f;
+    private const float SCORE_Y = 522f;
+
+    private static readonly Color textGold = Color.FromHex("FFD45A");
+    private static readonly Color sliderBack = Color.FromHex("1B2140");
+    private static readonly Color sliderFill = Color.FromHex("FFB52E");
+    private static readonly Color boardBack = Color.FromHex("151A33");
+    private static readonly Color trayBack = Color.FromHex("1A2040");
+    private static readonly Color itemColor = Color.FromHex("4C7BEA");
+    private static readonly Color adsColor = Color.FromHex("F49A2E");
+
+    /// <summary>Creates the scene's objects; register it as the builder of "GameScene".</summary>
+    public static void Build()
+    {
+        var tiles = Resources.LoadRequired<SpriteAtlas>(GameAssets.BLOCK_TILES);
+        var ui = Resources.Load<SpriteAtlas>(GameAssets.UI_ATLAS);
+
+        // Created first, so its culture is in force before any score is formatted.
+        new SceneObject(nameof(Startup)).AddComponent<Startup>();
+        new SceneObject("EventSystem").AddComponent<InputDispatcher>();
+        new SceneObject(nameof(BlockSet)).AddComponent<BlockSet>();
+        var context = new SceneObject(nameof(GameContext)).AddComponent<GameContext>();
+
+        GameAssets.BuildBackdrop(-10);
+
+        var canvas = Ui.Canvas("Canvas");
+        var gameRoot = Ui.Stretched(canvas.Transform, nameof(GameUI));
+        var gameUI = gameRoot.SceneObject.AddComponent<GameUI>();
+
+        BuildTop(gameRoot, gameUI, ui);
+        var board = BuildBoard(gameRoot, tiles, ui, context);
+        BuildItem(gameRoot, gameUI, ui);
+        BuildTray(gameRoot, gameUI, ui);
+        for (int i = 0; i < Const.PREVIEW_COUNT; i++) gameUI.Previews[i] = BuildPreview(gameRoot, i, tiles, ui);
+        _ = board;
+
+        var music = new SceneObject("Music");
+        gameUI.BgmSFX = music.AddComponent<AudioSource>();
+        gameUI.BgmSFX.Clip = Resources.Load<AudioClip>(GameAssets.MUSIC_PLAY);
+        gameUI.BgmSFX.Loop = true;
+        gameUI.BgmSFX.Volume = 0.6f;
+        gameUI.BgmSFX.PlayOnEnable = true;
+        gameUI.GameOverSFX = music.AddComponent<AudioSource>();
+        gameUI.GameOverSFX.Clip = Resources.Load<AudioClip>(GameAssets.MUSIC_GAME_OVER);
+        gameUI.GameOverSFX.Loop = true;
+        gameUI.GameOverSFX.Volume = 0.6f;
+        gameUI.GameOverSFX.PlayOnEnable = true;
+        gameUI.GameOverSFX.Enabled = false;
+
+        new SceneObject(nameof(GameLoop)).AddComponent<GameLoop>();
+    }
+
+    private static void BuildTop(RectTransform root, GameUI gameUI, SpriteAtlas? ui)
+    {
+        var crown = Ui.Image(root, "BestIcon", new Vector2(-300f, TOP_Y), new Vector2(52f, 52f), GameAssets.Sprite(ui, "IconCrown"), textGold);
+        crown.RaycastTarget = false;
+        gameUI.BestText = Ui.Label(root, "BestText", new Vector2(-140f, TOP_Y), new Vector2(260f, 56f), "0", 40f, textGold, TextAlignment.Left);
+        gameUI.RecordText = Ui.Label(root, "RecordText", new Vector2(0f, SCORE_Y), new Vector2(600f, 100f), "0", 88f, Color.White);
+
+        var pause = Ui.Button(root, "PauseButton", new Vector2(292f, TOP_Y), new Vector2(88f, 88f),
+            GameAssets.Sprite(ui, "ButtonRound"), itemColor);
+        var icon = Ui.Image(pause.Transform, "Icon", Vector2.Zero, new Vector2(48f, 48f), GameAssets.Sprite(ui, "IconPause"));
+        icon.RaycastTarget = false;
+        if (icon.Sprite is null) icon.Color = Color.Clear;
+        if (icon.Sprite is null) Ui.Label(pause.Transform, "Text", Vector2.Zero, new Vector2(88f, 88f), "II", 44f);
+        pause.OnClick.AddListener(gameUI, static g => g.OnClickPause());
+    }
+
+    private static Board BuildBoard(RectTransform root, SpriteAtlas tiles, SpriteAtlas? ui, GameContext context)
+    {
+        float bgSize = BOARD_SIZE + 2 * BOARD_MARGIN;
+        var boardBG = Ui.Image(root, "BoardBG", BoardCenter, new Vector2(bgSize, bgSize), GameAssets.Sprite(ui, "BoardBackground"));
+        if (boardBG.Sprite is null) boardBG.Color = boardBack;
+        boardBG.RaycastTarget = false;
+
+        var boardRt = Ui.Node(root, nameof(Board), BoardCenter, new Vector2(BOARD_SIZE, BOARD_SIZE));
+        var board = boardRt.SceneObject.AddComponent<Board>();
+        float first = -BOARD_SIZE * 0.5f + Const.BLOCK_WIDTH * 0.5f;
+        board.BlockTemplate = BuildCell(boardRt, new Vector2(first, -first), tiles, isPreview: false).SceneObject;
+        board.BoardBG = boardBG.Transform;
+        board.GameContext = context;
+        return board;
+    }
+
+    // One cell: the block image (with its grayscale effect) on the cell's own object; board cells also get
+    // the cover (the announcement of a line a drop would complete) and the glow (the flash of a clearing).
+    private static Block BuildCell(Transform parent, Vector2 position, SpriteAtlas tiles, bool isPreview)
+    {
+        var size = new Vector2(Const.BLOCK_WIDTH, Const.BLOCK_HEIGHT);
+        var image = Ui.Image(parent, "Block", position, size, tiles.GetSprite("01"));
+        image.RaycastTarget = false;
+        var effect = image.SceneObject.AddComponent<GrayscaleEffect>();
+        effect.Enabled = false;
+        var block = image.SceneObject.AddComponent<Block>();
+        block.IsPreview = isPreview;
+        block.BlockImage = image;
+        block.GrayScaleShader = effect;
+        if (!isPreview)
+        {
+            var cover = Ui.Image(image.Transform, "Cover", Vector2.Zero, size, color: Color.White.WithAlpha(0.85f));
+            cover.RaycastTarget = false;
+            cover.SceneObject.SetActive(false);
+            var glow = Ui.Image(image.Transform, "Glow", Vector2.Zero, size, tiles.GetSprite("Glow"));
+            glow.RaycastTarget = false;
+            block.CoverImage = cover;
+            block.GlowImage = glow;
+        }
+        return block;
+    }
+
+    private static void BuildItem(RectTransform root, GameUI gameUI, SpriteAtlas? ui)
+    {
+        gameUI.Slider = Ui.Slider(root, "Slider", new Vector2(-62f, ITEM_Y), new Vector2(470f, 30f), sliderBack, sliderFill,
+            GameAssets.Sprite(ui, "SliderBackground"), GameAssets.Sprite(ui, "SliderFill"));
+        if (gameUI.Slider.GetComponent<Image>() is { Sprite: not null } back) back.Color = Color.White;
+        if (gameUI.Slider.FillRect?.GetComponent<Image>() is { Sprite: not null } fill) fill.Color = Color.White;
+
+        var item = Ui.Button(root, "ArrowItem", new Vector2(266f, ITEM_Y), new Vector2(96f, 96f),
+            GameAssets.Sprite(ui, "ButtonRoundOrange"), itemColor);
+        if (item.GetComponent<Image>()!.Sprite is not null) item.GetComponent<Image>()!.Color = Color.White;
+        item.SceneObject.AddComponent<GrayscaleEffect>();
+        var arrow = Ui.Image(item.Transform, "Arrow", Vector2.Zero, new Vector2(60f, 60f), GameAssets.Sprite(ui, "IconArrow"));
+        arrow.RaycastTarget = false;
+        arrow.SceneObject.AddComponent<GrayscaleEffect>();
+        if (arrow.Sprite is null) Ui.Label(arrow.Transform, "Text", Vector2.Zero, new Vector2(60f, 60f), ">", 52f);
+        item.OnClick.AddListener(gameUI, static g => g.OnClickItem());
+        gameUI.ArrowItem = item.SceneObject;
+        gameUI.ArrowImage = arrow.Transform;
+    }
+
+    private static void BuildTray(RectTransform root, GameUI gameUI, SpriteAtlas? ui)
+    {
+        var bottom = Ui.Node(root, "Bottom", new Vector2(0f, TRAY_Y), new Vector2(700f, TRAY_HEIGHT));
+        var tray = Ui.Image(bottom, "Tray", Vector2.Zero, new Vector2(700f, TRAY_HEIGHT), GameAssets.Sprite(ui, "Tray"));
+        if (tray.Sprite is null) tray.Color = trayBack;
+        tray.RaycastTarget = false;
+        for (int i = 0; i < Const.PREVIEW_COUNT; i++)
+            Ui.Node(bottom, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(SLOT_SPACING * (i - 1), 0f), new Vector2(10f, 10f));
+        gameUI.Bottom = bottom;
+    }
+
+    private static Preview BuildPreview(RectTransform gameRoot, int index, SpriteAtlas tiles, SpriteAtlas? ui)
+    {
+        // The preview's own image is its invisible hit area in the tray; the controller moves it onto its marker.
+        var hit = Ui.Image(gameRoot, "Preview" + (index + 1), new Vector2(SLOT_SPACING * (index - 1), TRAY_Y), new Vector2(220f, TRAY_HEIGHT), color: Color.Clear);
+        var preview = hit.SceneObject.AddComponent<Preview>();
+        preview.GameUIRT = gameRoot;
+        preview.ThisRT = hit.RectTransform;
+        var offset = Ui.Node(hit.Transform, "Offset", Vector2.Zero, new Vector2(100f, 100f));
+        offset.LocalScale = new Vector3(0.4f);
+        var cells = Ui.Node(offset, "Root", Vector2.Zero, new Vector2(100f, 100f));
+        preview.Offset = offset;
+        preview.Root = cells;
+        preview.BlockTemplate = BuildCell(cells, new Vector2(Const.BLOCK_WIDTH * 0.5f, -Const.BLOCK_HEIGHT * 0.5f), tiles, isPreview: true).SceneObject;
+        preview.Cursor = Ui.Node(hit.Transform, "Cursor", Vector2.Zero, new Vector2(8f, 8f));
+        preview.BlockTilesAtlas = tiles;
+
+        // Shown when a rewarded advertisement is ready (GO) and this slot may discard its piece (Root).
+        var ads = Ui.Node(hit.Transform, "Ads", new Vector2(0f, -84f), new Vector2(132f, 52f));
+        var adsRoot = Ui.Node(ads, "Root", Vector2.Zero, new Vector2(132f, 52f));
+        var button = Ui.Button(adsRoot, "Button", Vector2.Zero, new Vector2(132f, 52f), GameAssets.Sprite(ui, "ButtonOrange"), adsColor);
+        if (button.GetComponent<Image>()!.Sprite is not null) button.GetComponent<Image>()!.Color = Color.White;
+        var icon = Ui.Image(button.Transform, "Icon", new Vector2(-36f, 0f), new Vector2(40f, 40f), GameAssets.Sprite(ui, "IconAds"));
+        icon.RaycastTarget = false;
+        if (icon.Sprite is null) icon.Color = Color.Clear;
+        var count = Ui.Label(button.Transform, "Count", new Vector2(18f, 0f), new Vector2(80f, 48f), "0/3", 30f);
+        preview.AdsInfo = new Preview._AdsInfo { GO = ads.SceneObject, Root = adsRoot.SceneObject, Button = button, Count = count };
+        return preview;
+    }
+}
