@@ -20,9 +20,20 @@ public static class BlockPuzzleGame
     {
         ArgumentNullException.ThrowIfNull(world);
         GameResources.Register(world);
+        RegisterPresentation(world);
+        RegisterScenes(world);
+        return INTRO_SCENE;
+    }
+
+    /// <summary>The generated pictures and sounds and the popup layouts.</summary>
+    internal static void RegisterPresentation(World world)
+    {
         FrameworkResources.Register(world.Resources);
+    }
+
+    internal static void RegisterScenes(World world)
+    {
         world.Scenes.Register(INTRO_SCENE, IntroSceneLayout.Build);
         world.Scenes.Register(GAME_SCENE, GameSceneLayout.Build);
-        return INTRO_SCENE;
     }
 }
