@@ -1,0 +1,61 @@
+using System.Globalization;
+using BlockPuzzle.Tests.Support;
+using Engine;
+using Xunit;
+
+namespace BlockPuzzle.Tests.UI;
+
+public sealed class StartupTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "startup-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly Func<DateTime> realNow = Startup.Now;
+
+    public void Dispose()
+    {
+        Startup.Now = realNow;
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        if (File.Exists(folder)) File.Delete(folder);
+    }
+
+    [Fact]
+    public void ScoresReadWithCommaSeparatorsWhateverTheMachineCulture()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        Startup? startup = null;
+        using var world = new TestWorld(() => startup = TestWorld.Add<Startup>());
+        Assert.True(startup!.IsInitialized);
+        Assert.Equal("1,205", 1205.ToString(GameUI.SCORE_FORMAT));
+        Assert.Equal("0", 0.ToString(GameUI.SCORE_FORMAT));
+    }
+
+    [Fact]
+    public void F12SavesTheScreenUnderTheDataFolderNamedByTheLocalTime()
+    {
+        Startup.Now = () => new DateTime(2026, 3, 9, 14, 5, 7);
+        using var world = new TestWorld(() => TestWorld.Add<Startup>());
+        world.World.Services.DataPath = folder;
+        world.Host.PressKey(Key.F12);
+        world.Step();
+        world.Host.PressKey(Key.F12);
+        world.Step();
+        world.Step();
+
+        var expected = Path.Combine(folder, "Screenshots", "2026-03-09 14-05-07.png");
+        var capture = (RecordingCapture)world.World.Services.Capture;
+        // Two captures within one second use the same name.
+        Assert.Equal([expected, expected], capture.Paths);
+        Assert.True(Directory.Exists(Path.Combine(folder, "Screenshots")));
+    }
+
+    [Fact]
+    public void DataFolderThatCannotBeWrittenCostsTheScreenshotNotTheGame()
+    {
+        File.WriteAllText(folder, "a file where the data folder should be");
+        using var world = new TestWorld(() => TestWorld.Add<Startup>());
+        world.World.Services.DataPath = folder;
+        world.Host.PressKey(Key.F12);
+        world.Step();
+        world.Step();
+        Assert.Empty(((RecordingCapture)world.World.Services.Capture).Paths);
+    }
+}
