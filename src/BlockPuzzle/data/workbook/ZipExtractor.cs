@@ -20,10 +20,10 @@ public sealed class ZipExtractor
     private const int METHOD_STORED = 0;
     private const int METHOD_DEFLATE = 8;
 
-    // Deflate cannot expand data by more than about 1032 to 1 (a 258-byte match coded in two bits);
-    // a declared size above that cannot be filled by the compressed bytes and is refused before allocating.
+    // Deflate cannot expand data by more than 1032 to 1 (every symbol costs a bit at least, and a match of at
+    // most 258 bytes needs a length and a distance symbol); a declared size above that cannot be filled by the
+    // compressed bytes and is refused before allocating.
     private const long MAX_DEFLATE_RATIO = 1032;
-    private const long DEFLATE_RATIO_SLACK = 258;
 
     private readonly byte[] mZipArchive;
     private readonly Dictionary<string, byte[]> mFiles = new(StringComparer.OrdinalIgnoreCase);
@@ -132,7 +132,7 @@ public sealed class ZipExtractor
         if (header.compressLen < 0 || header.uncompressLen < 0 || header.compressLen > mZipArchive.Length - header.offset)
             throw new ArgumentException(ZipErrors.SizeOutsideArchive(header.name, header.compressLen, header.uncompressLen, mZipArchive.Length));
         long limit = header.compressed
-            ? header.compressLen * MAX_DEFLATE_RATIO + DEFLATE_RATIO_SLACK
+            ? header.compressLen * MAX_DEFLATE_RATIO
             : header.compressLen;
         if (header.uncompressLen > limit)
             throw new ArgumentException(ZipErrors.SizeBeyondData(header.name, header.compressLen, header.uncompressLen));

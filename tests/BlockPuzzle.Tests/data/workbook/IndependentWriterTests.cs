@@ -132,4 +132,15 @@ public sealed class IndependentWriterTests
         Assert.Equal("Sdk", sheet.Name);
         Assert.Equal(new string?[,] { { "sdk", "2.5", "True" } }, sheet.Data);
     }
+
+    [Theory]
+    [InlineData("infozip-workbook.xlsx")]
+    [InlineData("python-workbook.xlsx")]
+    public void WorkbookRepackedByOtherZipWritersReadsTheSame(string fixture)
+    {
+        var original = new ExcelReader(WorkbookFixtures.Load("table-items.xlsx"));
+        var repacked = new ExcelReader(WorkbookFixtures.Load(fixture));
+        Assert.Equal(original.Sheets.Select(s => s.Name), repacked.Sheets.Select(s => s.Name));
+        for (int i = 0; i < original.Sheets.Count; i++) Assert.Equal(original.Sheets[i].Data, repacked.Sheets[i].Data);
+    }
 }

@@ -211,4 +211,37 @@ public sealed class ZipExtractorTests
         foreach ((string name, byte[] data) in files) Assert.Equal(data, zip.GetBytes(name));
         Assert.Null(zip.GetBytes("folder/"));
     }
+
+    // Made by make-independent-fixtures.sh with Info-ZIP and Python's zipfile; ZipArchive is the reference reader.
+    [Theory]
+    [InlineData("infozip-workbook.xlsx")]
+    [InlineData("python-workbook.xlsx")]
+    [InlineData("python-mixed.zip")]
+    public void ArchivesOfOtherWritersReadBackAsZipArchiveReadsThem(string fixture)
+    {
+        byte[] bytes = WorkbookFixtures.Load(fixture);
+        var zip = new ZipExtractor(bytes);
+        using var reference = new ZipArchive(new MemoryStream(bytes), ZipArchiveMode.Read);
+        var expected = new Dictionary<string, byte[]>();
+        foreach (ZipArchiveEntry entry in reference.Entries)
+        {
+            if (entry.Length == 0) continue;
+            using Stream s = entry.Open();
+            var data = new byte[entry.Length];
+            s.ReadExactly(data);
+            expected[entry.FullName] = data;
+        }
+        Assert.NotEmpty(expected);
+        Assert.Equal(expected.Keys.Order(StringComparer.Ordinal), zip.Names.Order(StringComparer.Ordinal));
+        foreach ((string name, byte[] data) in expected) Assert.Equal(data, zip.GetBytes(name));
+    }
+
+    [Fact]
+    public void EntryStreamedThroughAPipeByInfoZipIsRefused()
+    {
+        // Info-ZIP writing to a pipe leaves the compressed size 0 in the local header (the real one follows the
+        // data), so its 24 declared bytes cannot come from 0 compressed bytes.
+        var e = Assert.Throws<ArgumentException>(() => new ZipExtractor(WorkbookFixtures.Load("infozip-streamed.zip")));
+        Assert.StartsWith("Invalid zip file (entry 'piped.txt'", e.Message);
+    }
 }
