@@ -99,7 +99,8 @@ public sealed partial class Board
     /// <summary>
     /// Settles a fall: waits until no cell is falling, then either asks for the tray re-check and
     /// switches input on (no complete line), or clears and scores the complete lines 0.1 s after
-    /// lighting them and reports true so that the cells fall again.
+    /// lighting them and reports true so that the cells fall again. Only filled cells make a line
+    /// here: input stays on while cells fall, and the focus of a piece still held is no placement.
     /// </summary>
     public IEnumerator CoCheckFinish(Action<bool> callback)
     {
@@ -107,7 +108,8 @@ public sealed partial class Board
         untilSettled ??= new WaitUntil(() => fallingBlockCount == 0);
         yield return untilSettled;
         int lineCount = 0;
-        var lineCells = GetCompletedLines(ref lineCount);
+        var lineCells = new List<Block>();
+        CollectCompletedLines(ref lineCount, lineCells, focusedCounts: false);
         if (lineCount == 0)
         {
             Events.Game.OnCheckPreviewBlocks.Invoke();
@@ -118,7 +120,8 @@ public sealed partial class Board
         GameContext.IsInputEnabled = false;
         for (int i = 0; i < lineCells.Count; i++) lineCells[i].Glow(GLOW_DURATION);
         yield return clearDelay ??= new WaitSeconds(STEP_DELAY);
-        RemoveCompletedLines();
+        // Input has been off since the lines were found, so these are still the complete ones.
+        for (int i = 0; i < lineCells.Count; i++) lineCells[i].IsFilled = false;
         Events.Game.OnAddScore.Invoke(LineScore(lineCount));
         SFX.Instance.Play("Remove");
         for (int i = 0; i < lineCells.Count; i++) lineCells[i].ClearGlow();

@@ -76,14 +76,14 @@ public sealed partial class Board
         return result;
     }
 
-    private void CollectCompletedLines(ref int count, List<Block> result)
+    private void CollectCompletedLines(ref int count, List<Block> result, bool focusedCounts = true)
     {
         var cells = Blocks;
         for (int r = 0; r < Const.MAX_VCOUNT; r++)
         {
             int n = 0;
             for (int c = 0; c < Const.MAX_HCOUNT; c++)
-                if (cells[r, c].IsFilled || cells[r, c].IsFocused) n++;
+                if (cells[r, c].IsFilled || (focusedCounts && cells[r, c].IsFocused)) n++;
             completeRows[r] = n == Const.MAX_HCOUNT;
             if (!completeRows[r]) continue;
             for (int c = 0; c < Const.MAX_HCOUNT; c++) result.Add(cells[r, c]);
@@ -93,7 +93,7 @@ public sealed partial class Board
         {
             int n = 0;
             for (int r = 0; r < Const.MAX_VCOUNT; r++)
-                if (cells[r, c].IsFilled || cells[r, c].IsFocused) n++;
+                if (cells[r, c].IsFilled || (focusedCounts && cells[r, c].IsFocused)) n++;
             if (n != Const.MAX_VCOUNT) continue;
             for (int r = 0; r < Const.MAX_VCOUNT; r++)
                 if (!completeRows[r]) result.Add(cells[r, c]);

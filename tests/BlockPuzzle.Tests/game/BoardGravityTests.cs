@@ -219,4 +219,26 @@ public sealed class BoardGravityTests : IDisposable
         Assert.Equal(["........", "........", "........", "........", "...XX...", "...XX...", "...XX...", "...XX..."], game.BoardPicture());
         Assert.Equal(1, game.Sounds("Remove"));
     }
+
+    [Fact]
+    public void PieceHeldDuringAFallDoesNotCompleteLinesForTheSettle()
+    {
+        game.FillBoard("X", "", "", "", "", "", "", "XXXXXXX.");
+        game.Board.Fall(FallingType.DOWN);
+        game.Give(0, "X");
+        game.PickUp(0);
+        game.MovePivotTo(0, 7, 7); // its focus would complete row 7
+        Assert.Equal(8, game.CoveredCells().Count);
+        Assert.True(game.Host.RunUntil(() => game.Board.FallingBlockCount == 0, 600));
+        game.Step(8);
+        Assert.DoesNotContain(game.Events, e => e.StartsWith("AddScore"));
+        Assert.Contains("CheckPreviewBlocks", game.Events);
+        Assert.Equal("XXXXXXX.", game.BoardPicture()[7]);
+        Assert.True(game.Context.IsInputEnabled);
+
+        game.Release(); // now the piece is placed and the row clears as a drop
+        game.Step(12);
+        Assert.Equal(["AddScore 1", "AddScore 10"], game.Events.Where(e => e.StartsWith("AddScore")));
+        Assert.Equal("X.......", game.BoardPicture()[6]);
+    }
 }
