@@ -1,0 +1,29 @@
+namespace BlockPuzzle.Bot;
+
+/// <summary>One finished game as the bot counted it from the game's notifications.</summary>
+public sealed record BotGameResult
+{
+    /// <summary>1 for the first game of a run.</summary>
+    public int Game { get; init; }
+
+    /// <summary>The sum of the points reported by the score notifications.</summary>
+    public int Score { get; init; }
+
+    /// <summary>The score the game itself kept, read at game over.</summary>
+    public int GameScore { get; init; }
+
+    public int Pieces { get; init; }
+    public int Lines { get; init; }
+    public int GravityUses { get; init; }
+    public int Discards { get; init; }
+
+    /// <summary>Frames from the game scene's first frame to the next game's.</summary>
+    public int Frames { get; init; }
+    public double SimulatedSeconds { get; init; }
+
+    /// <summary>Drops that the board refused (the bot aimed wrong); 0 in a sound run.</summary>
+    public int Misses { get; init; }
+
+    /// <summary>Whether the game's own score equals the sum of its score notifications.</summary>
+    public bool ScoreMatches => Score == GameScore;
+}

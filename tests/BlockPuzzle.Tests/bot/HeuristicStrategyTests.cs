@@ -1,0 +1,103 @@
+using BlockPuzzle.Bot;
+using Xunit;
+
+namespace BlockPuzzle.Tests.Bot;
+
+public sealed class HeuristicStrategyTests
+{
+    private static readonly BotShape Single = BotShape.Parse("X");
+    private static readonly BotShape Square3 = BotShape.Parse("XXX\nXXX\nXXX");
+    private static readonly BotShape Line5 = BotShape.Parse("XXXXX");
+
+    [Fact]
+    public void PrefersThePlacementThatClearsALine()
+    {
+        var s = new BotSituation
+        {
+            Board = BotBoard.FromPicture("", "", "", "", "", "", "", "XXXXXXX."),
+            Slot0 = Single,
+        };
+        Assert.Equal(BotDecision.Place(0, 7, 7), new HeuristicStrategy().Decide(s));
+    }
+
+    [Fact]
+    public void PlacesPiecesInTheOrderThatLetsTheLastOneFit()
+    {
+        // The 3 x 3 square fits only in the bottom-right corner, and only after the single cell clears row 7.
+        ulong board = BotBoard.FromPicture(
+            "X.X.X.X.",
+            ".X.X.X.X",
+            "X.X.X.X.",
+            ".X.X.X.X",
+            "X.X.X.X.",
+            "X.X.X...",
+            "X.X.X...",
+            "XXXX.XXX");
+        var s = new BotSituation { Board = board, Slot0 = Square3, Slot1 = Single };
+        var d = new HeuristicStrategy().Decide(s);
+        Assert.Equal(BotDecision.Place(1, 7, 4), d);
+    }
+
+    [Fact]
+    public void KeepsRoomForTheLargestShapes()
+    {
+        // A single cell in the middle of an empty board blocks 3 x 3 squares and 5-lines in many places;
+        // in a corner it blocks the fewest.
+        var s = new BotSituation { Board = 0, Slot0 = Single };
+        var d = new HeuristicStrategy().Decide(s);
+        Assert.Equal(BotAction.Place, d.Action);
+        Assert.True(d.Row is 0 or 7 && d.Column is 0 or 7, $"placed at ({d.Row}, {d.Column}), not in a corner");
+    }
+
+    [Fact]
+    public void UsesGravityWhenTheFallClearsLines()
+    {
+        // Every column holds one cell: falling down fills and clears the bottom row.
+        ulong board = BotBoard.FromPicture("X.X.X.X.", ".X.X.X.X");
+        var s = new BotSituation { Board = board, Slot0 = Single, Gravity = FallingType.DOWN };
+        Assert.Equal(BotAction.Gravity, new HeuristicStrategy().Decide(s).Action);
+        // A fall that moves nothing is no use.
+        s = new BotSituation { Board = BotBoard.FromPicture("XXX.....", "X......."), Slot0 = Single, Gravity = FallingType.LEFT };
+        Assert.Equal(BotAction.Place, new HeuristicStrategy().Decide(s).Action);
+    }
+
+    [Fact]
+    public void DiscardsAGreyedPieceWhenNoLineOfPlayPlacesEverything()
+    {
+        // Two empty cells in every row and column, none next to another: single cells fit, complete
+        // nothing, and the 5-line can never fit.
+        ulong board = BotBoard.Full;
+        for (int r = 0; r < 8; r++)
+            for (int c = 0; c < 8; c++)
+                if ((r + c) % 4 == 0) board &= ~BotBoard.Bit(r, c);
+        var s = new BotSituation { Board = board, Slot0 = Single, Slot1 = Line5, DiscardableSlots = 0b10, DiscardsLeft = true };
+        Assert.Equal(BotDecision.Discard(1), new HeuristicStrategy().Decide(s));
+
+        // Not offered yet, but discards are left: wait for the button rather than end the game.
+        s.DiscardableSlots = 0;
+        Assert.Equal(BotAction.Wait, new HeuristicStrategy().Decide(s).Action);
+
+        // No discards left: place what fits.
+        s.DiscardsLeft = false;
+        Assert.Equal(BotAction.Place, new HeuristicStrategy().Decide(s).Action);
+    }
+
+    [Fact]
+    public void DoesNothingWhenNoPieceFits()
+    {
+        var s = new BotSituation { Board = BotBoard.Full, Slot0 = Single };
+        Assert.Equal(BotDecision.Nothing, new HeuristicStrategy().Decide(s));
+        Assert.Equal(BotDecision.Nothing, new RandomStrategy(1).Decide(s));
+    }
+
+    [Fact]
+    public void DecidingAllocatesNothing()
+    {
+        var strategy = new HeuristicStrategy();
+        var s = new BotSituation { Board = BotBoard.FromPicture("XX.XX...", "X......X"), Slot0 = Square3, Slot1 = Line5, Slot2 = Single, Gravity = FallingType.UP };
+        strategy.Decide(s);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) strategy.Decide(s);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
