@@ -192,6 +192,9 @@ public static class WorkbookFixtures
             .RawSheet("Narrow", "<dimension ref=\"A1:B2\"/><sheetData><row r=\"1\"><c r=\"A1\" t=\"inlineStr\"><is><t>a1</t></is></c><c r=\"C1\" t=\"inlineStr\"><is><t>dropped</t></is></c></row></sheetData>")
             .RawSheet("Wide", "<dimension ref=\"B2:E3\"/><sheetData><row r=\"1\"><c r=\"A1\" t=\"inlineStr\"><is><t>a1</t></is></c></row><row r=\"4\" spans=\"1:1\"/></sheetData>")
             .ToArray(),
+        ["reader-date1904.xlsx"] = () => new XlsxBuilder { WorkbookProperties = "<workbookPr date1904=\"1\"/>" }
+            .RawSheet("S", "<sheetData><row r=\"1\"><c r=\"A1\" s=\"1\"><v>0</v></c><c r=\"B1\"><v>0</v></c></row></sheetData>")
+            .ToArray(),
         ["reader-cells-without-reference.xlsx"] = () => new XlsxBuilder()
             .RawSheet("S", "<sheetData>"
                 + "<row r=\"1\"><c t=\"inlineStr\"><is><t>a</t></is></c><c t=\"inlineStr\"><is><t>b</t></is></c><c r=\"D1\" t=\"inlineStr\"><is><t>d</t></is></c><c t=\"inlineStr\"><is><t>e</t></is></c></row>"

@@ -18,6 +18,9 @@ public sealed class XlsxBuilder
 
     public string? WorkbookPrologue { get; set; }
 
+    /// <summary>Elements written before the sheet list of the workbook part, such as workbookPr.</summary>
+    public string WorkbookProperties { get; set; } = "";
+
     /// <summary>Adds a sheet from a grid anchored at A1; null cells are left out.</summary>
     public XlsxBuilder Sheet(string name, object?[,] grid, string? dimension = null)
     {
@@ -75,7 +78,8 @@ public sealed class XlsxBuilder
             + "</Relationships>");
 
         var workbook = new StringBuilder(WorkbookPrologue ?? Head);
-        workbook.Append("<workbook xmlns=\"http://schemas.openxmlformats.org/spreadsheetml/2006/main\" xmlns:r=\"http://schemas.openxmlformats.org/officeDocument/2006/relationships\"><sheets>");
+        workbook.Append("<workbook xmlns=\"http://schemas.openxmlformats.org/spreadsheetml/2006/main\" xmlns:r=\"http://schemas.openxmlformats.org/officeDocument/2006/relationships\">");
+        workbook.Append(WorkbookProperties).Append("<sheets>");
         var rels = new StringBuilder(Head + "<Relationships xmlns=\"http://schemas.openxmlformats.org/package/2006/relationships\">");
         for (int i = 0; i < sheets.Count; i++)
         {

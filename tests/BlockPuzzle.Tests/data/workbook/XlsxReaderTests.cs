@@ -70,6 +70,15 @@ public sealed class XlsxReaderTests
     }
 
     [Fact]
+    public void DatesOfA1904WorkbookCountFromJanuaryThe2nd1904()
+    {
+        using var culture = new CultureScope("en-US");
+        SheetData sheet = Sheet("reader-date1904.xlsx", "S");
+        Assert.Equal(new DateTime(1904, 1, 1).ToString("d", CultureInfo.CurrentCulture), sheet[0, 0]);
+        Assert.Equal("0", sheet[0, 1]);
+    }
+
+    [Fact]
     public void GridSizeFollowsTheDeclaredDimensionAndTheListedRows()
     {
         ExcelReader reader = Open("reader-dimensions.xlsx");
