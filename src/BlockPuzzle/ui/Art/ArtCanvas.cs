@@ -68,10 +68,19 @@ internal sealed class ArtCanvas
                 }
             }
             int x0 = extent < 0 ? Width : Math.Max((int)MathF.Ceiling(cx - extent - 0.5f) + 1, 0);
-            int x1 = extent < 0 ? Width : Math.Min((int)MathF.Floor(cx + extent - 0.5f) - 1, Width - 1);
-            Color rowColour = x0 <= x1 ? interior(py) : default;
-            for (int x = 0; x < Width; x++)
-                Blend(x, y, x >= x0 && x <= x1 ? rowColour : edge(x + 0.5f, py));
+            int x1 = extent < 0 ? Width - 1 : Math.Min((int)MathF.Floor(cx + extent - 0.5f) - 1, Width - 1);
+            for (int x = 0; x < Math.Min(x0, Width); x++) Blend(x, y, edge(x + 0.5f, py));
+            if (x0 <= x1)
+            {
+                // The run of interior pixels takes one colour: copy it instead of blending pixel by pixel.
+                Color c = interior(py);
+                int from = (y * Width + x0) * 4, to = (y * Width + x1) * 4;
+                bool plain = c.A >= 1f;
+                for (int i = from; i <= to; i += 4)
+                    if (plain || Data[i + 3] <= 0f) { Data[i] = c.R; Data[i + 1] = c.G; Data[i + 2] = c.B; Data[i + 3] = c.A; }
+                    else Blend(i / 4 % Width, y, c);
+            }
+            for (int x = Math.Max(x1 + 1, x0); x < Width; x++) Blend(x, y, edge(x + 0.5f, py));
         });
     }
 

@@ -5,13 +5,21 @@ internal static class ArtNoise
 {
     public static float Hash(int x, int y, int seed)
     {
-        uint h = (uint)x * 0x8DA6B343u ^ (uint)y * 0xD8163841u ^ (uint)seed * 0xCB1AB31Fu;
-        h ^= h >> 15;
-        h *= 0x2C1B3C6Du;
-        h ^= h >> 12;
-        h *= 0x297A2D39u;
-        h ^= h >> 15;
+        uint h = Mix((uint)seed ^ 0x9E3779B9u);
+        h = Mix(h ^ (uint)x);
+        h = Mix(h ^ (uint)y);
         return (h >> 8) * (1f / (1 << 24));
+    }
+
+    // The finaliser of MurmurHash3: every input bit affects every output bit.
+    private static uint Mix(uint h)
+    {
+        h ^= h >> 16;
+        h *= 0x85EBCA6Bu;
+        h ^= h >> 13;
+        h *= 0xC2B2AE35u;
+        h ^= h >> 16;
+        return h;
     }
 
     /// <summary>Smooth value noise in [0, 1] with unit lattice spacing; it tiles with the given period (in lattice cells, 0 = no tiling).</summary>

@@ -110,7 +110,7 @@ internal static class BackdropArt
             float dx = (x - S / 2f) / (S / 2f), dy = (y - S / 2f) / (S / 2f);
             float r = MathF.Sqrt(dx * dx + dy * dy);
             float glow = MathF.Exp(-r * r * 5f) * 0.85f;
-            float rays = (MathF.Exp(-MathF.Abs(dx) * 40) + MathF.Exp(-MathF.Abs(dy) * 40)) * MathF.Max(1 - r, 0) * 0.5f;
+            float rays = (MathF.Exp(-MathF.Abs(dx) * 30) + MathF.Exp(-MathF.Abs(dy) * 30)) * MathF.Pow(MathF.Max(1 - r, 0), 2.5f) * 0.45f;
             float a = Math.Clamp(glow + rays, 0, 1) * ArtShapes.Smooth(1f, 0.85f, r);
             return new Color(1, 1, 1, a);
         });

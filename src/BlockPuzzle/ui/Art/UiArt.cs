@@ -95,8 +95,8 @@ internal static class UiArt
             col = ArtShapes.Mix(col, new Color(0.55f, 0.65f, 1f), rim * 0.85f);
             float innerLine = 1 - ArtShapes.Smooth(0, 1.5f, MathF.Abs(depth - 12));
             col = ArtShapes.Mix(col, new Color(0.35f, 0.42f, 0.80f), innerLine * 0.5f);
-            return col.WithAlpha(cover * 0.97f);
-        }, y => Face(y).WithAlpha(0.97f));
+            return col.WithAlpha(cover);
+        }, y => Face(y));
         return c;
     }
 
