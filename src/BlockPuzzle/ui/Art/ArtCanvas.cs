@@ -1,51 +1,56 @@
-using System.Numerics;
 using Engine;
 
 namespace BlockPuzzle;
 
-/// <summary>A picture being painted: straight (not premultiplied) RGBA floats, composited with "over".</summary>
+/// <summary>A picture being painted, stored as the RGBA8 bytes of its texture (straight alpha) and composited
+/// with "over"; a picture is painted in a few layers at most, so 8 bits per channel lose nothing visible.</summary>
 internal sealed class ArtCanvas
 {
+    // Below this many pixels, handing rows to other threads costs more than it saves.
+    private const int PARALLEL_PIXELS = 32 * 1024;
+
+    // False until the first paint: the pixels are all transparent, so a plain colour can be copied in.
+    private bool painted;
+
     public ArtCanvas(string name, int width, int height)
     {
         Name = name;
         Width = width;
         Height = height;
-        Data = new float[width * height * 4];
+        Data = new byte[width * height * 4];
     }
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public float[] Data { get; }
+    public byte[] Data { get; }
 
     /// <summary>Composites a colour (its alpha is the coverage) over the pixel.</summary>
     public void Blend(int x, int y, Color c)
     {
         if (c.A <= 0f) return;
         int i = (y * Width + x) * 4;
-        float sa = Math.Min(c.A, 1f), da = Data[i + 3];
-        if (da <= 0f || sa >= 1f)
+        float sa = MathF.Min(c.A, 1f);
+        byte dstA = Data[i + 3];
+        if (dstA == 0 || sa >= 1f)
         {
-            Data[i] = c.R; Data[i + 1] = c.G; Data[i + 2] = c.B; Data[i + 3] = sa;
+            Data[i] = ToByte(c.R); Data[i + 1] = ToByte(c.G); Data[i + 2] = ToByte(c.B); Data[i + 3] = ToByte(sa);
             return;
         }
-        float oa = sa + da * (1 - sa);
-        if (oa <= 0f) return;
-        float k = da * (1 - sa);
-        Data[i] = (c.R * sa + Data[i] * k) / oa;
-        Data[i + 1] = (c.G * sa + Data[i + 1] * k) / oa;
-        Data[i + 2] = (c.B * sa + Data[i + 2] * k) / oa;
-        Data[i + 3] = oa;
+        float da = dstA / 255f;
+        float oa = sa + da * (1 - sa), k = da * (1 - sa) / 255f;
+        Data[i] = ToByte((c.R * sa + Data[i] * k) / oa);
+        Data[i + 1] = ToByte((c.G * sa + Data[i + 1] * k) / oa);
+        Data[i + 2] = ToByte((c.B * sa + Data[i + 2] * k) / oa);
+        Data[i + 3] = ToByte(oa);
     }
 
     /// <summary>Runs the shader at every pixel centre (x, y in pixels from the top left) and composites its result.
     /// Rows may be painted in parallel, so the shader must be a pure function of position.</summary>
-    public void Paint(Func<float, float, Color> shader) =>
-        Parallel.For(0, Height, y =>
-        {
-            for (int x = 0; x < Width; x++) Blend(x, y, shader(x + 0.5f, y + 0.5f));
-        });
+    public void Paint(Func<float, float, Color> shader) => Rows(y =>
+    {
+        for (int x = 0; x < Width; x++) Blend(x, y, shader(x + 0.5f, y + 0.5f));
+    });
 
     /// <summary>Paints a rounded box (centre, half sizes, corner radius, in pixels): pixels deeper inside than
     /// <paramref name="band"/> take the colour of their row from <paramref name="interior"/>, the others run
@@ -53,7 +58,8 @@ internal sealed class ArtCanvas
     public void PaintBox(float cx, float cy, float hw, float hh, float r, float band, Func<float, float, Color> edge, Func<float, Color> interior)
     {
         float ihw = hw - band, ihh = hh - band, ir = MathF.Max(r - band, 0);
-        Parallel.For(0, Height, y =>
+        bool fresh = !painted;
+        Rows(y =>
         {
             float py = y + 0.5f, dy = MathF.Abs(py - cy);
             float extent = -1;
@@ -74,15 +80,46 @@ internal sealed class ArtCanvas
             {
                 // The run of interior pixels takes one colour: copy it instead of blending pixel by pixel.
                 Color c = interior(py);
-                int from = (y * Width + x0) * 4, to = (y * Width + x1) * 4;
-                bool plain = c.A >= 1f;
-                for (int i = from; i <= to; i += 4)
-                    if (plain || Data[i + 3] <= 0f) { Data[i] = c.R; Data[i + 1] = c.G; Data[i + 2] = c.B; Data[i + 3] = c.A; }
-                    else Blend(i / 4 % Width, y, c);
+                if (fresh || c.A >= 1f)
+                {
+                    // Nothing below to blend with: set the first pixel, then double the filled run.
+                    Blend(x0, y, c);
+                    for (int done = 1, total = x1 - x0 + 1; done < total; done *= 2)
+                        CopyRun(y, x0, x0 + done, Math.Min(done, total - done));
+                }
+                else
+                    for (int x = x0; x <= x1; x++) Blend(x, y, c);
             }
             for (int x = Math.Max(x1 + 1, x0); x < Width; x++) Blend(x, y, edge(x + 0.5f, py));
         });
     }
+
+    /// <summary>Like <see cref="Paint"/> for a shader that is mirror-symmetric about the vertical centre line and,
+    /// within <paramref name="flatHalfWidth"/> pixels of it, depends on y only: the left half is painted, the
+    /// flat middle takes one colour per row, and the right half is mirrored.</summary>
+    public void PaintSymmetric(Func<float, float, Color> shader, float flatHalfWidth) => Rows(y =>
+    {
+        float py = y + 0.5f, mid = Width / 2f;
+        Color flat = default;
+        bool haveFlat = false;
+        for (int x = 0; x < (Width + 1) / 2; x++)
+        {
+            float px = x + 0.5f;
+            Color c;
+            if (mid - px < flatHalfWidth)
+            {
+                if (!haveFlat) { flat = shader(px, py); haveFlat = true; }
+                c = flat;
+            }
+            else c = shader(px, py);
+            Blend(x, y, c);
+            if (Width - 1 - x != x) Blend(Width - 1 - x, y, c);
+        }
+    });
+
+    /// <summary>Copies <paramref name="count"/> pixels of row y from column <paramref name="from"/> to column <paramref name="to"/>.</summary>
+    public void CopyRun(int y, int from, int to, int count) =>
+        Buffer.BlockCopy(Data, (y * Width + from) * 4, Data, (y * Width + to) * 4, count * 4);
 
     /// <summary>Composites another picture over this one with its top-left corner at (ox, oy).</summary>
     public void Stamp(ArtCanvas src, int ox, int oy)
@@ -91,44 +128,35 @@ internal sealed class ArtCanvas
             for (int x = 0; x < src.Width; x++)
             {
                 int i = (y * src.Width + x) * 4;
-                if (src.Data[i + 3] > 0) Blend(ox + x, oy + y, new Color(src.Data[i], src.Data[i + 1], src.Data[i + 2], src.Data[i + 3]));
+                byte a = src.Data[i + 3];
+                if (a == 0) continue;
+                int j = ((oy + y) * Width + ox + x) * 4;
+                if (a == 255 || Data[j + 3] == 0) Buffer.BlockCopy(src.Data, i, Data, j, 4);
+                else Blend(ox + x, oy + y, Color.FromBytes(src.Data[i], src.Data[i + 1], src.Data[i + 2], a));
             }
     }
 
     /// <summary>Copies the picture into an RGBA8 pixel array of the given width at (ox, oy).</summary>
     public void CopyTo(byte[] pixels, int stride, int ox, int oy)
     {
-        // Vectorised: a row is converted a few hundred channels at a time (this runs over every atlas pixel).
-        int n = Width * 4, lanes = Vector<float>.Count * 4;
-        var scale = new Vector<float>(255f);
-        var half = new Vector<float>(0.5f);
-        var max = new Vector<int>(255);
-        var row = new byte[n + lanes];
         for (int y = 0; y < Height; y++)
-        {
-            int s = y * n, k = 0;
-            for (; k + lanes <= n; k += lanes)
-            {
-                var a = Clamp(new Vector<float>(Data, s + k), scale, half, max);
-                var b = Clamp(new Vector<float>(Data, s + k + Vector<float>.Count), scale, half, max);
-                var c = Clamp(new Vector<float>(Data, s + k + 2 * Vector<float>.Count), scale, half, max);
-                var d = Clamp(new Vector<float>(Data, s + k + 3 * Vector<float>.Count), scale, half, max);
-                Vector.Narrow(Vector.Narrow(a, b), Vector.Narrow(c, d)).CopyTo(row, k);
-            }
-            for (; k < n; k++) row[k] = ToByte(Data[s + k]);
-            Buffer.BlockCopy(row, 0, pixels, ((oy + y) * stride + ox) * 4, n);
-        }
+            Buffer.BlockCopy(Data, y * Width * 4, pixels, ((oy + y) * stride + ox) * 4, Width * 4);
     }
 
-    private static Vector<uint> Clamp(Vector<float> v, Vector<float> scale, Vector<float> half, Vector<int> max) =>
-        Vector.AsVectorUInt32(Vector.Min(Vector.Max(Vector.ConvertToInt32(v * scale + half), Vector<int>.Zero), max));
+    public Texture ToTexture() => new(Name, Width, Height, (byte[])Data.Clone());
 
-    public Texture ToTexture()
+    public static byte ToByte(float v)
     {
-        var t = new Texture(Name, Width, Height);
-        CopyTo(t.Pixels, Width, 0, 0);
-        return t;
+        float s = v * 255f + 0.5f;
+        return s <= 0f ? (byte)0 : s >= 255f ? (byte)255 : (byte)s;
     }
 
-    public static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+    private void Rows(Action<int> row)
+    {
+        painted = true;
+        if (Width * Height < PARALLEL_PIXELS)
+            for (int y = 0; y < Height; y++) row(y);
+        else
+            Parallel.For(0, Height, row);
+    }
 }

@@ -5,9 +5,7 @@ internal static class ArtNoise
 {
     public static float Hash(int x, int y, int seed)
     {
-        uint h = Mix((uint)seed ^ 0x9E3779B9u);
-        h = Mix(h ^ (uint)x);
-        h = Mix(h ^ (uint)y);
+        uint h = Mix((uint)x * 0x9E3779B1u ^ (uint)y * 0x85EBCA77u ^ (uint)seed * 0xC2B2AE3Du);
         return (h >> 8) * (1f / (1 << 24));
     }
 

@@ -50,7 +50,8 @@ public static class GameArt
     ];
     private static readonly Lazy<AudioClip> playMusic = new(MusicArt.Play);
     private static readonly Lazy<AudioClip> gameOverMusic = new(MusicArt.GameOver);
-    private static readonly Lazy<Task> warm = new(() => Task.Run(BuildAll));
+    private static readonly Lazy<bool> all = new(() => { BuildAll(); return true; });
+    private static readonly Lazy<Task> warm = new(() => Task.Run(() => all.Value));
 
     public static SpriteAtlas BlockTiles => blockTiles.Value;
     public static SpriteAtlas UI => ui.Value;
@@ -63,44 +64,51 @@ public static class GameArt
     public static AudioClip PlayMusic => playMusic.Value;
     public static AudioClip GameOverMusic => gameOverMusic.Value;
 
-    /// <summary>Registers a builder for every picture and sound under its resource path.</summary>
+    /// <summary>Registers a builder for every picture and sound under its resource path. The first load of any
+    /// of them builds them all, in parallel, which takes less time than building them one by one on demand.</summary>
     public static void Register(ResourceRegistry resources)
     {
         ArgumentNullException.ThrowIfNull(resources);
-        resources.Register(BLOCK_TILES_PATH, () => BlockTiles);
-        resources.Register(UI_PATH, () => UI);
+        resources.Register(BLOCK_TILES_PATH, () => Built(blockTiles));
+        resources.Register(UI_PATH, () => Built(ui));
         for (int i = 0; i < backgrounds.Length; i++)
-        {
-            int index = i;
-            resources.Register(BACKGROUND_FOLDER + "/" + (i + 1).ToString("00"), () => Background(index));
-        }
-        resources.Register(ADD_PATH, () => Add);
-        resources.Register(PLANET_PATH, () => Planet);
-        resources.Register(HIGHLIGHT_PATH, () => Highlight);
+            resources.Register(BACKGROUND_FOLDER + "/" + (i + 1).ToString("00"), Builder(backgrounds[i]));
+        resources.Register(ADD_PATH, () => Built(add));
+        resources.Register(PLANET_PATH, () => Built(planet));
+        resources.Register(HIGHLIGHT_PATH, () => Built(highlight));
         for (int i = 0; i < effects.Length; i++)
-        {
-            int index = i;
-            resources.Register(EFFECT_FOLDER + "/" + EffectNames[i], () => Effect(index));
-        }
-        resources.Register(PLAY_MUSIC_PATH, () => PlayMusic);
-        resources.Register(GAME_OVER_MUSIC_PATH, () => GameOverMusic);
+            resources.Register(EFFECT_FOLDER + "/" + EffectNames[i], Builder(effects[i]));
+        resources.Register(PLAY_MUSIC_PATH, () => Built(playMusic));
+        resources.Register(GAME_OVER_MUSIC_PATH, () => Built(gameOverMusic));
+    }
+
+    private static Func<T> Builder<T>(Lazy<T> lazy) => () => Built(lazy);
+
+    private static T Built<T>(Lazy<T> lazy)
+    {
+        _ = all.Value;
+        return lazy.Value;
     }
 
     /// <summary>Starts building everything on a worker thread (once per process), so that a host can call this at
-    /// start-up and the first scene that needs the art finds it ready. Loading waits for a build in progress.</summary>
+    /// start-up and the first scene that needs the art finds it ready; a load meanwhile waits for the build.</summary>
     public static Task BuildInBackground() => warm.Value;
 
-    /// <summary>Builds everything now (each object at most once per process).</summary>
-    public static void BuildAll()
-    {
-        _ = BlockTiles;
-        _ = UI;
-        for (int i = 0; i < backgrounds.Length; i++) _ = Background(i);
-        _ = Add;
-        _ = Planet;
-        _ = Highlight;
-        for (int i = 0; i < effects.Length; i++) _ = Effect(i);
-        _ = PlayMusic;
-        _ = GameOverMusic;
-    }
+    /// <summary>Builds everything now (each object at most once per process), independent pieces in parallel.</summary>
+    public static void BuildAll() => Parallel.Invoke(
+        () => _ = PlayMusic,
+        () => _ = GameOverMusic,
+        () => _ = UI,
+        () => _ = BlockTiles,
+        () =>
+        {
+            for (int i = 0; i < backgrounds.Length; i++) _ = Background(i);
+            _ = Add;
+            _ = Planet;
+            _ = Highlight;
+        },
+        () =>
+        {
+            for (int i = 0; i < effects.Length; i++) _ = Effect(i);
+        });
 }

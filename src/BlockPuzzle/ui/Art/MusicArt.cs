@@ -50,9 +50,12 @@ internal static class MusicArt
         int arpOctave, float arpGain, float echoDelay)
     {
         float bar = beat * beatsPerChord;
-        var loop = new float[(int)MathF.Round(bar * chords.Length * RATE)];
-        for (int c = 0; c < chords.Length; c++)
+        int length = (int)MathF.Round(bar * chords.Length * RATE);
+        // Each chord is rendered into a buffer of its own (in parallel), then the buffers are added in order.
+        var parts = new float[chords.Length][];
+        Parallel.For(0, chords.Length, c =>
         {
+            var loop = parts[c] = new float[length];
             float t0 = c * bar;
             var chord = chords[c];
             // Pad: two slightly detuned voices per note, slow swell, released into the next chord.
@@ -77,11 +80,14 @@ internal static class MusicArt
                 if (idx < 0) continue;
                 float f = Note(chord.Notes[idx % chord.Notes.Length] + arpOctave);
                 float at = t0 + s * step * beat;
-                LoopTone(loop, RATE, at, 1.6f, f, arpGain * 0.22f, 0.004f, 0, 0.45f);
-                LoopTone(loop, RATE, at, 0.8f, f * 2, arpGain * 0.05f, 0.003f, 0, 0.2f);
-                LoopTone(loop, RATE, at, 0.5f, f * 3, arpGain * 0.02f, 0.002f, 0, 0.1f);
+                LoopTone(loop, RATE, at, 1.4f, f, arpGain * 0.22f, 0.004f, 0, 0.45f);
+                LoopTone(loop, RATE, at, 0.6f, f * 2, arpGain * 0.05f, 0.003f, 0, 0.2f);
+                LoopTone(loop, RATE, at, 0.35f, f * 3, arpGain * 0.02f, 0.002f, 0, 0.1f);
             }
-        }
+        });
+        var loop = new float[length];
+        foreach (var part in parts)
+            for (int i = 0; i < length; i++) loop[i] += part[i];
         LoopEcho(loop, RATE, echoDelay, 0.35f, 0.3f);
         Normalise(loop, PEAK);
         return new AudioClip(name, RATE, loop);

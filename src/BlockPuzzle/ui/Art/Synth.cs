@@ -17,10 +17,11 @@ internal static class Synth
         {
             double phase = 0;
             float env = p.Amplitude * gain, k = MathF.Exp(-1f / (p.Decay * rate));
-            for (int i = 0; i < n && env > 1e-5f; i++)
+            float floor = env * 1e-3f; // −60 dB: inaudible under the rest of the clip
+            for (int i = 0; i < n && env > floor; i++)
             {
                 float t = (float)i / rate;
-                float f = t >= glide ? to : from * MathF.Pow(to / from, t / glide);
+                float f = t >= glide || from == to ? to : from * MathF.Pow(to / from, t / glide);
                 phase += f * p.Ratio / rate;
                 if (phase >= 1) phase -= Math.Floor(phase);
                 float a = t < attack ? t / attack : 1f;
@@ -32,27 +33,55 @@ internal static class Synth
 
     /// <summary>Adds a steady tone to a looping buffer: the part past the end wraps round to the start, so the
     /// loop joins without a seam. A two-sample recurrence makes the sine cheap; the envelope is an attack ramp,
-    /// a hold, then an exponential decay with time constant <paramref name="decay"/>, cut smoothly at
-    /// <paramref name="length"/>.</summary>
+    /// a hold, then an exponential decay with time constant <paramref name="decay"/>, faded out linearly over
+    /// the last eighth (at most a quarter second) of <paramref name="length"/>.</summary>
     public static void LoopTone(float[] loop, int rate, float start, float length, float frequency, float gain,
         float attack, float hold, float decay)
     {
-        int n = loop.Length, s0 = (int)(start * rate), count = (int)(length * rate);
-        int attackN = Math.Max((int)(attack * rate), 1), holdN = (int)(hold * rate), tailN = Math.Min(count / 8 + 1, rate / 4);
-        double w = Math.Tau * frequency / rate, c2 = 2 * Math.Cos(w);
-        double now = 0, previous = -Math.Sin(w); // sin(i w) and sin((i − 1) w)
-        float k = MathF.Exp(-1f / (decay * rate)), env = 1;
-        int idx = s0 % n;
-        for (int i = 0; i < count; i++)
+        int count = (int)(length * rate);
+        int attackN = Math.Clamp((int)(attack * rate), 1, count), holdN = Math.Clamp((int)(hold * rate), 0, count - attackN);
+        int tailN = Math.Min(count / 8 + 1, rate / 4);
+        var osc = new LoopOscillator(loop, (int)(start * rate), frequency, rate);
+        // Segments with the envelope as a running value: the ramp up, the hold, the decay, the decay fading out.
+        osc.Run(attackN, 0, gain / attackN, 1, 0);
+        osc.Run(holdN, gain, 0, 1, 0);
+        int decayN = Math.Max(count - attackN - holdN - tailN, 0);
+        float k = MathF.Exp(-1f / (decay * rate));
+        osc.Run(decayN, gain, 0, k, 0);
+        float level = gain * MathF.Pow(k, decayN);
+        int rest = count - attackN - holdN - decayN;
+        osc.Run(rest, level, 0, k, 1f / Math.Max(rest, 1));
+    }
+
+    /// <summary>A sine written into a looping buffer by segments, keeping its phase and position between them.</summary>
+    private struct LoopOscillator(float[] loop, int start, float frequency, int rate)
+    {
+        private readonly double c2 = 2 * Math.Cos(Math.Tau * frequency / rate);
+        private double now = 0, previous = -Math.Sin(Math.Tau * frequency / rate); // sin(i w) and sin((i − 1) w)
+        private int index = start % loop.Length;
+
+        /// <summary>Writes n samples with the envelope env (changed by step, then multiplied by k each sample),
+        /// times a fade that starts at 1 and falls by <paramref name="fade"/> per sample.</summary>
+        public void Run(int n, float env, float step, float k, float fade)
         {
-            float a = i < attackN ? (float)i / attackN : env;
-            if (i >= attackN + holdN) env *= k;
-            if (i > count - tailN) a *= (float)(count - i) / tailN;
-            loop[idx] += gain * a * (float)now;
-            double next = c2 * now - previous;
-            previous = now;
-            now = next;
-            if (++idx == n) idx = 0;
+            // locals, not fields, in the loop: unoptimised builds otherwise go through memory for each
+            float[] buffer = loop;
+            double c = c2, y = now, y1 = previous;
+            int at = index, size = buffer.Length;
+            float ramp = 1;
+            for (int i = 0; i < n; i++)
+            {
+                buffer[at] += env * ramp * (float)y;
+                env = (env + step) * k;
+                ramp -= fade;
+                double next = c * y - y1;
+                y1 = y;
+                y = next;
+                if (++at == size) at = 0;
+            }
+            now = y;
+            previous = y1;
+            index = at;
         }
     }
 

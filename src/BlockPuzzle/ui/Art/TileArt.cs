@@ -26,8 +26,9 @@ internal static class TileArt
     public static SpriteAtlas Build()
     {
         var atlas = new AtlasBuilder();
+        var shading = new TileShading();
         for (int i = 0; i < Tiles.Length; i++)
-            atlas.Add(Tile((i + 1).ToString("00"), BaseColor(Tiles[i].hue, Tiles[i].saturation, Tiles[i].luma)));
+            atlas.Add(Tile((i + 1).ToString("00"), BaseColor(Tiles[i].hue, Tiles[i].saturation, Tiles[i].luma), shading));
         atlas.Add(Cover());
         atlas.Add(Glow());
         atlas.Add(Slot());
@@ -57,44 +58,75 @@ internal static class TileArt
 
     private static float TileDistance(float x, float y) => ArtShapes.RoundedBox(x, y, SIZE / 2f, SIZE / 2f, HALF, HALF, RADIUS);
 
-    private static ArtCanvas Tile(string name, Color baseColor)
+    /// <summary>Per pixel weights of the tile's shading, the same for every colour: computed once, then each
+    /// tile only mixes its own colours with them.</summary>
+    private sealed class TileShading
+    {
+        public readonly float[] Cover = new float[SIZE * SIZE], Lit = new float[SIZE * SIZE], Shaded = new float[SIZE * SIZE],
+            Gloss = new float[SIZE * SIZE], Rim = new float[SIZE * SIZE];
+
+        public TileShading()
+        {
+            Parallel.For(0, SIZE, iy =>
+            {
+                float y = iy + 0.5f;
+                for (int ix = 0; ix < SIZE; ix++)
+                {
+                    float x = ix + 0.5f;
+                    int i = iy * SIZE + ix;
+                    float d = TileDistance(x, y);
+                    Cover[i] = ArtShapes.Cover(d);
+                    if (Cover[i] <= 0) continue;
+                    float depth = -d;
+                    // Bevel: lit from the top left, shaded towards the bottom right.
+                    if (depth < BEVEL)
+                    {
+                        var (nx, ny) = TileNormal(x, y);
+                        float shade = (-nx - ny) * 0.7071f; // +1 facing the light, −1 away from it
+                        float edge = 1 - ArtShapes.Smooth(BEVEL - 2.5f, BEVEL, depth);
+                        if (shade >= 0) Lit[i] = shade * 0.85f * edge; else Shaded[i] = -shade * 0.8f * edge;
+                    }
+                    // Gloss: a soft band over the upper face and a small specular spot.
+                    float faceDepth = depth - BEVEL;
+                    float band = faceDepth > 0 ? ArtShapes.Smooth(0, 6, faceDepth) * (1 - ArtShapes.Smooth(SIZE * 0.22f, SIZE * 0.5f, y)) : 0;
+                    float spot = 1 - ArtShapes.Smooth(0, SIZE * 0.07f, MathF.Sqrt(Sq(x - SIZE * 0.27f) + Sq((y - SIZE * 0.25f) * 1.4f)));
+                    Gloss[i] = band * 0.28f + spot * 0.75f * (1 - band * 0.28f);
+                    // Thin dark rim that separates neighbouring tiles.
+                    Rim[i] = 1 - ArtShapes.Smooth(0.4f, 2.2f, depth);
+                }
+            });
+        }
+    }
+
+    /// <summary>Outward unit normal of the tile's rounded box at a point inside it.</summary>
+    private static (float x, float y) TileNormal(float x, float y)
+    {
+        float dx = x - SIZE / 2f, dy = y - SIZE / 2f;
+        float qx = MathF.Abs(dx) - HALF + RADIUS, qy = MathF.Abs(dy) - HALF + RADIUS;
+        if (qx > 0 && qy > 0)
+        {
+            float len = MathF.Sqrt(qx * qx + qy * qy);
+            return (MathF.Sign(dx) * qx / len, MathF.Sign(dy) * qy / len);
+        }
+        return qx > qy ? (MathF.Sign(dx), 0) : (0, MathF.Sign(dy));
+    }
+
+    private static ArtCanvas Tile(string name, Color baseColor, TileShading shading)
     {
         var c = new ArtCanvas(name, SIZE, SIZE);
-        Color light = ArtShapes.Mix(baseColor, Color.White, 0.45f), dark = Scale(baseColor, 0.55f);
+        Color light = ArtShapes.Mix(baseColor, Color.White, 0.45f), dark = Scale(baseColor, 0.55f), rim = Scale(baseColor, 0.42f);
+        Color top = ArtShapes.Mix(baseColor, Color.White, 0.12f), bottom = Scale(baseColor, 0.86f);
         c.Paint((x, y) =>
         {
-            float d = TileDistance(x, y);
-            float cover = ArtShapes.Cover(d);
+            int i = (int)y * SIZE + (int)x;
+            float cover = shading.Cover[i];
             if (cover <= 0) return Color.Clear;
-            float depth = -d;
-
-            // Face: a gentle top-to-bottom gradient.
-            float v = y / SIZE;
-            Color col = ArtShapes.Mix(ArtShapes.Mix(baseColor, Color.White, 0.12f), Scale(baseColor, 0.86f), v);
-
-            // Bevel: lit from the top left, shaded towards the bottom right.
-            if (depth < BEVEL)
-            {
-                float gx = TileDistance(x + 0.5f, y) - TileDistance(x - 0.5f, y);
-                float gy = TileDistance(x, y + 0.5f) - TileDistance(x, y - 0.5f);
-                float len = MathF.Sqrt(gx * gx + gy * gy) + 1e-6f;
-                float shade = (-gx - gy) / len * 0.7071f; // +1 facing the light, −1 away from it
-                float edge = 1 - ArtShapes.Smooth(BEVEL - 2.5f, BEVEL, depth);
-                col = shade >= 0 ? ArtShapes.Mix(col, light, shade * 0.85f * edge) : ArtShapes.Mix(col, dark, -shade * 0.8f * edge);
-            }
-
-            // Gloss: a soft band over the upper face and a small specular spot.
-            float faceDepth = depth - BEVEL;
-            if (faceDepth > 0)
-            {
-                float band = ArtShapes.Smooth(0, 6, faceDepth) * (1 - ArtShapes.Smooth(SIZE * 0.22f, SIZE * 0.5f, y));
-                col = ArtShapes.Mix(col, Color.White, band * 0.28f);
-            }
-            float spot = 1 - ArtShapes.Smooth(0, SIZE * 0.07f, MathF.Sqrt(Sq(x - SIZE * 0.27f) + Sq((y - SIZE * 0.25f) * 1.4f)));
-            col = ArtShapes.Mix(col, Color.White, spot * 0.75f);
-
-            // Thin dark rim that separates neighbouring tiles.
-            col = ArtShapes.Mix(col, Scale(baseColor, 0.42f), 1 - ArtShapes.Smooth(0.4f, 2.2f, depth));
+            // Face: a gentle top-to-bottom gradient, then bevel, gloss and rim.
+            Color col = ArtShapes.Mix(top, bottom, y / SIZE);
+            if (shading.Lit[i] > 0) col = ArtShapes.Mix(col, light, shading.Lit[i]);
+            else if (shading.Shaded[i] > 0) col = ArtShapes.Mix(col, dark, shading.Shaded[i]);
+            if (shading.Gloss[i] > 0) col = ArtShapes.Mix(col, Color.White, shading.Gloss[i]);
+            if (shading.Rim[i] > 0) col = ArtShapes.Mix(col, rim, shading.Rim[i]);
             return col.WithAlpha(cover);
         });
         return c;

@@ -64,18 +64,20 @@ internal static class UiArt
             return ArtShapes.Mix(ArtShapes.Mix(top, Navy, y / S), Rim, rim * 0.55f).WithAlpha(cover * 0.94f);
         }, y => ArtShapes.Mix(top, Navy, y / S).WithAlpha(0.94f));
 
-        // One cell well, lighter than the frame and shaded at its top, stamped on the 83-unit grid.
-        var well = new ArtCanvas("Well", 83, 83);
-        well.Paint((x, y) =>
+        // Cell wells on the 83-unit grid, lighter than the frame and shaded at their top. Inside the grid the
+        // frame's colour depends on y only, so the first well of each row is painted and copied along the row.
+        for (int y = BOARD_MARGIN; y < BOARD_MARGIN + 8 * 83; y++)
         {
-            float cover = ArtShapes.Cover(ArtShapes.RoundedBox(x, y, 41.5f, 41.5f, 38.5f, 38.5f, 9));
-            Color col = ArtShapes.Mix(new Color(0.13f, 0.15f, 0.30f), new Color(0.05f, 0.06f, 0.13f), (1 - ArtShapes.Smooth(3, 12, y)) * 0.6f);
-            return col.WithAlpha(cover * 0.85f);
-        });
-        Parallel.For(0, 8, r =>
-        {
-            for (int col = 0; col < 8; col++) c.Stamp(well, BOARD_MARGIN + 83 * col, BOARD_MARGIN + 83 * r);
-        });
+            float ly = (y - BOARD_MARGIN) % 83 + 0.5f;
+            for (int lx = 0; lx < 83; lx++)
+            {
+                float cover = ArtShapes.Cover(ArtShapes.RoundedBox(lx + 0.5f, ly, 41.5f, 41.5f, 38.5f, 38.5f, 9));
+                if (cover <= 0) continue;
+                Color well = ArtShapes.Mix(new Color(0.13f, 0.15f, 0.30f), new Color(0.05f, 0.06f, 0.13f), (1 - ArtShapes.Smooth(3, 12, ly)) * 0.6f);
+                c.Blend(BOARD_MARGIN + lx, y, well.WithAlpha(cover * 0.85f));
+            }
+            for (int col = 1; col < 8; col++) c.CopyRun(y, BOARD_MARGIN, BOARD_MARGIN + 83 * col, 83);
+        }
         return c;
     }
 
@@ -123,7 +125,7 @@ internal static class UiArt
         float lip = h * 0.08f, r = Math.Min(h, w) * 0.42f;
         float faceH = (h - lip) / 2f - 1.5f;
         Color dark = Scale(colour, 0.6f), light = ArtShapes.Mix(colour, Color.White, 0.35f);
-        c.Paint((x, y) =>
+        c.PaintSymmetric((x, y) =>
         {
             float body = ArtShapes.RoundedBox(x, y, w / 2f, h / 2f + 0.5f, w / 2f - 1.5f, h / 2f - 2f, r);
             float cover = ArtShapes.Cover(body);
@@ -137,7 +139,7 @@ internal static class UiArt
             float edge = 1 - ArtShapes.Smooth(0.5f, 2.5f, -body);
             col = ArtShapes.Mix(col, Scale(colour, 0.45f), edge * 0.8f);
             return col.WithAlpha(cover);
-        });
+        }, w / 2f - r - 12);
         return c;
     }
 
@@ -145,13 +147,13 @@ internal static class UiArt
     {
         const int W = 120, H = 56;
         var c = new ArtCanvas("Badge", W, H);
-        c.Paint((x, y) =>
+        c.PaintSymmetric((x, y) =>
         {
             float d = ArtShapes.RoundedBox(x, y, W / 2f, H / 2f, W / 2f - 1, H / 2f - 1, H / 2f - 1);
             float cover = ArtShapes.Cover(d);
             Color col = ArtShapes.Mix(new Color(0.05f, 0.06f, 0.14f), Rim, (1 - ArtShapes.Smooth(1.5f, 3.5f, -d)) * 0.7f);
             return col.WithAlpha(cover * 0.85f);
-        });
+        }, W / 2f - H / 2f - 2);
         return c;
     }
 
@@ -159,7 +161,7 @@ internal static class UiArt
     {
         const int W = 440, H = 40;
         var c = new ArtCanvas("SliderBackground", W, H);
-        c.Paint((x, y) =>
+        c.PaintSymmetric((x, y) =>
         {
             float d = ArtShapes.RoundedBox(x, y, W / 2f, H / 2f, W / 2f - 1, H / 2f - 1, H / 2f - 1);
             float cover = ArtShapes.Cover(d);
@@ -168,7 +170,7 @@ internal static class UiArt
             Color col = ArtShapes.Mix(new Color(0.08f, 0.09f, 0.19f), new Color(0.02f, 0.02f, 0.06f), shadow * 0.8f);
             col = ArtShapes.Mix(col, Rim, (1 - ArtShapes.Smooth(1, 3, -d)) * 0.5f);
             return col.WithAlpha(cover);
-        });
+        }, W / 2f - H / 2f - 2);
         return c;
     }
 
@@ -177,7 +179,7 @@ internal static class UiArt
         const int W = 440, H = 40;
         var c = new ArtCanvas("SliderFill", W, H);
         Color a = new(1f, 0.82f, 0.25f), b = new(1f, 0.50f, 0.15f);
-        c.Paint((x, y) =>
+        c.PaintSymmetric((x, y) =>
         {
             float d = ArtShapes.RoundedBox(x, y, W / 2f, H / 2f, W / 2f - 4, H / 2f - 4, H / 2f - 4);
             float cover = ArtShapes.Cover(d);
@@ -186,7 +188,7 @@ internal static class UiArt
             float gloss = ArtShapes.Cover(ArtShapes.RoundedBox(x, y, W / 2f, H * 0.33f, W / 2f - 14, H * 0.12f, H * 0.12f));
             col = ArtShapes.Mix(col, Color.White, gloss * 0.45f);
             return col.WithAlpha(cover);
-        });
+        }, W / 2f - H / 2f - 2);
         return c;
     }
 
