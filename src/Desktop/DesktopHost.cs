@@ -162,7 +162,8 @@ public sealed class DesktopHost
             overlay.Draw(Raylib.GetFPS(), workMs, renderer.DrawCalls, stats.LastFrameBytes);
             Raylib.EndDrawing();
 
-            stats.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, drawAllocated, renderer.DrawCalls);
+            stats.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, drawAllocated, renderer.DrawCalls, workMs);
+            if (frames == 0) stats.FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
             frames++;
             if (last) break;
         }

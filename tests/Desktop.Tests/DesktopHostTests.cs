@@ -76,7 +76,8 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
             new Dictionary<string, string> { ["BLOCKPUZZLE_FRAME_STATS"] = statsFile },
             "--frames", "240", "--data-dir", Path.Combine(dir, "data"), "--window", "405x720");
         Assert.True(code == 0, $"exit code {code}; stderr: {error}");
-        var figures = File.ReadAllLines(statsFile).Select(l => l.Split(' ')).ToDictionary(p => p[0], p => long.Parse(p[1]));
+        var figures = File.ReadAllLines(statsFile).Select(l => l.Split(' '))
+            .ToDictionary(p => p[0], p => double.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(240, figures["frames"]);
         Assert.Equal(0, figures["steady_draw_bytes_total"]);
         Assert.Equal(0, figures["steady_frame_bytes_total"]);

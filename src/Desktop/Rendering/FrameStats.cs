@@ -15,7 +15,13 @@ public sealed class FrameStats
     public long SteadyDrawBytes { get; private set; }
     public int MaxDrawCalls { get; private set; }
 
-    public void Add(long frameBytes, long drawBytes, int drawCalls)
+    /// <summary>Seconds from the start of the process to the end of the first drawn frame.</summary>
+    public double FirstFrameSeconds { get; set; }
+
+    /// <summary>Milliseconds of work (input, game step, drawing) summed over the steady frames.</summary>
+    public double SteadyWorkMilliseconds { get; private set; }
+
+    public void Add(long frameBytes, long drawBytes, int drawCalls, double workMilliseconds)
     {
         Frames++;
         LastFrameBytes = frameBytes;
@@ -24,6 +30,7 @@ public sealed class FrameStats
         SteadyFrameBytes += frameBytes;
         SteadyMaxFrameBytes = Math.Max(SteadyMaxFrameBytes, frameBytes);
         SteadyDrawBytes += drawBytes;
+        SteadyWorkMilliseconds += workMilliseconds;
     }
 
     /// <summary>Writes the figures as "name value" lines to <paramref name="path"/> when one is given.</summary>
@@ -37,7 +44,9 @@ public sealed class FrameStats
             $"steady_frame_bytes_total {SteadyFrameBytes.ToString(c)}\n" +
             $"steady_frame_bytes_max {SteadyMaxFrameBytes.ToString(c)}\n" +
             $"steady_draw_bytes_total {SteadyDrawBytes.ToString(c)}\n" +
-            $"draw_calls_max {MaxDrawCalls.ToString(c)}\n";
+            $"draw_calls_max {MaxDrawCalls.ToString(c)}\n" +
+            $"steady_work_ms_mean {(Frames > WarmUpFrames ? SteadyWorkMilliseconds / (Frames - WarmUpFrames) : 0).ToString("0.000", c)}\n" +
+            $"first_frame_seconds {FirstFrameSeconds.ToString("0.000", c)}\n";
         try
         {
             File.WriteAllText(path, text);

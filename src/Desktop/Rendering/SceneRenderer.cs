@@ -28,18 +28,22 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly TextureCache textures = new();
+    private enum ShaderKind { Default, Flat, Grayscale }
+
     private readonly GrayscaleShader grayscale;
+    private readonly FlatColorShader flat;
     private readonly ConditionalWeakTable<Label, TextCache> texts = new();
     private readonly uint whiteTexture;
     private Letterbox box;
     private Camera camera = null!;
     private uint currentTexture;
-    private bool shaderOn;
+    private ShaderKind shader;
     private float shaderStrength = -1f;
 
     public SceneRenderer()
     {
         grayscale = new GrayscaleShader();
+        flat = new FlatColorShader();
         whiteTexture = Rlgl.GetTextureIdDefault();
     }
 
@@ -67,7 +71,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             camera = canvas.Camera ?? world.Camera;
             DrawNode(canvas.Transform, root: true);
         }
-        SetShader(false, 0f);
+        SetShader(ShaderKind.Default, 0f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -98,7 +102,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var effect = image.Grayscale;
         bool grey = effect is { IsActiveAndEnabled: true } && effect.Strength > 0f && grayscale.IsValid;
-        SetShader(grey, grey ? effect!.Strength : 0f);
+        if (grey) SetShader(ShaderKind.Grayscale, effect!.Strength);
+        else SetShader(image.Sprite is null && flat.IsValid ? ShaderKind.Flat : ShaderKind.Default, 0f);
 
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
         uint textureId = whiteTexture;
@@ -159,7 +164,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float rectWidth = rect.Width * MathF.Abs(scale.X) * worldToWindow;
         float blockHeight = cache.LineCount * fontSize + (cache.LineCount - 1) * lineGap;
 
-        SetShader(false, 0f);
+        SetShader(ShaderKind.Default, 0f);
         var font = Raylib.GetFontDefault();
         SetTexture(font.Texture.Id);
         var color = ToRay(tint);
@@ -216,23 +221,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetTexture(id);
     }
 
-    private void SetShader(bool on, float strength)
+    private void SetShader(ShaderKind kind, float strength)
     {
-        if (on == shaderOn && (!on || strength == shaderStrength)) return;
+        if (kind == shader && (kind != ShaderKind.Grayscale || strength == shaderStrength)) return;
         Rlgl.DrawRenderBatchActive();   // what is batched so far belongs to the previous shader state
         DrawCalls++;
-        if (on)
+        switch (kind)
         {
-            if (!shaderOn) Raylib.BeginShaderMode(grayscale.Shader);
-            grayscale.SetStrength(strength);
-            shaderStrength = strength;
+            case ShaderKind.Grayscale:
+                if (shader != ShaderKind.Grayscale) Raylib.BeginShaderMode(grayscale.Shader);
+                grayscale.SetStrength(strength);
+                break;
+            case ShaderKind.Flat:
+                Raylib.BeginShaderMode(flat.Shader);
+                break;
+            default:
+                Raylib.EndShaderMode();
+                break;
         }
-        else
-        {
-            Raylib.EndShaderMode();
-            shaderStrength = -1f;
-        }
-        shaderOn = on;
+        shader = kind;
+        shaderStrength = kind == ShaderKind.Grayscale ? strength : -1f;
         currentTexture = uint.MaxValue;
     }
 
@@ -244,5 +252,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         textures.Dispose();
         grayscale.Dispose();
+        flat.Dispose();
     }
 }
