@@ -17,11 +17,20 @@ public sealed class SummaryReader(Summary summary)
     }
 
     /// <summary>The ratio of two methods' means, with a goal of at most <paramref name="limit"/>.</summary>
-    public Figure Ratio(string name, string method, string peer, double limit)
+    public Figure Ratio(string name, string method, string peer, double limit, string? limitedBy = null)
     {
         double ratio = MeanNs(method) / MeanNs(peer);
         if (double.IsNaN(ratio)) return Figure.Unavailable(name, "x", "<=" + Figure.Format(limit), Missing(method, peer));
-        return Figure.AtMost(name, ratio, "x", limit);
+        var f = Figure.AtMost(name, ratio, "x", limit);
+        return f.Met ? f : f with { Note = limitedBy };
+    }
+
+    /// <summary>The ratio of two methods' means, reported without a goal.</summary>
+    public Figure ReportRatio(string name, string method, string peer, string? note = null)
+    {
+        double ratio = MeanNs(method) / MeanNs(peer);
+        if (double.IsNaN(ratio)) return Figure.Unavailable(name, "x", Figure.ReportGoal, Missing(method, peer));
+        return Figure.Report(name, ratio, "x", note);
     }
 
     /// <summary>A method's mean time per operation in the given unit (ns or us), reported.</summary>

@@ -23,7 +23,9 @@ public static class TimingFigures
         new(typeof(Engine.TweenUpdateBenchmarks), s => new[]
         {
             s.Ratio("engine.tween_update_64k_ratio", nameof(Engine.TweenUpdateBenchmarks.EngineTweens),
-                nameof(Engine.TweenUpdateBenchmarks.HandLoop), 3.0),
+                nameof(Engine.TweenUpdateBenchmarks.HandLoop), 3.0, TweenUpdateLimit),
+            s.ReportRatio("engine.tween_update_64k_callback_floor_ratio", nameof(Engine.TweenUpdateBenchmarks.HandLoopWithCallbacks),
+                nameof(Engine.TweenUpdateBenchmarks.HandLoop)),
             s.Time("engine.tween_update_64k", nameof(Engine.TweenUpdateBenchmarks.EngineTweens), "us"),
             s.Time("engine.tween_update_64k_hand_loop", nameof(Engine.TweenUpdateBenchmarks.HandLoop), "us"),
         }),
@@ -47,6 +49,12 @@ public static class TimingFigures
             s.Time("data.zip_extract_ziparchive", nameof(Workbook.ZipExtractionBenchmarks.ZipArchiveExtract), "ms"),
         }),
     };
+
+    private const string TweenUpdateLimit =
+        "memory traffic: each tween delivers its value through its own Action<float> (delegate and receiver, 88 B) " +
+        "and keeps an 88 B frame slot, so a frame of 64,000 tweens streams about 11 MB where the hand loop's " +
+        "20 B entries fit in 1.5 MB; the hand loop calling one callback per entry " +
+        "(engine.tween_update_64k_callback_floor_ratio) shows how much of the ratio the callbacks alone cost";
 
     public static List<Figure> Measure(bool quick, string? only, TextWriter log)
     {

@@ -26,14 +26,14 @@ public readonly struct Tween
 
     public Tween SetEase(Ease ease)
     {
-        if (Data is { } d) d.Ease = ease == Ease.Default ? system!.DefaultEase : ease;
+        if (Data is { } d) system!.SlotOf(d).Ease = ease == Ease.Default ? system.DefaultEase : ease;
         return this;
     }
 
     /// <summary>Waits this many seconds of game time before the tween starts (and reads its start value).</summary>
     public Tween SetDelay(float seconds)
     {
-        if (Data is { } d) d.DelayLeft = Math.Max(0f, seconds);
+        if (Data is { } d) system!.SlotOf(d).DelayLeft = Math.Max(0f, seconds);
         return this;
     }
 
@@ -42,8 +42,9 @@ public readonly struct Tween
     {
         if (Data is { } d)
         {
-            d.Loops = loops < 0 ? -1 : Math.Max(1, loops);
-            d.LoopType = type;
+            ref var s = ref system!.SlotOf(d);
+            s.Loops = loops < 0 ? -1 : Math.Max(1, loops);
+            s.LoopType = type;
         }
         return this;
     }
@@ -65,7 +66,7 @@ public readonly struct Tween
     /// <summary>Runs after every step that wrote a value.</summary>
     public Tween OnUpdate(Action callback)
     {
-        if (Data is { } d) d.OnUpdate = callback;
+        if (Data is { } d) system!.SlotOf(d).OnUpdate = callback;
         return this;
     }
 

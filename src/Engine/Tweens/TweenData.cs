@@ -2,31 +2,22 @@ using System.Numerics;
 
 namespace Engine;
 
-internal enum TweenKind { Position, LocalPosition, AnchoredPosition, Scale, Rotation, Alpha, Color, SliderValue, Float, Shake }
+internal enum TweenKind : byte { Position, LocalPosition, AnchoredPosition, Scale, Rotation, Alpha, Color, SliderValue, Float, Shake }
 
-// Pooled state of one tween.
+// Pooled state of one tween that a frame rarely needs: identity, target, callbacks and shake
+// settings. What every frame reads and writes lives in the tween's TweenSlot.
 internal sealed class TweenData
 {
     public int Id;
     public int Version;
     public bool Active;
-    public TweenKind Kind;
     public EngineObject Target = null!;
     public int TargetIndex;
     public int ActiveSlot = -1;
-    public Vector4 From, To;
     public byte Mask;               // components of a position or scale the tween writes (bit 0 x, 1 y, 2 z)
     public bool FromSet;
-    public float Duration, DelayLeft, Elapsed;
-    public bool Started;
-    public int Loops = 1;           // total plays; -1 endless
-    public LoopType LoopType;
-    public int Completed;
-    public Ease Ease;
     public bool Snapping;
-    public int CreatedFrame;
-    public Action? OnStart, OnUpdate, OnComplete;
-    public Action<float>? OnValue;
+    public Action? OnStart, OnComplete;
     // position shake
     public float Strength, Randomness;
     public int Segments;
@@ -37,19 +28,41 @@ internal sealed class TweenData
     {
         Active = false;
         Target = null!;
-        From = To = default;
         Mask = 0;
         FromSet = false;
-        Duration = DelayLeft = Elapsed = 0;
-        Started = false;
-        Loops = 1;
-        LoopType = LoopType.Restart;
-        Completed = 0;
         Snapping = false;
-        OnStart = OnUpdate = OnComplete = null;
-        OnValue = null;
+        OnStart = OnComplete = null;
         Strength = Randomness = 0;
         Segments = 0;
         FadeOut = false;
+    }
+}
+
+// The per-frame state of a running tween. Slots sit in one dense array in running order, so a
+// frame walks memory in sequence instead of chasing one object per tween.
+internal struct TweenSlot
+{
+    public TweenData? Data;         // null once the tween ended (until the array is compacted)
+    public Action<float>? OnValue;
+    public Action? OnUpdate;
+    public Vector4 From, To;
+    public float Duration, DelayLeft, Elapsed;
+    public int Loops;               // total plays; -1 endless
+    public int Completed;
+    public int CreatedFrame;
+    public TweenKind Kind;
+    public bool Started;
+    private byte ease, loopType;    // kept as bytes so a slot stays small
+
+    public Ease Ease
+    {
+        readonly get => (Ease)ease;
+        set => ease = (byte)value;
+    }
+
+    public LoopType LoopType
+    {
+        readonly get => (LoopType)loopType;
+        set => loopType = (byte)value;
     }
 }

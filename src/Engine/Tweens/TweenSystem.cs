@@ -8,10 +8,15 @@ namespace Engine;
 /// </summary>
 public sealed class TweenSystem
 {
+    // Pool entries are made in blocks, so a burst of new tweens does not scatter its callers'
+    // objects (callbacks, closures) between pool entries.
+    private const int PoolBlock = 64;
+
     private readonly World world;
     private readonly List<TweenData> pool = new();
     private readonly Stack<int> free = new();
-    private readonly List<TweenData?> active = new();
+    private TweenSlot[] slots = new TweenSlot[PoolBlock];
+    private int slotCount;
     private bool activeDirty;
 
     internal TweenSystem(World world) => this.world = world;
@@ -29,6 +34,9 @@ public sealed class TweenSystem
         return d.Active && d.Version == version ? d : null;
     }
 
+    /// <summary>The frame state of a running tween (valid until the next tween is created or the array compacted).</summary>
+    internal ref TweenSlot SlotOf(TweenData d) => ref slots[d.ActiveSlot];
+
     internal Tween Create(EngineObject target, TweenKind kind, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
@@ -36,24 +44,30 @@ public sealed class TweenSystem
             throw new InvalidOperationException($"Cannot start a tween on {Describe(target)}: it has been destroyed");
         if (!(duration >= 0) || float.IsInfinity(duration))
             throw new ArgumentOutOfRangeException(nameof(duration), duration, "tween duration must be a finite number of seconds, 0 or more");
-        TweenData d;
-        if (free.Count > 0) d = pool[free.Pop()];
-        else
+        if (free.Count == 0)
         {
-            d = new TweenData { Id = pool.Count };
-            pool.Add(d);
+            // Pushed in reverse, so ids are still handed out in increasing order.
+            int first = pool.Count;
+            for (int i = 0; i < PoolBlock; i++) pool.Add(new TweenData { Id = first + i });
+            for (int i = PoolBlock - 1; i >= 0; i--) free.Push(first + i);
         }
+        var d = pool[free.Pop()];
         d.Active = true;
-        d.Kind = kind;
         d.Target = target;
-        d.Duration = duration;
-        d.Ease = kind == TweenKind.Shake ? Ease.Linear : DefaultEase;
-        d.CreatedFrame = world.Clock.FrameCount;
         target.tweenIds ??= new List<int>(4);
         d.TargetIndex = target.tweenIds.Count;
         target.tweenIds.Add(d.Id);
-        d.ActiveSlot = active.Count;
-        active.Add(d);
+        if (slotCount == slots.Length) Array.Resize(ref slots, slots.Length * 2);
+        d.ActiveSlot = slotCount;
+        slots[slotCount++] = new TweenSlot
+        {
+            Data = d,
+            Kind = kind,
+            Duration = duration,
+            Loops = 1,
+            Ease = kind == TweenKind.Shake ? Ease.Linear : DefaultEase,
+            CreatedFrame = world.Clock.FrameCount,
+        };
         Count++;
         return new Tween(this, d.Id, d.Version);
     }
@@ -84,9 +98,9 @@ public sealed class TweenSystem
     /// <summary>Kills every running tween without completing it.</summary>
     public void KillAll()
     {
-        for (int i = 0; i < active.Count; i++)
+        for (int i = 0; i < slotCount; i++)
         {
-            var d = active[i];
+            var d = slots[i].Data;
             if (d is not null && d.Active) Free(d);
         }
     }
@@ -94,10 +108,11 @@ public sealed class TweenSystem
     internal void Kill(TweenData d, bool complete)
     {
         if (!complete || !EngineObject.IsAlive(d.Target)) { Free(d); return; }
-        if (!d.Started) { d.Started = true; CaptureFrom(d); }
+        ref var s = ref SlotOf(d);
+        if (!s.Started) { s.Started = true; CaptureFrom(d, ref s); }
         int version = d.Version;
-        bool reversed = d.LoopType == LoopType.Yoyo && d.Loops > 0 && d.Loops % 2 == 0;
-        Apply(d, 1f, reversed);
+        bool reversed = s.LoopType == LoopType.Yoyo && s.Loops > 0 && s.Loops % 2 == 0;
+        Apply(d, ref s, 1f, reversed);
         if (d.Version != version) return;
         var cb = d.OnComplete;
         Free(d);
@@ -118,7 +133,8 @@ public sealed class TweenSystem
             }
             ids.RemoveAt(last);
         }
-        if (d.ActiveSlot >= 0 && d.ActiveSlot < active.Count && active[d.ActiveSlot] == d) active[d.ActiveSlot] = null;
+        if (d.ActiveSlot >= 0 && d.ActiveSlot < slotCount && slots[d.ActiveSlot].Data == d)
+            slots[d.ActiveSlot] = default; // drops the callbacks and marks the slot empty
         d.ActiveSlot = -1;
         d.Version++;
         d.Reset();
@@ -130,67 +146,91 @@ public sealed class TweenSystem
     internal void Tick(float dt)
     {
         int frame = world.Clock.FrameCount;
-        int n = active.Count;
+        int n = slotCount; // tweens made during this pass start counting next frame anyway
         for (int i = 0; i < n; i++)
         {
-            var d = active[i];
+            ref var s = ref slots[i];
+            var d = s.Data;
             if (d is null) continue;
-            if (!d.Active) { active[i] = null; continue; }
-            if (d.CreatedFrame >= frame) continue;
+            if (s.CreatedFrame >= frame) continue;
+            // The common case, a running float tween that does not end this frame, stays here.
+            // It does what Advance does for that case without touching the tween's pooled object.
+            if (s.Kind == TweenKind.Float && s.Started && s.DelayLeft <= 0f && s.Duration > 0f && s.Elapsed + dt < s.Duration)
+            {
+                s.Elapsed += dt;
+                float t = s.Elapsed / s.Duration;
+                float e = s.Ease == Ease.OutQuad ? OutQuad(t) : Easing.Evaluate(s.Ease, t);
+                bool reversed = s.LoopType == LoopType.Yoyo && (s.Completed & 1) == 1;
+                float v = (reversed ? Vector4.Lerp(s.To, s.From, e) : Vector4.Lerp(s.From, s.To, e)).X;
+                s.OnValue?.Invoke(v);
+                // Slots are not reused before the next compaction, so the slot still holding this
+                // tween means the callback did not end it (the array itself may have grown).
+                ref var after = ref slots[i];
+                if (after.Data == d) after.OnUpdate?.Invoke();
+                continue;
+            }
             Advance(d, dt);
         }
         if (activeDirty) Compact();
     }
 
+    // Easing.Evaluate for OutQuad, the default ease, for t in [0, 1].
+    private static float OutQuad(float t) => 1f - (1f - t) * (1f - t);
+
     private void Compact()
     {
         int w = 0;
-        for (int r = 0; r < active.Count; r++)
+        for (int r = 0; r < slotCount; r++)
         {
-            var d = active[r];
+            var d = slots[r].Data;
             if (d is null || !d.Active) continue;
             d.ActiveSlot = w;
-            active[w++] = d;
+            if (w != r) slots[w] = slots[r];
+            w++;
         }
-        active.RemoveRange(w, active.Count - w);
+        Array.Clear(slots, w, slotCount - w);
+        slotCount = w;
         activeDirty = false;
     }
 
+    // One frame of a tween. Callbacks may create tweens (which can move the slot array) or end
+    // this one, so the slot is looked up again after each of them.
     private void Advance(TweenData d, float dt)
     {
-        if (d.Target.destroyed) { Free(d); return; }
         int version = d.Version;
-        if (d.DelayLeft > 0f)
+        ref var s = ref SlotOf(d);
+        if (s.DelayLeft > 0f)
         {
-            d.DelayLeft -= dt;
-            if (d.DelayLeft > 0f) return;
-            dt = -d.DelayLeft; // the rest of the frame counts towards the tween
-            d.DelayLeft = 0f;
+            s.DelayLeft -= dt;
+            if (s.DelayLeft > 0f) return;
+            dt = -s.DelayLeft; // the rest of the frame counts towards the tween
+            s.DelayLeft = 0f;
         }
-        if (!d.Started)
+        if (!s.Started)
         {
-            d.Started = true;
-            CaptureFrom(d);
+            s.Started = true;
+            CaptureFrom(d, ref s);
             d.OnStart?.Invoke();
             if (d.Version != version) return;
+            s = ref SlotOf(d);
         }
-        d.Elapsed += dt;
+        s.Elapsed += dt;
         bool finished = false;
-        if (d.Duration <= 0f) finished = true;
+        if (s.Duration <= 0f) finished = true;
         else
         {
-            while (d.Elapsed >= d.Duration)
+            while (s.Elapsed >= s.Duration)
             {
-                if (d.Loops >= 0 && d.Completed + 1 >= d.Loops) { finished = true; break; }
-                d.Elapsed -= d.Duration; // leftover time carries into the next cycle
-                d.Completed++;
+                if (s.Loops >= 0 && s.Completed + 1 >= s.Loops) { finished = true; break; }
+                s.Elapsed -= s.Duration; // leftover time carries into the next cycle
+                s.Completed++;
             }
         }
-        float t = finished ? 1f : d.Elapsed / d.Duration;
-        bool reversed = d.LoopType == LoopType.Yoyo && (d.Completed & 1) == 1;
-        Apply(d, t, reversed);
+        float t = finished ? 1f : s.Elapsed / s.Duration;
+        bool reversed = s.LoopType == LoopType.Yoyo && (s.Completed & 1) == 1;
+        Apply(d, ref s, t, reversed);
         if (d.Version != version) return;
-        d.OnUpdate?.Invoke();
+        SlotOf(d).OnUpdate?.Invoke();
         if (d.Version != version) return;
         if (!finished) return;
         var cb = d.OnComplete;
@@ -198,44 +238,44 @@ public sealed class TweenSystem
         cb?.Invoke();
     }
 
-    private static void CaptureFrom(TweenData d)
+    private static void CaptureFrom(TweenData d, ref TweenSlot s)
     {
         if (d.FromSet) return;
         d.FromSet = true;
-        switch (d.Kind)
+        switch (s.Kind)
         {
-            case TweenKind.Position: d.From = V4(((Transform)d.Target).Position); break;
-            case TweenKind.LocalPosition: d.From = V4(((Transform)d.Target).LocalPosition); break;
-            case TweenKind.Shake: d.From = V4(((Transform)d.Target).LocalPosition); break;
+            case TweenKind.Position: s.From = V4(((Transform)d.Target).Position); break;
+            case TweenKind.LocalPosition: s.From = V4(((Transform)d.Target).LocalPosition); break;
+            case TweenKind.Shake: s.From = V4(((Transform)d.Target).LocalPosition); break;
             case TweenKind.AnchoredPosition:
                 var a = ((RectTransform)d.Target).AnchoredPosition;
-                d.From = new Vector4(a.X, a.Y, 0, 0);
+                s.From = new Vector4(a.X, a.Y, 0, 0);
                 break;
-            case TweenKind.Scale: d.From = V4(((Transform)d.Target).LocalScale); break;
-            case TweenKind.Rotation: d.From = new Vector4(((Transform)d.Target).LocalRotation, 0, 0, 0); break;
-            case TweenKind.Alpha: d.From = new Vector4(((Graphic)d.Target).Color.A, 0, 0, 0); break;
+            case TweenKind.Scale: s.From = V4(((Transform)d.Target).LocalScale); break;
+            case TweenKind.Rotation: s.From = new Vector4(((Transform)d.Target).LocalRotation, 0, 0, 0); break;
+            case TweenKind.Alpha: s.From = new Vector4(((Graphic)d.Target).Color.A, 0, 0, 0); break;
             case TweenKind.Color:
                 var c = ((Graphic)d.Target).Color;
-                d.From = new Vector4(c.R, c.G, c.B, c.A);
+                s.From = new Vector4(c.R, c.G, c.B, c.A);
                 break;
-            case TweenKind.SliderValue: d.From = new Vector4(((Slider)d.Target).Value, 0, 0, 0); break;
+            case TweenKind.SliderValue: s.From = new Vector4(((Slider)d.Target).Value, 0, 0, 0); break;
         }
     }
 
     private static Vector4 V4(Vector3 v) => new(v.X, v.Y, v.Z, 0);
 
-    private static void Apply(TweenData d, float t, bool reversed)
+    private static void Apply(TweenData d, ref TweenSlot s, float t, bool reversed)
     {
-        if (d.Kind == TweenKind.Shake)
+        if (s.Kind == TweenKind.Shake)
         {
-            var origin = new Vector3(d.From.X, d.From.Y, d.From.Z);
+            var origin = new Vector3(s.From.X, s.From.Y, s.From.Z);
             var p = origin + ShakeOffset(d, reversed ? 1f - t : t);
             ((Transform)d.Target).LocalPosition = d.Snapping ? Round(p) : p;
             return;
         }
-        float e = Easing.Evaluate(d.Ease, t);
-        var v = reversed ? Vector4.Lerp(d.To, d.From, e) : Vector4.Lerp(d.From, d.To, e);
-        switch (d.Kind)
+        float e = Easing.Evaluate(s.Ease, t);
+        var v = reversed ? Vector4.Lerp(s.To, s.From, e) : Vector4.Lerp(s.From, s.To, e);
+        switch (s.Kind)
         {
             case TweenKind.Position:
             {
@@ -259,8 +299,8 @@ public sealed class TweenSystem
             case TweenKind.Scale:
             {
                 var tr = (Transform)d.Target;
-                var s = tr.LocalScale;
-                tr.LocalScale = new Vector3((d.Mask & 1) != 0 ? v.X : s.X, (d.Mask & 2) != 0 ? v.Y : s.Y, (d.Mask & 4) != 0 ? v.Z : s.Z);
+                var sc = tr.LocalScale;
+                tr.LocalScale = new Vector3((d.Mask & 1) != 0 ? v.X : sc.X, (d.Mask & 2) != 0 ? v.Y : sc.Y, (d.Mask & 4) != 0 ? v.Z : sc.Z);
                 break;
             }
             case TweenKind.Rotation: ((Transform)d.Target).LocalRotation = v.X; break;
@@ -272,7 +312,7 @@ public sealed class TweenSystem
             }
             case TweenKind.Color: ((Graphic)d.Target).Color = new Color(v.X, v.Y, v.Z, v.W); break;
             case TweenKind.SliderValue: ((Slider)d.Target).Value = v.X; break;
-            case TweenKind.Float: d.OnValue?.Invoke(v.X); break;
+            case TweenKind.Float: s.OnValue?.Invoke(v.X); break;
         }
     }
 
@@ -322,7 +362,7 @@ public sealed class TweenSystem
     {
         var tw = Create(target, kind, duration);
         var d = pool[TweenId(tw)];
-        d.To = to;
+        SlotOf(d).To = to;
         d.Mask = mask;
         return tw;
     }
@@ -332,10 +372,11 @@ public sealed class TweenSystem
         ArgumentNullException.ThrowIfNull(onValue);
         var tw = Create(target, TweenKind.Float, duration);
         var d = pool[TweenId(tw)];
-        d.From = new Vector4(from, 0, 0, 0);
-        d.To = new Vector4(to, 0, 0, 0);
+        ref var s = ref SlotOf(d);
+        s.From = new Vector4(from, 0, 0, 0);
+        s.To = new Vector4(to, 0, 0, 0);
+        s.OnValue = onValue;
         d.FromSet = true;
-        d.OnValue = onValue;
         return tw;
     }
 
@@ -350,16 +391,18 @@ public sealed class TweenSystem
             for (int i = ids.Count - 1; i >= 0; i--)
             {
                 var other = pool[ids[i]];
-                if (other.Active && other.Kind == TweenKind.Shake)
+                if (!other.Active) continue;
+                ref var os = ref SlotOf(other);
+                if (os.Kind == TweenKind.Shake)
                 {
-                    origin = other.Started ? other.From : V4(target.LocalPosition);
+                    origin = os.Started ? os.From : V4(target.LocalPosition);
                     Free(other);
                 }
             }
         }
         var tw = Create(target, TweenKind.Shake, duration);
         var d = pool[TweenId(tw)];
-        if (origin is { } o) { d.From = o; d.FromSet = true; }
+        if (origin is { } o) { SlotOf(d).From = o; d.FromSet = true; }
         d.Strength = strength;
         d.Segments = Math.Max(2, (int)MathF.Round(vibrato * duration));
         d.Randomness = Math.Clamp(randomness, 0f, 180f);
