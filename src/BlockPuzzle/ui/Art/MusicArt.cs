@@ -90,6 +90,7 @@ internal static class MusicArt
             for (int i = 0; i < length; i++) loop[i] += part[i];
         LoopEcho(loop, RATE, echoDelay, 0.35f, 0.3f);
         Normalise(loop, PEAK);
+        StartNearZero(loop, RATE, 0.02f);
         return new AudioClip(name, RATE, loop);
     }
 }

@@ -114,6 +114,18 @@ internal static class Synth
         for (int i = 0; i < n; i++) loop[i] = dry[i] + mix * wet[i];
     }
 
+    /// <summary>Turns a loop round so it begins at the quietest sample of its first <paramref name="window"/>
+    /// seconds: playback from the start then steps up from silence by almost nothing. Turning keeps the seam.</summary>
+    public static void StartNearZero(float[] loop, int rate, float window)
+    {
+        int best = 0, n = Math.Min((int)(window * rate), loop.Length);
+        for (int i = 1; i < n; i++) if (MathF.Abs(loop[i]) < MathF.Abs(loop[best])) best = i;
+        if (best == 0) return;
+        var head = loop[..best];
+        Array.Copy(loop, best, loop, 0, loop.Length - best);
+        Array.Copy(head, 0, loop, loop.Length - best, best);
+    }
+
     /// <summary>Removes the mean and scales the buffer so its largest magnitude is <paramref name="peak"/>.</summary>
     public static void Normalise(float[] buffer, float peak)
     {

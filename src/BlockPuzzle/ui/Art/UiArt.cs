@@ -247,13 +247,11 @@ internal static class UiArt
 
     private static float Restart(float u, float v)
     {
-        float r = MathF.Sqrt(u * u + v * v);
-        float ring = MathF.Abs(r - 0.5f) - 0.12f;
-        // leave a gap at the upper right for the arrow head
+        // A ring open at the upper right, with an arrow head on its top end pointing into the gap.
+        float ring = MathF.Abs(MathF.Sqrt(u * u + v * v) - 0.5f) - 0.12f;
         float angle = MathF.Atan2(v, u);
-        float gap = angle > -1.45f && angle < -0.35f ? 1f : -1f;
-        ring = MathF.Max(ring, gap > 0 ? 0.2f : -1f);
-        float head = ArtShapes.Triangle(u, v, 0.12f, -0.82f, 0.2f, -0.22f, 0.62f, -0.6f) - 0.02f;
+        if (angle > -1.57f && angle < -0.45f) ring = MathF.Max(ring, 0.15f);
+        float head = ArtShapes.Triangle(u, v, -0.06f, -0.84f, -0.06f, -0.16f, 0.34f, -0.5f) - 0.02f;
         return MathF.Min(ring, head);
     }
 

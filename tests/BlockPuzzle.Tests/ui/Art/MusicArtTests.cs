@@ -19,6 +19,8 @@ public class MusicArtTests
         Assert.InRange(clip.Samples.Max(MathF.Abs), 0.3f, 0.8f);
         Assert.InRange(clip.Samples.Average(v => (double)v), -0.005, 0.005);
         Assert.Equal(clip.Samples, Build(name).Samples);
+        // The first play starts from silence, so the loop begins close to zero.
+        Assert.True(MathF.Abs(clip.Samples[0]) < 0.02f, $"{name} starts at {clip.Samples[0]}");
     }
 
     [Theory]
