@@ -13,14 +13,14 @@ internal static class TileArt
     /// tiles stay apart when greyed out as well.</summary>
     public static readonly (float hue, float saturation, float luma)[] Tiles =
     [
-        (356f, 0.82f, 0.38f), // 01 red
-        (28f, 0.88f, 0.59f),  // 02 orange
-        (50f, 0.85f, 0.77f),  // 03 yellow
-        (132f, 0.72f, 0.52f), // 04 green
-        (186f, 0.80f, 0.67f), // 05 cyan
-        (220f, 0.78f, 0.24f), // 06 blue
-        (274f, 0.62f, 0.31f), // 07 purple
-        (322f, 0.68f, 0.45f), // 08 pink
+        (354f, 0.82f, 0.37f), // 01 red
+        (24f, 0.88f, 0.625f),  // 02 orange
+        (52f, 0.85f, 0.81f),  // 03 yellow
+        (132f, 0.72f, 0.54f), // 04 green
+        (186f, 0.80f, 0.71f), // 05 cyan
+        (220f, 0.80f, 0.20f), // 06 blue
+        (274f, 0.64f, 0.285f), // 07 purple
+        (322f, 0.68f, 0.455f), // 08 pink
     ];
 
     public static SpriteAtlas Build()
