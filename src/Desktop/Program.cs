@@ -35,6 +35,8 @@ public static class Program
             return ExitOk;
         }
 
+        if (options.Headless) return HeadlessRun.Run(options, module, Console.Out, Console.Error);
+
         // Without a display GLFW would crash the process inside InitWindow; say so instead.
         string? noWindow = DisplayCheck.WhyNoWindow();
         if (noWindow is not null)

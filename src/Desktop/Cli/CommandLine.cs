@@ -16,7 +16,7 @@ public static class CommandLine
         "Options:\n" +
         "  --help             show this help and exit\n" +
         "  --version          show the version and exit\n" +
-        "  --seed N           seed the game's random generator with the integer N (replays a run)\n" +
+        "  --seed N           seed the game's random generator with N, 0 or more (replays a run)\n" +
         "  --data-dir DIR     keep preferences, window settings and screenshots in DIR\n" +
         "  --window WxH       open a window of W x H pixels (e.g. 405x720)\n" +
         "  --fullscreen       start in borderless fullscreen (F11 toggles)\n" +
@@ -24,6 +24,9 @@ public static class CommandLine
         "  --ads on|off       show or hide the stand-in advertisements\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot PATH  write the last frame to PATH as a PNG before quitting\n" +
+        "  --autoplay         let the bot play (a demo; a mouse press hands control back)\n" +
+        "  --headless         no window and no sound: the bot plays as fast as it can (needs --autoplay)\n" +
+        "  --games N          with --headless: play N games, print one JSON line per game and a summary\n" +
         "\n" +
         "Keys: Esc back, F11 fullscreen, F12 screenshot, M mute, F3 debug overlay.\n";
 
@@ -68,8 +71,8 @@ public static class CommandLine
                 case "--seed":
                 {
                     if (!TakeValue(args, ref i, name, inlineValue, out string v, out error)) return false;
-                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                        return Fail(out error, $"--seed: '{v}' is not a whole number between {int.MinValue} and {int.MaxValue}");
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int seed))
+                        return Fail(out error, $"--seed: '{v}' is not a whole number from 0 to {int.MaxValue}");
                     o = o with { Seed = seed };
                     break;
                 }
@@ -112,6 +115,22 @@ public static class CommandLine
                     o = o with { ScreenshotPath = v };
                     break;
                 }
+                case "--autoplay":
+                    if (!NoValue(name, inlineValue, out error)) return false;
+                    o = o with { Autoplay = true };
+                    break;
+                case "--headless":
+                    if (!NoValue(name, inlineValue, out error)) return false;
+                    o = o with { Headless = true };
+                    break;
+                case "--games":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string v, out error)) return false;
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int games) || games < 1)
+                        return Fail(out error, $"--games: '{v}' is not a whole number of games from 1 to {int.MaxValue}");
+                    o = o with { Games = games };
+                    break;
+                }
                 default:
                     return Fail(out error, arg.StartsWith('-')
                         ? $"unknown option '{name}'"
@@ -119,7 +138,30 @@ public static class CommandLine
             }
         }
 
+        if (!Combine(o, out error)) return false;
         options = o;
+        return true;
+    }
+
+    // Options that only make sense together, or not at all together.
+    private static bool Combine(DesktopOptions o, out string? error)
+    {
+        error = null;
+        if (o.ShowHelp || o.ShowVersion) return true;
+        if (o.Headless && !o.Autoplay)
+            return Fail(out error, "--headless: headless play needs the bot; add --autoplay (--headless --autoplay)");
+        if (o.Games is not null && !o.Headless)
+            return Fail(out error, "--games: counting games is for headless play; use it with --headless --autoplay");
+        if (o.Headless)
+        {
+            string? windowOnly = o.WindowWidth is not null ? "--window"
+                : o.Fullscreen ? "--fullscreen"
+                : o.Frames is not null ? "--frames"
+                : o.ScreenshotPath is not null ? "--screenshot"
+                : null;
+            if (windowOnly is not null)
+                return Fail(out error, $"{windowOnly}: there is no window with --headless");
+        }
         return true;
     }
 

@@ -17,4 +17,10 @@ public sealed record DesktopOptions
     public int? Frames { get; init; }
     /// <summary>Write the last drawn frame as a PNG here before quitting.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>The bot plays (in the window until a mouse press; headless, always).</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>No window and no sound: games are simulated as fast as the machine allows.</summary>
+    public bool Headless { get; init; }
+    /// <summary>Games to play headless; null plays one.</summary>
+    public int? Games { get; init; }
 }

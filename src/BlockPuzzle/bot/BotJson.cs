@@ -1,0 +1,55 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+
+namespace BlockPuzzle.Bot;
+
+/// <summary>The one-line JSON records of a headless run: one per game and a summary.</summary>
+public static class BotJson
+{
+    /// <summary>
+    /// {"game", "seed", "score", "pieces", "lines", "gravityUses", "discards", "frames", "simulatedSeconds"};
+    /// the seed is the run's (replaying the run with it plays this game again as the same game number).
+    /// </summary>
+    public static string Game(BotGameResult r, int seed)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        return Write(w =>
+        {
+            w.WriteNumber("game", r.Game);
+            w.WriteNumber("seed", seed);
+            w.WriteNumber("score", r.Score);
+            w.WriteNumber("pieces", r.Pieces);
+            w.WriteNumber("lines", r.Lines);
+            w.WriteNumber("gravityUses", r.GravityUses);
+            w.WriteNumber("discards", r.Discards);
+            w.WriteNumber("frames", r.Frames);
+            w.WriteNumber("simulatedSeconds", Math.Round(r.SimulatedSeconds, 3));
+        });
+    }
+
+    /// <summary>{"games", "meanScore", "maxScore", "framesPerSecond"}; the frame rate is a measurement and differs between runs.</summary>
+    public static string Summary(HeadlessPlaySummary s)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        return Write(w =>
+        {
+            w.WriteNumber("games", s.Games);
+            w.WriteNumber("meanScore", Math.Round(s.MeanScore, 2));
+            w.WriteNumber("maxScore", s.MaxScore);
+            w.WriteNumber("framesPerSecond", Math.Round(s.FramesPerSecond));
+        });
+    }
+
+    private static string Write(Action<Utf8JsonWriter> body)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            body(w);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+}

@@ -1,0 +1,460 @@
+using System.Numerics;
+using Engine;
+
+namespace BlockPuzzle.Bot;
+
+/// <summary>
+/// A player that plays the game the way a person does: it looks at the screen (board cells, tray
+/// previews, the item's slider and button, the context's flags), decides with a strategy, and acts
+/// only through pointer events queued into the engine's input, as a host does for the mouse: press on
+/// a tray piece, drag until the piece's pivot marker lies over the chosen board cell, let go; clicks
+/// on the gravity item, a discard button, an advertisement's buttons and the game-over message. It
+/// counts each game from the game's own notifications. The host calls <see cref="BeforeFrame"/> once
+/// before every engine frame.
+/// </summary>
+public sealed class PlayerBot
+{
+    private const int MaxAimCorrections = 3;
+    private const int MaxFailedPresses = 3;
+    private const int ClickCheckFrames = 6;
+    private const int AdAppearFrames = 30;
+    public const string AdPanelName = "(Ads) Panel";
+
+    private enum Phase
+    {
+        Ready,
+        Pressing,
+        Dragging,
+        Holding,
+        Released,
+        ClickUp,
+        CheckItem,
+        WaitAd,
+        WatchAd,
+        GameOver,
+        Restarting,
+    }
+
+    private readonly World world;
+    private readonly IBotStrategy careful;
+    private readonly IBotStrategy careless;
+    private readonly BotOptions options;
+
+    // The game scene the bot is looking at.
+    private GameContext? context;
+    private Board? board;
+    private GameUI? gameUI;
+    private Preview[] previews = [];
+    private Button? itemButton;
+    private BlockSet.BlockSetData?[] catalogue = [];
+    private BotShape[] shapes = [];
+
+    private readonly Action<int> onAddScore;
+    private readonly Action<Preview> onPreviewDeselected;
+
+    private Phase phase;
+    private Phase afterClick;
+    private int wait;
+    private int phaseFrames;
+    private Vector2 pointer;
+    private Vector2 dragFrom, dragTo;
+    private int dragStep;
+    private int corrections;
+    private int failedPresses;
+    private int discardWait;
+    private int slot, row, column;
+    private int adClicks;
+
+    // The current game's counts.
+    private bool counting;
+    private int gameNumber;
+    private int score, gameScore, pieces, lines, gravityUses, misses, frames;
+    private bool cellScorePending;
+
+    public PlayerBot(World world, IBotStrategy strategy, BotOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(strategy);
+        this.world = world;
+        careful = strategy;
+        this.options = options ?? BotOptions.Headless;
+        careless = new RandomStrategy(this.options.Seed);
+        onAddScore = OnAddScore;
+        onPreviewDeselected = OnPreviewDeselected;
+        pointer = new Vector2(world.Camera.ScreenWidth * 0.5f, world.Camera.ScreenHeight * 0.5f);
+    }
+
+    /// <summary>True while the bot is looking at a game scene.</summary>
+    public bool IsBound => context is { IsDestroyed: false };
+
+    /// <summary>False once control was handed to the person.</summary>
+    public bool IsActive { get; private set; } = true;
+
+    /// <summary>Raised when a game that ended in game over has been replaced by the next game's scene.</summary>
+    public event Action<BotGameResult>? GameFinished;
+
+    /// <summary>Games finished so far.</summary>
+    public int GamesFinished { get; private set; }
+
+    /// <summary>The current game's score as counted so far.</summary>
+    public int Score => score;
+
+    /// <summary>A short description of what the bot is doing (for error messages).</summary>
+    public string State => $"{phase} for {phaseFrames} frames in game {gameNumber} (pieces {pieces}, score {score})";
+
+    /// <summary>The strategy in use for the next move.</summary>
+    private IBotStrategy Strategy => pieces < options.Patience ? careful : careless;
+
+    /// <summary>
+    /// Stops playing and gives the pointer back: a press the bot was holding is released where it is
+    /// (the game then places the piece there or returns it to the tray).
+    /// </summary>
+    public void HandOver()
+    {
+        if (!IsActive) return;
+        IsActive = false;
+        if (phase is Phase.Dragging or Phase.Holding or Phase.ClickUp) world.Input.QueuePointer(PointerEventKind.Up, pointer);
+        Unbind();
+    }
+
+    /// <summary>Looks at the game and queues this frame's pointer events. Call once before each engine frame.</summary>
+    public void BeforeFrame()
+    {
+        if (!IsActive) return;
+        if (context is null || context.IsDestroyed)
+        {
+            if (!Bind()) return;
+        }
+        frames++;
+        phaseFrames++;
+        if (wait > 0)
+        {
+            wait--;
+            return;
+        }
+        switch (phase)
+        {
+            case Phase.Ready: Act(); break;
+            case Phase.Pressing: AfterPress(); break;
+            case Phase.Dragging: Drag(); break;
+            case Phase.Holding: Hold(); break;
+            case Phase.Released: Enter(Phase.Ready, options.ThinkFrames); break;
+            case Phase.ClickUp:
+                world.Input.QueuePointer(PointerEventKind.Up, pointer);
+                Enter(afterClick, 0);
+                break;
+            case Phase.CheckItem: CheckItem(); break;
+            case Phase.WaitAd: WaitAd(); break;
+            case Phase.WatchAd: WatchAd(); break;
+            case Phase.GameOver: CloseMessage(); break;
+            case Phase.Restarting: SkipInterstitial(); break;
+        }
+    }
+
+    private void Enter(Phase next, int frames)
+    {
+        phase = next;
+        phaseFrames = 0;
+        wait = frames;
+    }
+
+    // A new game scene: finish the last game, look the scene's parts up and listen to its notifications.
+    private bool Bind()
+    {
+        var found = SceneObject.FindObjectOfType<GameContext>();
+        if (found is null || found.GameUI is null) return false;
+        var foundBoard = SceneObject.FindObjectOfType<Board>();
+        if (foundBoard is null) return false;
+        if (counting) Finish();
+
+        context = found;
+        board = foundBoard;
+        gameUI = found.GameUI;
+        previews = gameUI.Previews;
+        itemButton = gameUI.ArrowItem.GetComponent<Button>() ?? gameUI.ArrowItem.GetComponentInChildren<Button>(true);
+        var infos = found.BlockSet.BlockSetInfos;
+        catalogue = new BlockSet.BlockSetData?[infos.Count];
+        shapes = new BotShape[infos.Count];
+        for (int i = 0; i < infos.Count; i++)
+        {
+            catalogue[i] = infos[i];
+            shapes[i] = new BotShape(infos[i].Data);
+        }
+        var game = Events.Game;
+        game.OnAddScore.Add(onAddScore);
+        game.OnPreviewDeselected.Add(onPreviewDeselected);
+
+        counting = true;
+        gameNumber++;
+        score = gameScore = pieces = lines = gravityUses = misses = frames = 0;
+        cellScorePending = false;
+        failedPresses = 0;
+        discardWait = 0;
+        Enter(Phase.Ready, options.ThinkFrames);
+        return true;
+    }
+
+    private void Unbind()
+    {
+        if (context is null) return;
+        var game = Events.Game;
+        game.OnAddScore.Remove(onAddScore);
+        game.OnPreviewDeselected.Remove(onPreviewDeselected);
+        context = null;
+    }
+
+    private void Finish()
+    {
+        counting = false;
+        GamesFinished++;
+        GameFinished?.Invoke(new BotGameResult
+        {
+            Game = gameNumber,
+            Score = score,
+            GameScore = gameScore,
+            Pieces = pieces,
+            Lines = lines,
+            GravityUses = gravityUses,
+            Discards = context?.RewardedCount ?? 0,
+            Frames = frames,
+            SimulatedSeconds = frames * (double)world.Clock.Delta,
+            Misses = misses,
+        });
+    }
+
+    // The board's handlers run before these: a placed piece has already left its slot.
+    private void OnAddScore(int points)
+    {
+        score += points;
+        if (cellScorePending)
+        {
+            cellScorePending = false;
+            return;
+        }
+        lines += (points + 10) / 20;
+    }
+
+    private void OnPreviewDeselected(Preview preview)
+    {
+        if (preview.BlockSetData is null)
+        {
+            pieces++;
+            cellScorePending = true;
+        }
+        else
+        {
+            misses++;
+        }
+    }
+
+    private void Act()
+    {
+        var ctx = context!;
+        if (ctx.IsGameOver)
+        {
+            gameScore = gameUI!.Score;
+            Enter(Phase.GameOver, 0);
+            return;
+        }
+        if (!ctx.IsInputEnabled || board!.FallingBlockCount > 0) return;
+        bool any = false;
+        for (int i = 0; i < previews.Length; i++)
+        {
+            if (!IsSettled(previews[i])) return;
+            any |= previews[i].BlockSetData is not null;
+        }
+        // The first second of a game has an empty tray.
+        if (!any) return;
+
+        var s = Look();
+        var decision = Strategy.Decide(s);
+        switch (decision.Action)
+        {
+            case BotAction.Place:
+                slot = decision.Slot;
+                row = decision.Row;
+                column = decision.Column;
+                pointer = ScreenCentre(previews[slot].ThisRT);
+                world.Input.QueuePointer(PointerEventKind.Down, pointer);
+                Enter(Phase.Pressing, 0);
+                break;
+            case BotAction.Gravity:
+                Click(itemButton!, Phase.CheckItem);
+                break;
+            case BotAction.Discard:
+                discardWait = 0;
+                Click(previews[decision.Slot].AdsInfo.Button!, Phase.WaitAd);
+                break;
+            case BotAction.Wait:
+                discardWait++;
+                break;
+        }
+    }
+
+    // The situation as the screen shows it.
+    private BotSituation Look()
+    {
+        var b = board!;
+        ulong cells = 0;
+        for (int r = 0; r < BotBoard.Size; r++)
+            for (int c = 0; c < BotBoard.Size; c++)
+                if (b[r, c].IsFilled) cells |= BotBoard.Bit(r, c);
+        var s = new BotSituation { Board = cells };
+        for (int i = 0; i < previews.Length && i < BotSituation.SlotCount; i++)
+        {
+            var p = previews[i];
+            s.SetSlot(i, ShapeOf(p.BlockSetData));
+            var button = p.AdsInfo.Button;
+            if (button is not null && button.Interactable && button.IsActiveAndEnabled && p.AdsInfo.Root is { ActiveInHierarchy: true })
+                s.DiscardableSlots |= 1 << i;
+        }
+        var slider = gameUI!.Slider;
+        if (itemButton is { Interactable: true, IsActiveAndEnabled: true } && slider.Value >= slider.MaxValue)
+            s.Gravity = gameUI.ItemType;
+        s.DiscardsLeft = context!.RewardedCount < Const.MAX_REWARDED_COUNT && discardWait < options.DiscardWaitFrames;
+        return s;
+    }
+
+    private BotShape? ShapeOf(BlockSet.BlockSetData? data)
+    {
+        if (data is null) return null;
+        for (int i = 0; i < catalogue.Length; i++)
+            if (ReferenceEquals(catalogue[i], data)) return shapes[i];
+        throw new InvalidOperationException($"{nameof(PlayerBot)}: a tray piece is not in the scene's catalogue");
+    }
+
+    private bool IsSettled(Preview p) => !world.Tweens.IsTweening(p.ThisRT) && !world.Tweens.IsTweening(p.Offset);
+
+    private void AfterPress()
+    {
+        var preview = previews[slot];
+        if (!preview.IsDragging)
+        {
+            // The press did not pick the piece up (input was switched off in between): try again later.
+            world.Input.QueuePointer(PointerEventKind.Up, pointer);
+            failedPresses++;
+            Enter(Phase.Ready, failedPresses >= MaxFailedPresses ? 30 : 1);
+            return;
+        }
+        failedPresses = 0;
+        corrections = 0;
+        dragFrom = pointer;
+        dragTo = AimAt(preview);
+        dragStep = 0;
+        Enter(Phase.Dragging, 0);
+        Drag();
+    }
+
+    // Where the pointer must be for the pivot marker to sit on the target cell's centre: the marker
+    // keeps its offset from the pointer while the piece is held.
+    private Vector2 AimAt(Preview preview)
+    {
+        var camera = world.Camera;
+        var cursor = camera.WorldToScreenPoint(preview.Cursor.Position);
+        var target = ScreenCentre(board![row, column].RectTransform);
+        return pointer + (target - cursor);
+    }
+
+    private void Drag()
+    {
+        dragStep++;
+        int steps = Math.Max(1, options.DragFrames);
+        pointer = dragStep >= steps ? dragTo : Vector2.Lerp(dragFrom, dragTo, (float)dragStep / steps);
+        world.Input.QueuePointer(PointerEventKind.Move, pointer);
+        if (dragStep >= steps) Enter(Phase.Holding, Math.Max(1, options.HoldFrames) - 1);
+    }
+
+    private void Hold()
+    {
+        var preview = previews[slot];
+        var camera = world.Camera;
+        var cursor = camera.WorldToScreenPoint(preview.Cursor.Position);
+        if (!RectUtility.RectangleContainsScreenPoint(board![row, column].RectTransform, cursor, camera) && corrections < MaxAimCorrections)
+        {
+            corrections++;
+            pointer = AimAt(preview);
+            world.Input.QueuePointer(PointerEventKind.Move, pointer);
+            return;
+        }
+        world.Input.QueuePointer(PointerEventKind.Up, pointer);
+        Enter(Phase.Released, 0);
+    }
+
+    private void Click(Button button, Phase then)
+    {
+        pointer = ScreenCentre((RectTransform)button.Transform);
+        world.Input.QueuePointer(PointerEventKind.Down, pointer);
+        afterClick = then;
+        Enter(Phase.ClickUp, 0);
+    }
+
+    private void CheckItem()
+    {
+        var slider = gameUI!.Slider;
+        if (slider.Value < slider.MaxValue || board!.FallingBlockCount > 0)
+        {
+            gravityUses++;
+            Enter(Phase.Ready, options.ThinkFrames);
+        }
+        else if (phaseFrames > ClickCheckFrames)
+        {
+            Enter(Phase.Ready, options.ThinkFrames);
+        }
+    }
+
+    private void WaitAd()
+    {
+        if (SceneObject.Find(AdPanelName) is not null)
+        {
+            Enter(Phase.WatchAd, 0);
+            return;
+        }
+        if (phaseFrames > AdAppearFrames) Enter(Phase.Ready, options.ThinkFrames);
+    }
+
+    // A rewarded advertisement is watched to its end, then closed.
+    private void WatchAd()
+    {
+        var panel = SceneObject.Find(AdPanelName);
+        if (panel is null)
+        {
+            Enter(Phase.Ready, options.ThinkFrames);
+            return;
+        }
+        var close = panel.Transform.Find("Close");
+        if (close is not null && close.SceneObject.ActiveSelf && close.SceneObject.GetComponent<Button>() is { } button)
+            Click(button, Phase.WatchAd);
+    }
+
+    private void CloseMessage()
+    {
+        var popup = SceneObject.FindObjectOfType<MsgPopup>();
+        if (popup?.CloseButton is not { ActiveInHierarchy: true } closeObject) return;
+        if (popup.Root is { } root && (world.Tweens.IsTweening(root) || root.LocalScale.X < 0.999f)) return;
+        var button = closeObject.GetComponent<Button>() ?? closeObject.GetComponentInChildren<Button>();
+        if (button is null || !button.Interactable) return;
+        adClicks = 0;
+        Click(button, Phase.Restarting);
+    }
+
+    // After the message: an interstitial advertisement may come before the next game; a player skips it.
+    private void SkipInterstitial()
+    {
+        var panel = SceneObject.Find(AdPanelName);
+        if (panel is null) return;
+        var skip = panel.Transform.Find("Skip");
+        if (skip is not null && skip.SceneObject.GetComponent<Button>() is { } button && adClicks < 10)
+        {
+            adClicks++;
+            Click(button, Phase.Restarting);
+        }
+    }
+
+    private Vector2 ScreenCentre(RectTransform rect)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) * 0.5f;
+        return world.Camera.WorldToScreenPoint(centre);
+    }
+}
