@@ -5,6 +5,7 @@ using Desktop.Os;
 using Desktop.Rendering;
 using Desktop.Storage;
 using Desktop.Window;
+using BlockPuzzle.Bot;
 using Engine;
 using Raylib_cs;
 
@@ -100,6 +101,10 @@ public sealed class DesktopHost
     private int Loop(World world, WindowController window, RaylibAudioService audio, RaylibScreenCapture capture, SceneRenderer renderer)
     {
         var pointer = new PointerTracker();
+        // --autoplay: the bot plays visibly until the person presses the mouse.
+        var bot = options.Autoplay
+            ? new PlayerBot(world, new HeuristicStrategy(), BotOptions.Visible with { Seed = options.Seed ?? 1 })
+            : null;
         var keyboard = new KeyboardReader();
         int frames = 0;
         int appliedFps = FrameTiming.TargetFps;
@@ -131,7 +136,23 @@ public sealed class DesktopHost
 
             var box = new Letterbox(world.Camera.ScreenWidth, world.Camera.ScreenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             keyboard.Queue(world.Input);
-            pointer.Queue(world.Input, box);
+            if (bot is { IsActive: true })
+            {
+                // While the bot plays, the real mouse is ignored; its first press takes control back.
+                if (Raylib.IsMouseButtonPressed(MouseButton.Left) && box.Contains(Raylib.GetMousePosition()))
+                {
+                    bot.HandOver();
+                    pointer.Queue(world.Input, box);
+                }
+                else
+                {
+                    bot.BeforeFrame();
+                }
+            }
+            else
+            {
+                pointer.Queue(world.Input, box);
+            }
 
             world.Step(dt, Stopwatch.GetElapsedTime(startTimestamp).TotalSeconds);
             audio.Update();

@@ -36,6 +36,41 @@ public class ProgramTests
         Assert.Equal("", output);
     }
 
+    [Theory]
+    [InlineData("--games: '0' is not a whole number of games", "--headless", "--autoplay", "--games", "0")]
+    [InlineData("--seed: '-1' is not a whole number from 0", "--headless", "--autoplay", "--seed", "-1")]
+    [InlineData("--headless: headless play needs the bot", "--headless")]
+    public void BadHeadlessInputPrintsTheReasonAndTheUsageAndExitsWithTwo(string reason, params string[] args)
+    {
+        var (code, output, error) = DesktopProcess.Run(null, Timeout, args);
+        Assert.Equal(2, code);
+        Assert.Contains(reason, error);
+        Assert.Contains("Usage:", error);
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void HeadlessPlayPrintsOneLinePerGameAndASummaryTheSameForTheSameSeed()
+    {
+        // No display is needed: the run below has DISPLAY unset like the other tests here.
+        string[] Run()
+        {
+            var (code, output, error) = DesktopProcess.Run(null, Timeout, "--headless", "--autoplay", "--games", "2", "--seed", "3");
+            Assert.True(code == 0, error);
+            return output.TrimEnd().Split('\n');
+        }
+        var first = Run();
+        var second = Run();
+        Assert.Equal(3, first.Length);
+        Assert.StartsWith("{\"game\":1,\"seed\":3,\"score\":", first[0]);
+        Assert.StartsWith("{\"game\":2,\"seed\":3,", first[1]);
+        Assert.StartsWith("{\"games\":2,\"meanScore\":", first[2]);
+        Assert.Contains("\"framesPerSecond\":", first[2]);
+        Assert.Equal(first[..2], second[..2]);
+        // Only the measured frame rate may differ.
+        Assert.Equal(first[2][..first[2].IndexOf("\"framesPerSecond\"")], second[2][..second[2].IndexOf("\"framesPerSecond\"")]);
+    }
+
     [Fact]
     public void NoDisplayIsAClearMessageAndExitCodeOneNotACrash()
     {

@@ -24,6 +24,9 @@ public sealed record BotGameResult
     /// <summary>Drops that the board refused (the bot aimed wrong); 0 in a sound run.</summary>
     public int Misses { get; init; }
 
+    /// <summary>Whether the game ended in game over (rather than being replaced before).</summary>
+    public bool EndedInGameOver { get; init; }
+
     /// <summary>Whether the game's own score equals the sum of its score notifications.</summary>
     public bool ScoreMatches => Score == GameScore;
 }

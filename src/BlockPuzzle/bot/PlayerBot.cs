@@ -70,6 +70,7 @@ public sealed class PlayerBot
     private int gameNumber;
     private int score, gameScore, pieces, lines, gravityUses, misses, frames;
     private bool cellScorePending;
+    private bool gameOver;
 
     public PlayerBot(World world, IBotStrategy strategy, BotOptions? options = null)
     {
@@ -188,6 +189,7 @@ public sealed class PlayerBot
         gameNumber++;
         score = gameScore = pieces = lines = gravityUses = misses = frames = 0;
         cellScorePending = false;
+        gameOver = false;
         failedPresses = 0;
         discardWait = 0;
         Enter(Phase.Ready, options.ThinkFrames);
@@ -219,6 +221,7 @@ public sealed class PlayerBot
             Frames = frames,
             SimulatedSeconds = frames * (double)world.Clock.Delta,
             Misses = misses,
+            EndedInGameOver = gameOver,
         });
     }
 
@@ -253,6 +256,7 @@ public sealed class PlayerBot
         if (ctx.IsGameOver)
         {
             gameScore = gameUI!.Score;
+            gameOver = true;
             Enter(Phase.GameOver, 0);
             return;
         }

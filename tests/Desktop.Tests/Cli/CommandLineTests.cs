@@ -26,9 +26,9 @@ public class CommandLineTests
     [Fact]
     public void EveryOptionIsReadWithItsValue()
     {
-        var o = Parse("--seed", "-42", "--data-dir", "/tmp/x y", "--window", "405x720", "--fullscreen", "--mute",
+        var o = Parse("--seed", "42", "--data-dir", "/tmp/x y", "--window", "405x720", "--fullscreen", "--mute",
                       "--ads", "off", "--frames", "300", "--screenshot", "shot.png");
-        Assert.Equal(-42, o.Seed);
+        Assert.Equal(42, o.Seed);
         Assert.Equal("/tmp/x y", o.DataDir);
         Assert.Equal((405, 720), (o.WindowWidth, o.WindowHeight));
         Assert.True(o.Fullscreen);
@@ -36,6 +36,15 @@ public class CommandLineTests
         Assert.False(o.Ads);
         Assert.Equal(300, o.Frames);
         Assert.Equal("shot.png", o.ScreenshotPath);
+    }
+
+    [Fact]
+    public void HeadlessPlayTakesTheBotAndACountOfGames()
+    {
+        var o = Parse("--headless", "--autoplay", "--games", "20", "--seed", "7");
+        Assert.True(o.Headless && o.Autoplay);
+        Assert.Equal((20, 7), (o.Games, o.Seed));
+        Assert.Null(Parse("--autoplay").Games);
     }
 
     [Fact]
@@ -73,6 +82,15 @@ public class CommandLineTests
     [InlineData("--data-dir: the folder name is empty", "--data-dir", " ")]
     [InlineData("--screenshot: the file name is empty", "--screenshot", "")]
     [InlineData("--mute takes no value (got 'yes')", "--mute=yes")]
+    [InlineData("--seed: '-42' is not a whole number from 0", "--seed", "-42")]
+    [InlineData("--games: '0' is not a whole number of games", "--headless", "--autoplay", "--games", "0")]
+    [InlineData("--games: '-2' is not a whole number of games", "--headless", "--autoplay", "--games", "-2")]
+    [InlineData("--games: 'ten' is not a whole number of games", "--headless", "--autoplay", "--games", "ten")]
+    [InlineData("--headless: headless play needs the bot; add --autoplay", "--headless", "--games", "3")]
+    [InlineData("--games: counting games is for headless play", "--autoplay", "--games", "3")]
+    [InlineData("--window: there is no window with --headless", "--headless", "--autoplay", "--window", "405x720")]
+    [InlineData("--screenshot: there is no window with --headless", "--headless", "--autoplay", "--screenshot", "a.png")]
+    [InlineData("--autoplay takes no value (got '1')", "--autoplay=1")]
     public void BadInputNamesTheOptionAndTheReason(string expectedStart, params string[] args)
     {
         Assert.StartsWith(expectedStart, Fails(args));
@@ -82,7 +100,7 @@ public class CommandLineTests
     public void UsageListsEveryOption()
     {
         foreach (var option in new[] { "--help", "--version", "--seed N", "--data-dir DIR", "--window WxH", "--fullscreen",
-                                       "--mute", "--ads on|off", "--frames N", "--screenshot PATH" })
+                                       "--mute", "--ads on|off", "--frames N", "--screenshot PATH", "--autoplay", "--headless", "--games N" })
             Assert.Contains(option, CommandLine.Usage);
     }
 }

@@ -1,0 +1,76 @@
+using BlockPuzzle.Bot;
+using Xunit;
+
+namespace BlockPuzzle.Tests.Bot;
+
+/// <summary>Whole games on the real game scene, played by the bot through injected pointer events only.</summary>
+public sealed class HeadlessPlayTests
+{
+    [Fact]
+    public void SoakOfThreeHundredGamesEndsEveryGameWithMatchingScoresAndNoHeapGrowth()
+    {
+        var results = new List<BotGameResult>();
+        long heapAfterHundred = 0;
+        // A short patience keeps games short; the careful moves, the gravity item and the careless tail all run.
+        var summary = HeadlessPlay.Run(new HeadlessPlayOptions { Games = 300, Seed = 11, Bot = BotOptions.Headless with { Patience = 12 } }, r =>
+        {
+            results.Add(r);
+            if (r.Game == 100) heapAfterHundred = HeapAfterFullCollection();
+        });
+        long heapAtEnd = HeapAfterFullCollection();
+
+        Assert.Equal(300, summary.Games);
+        Assert.Equal(Enumerable.Range(1, 300), results.Select(r => r.Game));
+        Assert.All(results, r =>
+        {
+            Assert.True(r.EndedInGameOver, $"game {r.Game} did not end in game over");
+            Assert.True(r.ScoreMatches, $"game {r.Game}: game score {r.GameScore}, notifications {r.Score}");
+            Assert.Equal(0, r.Misses);
+            Assert.True(r.Pieces >= 3, $"game {r.Game} placed only {r.Pieces} pieces");
+        });
+        Assert.Contains(results, r => r.GravityUses > 0);
+        Assert.Contains(results, r => r.Lines > 0);
+        // The results list itself grows by 200 small records; anything the games leave behind would show as more.
+        Assert.True(heapAtEnd - heapAfterHundred < 512 * 1024, $"heap grew from {heapAfterHundred} to {heapAtEnd} bytes");
+    }
+
+    [Fact]
+    public void SameSeedPlaysTheSameGamesAndTheBotBeatsRandomPlay()
+    {
+        List<string> Play(Func<IBotStrategy> strategy, out double mean)
+        {
+            var lines = new List<string>();
+            var s = HeadlessPlay.Run(new HeadlessPlayOptions { Games = 3, Seed = 5, Strategy = strategy, Bot = BotOptions.Headless with { Patience = 40 } },
+                r => lines.Add(BotJson.Game(r, 5)));
+            mean = s.MeanScore;
+            return lines;
+        }
+        var first = Play(static () => new HeuristicStrategy(), out double bot);
+        var second = Play(static () => new HeuristicStrategy(), out _);
+        Assert.Equal(first, second);
+        Assert.StartsWith("{\"game\":1,\"seed\":5,\"score\":", first[0]);
+
+        // Random play for the whole game (patience 0: every move careless).
+        var random = HeadlessPlay.Run(new HeadlessPlayOptions { Games = 3, Seed = 5, Bot = BotOptions.Headless with { Patience = 0 } });
+        Assert.True(bot > 3 * random.MeanScore, $"bot {bot}, random {random.MeanScore}");
+    }
+
+    [Fact]
+    public void RunWithoutAGameSceneStopsWithAClearError()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => HeadlessPlay.Run(new HeadlessPlayOptions
+        {
+            Setup = static w => { w.Scenes.Register("Empty", static () => { }); return "Empty"; },
+            MaxStartFrames = 100,
+        }));
+        Assert.Contains("no game scene came up within 100 frames", e.Message);
+    }
+
+    private static long HeapAfterFullCollection()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(true);
+    }
+}
