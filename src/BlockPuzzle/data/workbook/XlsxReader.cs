@@ -446,7 +446,8 @@ internal sealed class XlsxReader
         switch (type)
         {
             case null or "n":
-                if (raw == null) return null;
+                // An empty value (some writers give formulas one) is no value rather than a bad number.
+                if (string.IsNullOrWhiteSpace(raw)) return null;
                 return formatter.FormatNumber(raw, style) ?? throw new InvalidDataException(WorkbookErrors.BadNumber(part, Util.CellName(row, column), raw));
             case "s":
                 if (raw == null) return null;

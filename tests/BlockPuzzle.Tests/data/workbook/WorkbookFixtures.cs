@@ -183,6 +183,7 @@ public static class WorkbookFixtures
                 + "<row r=\"10\"><c r=\"A10\" t=\"inlineStr\"><is><t></t></is></c><c r=\"B10\" t=\"s\"/></row>"
                 + "<row r=\"11\"><c r=\"A11\" s=\"99\"><v>46014</v></c></row>"
                 + "<row r=\"12\"><c r=\"A12\"><v>12345678901234567</v></c></row>"
+                + "<row r=\"13\"><c r=\"A13\"><f>B99</f><v></v></c><c r=\"B13\"><v>  12 </v></c></row>"
                 + "</sheetData>")
             .ToArray(),
         ["reader-dimensions.xlsx"] = () => new XlsxBuilder()

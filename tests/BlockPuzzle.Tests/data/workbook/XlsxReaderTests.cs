@@ -33,7 +33,7 @@ public sealed class XlsxReaderTests
     {
         using var culture = new CultureScope("en-US");
         SheetData sheet = Sheet("reader-cell-types.xlsx", "S");
-        Assert.Equal((12, 2), (sheet.Rows, sheet.Columns));
+        Assert.Equal((13, 2), (sheet.Rows, sheet.Columns));
         Assert.Equal("inline", sheet[0, 0]);
         Assert.Equal("inruns", sheet[0, 1]);
         Assert.Equal("xy", sheet[1, 0]);
@@ -57,6 +57,8 @@ public sealed class XlsxReaderTests
         // A style index beyond the styles part is a plain number.
         Assert.Equal("46014", sheet[10, 0]);
         Assert.Equal("12345678901234568", sheet[11, 0]);
+        Assert.Null(sheet[12, 0]);
+        Assert.Equal("12", sheet[12, 1]);
     }
 
     [Fact]
