@@ -196,6 +196,20 @@ public static class WorkbookFixtures
         ["reader-date1904.xlsx"] = () => new XlsxBuilder { WorkbookProperties = "<workbookPr date1904=\"1\"/>" }
             .RawSheet("S", "<sheetData><row r=\"1\"><c r=\"A1\" s=\"1\"><v>0</v></c><c r=\"B1\"><v>0</v></c></row></sheetData>")
             .ToArray(),
+        ["reader-parts-elsewhere.xlsx"] = () => new ZipWriter()
+            .Add("_rels/.rels", "<Relationships xmlns=\"http://schemas.openxmlformats.org/package/2006/relationships\">"
+                + "<Relationship Id=\"r1\" Type=\"http://schemas.openxmlformats.org/officeDocument/2006/relationships/officeDocument\" Target=\"/book/main.xml\"/></Relationships>")
+            .Add("book/main.xml", "<workbook xmlns=\"http://schemas.openxmlformats.org/spreadsheetml/2006/main\" xmlns:r=\"http://schemas.openxmlformats.org/officeDocument/2006/relationships\">"
+                + "<sheets><sheet name=\"Chart\" sheetId=\"1\" r:id=\"c1\"/><sheet name=\"Cells\" sheetId=\"2\" r:id=\"w1\"/></sheets></workbook>")
+            .Add("book/_rels/main.xml.rels", "<Relationships xmlns=\"http://schemas.openxmlformats.org/package/2006/relationships\">"
+                + "<Relationship Id=\"c1\" Type=\"http://schemas.openxmlformats.org/officeDocument/2006/relationships/chartsheet\" Target=\"charts/chart1.xml\"/>"
+                + "<Relationship Id=\"w1\" Type=\"http://schemas.openxmlformats.org/officeDocument/2006/relationships/worksheet\" Target=\"/sheets/one.xml\"/>"
+                + "<Relationship Id=\"s1\" Type=\"http://schemas.openxmlformats.org/officeDocument/2006/relationships/sharedStrings\" Target=\"../strings/./sst.xml\"/>"
+                + "<Relationship Id=\"x1\" Type=\"http://schemas.openxmlformats.org/officeDocument/2006/relationships/hyperlink\" Target=\"http://example.invalid/\" TargetMode=\"External\"/>"
+                + "</Relationships>")
+            .Add("strings/sst.xml", "<sst xmlns=\"http://schemas.openxmlformats.org/spreadsheetml/2006/main\"><si><t>found through relationships</t></si></sst>")
+            .Add("sheets/one.xml", "<worksheet xmlns=\"http://schemas.openxmlformats.org/spreadsheetml/2006/main\"><sheetData><row r=\"1\"><c r=\"A1\" t=\"s\"><v>0</v></c></row></sheetData></worksheet>")
+            .ToArray(),
         ["reader-cells-without-reference.xlsx"] = () => new XlsxBuilder()
             .RawSheet("S", "<sheetData>"
                 + "<row r=\"1\"><c t=\"inlineStr\"><is><t>a</t></is></c><c t=\"inlineStr\"><is><t>b</t></is></c><c r=\"D1\" t=\"inlineStr\"><is><t>d</t></is></c><c t=\"inlineStr\"><is><t>e</t></is></c></row>"

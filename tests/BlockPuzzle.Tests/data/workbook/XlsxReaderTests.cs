@@ -106,6 +106,14 @@ public sealed class XlsxReaderTests
     }
 
     [Fact]
+    public void PartsAreFoundThroughTheRelationshipsAndChartSheetsYieldNoSheet()
+    {
+        SheetData sheet = Open("reader-parts-elsewhere.xlsx").Sheets.Single();
+        Assert.Equal("Cells", sheet.Name);
+        Assert.Equal("found through relationships", sheet[0, 0]);
+    }
+
+    [Fact]
     public void CellWithoutAReferenceTakesTheNextColumn()
     {
         SheetData sheet = Sheet("reader-cells-without-reference.xlsx", "S");
