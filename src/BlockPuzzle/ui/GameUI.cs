@@ -216,6 +216,9 @@ public sealed class GameUI : Behaviour
     /// <summary>After a placement, a settled fall or a discard: deal an empty tray, then test which pieces fit.</summary>
     public void OnCheckPreviewBlocks()
     {
+        // Once the game is over its end sequence is under way: a fall that settles or an advertisement that
+        // ends afterwards must neither re-deal nor start a second grey-out and score message.
+        if (Context.IsGameOver) return;
         int holding = 0;
         for (int i = 0; i < Previews.Length; i++)
             if (Previews[i].BlockSetData is not null) holding++;
@@ -279,7 +282,8 @@ public sealed class GameUI : Behaviour
     /// <summary>The item is usable once the slider is full, and never after game over; otherwise it is greyed.</summary>
     public void UpdateItem(bool bGameOver)
     {
-        bool usable = Slider.Value >= Const.COUNT_FOR_ITEM_UNLOCK && !bGameOver;
+        // A slider tween that completes after the game has ended must not unlock the item again.
+        bool usable = Slider.Value >= Const.COUNT_FOR_ITEM_UNLOCK && !bGameOver && !Context.IsGameOver;
         if (ArrowItem.GetComponent<Button>() is { } button) button.Interactable = usable;
         effectBuffer.Clear();
         ArrowItem.GetComponentsInChildren(effectBuffer);

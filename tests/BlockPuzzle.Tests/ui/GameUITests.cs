@@ -391,6 +391,42 @@ public sealed class GameUITests
         Assert.All(game.UI.Previews, p => Assert.Null(p.BlockSetData));
     }
 
+    [Fact]
+    public void SliderTweenEndingAfterGameOverLeavesTheItemLocked()
+    {
+        using var game = new GameSceneFixture(shapes: [ONE, LINE5, COLUMN5]);
+        game.StepToFirstDeal();
+        game.UI.Slider.Value = 28f;
+        Events.Game.OnFilledBlockCount.Invoke(4);
+        game.FillBoard(Full);
+        game.UI.CheckRemovable(false);
+        Assert.True(game.Context.IsGameOver);
+
+        game.StepSeconds(0.35f);
+        Assert.Equal(30f, game.UI.Slider.Value);
+        Assert.False(game.UI.ArrowItem.GetComponent<Button>()!.Interactable);
+        Assert.All(Effects(game), e => Assert.True(e.Enabled));
+    }
+
+    [Fact]
+    public void TrayCheckAfterGameOverStartsNoSecondEnd()
+    {
+        using var game = new GameSceneFixture(shapes: [ONE, LINE5, COLUMN5]);
+        game.StepToFirstDeal();
+        game.FillBoard(Full);
+        game.UI.CheckRemovable(false);
+        // A gravity fall that settles later, or a discard that completes later, asks for the check again.
+        game.FillBoard(SingleHoles);
+        foreach (var p in game.UI.Previews) p.SetBlockSet(null);
+        Events.Game.OnCheckPreviewBlocks.Invoke();
+
+        Assert.All(game.UI.Previews, p => Assert.Null(p.BlockSetData));
+        game.StepSeconds(5f);
+        var popups = new List<MsgPopup>();
+        SceneObject.Find(PopupManager.LAYER_NAME)!.GetComponentsInChildren(popups);
+        Assert.Single(popups);
+    }
+
     private static List<Block> Cells(GameSceneFixture game)
     {
         var list = new List<Block>();
