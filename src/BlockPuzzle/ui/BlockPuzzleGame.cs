@@ -28,6 +28,7 @@ public static class BlockPuzzleGame
     /// <summary>The generated pictures and sounds and the popup layouts.</summary>
     internal static void RegisterPresentation(World world)
     {
+        GameArt.Register(world.Resources);
         FrameworkResources.Register(world.Resources);
     }
 

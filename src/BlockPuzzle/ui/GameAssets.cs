@@ -6,18 +6,21 @@ namespace BlockPuzzle;
 /// <summary>The resource paths of the game's pictures and sounds, and the backdrop both scenes share.</summary>
 public static class GameAssets
 {
-    public const string BLOCK_TILES = "Atlas/BlockTiles";
-    public const string UI_ATLAS = "Atlas/UI";
-    public const string BACKGROUNDS = "Art/BG";
-    public const string PLANET = "Art/Planet";
-    public const string HIGHLIGHT = "Art/Highlight";
-    public const string MUSIC_PLAY = "Music/Play";
-    public const string MUSIC_GAME_OVER = "Music/GameOver";
+    public const string BLOCK_TILES = GameArt.BLOCK_TILES_PATH;
+    public const string UI_ATLAS = GameArt.UI_PATH;
+    public const string BACKGROUNDS = GameArt.BACKGROUND_FOLDER;
+    public const string STARS = GameArt.ADD_PATH;
+    public const string PLANET = GameArt.PLANET_PATH;
+    public const string HIGHLIGHT = GameArt.HIGHLIGHT_PATH;
+    public const string MUSIC_PLAY = GameArt.PLAY_MUSIC_PATH;
+    public const string MUSIC_GAME_OVER = GameArt.GAME_OVER_MUSIC_PATH;
 
     private static readonly Color skyColor = Color.FromHex("0E1230");
 
-    /// <summary>The sprite of that name in <paramref name="atlas"/>, or null when either is missing (the layout then draws plain colours).</summary>
-    public static Sprite? Sprite(SpriteAtlas? atlas, string name) => atlas?.GetSprite(name);
+    /// <summary>The sprite of that name in <paramref name="atlas"/>.</summary>
+    /// <exception cref="InvalidOperationException">The atlas has no such sprite.</exception>
+    public static Sprite Sprite(SpriteAtlas atlas, string name) => atlas.GetSprite(name)
+        ?? throw new InvalidOperationException($"{nameof(GameAssets)}: the atlas '{atlas.Name}' has no sprite \"{name}\"");
 
     /// <summary>
     /// A canvas behind everything: the drifting, pulsing background pictures (<see cref="BG"/>), a slowly
@@ -43,9 +46,14 @@ public static class GameAssets
             bg.Sprites = pictures;
         }
 
+        if (Resources.Load<Sprite>(STARS) is { } stars)
+        {
+            var starField = Ui.Image(canvas.Transform, "Stars", Vector2.Zero, new Vector2(Const.SCREEN_WIDTH, Const.SCREEN_HEIGHT), stars);
+            starField.RaycastTarget = false;
+        }
         if (Resources.Load<Sprite>(PLANET) is { } planetSprite)
         {
-            var planet = Ui.Image(canvas.Transform, "Planet", new Vector2(250f, 470f), new Vector2(220f, 220f), planetSprite);
+            var planet = Ui.Image(canvas.Transform, "Planet", new Vector2(-286f, 452f), new Vector2(190f, 190f), planetSprite);
             planet.RaycastTarget = false;
             planet.SceneObject.AddComponent<Planet>();
         }

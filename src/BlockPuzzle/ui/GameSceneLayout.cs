@@ -24,18 +24,12 @@ public static class GameSceneLayout
     private const float SCORE_Y = 522f;
 
     private static readonly Color textGold = Color.FromHex("FFD45A");
-    private static readonly Color sliderBack = Color.FromHex("1B2140");
-    private static readonly Color sliderFill = Color.FromHex("FFB52E");
-    private static readonly Color boardBack = Color.FromHex("151A33");
-    private static readonly Color trayBack = Color.FromHex("1A2040");
-    private static readonly Color itemColor = Color.FromHex("4C7BEA");
-    private static readonly Color adsColor = Color.FromHex("F49A2E");
 
     /// <summary>Creates the scene's objects; register it as the builder of "GameScene".</summary>
     public static void Build()
     {
         var tiles = Resources.LoadRequired<SpriteAtlas>(GameAssets.BLOCK_TILES);
-        var ui = Resources.Load<SpriteAtlas>(GameAssets.UI_ATLAS);
+        var ui = Resources.LoadRequired<SpriteAtlas>(GameAssets.UI_ATLAS);
 
         // Created first, so its culture is in force before any score is formatted.
         new SceneObject(nameof(Startup)).AddComponent<Startup>();
@@ -50,11 +44,10 @@ public static class GameSceneLayout
         var gameUI = gameRoot.SceneObject.AddComponent<GameUI>();
 
         BuildTop(gameRoot, gameUI, ui);
-        var board = BuildBoard(gameRoot, tiles, ui, context);
+        BuildBoard(gameRoot, tiles, ui, context);
         BuildItem(gameRoot, gameUI, ui);
         BuildTray(gameRoot, gameUI, ui);
         for (int i = 0; i < Const.PREVIEW_COUNT; i++) gameUI.Previews[i] = BuildPreview(gameRoot, i, tiles, ui);
-        _ = board;
 
         var music = new SceneObject("Music");
         gameUI.BgmSFX = music.AddComponent<AudioSource>();
@@ -72,27 +65,23 @@ public static class GameSceneLayout
         new SceneObject(nameof(GameLoop)).AddComponent<GameLoop>();
     }
 
-    private static void BuildTop(RectTransform root, GameUI gameUI, SpriteAtlas? ui)
+    private static void BuildTop(RectTransform root, GameUI gameUI, SpriteAtlas ui)
     {
         var crown = Ui.Image(root, "BestIcon", new Vector2(-300f, TOP_Y), new Vector2(52f, 52f), GameAssets.Sprite(ui, "IconCrown"), textGold);
         crown.RaycastTarget = false;
         gameUI.BestText = Ui.Label(root, "BestText", new Vector2(-140f, TOP_Y), new Vector2(260f, 56f), "0", 40f, textGold, TextAlignment.Left);
         gameUI.RecordText = Ui.Label(root, "RecordText", new Vector2(0f, SCORE_Y), new Vector2(600f, 100f), "0", 88f, Color.White);
 
-        var pause = Ui.Button(root, "PauseButton", new Vector2(292f, TOP_Y), new Vector2(88f, 88f),
-            GameAssets.Sprite(ui, "ButtonRound"), itemColor);
+        var pause = Ui.Button(root, "PauseButton", new Vector2(292f, TOP_Y), new Vector2(88f, 88f), GameAssets.Sprite(ui, "ButtonRound"));
         var icon = Ui.Image(pause.Transform, "Icon", Vector2.Zero, new Vector2(48f, 48f), GameAssets.Sprite(ui, "IconPause"));
         icon.RaycastTarget = false;
-        if (icon.Sprite is null) icon.Color = Color.Clear;
-        if (icon.Sprite is null) Ui.Label(pause.Transform, "Text", Vector2.Zero, new Vector2(88f, 88f), "II", 44f);
         pause.OnClick.AddListener(gameUI, static g => g.OnClickPause());
     }
 
-    private static Board BuildBoard(RectTransform root, SpriteAtlas tiles, SpriteAtlas? ui, GameContext context)
+    private static Board BuildBoard(RectTransform root, SpriteAtlas tiles, SpriteAtlas ui, GameContext context)
     {
         float bgSize = BOARD_SIZE + 2 * BOARD_MARGIN;
         var boardBG = Ui.Image(root, "BoardBG", BoardCenter, new Vector2(bgSize, bgSize), GameAssets.Sprite(ui, "BoardBackground"));
-        if (boardBG.Sprite is null) boardBG.Color = boardBack;
         boardBG.RaycastTarget = false;
 
         var boardRt = Ui.Node(root, nameof(Board), BoardCenter, new Vector2(BOARD_SIZE, BOARD_SIZE));
@@ -130,38 +119,32 @@ public static class GameSceneLayout
         return block;
     }
 
-    private static void BuildItem(RectTransform root, GameUI gameUI, SpriteAtlas? ui)
+    private static void BuildItem(RectTransform root, GameUI gameUI, SpriteAtlas ui)
     {
-        gameUI.Slider = Ui.Slider(root, "Slider", new Vector2(-62f, ITEM_Y), new Vector2(470f, 30f), sliderBack, sliderFill,
+        gameUI.Slider = Ui.Slider(root, "Slider", new Vector2(-62f, ITEM_Y), new Vector2(470f, 30f), Color.White, Color.White,
             GameAssets.Sprite(ui, "SliderBackground"), GameAssets.Sprite(ui, "SliderFill"));
-        if (gameUI.Slider.GetComponent<Image>() is { Sprite: not null } back) back.Color = Color.White;
-        if (gameUI.Slider.FillRect?.GetComponent<Image>() is { Sprite: not null } fill) fill.Color = Color.White;
 
-        var item = Ui.Button(root, "ArrowItem", new Vector2(266f, ITEM_Y), new Vector2(96f, 96f),
-            GameAssets.Sprite(ui, "ButtonRoundOrange"), itemColor);
-        if (item.GetComponent<Image>()!.Sprite is not null) item.GetComponent<Image>()!.Color = Color.White;
+        var item = Ui.Button(root, "ArrowItem", new Vector2(266f, ITEM_Y), new Vector2(96f, 96f), GameAssets.Sprite(ui, "ButtonRoundOrange"));
         item.SceneObject.AddComponent<GrayscaleEffect>();
         var arrow = Ui.Image(item.Transform, "Arrow", Vector2.Zero, new Vector2(60f, 60f), GameAssets.Sprite(ui, "IconArrow"));
         arrow.RaycastTarget = false;
         arrow.SceneObject.AddComponent<GrayscaleEffect>();
-        if (arrow.Sprite is null) Ui.Label(arrow.Transform, "Text", Vector2.Zero, new Vector2(60f, 60f), ">", 52f);
         item.OnClick.AddListener(gameUI, static g => g.OnClickItem());
         gameUI.ArrowItem = item.SceneObject;
         gameUI.ArrowImage = arrow.Transform;
     }
 
-    private static void BuildTray(RectTransform root, GameUI gameUI, SpriteAtlas? ui)
+    private static void BuildTray(RectTransform root, GameUI gameUI, SpriteAtlas ui)
     {
         var bottom = Ui.Node(root, "Bottom", new Vector2(0f, TRAY_Y), new Vector2(700f, TRAY_HEIGHT));
-        var tray = Ui.Image(bottom, "Tray", Vector2.Zero, new Vector2(700f, TRAY_HEIGHT), GameAssets.Sprite(ui, "Tray"));
-        if (tray.Sprite is null) tray.Color = trayBack;
+        var tray = Ui.Image(bottom, "Tray", Vector2.Zero, new Vector2(700f, TRAY_HEIGHT), GameAssets.Sprite(ui, "TrayBackground"));
         tray.RaycastTarget = false;
         for (int i = 0; i < Const.PREVIEW_COUNT; i++)
             Ui.Node(bottom, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(SLOT_SPACING * (i - 1), 0f), new Vector2(10f, 10f));
         gameUI.Bottom = bottom;
     }
 
-    private static Preview BuildPreview(RectTransform gameRoot, int index, SpriteAtlas tiles, SpriteAtlas? ui)
+    private static Preview BuildPreview(RectTransform gameRoot, int index, SpriteAtlas tiles, SpriteAtlas ui)
     {
         // The preview's own image is its invisible hit area in the tray; the controller moves it onto its marker.
         var hit = Ui.Image(gameRoot, "Preview" + (index + 1), new Vector2(SLOT_SPACING * (index - 1), TRAY_Y), new Vector2(220f, TRAY_HEIGHT), color: Color.Clear);
@@ -180,11 +163,9 @@ public static class GameSceneLayout
         // Shown when a rewarded advertisement is ready (GO) and this slot may discard its piece (Root).
         var ads = Ui.Node(hit.Transform, "Ads", new Vector2(0f, -84f), new Vector2(132f, 52f));
         var adsRoot = Ui.Node(ads, "Root", Vector2.Zero, new Vector2(132f, 52f));
-        var button = Ui.Button(adsRoot, "Button", Vector2.Zero, new Vector2(132f, 52f), GameAssets.Sprite(ui, "ButtonOrange"), adsColor);
-        if (button.GetComponent<Image>()!.Sprite is not null) button.GetComponent<Image>()!.Color = Color.White;
+        var button = Ui.Button(adsRoot, "Button", Vector2.Zero, new Vector2(132f, 52f), GameAssets.Sprite(ui, "ButtonOrange"));
         var icon = Ui.Image(button.Transform, "Icon", new Vector2(-36f, 0f), new Vector2(40f, 40f), GameAssets.Sprite(ui, "IconAds"));
         icon.RaycastTarget = false;
-        if (icon.Sprite is null) icon.Color = Color.Clear;
         var count = Ui.Label(button.Transform, "Count", new Vector2(18f, 0f), new Vector2(80f, 48f), "0/3", 30f);
         preview.AdsInfo = new Preview._AdsInfo { GO = ads.SceneObject, Root = adsRoot.SceneObject, Button = button, Count = count };
         return preview;

@@ -44,8 +44,6 @@ internal sealed class GameSceneFixture : IDisposable
             resources.Register($"{SFX.CLIP_FOLDER}/{name}", () => new AudioClip(name, 8000, new float[80]));
         resources.Register(GameAssets.MUSIC_PLAY, () => new AudioClip("Play", 8000, new float[80]));
         resources.Register(GameAssets.MUSIC_GAME_OVER, () => new AudioClip("GameOver", 8000, new float[80]));
-        if (resources.Load<SpriteAtlas>(GameAssets.BLOCK_TILES) is null)
-            resources.Register(GameAssets.BLOCK_TILES, PlaySceneLayout.MakeTileAtlas);
         prepare?.Invoke(Host);
         if (start) Start(startScene);
     }
