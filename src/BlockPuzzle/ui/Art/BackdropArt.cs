@@ -6,7 +6,9 @@ namespace BlockPuzzle;
 /// the screen, which their softness allows), a star overlay, a planet and a soft highlight.</summary>
 internal static class BackdropArt
 {
-    public const int BG_WIDTH = 216, BG_HEIGHT = 384;
+    public const int BG_WIDTH = 288, BG_HEIGHT = 512;
+    // Cloud sizes are given in pixels of a 216-pixel-wide picture.
+    private const float CLOUD_SCALE = BG_WIDTH / 216f;
     private const int SEED = 0x5EED;
 
     /// <summary>Colours of each background: top, bottom, first cloud, second cloud.</summary>
@@ -29,8 +31,8 @@ internal static class BackdropArt
         {
             float u = x / BG_WIDTH, v = y / BG_HEIGHT;
             Color col = ArtShapes.Mix(p[0], p[1], v);
-            float n1 = ArtNoise.Fbm(x / 70f, y / 70f, seed, 3);
-            float n2 = ArtNoise.Fbm(x / 45f + 9.3f, y / 45f, seed + 31, 3);
+            float n1 = ArtNoise.Fbm(x / (70f * CLOUD_SCALE), y / (70f * CLOUD_SCALE), seed, 3);
+            float n2 = ArtNoise.Fbm(x / (45f * CLOUD_SCALE) + 9.3f, y / (45f * CLOUD_SCALE), seed + 31, 3);
             // Clouds brighten along a diagonal band, so the picture has a shape rather than even fog.
             float band = 1 - MathF.Min(MathF.Abs(u * 0.8f - v + 0.25f + (n1 - 0.5f) * 0.5f) * 2.2f, 1);
             col = ArtShapes.Mix(col, p[2], ArtShapes.Smooth(0.42f, 0.85f, n1) * (0.35f + 0.5f * band));
@@ -40,8 +42,8 @@ internal static class BackdropArt
             return col;
         });
         // A few faint stars; the sharp ones live in the overlay.
-        for (int i = 0; i < 90; i++)
-            Star(c, stars.Range(0f, BG_WIDTH), stars.Range(0f, BG_HEIGHT), stars.Range(0.5f, 1.1f), stars.Range(0.15f, 0.55f));
+        for (int i = 0; i < 110; i++)
+            Star(c, stars.Range(0f, BG_WIDTH), stars.Range(0f, BG_HEIGHT), stars.Range(0.45f, 0.8f), stars.Range(0.2f, 0.6f));
         return new Sprite(c.Name, c.ToTexture());
     }
 

@@ -13,7 +13,7 @@ namespace BlockPuzzle;
 /// "Badge" 120 × 56, "SliderBackground" and "SliderFill" 440 × 40, white 96-unit icons "IconPause", "IconPlay",
 /// "IconArrow" (pointing right at 0°), "IconAds", "IconClose", "IconOk", "IconRestart", "IconCrown", "IconMore",
 /// and "White" (a plain white square).</para>
-/// <para>Pictures: "Art/BG/01" to "Art/BG/03" (216 × 384 nebulae, soft enough to stretch over more than the
+/// <para>Pictures: "Art/BG/01" to "Art/BG/03" (288 × 512 nebulae, soft enough to stretch over more than the
 /// screen), "Art/Add" (stars on transparent, 9:16), "Art/Planet" and "Art/Highlight" (256 square).
 /// Sounds: "SFX/Effect/Pick", "SFX/Effect/Return", "SFX/Effect/Fill", "SFX/Effect/Remove"; music loops
 /// "Music/Play" and "Music/GameOver".</para>
