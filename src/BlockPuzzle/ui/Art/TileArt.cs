@@ -13,14 +13,14 @@ internal static class TileArt
     /// tiles stay apart when greyed out as well.</summary>
     public static readonly (float hue, float saturation, float luma)[] Tiles =
     [
-        (354f, 0.82f, 0.37f), // 01 red
-        (24f, 0.88f, 0.625f),  // 02 orange
-        (52f, 0.85f, 0.81f),  // 03 yellow
-        (132f, 0.72f, 0.54f), // 04 green
-        (186f, 0.80f, 0.71f), // 05 cyan
-        (220f, 0.80f, 0.20f), // 06 blue
-        (274f, 0.64f, 0.285f), // 07 purple
-        (322f, 0.68f, 0.455f), // 08 pink
+        (354f, 0.82f, 0.43f), // 01 red
+        (24f, 0.88f, 0.60f),  // 02 orange
+        (56f, 0.90f, 0.855f),  // 03 yellow
+        (132f, 0.72f, 0.685f), // 04 green
+        (186f, 0.80f, 0.77f), // 05 cyan
+        (220f, 0.80f, 0.26f), // 06 blue
+        (274f, 0.64f, 0.345f), // 07 purple
+        (322f, 0.68f, 0.515f), // 08 pink
     ];
 
     public static SpriteAtlas Build()
