@@ -60,6 +60,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         box = letterbox;
         DrawCalls = 1;
         currentTexture = uint.MaxValue;
+        // Nothing draws into the letterbox bars: backdrops made larger than the screen (so that they can
+        // drift) and full-window panels stop at the layout's edge.
+        Raylib.BeginScissorMode((int)MathF.Round(box.OffsetX), (int)MathF.Round(box.OffsetY),
+            (int)MathF.Round(box.LayoutWidth * box.Scale), (int)MathF.Round(box.LayoutHeight * box.Scale));
         // Mirrored objects (negative scale) turn their quads around; nothing is culled in 2D.
         Rlgl.DisableBackfaceCulling();
         var canvases = world.Canvases;
@@ -74,6 +78,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetShader(ShaderKind.Default, 0f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        Raylib.EndScissorMode();
     }
 
     private void DrawNode(Transform t, bool root)
