@@ -121,21 +121,6 @@ internal sealed class ArtCanvas
     public void CopyRun(int y, int from, int to, int count) =>
         Buffer.BlockCopy(Data, (y * Width + from) * 4, Data, (y * Width + to) * 4, count * 4);
 
-    /// <summary>Composites another picture over this one with its top-left corner at (ox, oy).</summary>
-    public void Stamp(ArtCanvas src, int ox, int oy)
-    {
-        for (int y = 0; y < src.Height; y++)
-            for (int x = 0; x < src.Width; x++)
-            {
-                int i = (y * src.Width + x) * 4;
-                byte a = src.Data[i + 3];
-                if (a == 0) continue;
-                int j = ((oy + y) * Width + ox + x) * 4;
-                if (a == 255 || Data[j + 3] == 0) Buffer.BlockCopy(src.Data, i, Data, j, 4);
-                else Blend(ox + x, oy + y, Color.FromBytes(src.Data[i], src.Data[i + 1], src.Data[i + 2], a));
-            }
-    }
-
     /// <summary>Copies the picture into an RGBA8 pixel array of the given width at (ox, oy).</summary>
     public void CopyTo(byte[] pixels, int stride, int ox, int oy)
     {

@@ -20,19 +20,14 @@ internal static class ArtNoise
         return h;
     }
 
-    /// <summary>Smooth value noise in [0, 1] with unit lattice spacing; it tiles with the given period (in lattice cells, 0 = no tiling).</summary>
-    public static float Value(float x, float y, int seed, int period = 0)
+    /// <summary>Smooth value noise in [0, 1] with unit lattice spacing.</summary>
+    public static float Value(float x, float y, int seed)
     {
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
         float fx = x - x0, fy = y - y0;
         fx = fx * fx * (3 - 2 * fx);
         fy = fy * fy * (3 - 2 * fy);
         int x1 = x0 + 1, y1 = y0 + 1;
-        if (period > 0)
-        {
-            x0 = Mod(x0, period); x1 = Mod(x1, period);
-            y0 = Mod(y0, period); y1 = Mod(y1, period);
-        }
         float a = Hash(x0, y0, seed), b = Hash(x1, y0, seed), c = Hash(x0, y1, seed), d = Hash(x1, y1, seed);
         return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
     }
@@ -51,6 +46,4 @@ internal static class ArtNoise
         }
         return sum / norm;
     }
-
-    private static int Mod(int v, int m) => ((v % m) + m) % m;
 }

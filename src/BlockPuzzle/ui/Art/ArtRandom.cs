@@ -21,7 +21,4 @@ internal sealed class ArtRandom
 
     /// <summary>A float in [min, max).</summary>
     public float Range(float min, float max) => min + (max - min) * Value();
-
-    /// <summary>An integer in [min, max).</summary>
-    public int Range(int min, int max) => min + (int)(NextULong() % (ulong)(max - min));
 }

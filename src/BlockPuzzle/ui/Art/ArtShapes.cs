@@ -48,8 +48,6 @@ internal static class ArtShapes
 
     public static Color Mix(Color a, Color b, float t) => Color.Lerp(a, b, Math.Clamp(t, 0f, 1f));
 
-    public static Color Rgb(float r, float g, float b, float a = 1f) => new(r, g, b, a);
-
     /// <summary>A colour from hue (degrees), saturation and value, each of the last two in [0, 1].</summary>
     public static Color Hsv(float h, float s, float v)
     {
