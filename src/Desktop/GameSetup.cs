@@ -1,7 +1,7 @@
 namespace Desktop;
 
-/// <summary>The one place where the host learns which game it runs: swap the demo for the game's module here.</summary>
+/// <summary>The one place where the host learns which game it runs (--demo runs the engine demo instead).</summary>
 public static class GameSetup
 {
-    public static IGameModule CreateModule() => new Demo.DemoModule();
+    public static IGameModule CreateModule() => new Game.BlockPuzzleModule();
 }

@@ -15,7 +15,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var module = GameSetup.CreateModule();
         if (!CommandLine.TryParse(args, out var options, out string? error))
         {
             Console.Error.WriteLine($"error: {error}");
@@ -23,6 +22,7 @@ public static class Program
             Console.Error.Write(CommandLine.Usage);
             return ExitUsage;
         }
+        IGameModule module = options.Demo ? new Demo.DemoModule() : GameSetup.CreateModule();
         if (options.ShowHelp)
         {
             Console.Out.WriteLine($"{module.Title} {module.Version}");

@@ -42,7 +42,7 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
     }
 
     [Fact]
-    public void FramesAndScreenshotWriteAPngThatShowsTheScene()
+    public void FramesAndScreenshotWriteAPngThatShowsTheGame()
     {
         string shot = Path.Combine(dir, "out", "shot.png");   // a folder that does not exist yet
         var (code, _, error) = DesktopProcess.Run(x.RequireDisplay(), Timeout,
@@ -53,13 +53,32 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
         var (top, colours) = ColourSpread(image);
         Assert.True(top < 0.9, $"one colour covers {top:P0} of the picture");
         Assert.True(colours >= 8, $"only {colours} colours in the picture");
+    }
 
+    [Fact]
+    public void DemoSceneDrawsTintedSpritesTextAndTheGrayscaleEffect()
+    {
+        string shot = Path.Combine(dir, "demo.png");
+        var (code, _, error) = DesktopProcess.Run(x.RequireDisplay(), Timeout,
+            "--demo", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--window", "405x720");
+        Assert.True(code == 0, $"exit code {code}; stderr: {error}");
+        var image = LoadPng(shot);
         // The demo's tiles: the top-left one is red; the bottom row is fully greyed by the grayscale effect.
         var red = Pixel(image, 39, 191);
         Assert.True(red.R > red.B + 60, $"the top-left tile is not red: {red}");
         var grey = Pixel(image, 39, 425);
         Assert.True(Math.Abs(grey.R - grey.G) <= 3 && Math.Abs(grey.G - grey.B) <= 3, $"the greyed tile is not grey: {grey}");
         Assert.True(grey.R > 60, $"the greyed tile is too dark: {grey}");
+        // The title's white text on the dark background.
+        Assert.True(RegionHas(image, 20, 80, 360, 40, p => p.R > 230 && p.G > 230 && p.B > 230), "no title text");
+    }
+
+    private static bool RegionHas(ImageResult image, int x0, int y0, int w, int h, Func<(int R, int G, int B), bool> test)
+    {
+        for (int y = y0; y < y0 + h; y++)
+        for (int x = x0; x < x0 + w; x++)
+            if (test(Pixel(image, x, y))) return true;
+        return false;
     }
 
     private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
@@ -74,7 +93,7 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
         string statsFile = Path.Combine(dir, "stats.txt");
         var (code, _, error) = DesktopProcess.Run(x.RequireDisplay(), Timeout,
             new Dictionary<string, string> { ["BLOCKPUZZLE_FRAME_STATS"] = statsFile },
-            "--frames", "240", "--data-dir", Path.Combine(dir, "data"), "--window", "405x720");
+            "--demo", "--frames", "240", "--data-dir", Path.Combine(dir, "data"), "--window", "405x720");
         Assert.True(code == 0, $"exit code {code}; stderr: {error}");
         var figures = File.ReadAllLines(statsFile).Select(l => l.Split(' '))
             .ToDictionary(p => p[0], p => double.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
@@ -89,7 +108,7 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
     {
         string data = Path.Combine(dir, "data");
         // A wide window: the layout sits between bars, so the click must be mapped through the letterbox.
-        using var app = DesktopProcess.Start(x.RequireDisplay(), "--data-dir", data, "--window", "900x720");
+        using var app = DesktopProcess.Start(x.RequireDisplay(), "--demo", "--data-dir", data, "--window", "900x720");
         string window = x.XDoTool("search", "--sync", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
         x.XDoTool("windowfocus", "--sync", window);
         string shots = Path.Combine(data, "Screenshots");

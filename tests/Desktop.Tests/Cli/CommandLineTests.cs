@@ -27,7 +27,7 @@ public class CommandLineTests
     public void EveryOptionIsReadWithItsValue()
     {
         var o = Parse("--seed", "42", "--data-dir", "/tmp/x y", "--window", "405x720", "--fullscreen", "--mute",
-                      "--ads", "off", "--frames", "300", "--screenshot", "shot.png");
+                      "--ads", "off", "--frames", "300", "--screenshot", "shot.png", "--demo");
         Assert.Equal(42, o.Seed);
         Assert.Equal("/tmp/x y", o.DataDir);
         Assert.Equal((405, 720), (o.WindowWidth, o.WindowHeight));
@@ -36,6 +36,7 @@ public class CommandLineTests
         Assert.False(o.Ads);
         Assert.Equal(300, o.Frames);
         Assert.Equal("shot.png", o.ScreenshotPath);
+        Assert.True(o.Demo);
     }
 
     [Fact]
@@ -82,6 +83,7 @@ public class CommandLineTests
     [InlineData("--data-dir: the folder name is empty", "--data-dir", " ")]
     [InlineData("--screenshot: the file name is empty", "--screenshot", "")]
     [InlineData("--mute takes no value (got 'yes')", "--mute=yes")]
+    [InlineData("--demo: the demo scene has no game for the bot", "--demo", "--autoplay")]
     [InlineData("--seed: '-42' is not a whole number from 0", "--seed", "-42")]
     [InlineData("--games: '0' is not a whole number of games", "--headless", "--autoplay", "--games", "0")]
     [InlineData("--games: '-2' is not a whole number of games", "--headless", "--autoplay", "--games", "-2")]
@@ -100,7 +102,7 @@ public class CommandLineTests
     public void UsageListsEveryOption()
     {
         foreach (var option in new[] { "--help", "--version", "--seed N", "--data-dir DIR", "--window WxH", "--fullscreen",
-                                       "--mute", "--ads on|off", "--frames N", "--screenshot PATH", "--autoplay", "--headless", "--games N" })
+                                       "--mute", "--ads on|off", "--frames N", "--screenshot PATH", "--autoplay", "--headless", "--games N", "--demo" })
             Assert.Contains(option, CommandLine.Usage);
     }
 }
