@@ -6,6 +6,7 @@ using Bench.Harness;
 //   Bench timings [--quick] [--only X] [--log PATH]
 //                                       BenchmarkDotNet ratio and time figures, one line each;
 //                                       X picks benchmark classes by name, PATH gets BenchmarkDotNet's log
+//   Bench soak [--games N] [--seed S]  the long soak of headless bot play (10,000 games by default)
 //   Bench <BenchmarkDotNet arguments>   the plain BenchmarkDotNet switcher (e.g. --filter '*Tween*')
 if (args.Length > 0 && (args[0] == "counts" || args[0] == "timings"))
 {
@@ -23,6 +24,15 @@ if (args.Length > 0 && (args[0] == "counts" || args[0] == "timings"))
     }
     FigureOutput.Write(figures, Console.Out);
     return 0;
+}
+if (args.Length > 0 && args[0] == "soak")
+{
+    int Value(string name, int fallback)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int v) && v > 0 ? v : fallback;
+    }
+    return Bench.Game.Soak.Run(Value("--games", 10_000), Value("--seed", 1), Console.Out);
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -9,8 +9,6 @@ public static class PendingFigures
     public static List<Figure> Counts() => new()
     {
         Figure.Unavailable("board.drag_frame_bytes", "bytes/frame", "<=0", "the board and tray previews are not in the tree yet"),
-        Figure.Unavailable("game.headless_fps", "frames/s", ">=20000", "headless bot play (--headless --autoplay) is not in the tree yet"),
-        Figure.Unavailable("game.frame_bytes", "bytes/frame", "<=0", "headless bot play (--headless --autoplay) is not in the tree yet"),
     };
 
     public static List<Figure> Timings() => new()

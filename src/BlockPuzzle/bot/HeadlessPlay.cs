@@ -73,49 +73,19 @@ public static class HeadlessPlay
         ArgumentNullException.ThrowIfNull(options);
         if (options.Games < 1) throw new ArgumentOutOfRangeException(nameof(options), options.Games, "a run plays at least one game");
 
-        // Process-wide game state starts afresh, so a run replays the same way in any process.
-        G.Reset();
-        Ads.Reset();
-
-        using var host = new HeadlessHost(options.Seed);
-        var world = host.World;
-        var services = world.Services;
-        services.Advertising = new StandInAdvertising(world, enabled: options.Ads);
-        if (options.Preferences is not null) services.Preferences = options.Preferences;
-        services.DataPath = options.DataPath;
-
-        var bot = new PlayerBot(world, options.Strategy(), options.Bot with { Seed = options.Seed });
+        using var session = new HeadlessSession(options);
         long totalScore = 0;
         int maxScore = 0, games = 0;
-        bot.GameFinished += result =>
+        session.Bot.GameFinished += result =>
         {
             games++;
             totalScore += result.Score;
             maxScore = Math.Max(maxScore, result.Score);
             onGame?.Invoke(result);
         };
-
-        host.Start(options.Setup(world));
-        long frames = 0, lastFinish = 0;
-        int seen = 0;
         var clock = Stopwatch.StartNew();
-        while (games < options.Games)
-        {
-            bot.BeforeFrame();
-            host.Step();
-            frames++;
-            if (games != seen)
-            {
-                seen = games;
-                lastFinish = frames;
-            }
-            if (games == 0 && !bot.IsBound && frames > options.MaxStartFrames)
-                throw new InvalidOperationException(
-                    $"headless play: no game scene came up within {options.MaxStartFrames} frames (is the game registered?)");
-            if (frames - lastFinish > options.MaxFramesPerGame)
-                throw new InvalidOperationException(
-                    $"headless play: game {games + 1} did not end within {options.MaxFramesPerGame} frames; the bot was {bot.State}");
-        }
+        while (games < options.Games) session.Step();
+        long frames = session.Frames;
         double seconds = clock.Elapsed.TotalSeconds;
         return new HeadlessPlaySummary
         {

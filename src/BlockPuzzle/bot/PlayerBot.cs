@@ -51,6 +51,9 @@ public sealed class PlayerBot
 
     private readonly Action<int> onAddScore;
     private readonly Action<Preview> onPreviewDeselected;
+    private readonly Action<Preview> onPreviewSelected;
+    private readonly Action<int> onFilledBlockCount;
+    private readonly Action onCheckPreviewBlocks;
 
     private Phase phase;
     private Phase afterClick;
@@ -82,11 +85,17 @@ public sealed class PlayerBot
         careless = new RandomStrategy(this.options.Seed);
         onAddScore = OnAddScore;
         onPreviewDeselected = OnPreviewDeselected;
+        onPreviewSelected = _ => Notifications++;
+        onFilledBlockCount = _ => Notifications++;
+        onCheckPreviewBlocks = () => Notifications++;
         pointer = new Vector2(world.Camera.ScreenWidth * 0.5f, world.Camera.ScreenHeight * 0.5f);
     }
 
     /// <summary>True while the bot is looking at a game scene.</summary>
     public bool IsBound => context is { IsDestroyed: false };
+
+    /// <summary>The context of the game scene the bot is looking at, if any.</summary>
+    public GameContext? Context => IsBound ? context : null;
 
     /// <summary>False once control was handed to the person.</summary>
     public bool IsActive { get; private set; } = true;
@@ -96,6 +105,9 @@ public sealed class PlayerBot
 
     /// <summary>Games finished so far.</summary>
     public int GamesFinished { get; private set; }
+
+    /// <summary>Game notifications seen so far (score, pick-up, release, filled cells, tray check), for measurements.</summary>
+    public long Notifications { get; private set; }
 
     /// <summary>The current game's score as counted so far.</summary>
     public int Score => score;
@@ -184,6 +196,9 @@ public sealed class PlayerBot
         var game = Events.Game;
         game.OnAddScore.Add(onAddScore);
         game.OnPreviewDeselected.Add(onPreviewDeselected);
+        game.OnPreviewSelected.Add(onPreviewSelected);
+        game.OnFilledBlockCount.Add(onFilledBlockCount);
+        game.OnCheckPreviewBlocks.Add(onCheckPreviewBlocks);
 
         counting = true;
         gameNumber++;
@@ -202,6 +217,9 @@ public sealed class PlayerBot
         var game = Events.Game;
         game.OnAddScore.Remove(onAddScore);
         game.OnPreviewDeselected.Remove(onPreviewDeselected);
+        game.OnPreviewSelected.Remove(onPreviewSelected);
+        game.OnFilledBlockCount.Remove(onFilledBlockCount);
+        game.OnCheckPreviewBlocks.Remove(onCheckPreviewBlocks);
         context = null;
     }
 
@@ -228,6 +246,7 @@ public sealed class PlayerBot
     // The board's handlers run before these: a placed piece has already left its slot.
     private void OnAddScore(int points)
     {
+        Notifications++;
         score += points;
         if (cellScorePending)
         {
@@ -239,6 +258,7 @@ public sealed class PlayerBot
 
     private void OnPreviewDeselected(Preview preview)
     {
+        Notifications++;
         if (preview.BlockSetData is null)
         {
             pieces++;

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using Bench.Harness;
+using BlockPuzzle;
+using BlockPuzzle.Bot;
+using Engine;
+
+namespace Bench.Game;
+
+/// <summary>
+/// Headless bot play (what --headless --autoplay runs): frames per second on one core, bytes per
+/// steady-state frame, and the scores of the bot and of random legal play on the same seeds.
+/// </summary>
+public static class HeadlessPlayFigures
+{
+    public static IEnumerable<Figure> Measure(bool quick)
+    {
+        int games = quick ? 20 : 100;
+        var (fps, steadyBytes, allBytes, steadyShare, botMean) = Play(games, static () => new HeuristicStrategy(), patience: BotOptions.Headless.Patience);
+        var (_, _, _, _, randomMean) = Play(games, static () => new HeuristicStrategy(), patience: 0);
+        yield return Figure.AtLeast("game.headless_fps", Math.Round(fps), "frames/s", 20000,
+            $"{games} games of the heuristic bot after 3 warm-up games, one thread pinned to one core, wall clock");
+        yield return Figure.AtMost("game.frame_bytes", steadyBytes, "bytes/frame", 0,
+            $"steady-state frames ({steadyShare:P0} of all): no notification on the bus, no change of the tray, no routine started or ended (the gravity item's falls and settles), no scene load, no advertisement, not game over");
+        yield return Figure.Report("game.frame_bytes_all_frames", allBytes, "bytes/frame",
+            "every frame, drops, scores, deals, grey-outs, popups and restarts included");
+        yield return Figure.Report("game.bot_mean_score", botMean, "points",
+            $"heuristic bot, patience {BotOptions.Headless.Patience} pieces per game then random legal moves");
+        yield return Figure.Report("game.random_mean_score", randomMean, "points", "random legal play for the whole game, same seeds");
+    }
+
+    private static (double fps, double steadyBytes, double allBytes, double steadyShare, double mean) Play(int games, Func<IBotStrategy> strategy, int patience)
+    {
+        var process = Process.GetCurrentProcess();
+        var affinity = OperatingSystem.IsLinux() || OperatingSystem.IsWindows() ? process.ProcessorAffinity : 0;
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) process.ProcessorAffinity = 1;
+        try
+        {
+            using var session = new HeadlessSession(new HeadlessPlayOptions
+            {
+                Seed = 7,
+                Strategy = strategy,
+                Bot = BotOptions.Headless with { Patience = patience },
+            });
+            long score = 0;
+            int counted = 0;
+            bool measuring = false;
+            session.Bot.GameFinished += r =>
+            {
+                if (!measuring) return;
+                score += r.Score;
+                counted++;
+            };
+            const int warmup = 3;
+            while (session.Bot.GamesFinished < warmup) session.Step();
+            measuring = true;
+
+            var ads = (StandInAdvertising)session.Host.World.Services.Advertising;
+            var tray = new BlockSet.BlockSetData?[3];
+            long steadyFrames = 0, steadyBytes = 0, allBytes = 0, frames = 0;
+            long start = Stopwatch.GetTimestamp();
+            while (session.Bot.GamesFinished < warmup + games)
+            {
+                var context = session.Bot.Context;
+                long notifications = session.Bot.Notifications;
+                int routines = session.Host.World.Routines.Count;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                session.Step();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                frames++;
+                allBytes += bytes;
+                if (routines == session.Host.World.Routines.Count && context is not null && session.Bot.Context == context && !context.IsGameOver && !ads.IsShowing
+                    && session.Bot.Notifications == notifications && !TrayChanged(context, tray))
+                {
+                    steadyFrames++;
+                    steadyBytes += bytes;
+                }
+                else if (session.Bot.Context is { } now)
+                {
+                    TrayChanged(now, tray);
+                }
+            }
+            double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            return (frames / seconds, steadyFrames == 0 ? double.NaN : (double)steadyBytes / steadyFrames,
+                (double)allBytes / frames, (double)steadyFrames / frames, (double)score / counted);
+        }
+        finally
+        {
+            if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) process.ProcessorAffinity = affinity;
+        }
+    }
+
+    // Whether a slot's piece changed since the last look (a deal or a placement); remembers the tray.
+    private static bool TrayChanged(GameContext context, BlockSet.BlockSetData?[] tray)
+    {
+        var previews = context.GameUI?.Previews;
+        if (previews is null) return true;
+        bool changed = false;
+        for (int i = 0; i < tray.Length && i < previews.Length; i++)
+        {
+            var now = previews[i].BlockSetData;
+            if (!ReferenceEquals(now, tray[i])) changed = true;
+            tray[i] = now;
+        }
+        return changed;
+    }
+}

@@ -1,0 +1,61 @@
+using Engine;
+
+namespace BlockPuzzle.Bot;
+
+/// <summary>
+/// One headless world with the game started and the bot at the controls, stepped a frame at a time:
+/// the bot looks and queues its pointer events, then the engine runs the frame. A game scene that never
+/// comes up, or a game that never ends, stops the session with an error instead of a hang.
+/// </summary>
+public sealed class HeadlessSession : IDisposable
+{
+    private readonly HeadlessPlayOptions options;
+    private long lastFinish;
+    private int seen;
+
+    public HeadlessSession(HeadlessPlayOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        this.options = options;
+        // Process-wide game state starts afresh, so a run replays the same way in any process.
+        G.Reset();
+        Ads.Reset();
+
+        Host = new HeadlessHost(options.Seed);
+        var world = Host.World;
+        var services = world.Services;
+        services.Advertising = new StandInAdvertising(world, enabled: options.Ads);
+        if (options.Preferences is not null) services.Preferences = options.Preferences;
+        services.DataPath = options.DataPath;
+        Bot = new PlayerBot(world, options.Strategy(), options.Bot with { Seed = options.Seed });
+        Host.Start(options.Setup(world));
+    }
+
+    public HeadlessHost Host { get; }
+    public PlayerBot Bot { get; }
+
+    /// <summary>Frames stepped so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Runs one frame.</summary>
+    /// <exception cref="InvalidOperationException">No game scene came up in time, or the current game did not end in time.</exception>
+    public void Step()
+    {
+        Bot.BeforeFrame();
+        Host.Step();
+        Frames++;
+        if (Bot.GamesFinished != seen)
+        {
+            seen = Bot.GamesFinished;
+            lastFinish = Frames;
+        }
+        if (seen == 0 && !Bot.IsBound && Frames > options.MaxStartFrames)
+            throw new InvalidOperationException(
+                $"headless play: no game scene came up within {options.MaxStartFrames} frames (is the game registered?)");
+        if (Frames - lastFinish > options.MaxFramesPerGame)
+            throw new InvalidOperationException(
+                $"headless play: game {seen + 1} did not end within {options.MaxFramesPerGame} frames; the bot was {Bot.State}");
+    }
+
+    public void Dispose() => Host.Dispose();
+}
