@@ -22,7 +22,7 @@ public sealed record HeadlessPlayOptions
     public string? DataPath { get; init; }
 
     /// <summary>Registers the game with the world and returns the first scene; the game's own registration by default.</summary>
-    public Func<World, string> Setup { get; init; } = HeadlessPlay.RegisterGame;
+    public Func<World, string> Setup { get; init; } = BlockPuzzleGame.Register;
 
     /// <summary>The strategy of the careful moves; the heuristic by default.</summary>
     public Func<IBotStrategy> Strategy { get; init; } = static () => new HeuristicStrategy();
@@ -55,14 +55,6 @@ public sealed record HeadlessPlaySummary
 /// </summary>
 public static class HeadlessPlay
 {
-    /// <summary>The game's registration, with its generated art when the registration has not brought it.</summary>
-    public static string RegisterGame(World world)
-    {
-        string first = BlockPuzzleGame.Register(world);
-        if (world.Resources.Load<SpriteAtlas>(GameArt.BLOCK_TILES_PATH) is null) GameArt.Register(world.Resources);
-        return first;
-    }
-
     /// <summary>
     /// Plays <see cref="HeadlessPlayOptions.Games"/> games and reports each one to <paramref name="onGame"/>
     /// as it finishes (after the next game's scene came up).
