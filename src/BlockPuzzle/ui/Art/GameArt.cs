@@ -35,7 +35,7 @@ public static class GameArt
     public const int BOARD_BACKGROUND_SIZE = UiArt.BOARD_SIZE;
 
     /// <summary>Names of the sound effects, as played by the effect player.</summary>
-    public static readonly string[] EffectNames = ["Pick", "Return", "Fill", "Remove"];
+    public static IReadOnlyList<string> EffectNames { get; } = ["Pick", "Return", "Fill", "Remove"];
 
     private static readonly Lazy<SpriteAtlas> blockTiles = new(TileArt.Build);
     private static readonly Lazy<SpriteAtlas> ui = new(UiArt.Build);
