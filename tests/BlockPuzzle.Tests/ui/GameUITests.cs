@@ -193,6 +193,33 @@ public sealed class GameUITests
     }
 
     [Fact]
+    public void DataFolderThatCannotBeWrittenLeavesTheGamePlayable()
+    {
+        string blocker = Path.Combine(Path.GetTempPath(), "game-ui-blocker-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(blocker, "a file where the data folder should be");
+        try
+        {
+            var warnings = new StringWriter();
+            using var game = new GameSceneFixture(shapes: [ONE], prepare: host =>
+                host.Services.Preferences = new FilePreferences(Path.Combine(blocker, "preferences.json"), warnings));
+            game.StepToFirstDeal();
+            game.Drop(0, 3, 3);
+            game.StepSeconds(0.3f);
+            game.Drop(1, 4, 4);
+            game.StepSeconds(0.3f);
+
+            Assert.Equal("2", game.UI.RecordText.Text);
+            Assert.Equal("2", game.UI.BestText.Text);
+            Assert.Equal(2, Vars.Get(GameUI.BEST_RECORD, 0));
+            Assert.NotEqual("", warnings.ToString());
+        }
+        finally
+        {
+            File.Delete(blocker);
+        }
+    }
+
+    [Fact]
     public void ItemUnlocksWhenTheSliderTweenReachingThirtyCompletes()
     {
         using var game = new GameSceneFixture();
