@@ -8,6 +8,7 @@ public static class CountFigures
         var figures = new List<Figure>();
         figures.AddRange(Engine.EngineAllocations.Measure(quick));
         figures.AddRange(Data.VarsAllocations.Measure(quick));
+        figures.AddRange(Board.DragAllocations.Measure(quick));
         figures.AddRange(Game.HeadlessPlayFigures.Measure(quick));
         figures.AddRange(PendingFigures.Counts());
         return figures;

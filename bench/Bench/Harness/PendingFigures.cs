@@ -8,11 +8,9 @@ public static class PendingFigures
 {
     public static List<Figure> Counts() => new()
     {
-        Figure.Unavailable("board.drag_frame_bytes", "bytes/frame", "<=0", "the board and tray previews are not in the tree yet"),
     };
 
     public static List<Figure> Timings() => new()
     {
-        Figure.Unavailable("board.fit_test_ratio", "x", "<=20", "the board's fit test is not in the tree yet"),
     };
 }

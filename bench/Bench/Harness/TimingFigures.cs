@@ -29,6 +29,12 @@ public static class TimingFigures
             s.Time("engine.tween_update_64k", nameof(Engine.TweenUpdateBenchmarks.EngineTweens), "us"),
             s.Time("engine.tween_update_64k_hand_loop", nameof(Engine.TweenUpdateBenchmarks.HandLoop), "us"),
         }),
+        new(typeof(Board.FitTestBenchmarks), s => new[]
+        {
+            s.Ratio("board.fit_test_ratio", nameof(Board.FitTestBenchmarks.Game), nameof(Board.FitTestBenchmarks.Bitboard), 20.0, FitTestLimit),
+            s.Time("board.fit_test", nameof(Board.FitTestBenchmarks.Game), "ns"),
+            s.Time("board.fit_test_bitboard", nameof(Board.FitTestBenchmarks.Bitboard), "ns"),
+        }),
         new(typeof(Data.VarsBenchmarks), s => new[]
         {
             s.Time("vars.get_int", nameof(Data.VarsBenchmarks.GetInt), "ns"),
@@ -55,6 +61,11 @@ public static class TimingFigures
         "and keeps an 88 B frame slot, so a frame of 64,000 tweens streams about 11 MB where the hand loop's " +
         "20 B entries fit in 1.5 MB; the hand loop calling one callback per entry " +
         "(engine.tween_update_64k_callback_floor_ratio) shows how much of the ratio the callbacks alone cost";
+
+    private const string FitTestLimit =
+        "the game's test reads every placement cell by cell, through the shape's bool[,] and the board's Block[,] " +
+        "(one cell object per read), where the bitboard tests a whole placement with one AND; the bitboard side " +
+        "lasts only tens of nanoseconds, so the ratio moves by a few x between runs";
 
     public static List<Figure> Measure(bool quick, string? only, TextWriter log)
     {
