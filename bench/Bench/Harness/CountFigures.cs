@@ -10,7 +10,6 @@ public static class CountFigures
         figures.AddRange(Data.VarsAllocations.Measure(quick));
         figures.AddRange(Board.DragAllocations.Measure(quick));
         figures.AddRange(Game.HeadlessPlayFigures.Measure(quick));
-        figures.AddRange(PendingFigures.Counts());
         return figures;
     }
 }

@@ -76,7 +76,6 @@ public static class TimingFigures
             var summary = BenchmarkRunner.Run(e.Benchmarks, Config(quick, log));
             figures.AddRange(e.Figures(new SummaryReader(summary)));
         }
-        if (only is null) figures.AddRange(PendingFigures.Timings());
         return figures;
     }
 
