@@ -142,6 +142,48 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
             "the title changed");
     }
 
+    [Fact]
+    public void F11TogglesBorderlessFullscreenAndBackAndTheModeIsRemembered()
+    {
+        string data = Path.Combine(dir, "data");
+        string shots = Path.Combine(data, "Screenshots");
+        using (var app = DesktopProcess.Start(x.RequireDisplay(), "--demo", "--data-dir", data, "--window", "405x720"))
+        {
+            string window = x.XDoTool("search", "--sync", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
+            x.XDoTool("windowfocus", "--sync", window);
+            x.XDoTool("key", "F11");
+            Thread.Sleep(700);
+            x.XDoTool("key", "F12");
+            WaitForFiles(shots, 1);
+            var full = LoadPng(Directory.GetFiles(shots, "*.png").Single());
+            Assert.Equal((1280, 1024), (full.Width, full.Height));   // the whole screen
+            X11Window.RequestClose(x.RequireDisplay(), ulong.Parse(window));
+            var (code, _, error) = app.WaitForExit(TimeSpan.FromSeconds(30));
+            Assert.True(code == 0, $"exit code {code}; stderr: {error}");
+        }
+        string remembered = File.ReadAllText(Path.Combine(data, "window.json"));
+        Assert.Contains("\"fullscreen\": true", remembered);
+        Assert.Contains("\"width\": 405", remembered);           // the windowed size, for the way back
+
+        // The next start comes up in fullscreen; F11 returns to the remembered window size.
+        Directory.Delete(shots, recursive: true);
+        using (var app = DesktopProcess.Start(x.RequireDisplay(), "--demo", "--data-dir", data))
+        {
+            string window = x.XDoTool("search", "--sync", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
+            x.XDoTool("windowfocus", "--sync", window);
+            Thread.Sleep(500);
+            x.XDoTool("key", "F11");
+            Thread.Sleep(700);
+            x.XDoTool("key", "F12");
+            WaitForFiles(shots, 1);
+            var windowed = LoadPng(Directory.GetFiles(shots, "*.png").Single());
+            Assert.Equal((405, 720), (windowed.Width, windowed.Height));
+            X11Window.RequestClose(x.RequireDisplay(), ulong.Parse(window));
+            app.WaitForExit(TimeSpan.FromSeconds(30));
+        }
+        Assert.Contains("\"fullscreen\": false", File.ReadAllText(Path.Combine(data, "window.json")));
+    }
+
     private static void WaitForFiles(string folder, int count)
     {
         var until = DateTime.UtcNow.AddSeconds(20);
