@@ -22,6 +22,9 @@ public static class FrameworkResources
     private static readonly Vector2 fullSize = new(2000f, 2000f);
     private const float CAPTION_SIZE = 44f;
 
+    /// <summary>The interface atlas whose "Panel" and button sprites skin the popups when a game registers one.</summary>
+    public const string SKIN_ATLAS = "Atlas/UI";
+
     /// <summary>Registers (or replaces) the three popup layouts in the resources of <paramref name="world"/>.</summary>
     public static void Register(World world)
     {
@@ -60,16 +63,16 @@ public static class FrameworkResources
         RectTransform root = Panel(o.Transform, new Vector2(600f, 660f));
         Ui.Label(root, "Title", new Vector2(0f, 230f), new Vector2(540f, 90f), "PAUSED", 64f, titleColor);
 
-        popup.RestartButton = Ui.Button(root, "RestartButton", new Vector2(0f, 80f), new Vector2(420f, 100f),
-            color: restartColor, caption: "RESTART", fontSize: CAPTION_SIZE);
+        popup.RestartButton = SkinnedButton(root, "RestartButton", new Vector2(0f, 80f), new Vector2(420f, 100f),
+            "ButtonRed", restartColor, "RESTART", CAPTION_SIZE);
         popup.RestartButton.OnClick.AddListener(popup, static p => p.OnClickRestart());
 
-        popup.ResumeButton = Ui.Button(root, "ResumeButton", new Vector2(0f, -50f), new Vector2(420f, 100f),
-            color: resumeColor, caption: "RESUME", fontSize: CAPTION_SIZE);
+        popup.ResumeButton = SkinnedButton(root, "ResumeButton", new Vector2(0f, -50f), new Vector2(420f, 100f),
+            "ButtonGreen", resumeColor, "RESUME", CAPTION_SIZE);
         popup.ResumeButton.OnClick.AddListener(popup, static p => p.OnClickResume());
 
-        Button moreGamesButton = Ui.Button(root, "MoreGamesButton", new Vector2(0f, -200f), new Vector2(420f, 90f),
-            color: moreGamesColor, caption: "MORE GAMES", fontSize: 38f);
+        Button moreGamesButton = SkinnedButton(root, "MoreGamesButton", new Vector2(0f, -200f), new Vector2(420f, 90f),
+            "ButtonBlue", moreGamesColor, "MORE GAMES", 38f);
         MoreGames moreGames = moreGamesButton.SceneObject.AddComponent<MoreGames>();
         moreGamesButton.OnClick.AddListener(moreGames, static m => m.OnClickMoreGames());
 
@@ -85,18 +88,18 @@ public static class FrameworkResources
         RectTransform root = Panel(o.Transform, new Vector2(600f, 520f));
         popup.MsgText = Ui.Label(root, "MsgText", new Vector2(0f, 70f), new Vector2(540f, 240f), "", 56f, titleColor);
 
-        Button close = Ui.Button(root, "CloseButton", new Vector2(0f, -160f), new Vector2(360f, 100f),
-            color: neutralColor, caption: "CLOSE", fontSize: CAPTION_SIZE);
+        Button close = SkinnedButton(root, "CloseButton", new Vector2(0f, -160f), new Vector2(360f, 100f),
+            "ButtonBlue", neutralColor, "CLOSE", CAPTION_SIZE);
         close.OnClick.AddListener<BasePopup>(popup, static p => p.Close());
         popup.CloseButton = close.SceneObject;
 
-        Button ok = Ui.Button(root, "OkButton", new Vector2(-140f, -160f), new Vector2(240f, 100f),
-            color: resumeColor, caption: "OK", fontSize: CAPTION_SIZE);
+        Button ok = SkinnedButton(root, "OkButton", new Vector2(-140f, -160f), new Vector2(240f, 100f),
+            "ButtonGreen", resumeColor, "OK", CAPTION_SIZE);
         ok.OnClick.AddListener(popup, static p => p.OnClickOk());
         popup.OkButton = ok.SceneObject;
 
-        Button no = Ui.Button(root, "NoButton", new Vector2(140f, -160f), new Vector2(240f, 100f),
-            color: restartColor, caption: "NO", fontSize: CAPTION_SIZE);
+        Button no = SkinnedButton(root, "NoButton", new Vector2(140f, -160f), new Vector2(240f, 100f),
+            "ButtonRed", restartColor, "NO", CAPTION_SIZE);
         no.OnClick.AddListener(popup, static p => p.OnClickNo());
         popup.NoButton = no.SceneObject;
 
@@ -108,8 +111,25 @@ public static class FrameworkResources
     private static RectTransform Panel(Transform popup, Vector2 size)
     {
         RectTransform root = Ui.Node(popup, "Root", Vector2.Zero, size);
+        if (Skin("Panel") is { } panel)
+        {
+            // The painted panel carries its own rim.
+            Ui.Image(root, "Panel", Vector2.Zero, size + new Vector2(12f, 12f), panel);
+            return root;
+        }
         Ui.Image(root, "Edge", Vector2.Zero, size + new Vector2(12f, 12f), color: panelEdgeColor);
         Ui.Image(root, "Panel", Vector2.Zero, size, color: panelColor);
         return root;
     }
+
+    // A button with the skin's sprite of that name, or a plain one in the fallback colour.
+    private static Button SkinnedButton(Transform parent, string name, Vector2 position, Vector2 size, string sprite, Color fallback,
+        string caption, float fontSize)
+    {
+        Sprite? skin = Skin(sprite);
+        return Ui.Button(parent, name, position, size, skin, skin is null ? fallback : Color.White, caption, fontSize);
+    }
+
+    // Layouts are built when a popup first opens, so a game registers its skin before that.
+    private static Sprite? Skin(string name) => Resources.Load<SpriteAtlas>(SKIN_ATLAS)?.GetSprite(name);
 }
