@@ -20,7 +20,7 @@ public static class HeadlessPlayFigures
         yield return Figure.AtLeast("game.headless_fps", Math.Round(fps), "frames/s", 20000,
             $"{games} games of the heuristic bot after 3 warm-up games, one thread pinned to one core, wall clock");
         yield return Figure.AtMost("game.frame_bytes", steadyBytes, "bytes/frame", 0,
-            $"steady-state frames ({steadyShare:P0} of all): no notification on the bus, no change of the tray, no routine started or ended (the gravity item's falls and settles), no scene load, no advertisement, not game over");
+            $"steady-state frames ({steadyShare:P0} of all): no notification on the bus, no change of the tray or of a discard counter's text, no routine started or ended (the gravity item's falls and settles), no scene load, no advertisement, not game over");
         yield return Figure.Report("game.frame_bytes_all_frames", allBytes, "bytes/frame",
             "every frame, drops, scores, deals, grey-outs, popups and restarts included");
         yield return Figure.Report("game.bot_mean_score", botMean, "points",
@@ -56,6 +56,7 @@ public static class HeadlessPlayFigures
 
             var ads = (StandInAdvertising)session.Host.World.Services.Advertising;
             var tray = new BlockSet.BlockSetData?[3];
+            var counters = new string?[3];
             long steadyFrames = 0, steadyBytes = 0, allBytes = 0, frames = 0;
             long start = Stopwatch.GetTimestamp();
             while (session.Bot.GamesFinished < warmup + games)
@@ -69,7 +70,7 @@ public static class HeadlessPlayFigures
                 frames++;
                 allBytes += bytes;
                 if (routines == session.Host.World.Routines.Count && context is not null && session.Bot.Context == context && !context.IsGameOver && !ads.IsShowing
-                    && session.Bot.Notifications == notifications && !TrayChanged(context, tray))
+                    && session.Bot.Notifications == notifications && !TrayChanged(context, tray) & !CountersChanged(context, counters))
                 {
                     steadyFrames++;
                     steadyBytes += bytes;
@@ -77,6 +78,7 @@ public static class HeadlessPlayFigures
                 else if (session.Bot.Context is { } now)
                 {
                     TrayChanged(now, tray);
+                    CountersChanged(now, counters);
                 }
             }
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
@@ -87,6 +89,21 @@ public static class HeadlessPlayFigures
         {
             if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) process.ProcessorAffinity = affinity;
         }
+    }
+
+    // Whether a discard counter shows a new text (it is rewritten half a second after a discard).
+    private static bool CountersChanged(GameContext context, string?[] counters)
+    {
+        var previews = context.GameUI?.Previews;
+        if (previews is null) return true;
+        bool changed = false;
+        for (int i = 0; i < counters.Length && i < previews.Length; i++)
+        {
+            var now = previews[i].AdsInfo.Count?.Text;
+            if (!ReferenceEquals(now, counters[i])) changed = true;
+            counters[i] = now;
+        }
+        return changed;
     }
 
     // Whether a slot's piece changed since the last look (a deal or a placement); remembers the tray.

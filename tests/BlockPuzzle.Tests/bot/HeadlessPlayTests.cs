@@ -56,6 +56,30 @@ public sealed class HeadlessPlayTests
     }
 
     [Fact]
+    public void BotDiscardsAPieceThatFitsNowhereByWatchingTheRewardedAdvertisementToItsEnd()
+    {
+        // One-cell pieces and 5 x 5 squares: after one square no second one fits, so the tray soon holds
+        // a greyed square next to pieces that fit, and the discard button is the way on.
+        string[] shapes = ["X", "XXXXX\nXXXXX\nXXXXX\nXXXXX\nXXXXX"];
+        var results = new List<BotGameResult>();
+        HeadlessPlay.Run(new HeadlessPlayOptions
+        {
+            Games = 2,
+            Seed = 3,
+            Setup = w =>
+            {
+                BlockPuzzleGame.RegisterPresentation(w);
+                BlockPuzzleGame.RegisterScenes(w);
+                for (int i = 0; i < shapes.Length; i++) w.Resources.AddText($"BlockSet/{i:00}", System.Text.Encoding.UTF8.GetBytes(shapes[i]));
+                return BlockPuzzleGame.GAME_SCENE;
+            },
+        }, results.Add);
+        Assert.All(results, r => Assert.True(r.EndedInGameOver && r.ScoreMatches && r.Misses == 0, r.ToString()));
+        Assert.Contains(results, r => r.Discards > 0);
+        Assert.All(results, r => Assert.InRange(r.Discards, 0, Const.MAX_REWARDED_COUNT));
+    }
+
+    [Fact]
     public void RunWithoutAGameSceneStopsWithAClearError()
     {
         var e = Assert.Throws<InvalidOperationException>(() => HeadlessPlay.Run(new HeadlessPlayOptions

@@ -83,6 +83,18 @@ public sealed class HeuristicStrategyTests
     }
 
     [Fact]
+    public void KeepsAFittingPieceInHandSoThatAGreyedPieceCanStillBeDiscarded()
+    {
+        // Two 5 x 5 squares never fit together. Placing the single cell first would leave the second
+        // square alone and greyed: game over. A square first keeps the single, and the game, alive.
+        var square5 = BotShape.Parse("XXXXX\nXXXXX\nXXXXX\nXXXXX\nXXXXX");
+        var s = new BotSituation { Board = 0, Slot0 = Single, Slot1 = square5, Slot2 = square5, DiscardsLeft = true };
+        var d = new HeuristicStrategy().Decide(s);
+        Assert.Equal(BotAction.Place, d.Action);
+        Assert.NotEqual(0, d.Slot);
+    }
+
+    [Fact]
     public void DoesNothingWhenNoPieceFits()
     {
         var s = new BotSituation { Board = BotBoard.Full, Slot0 = Single };
