@@ -118,6 +118,8 @@ public sealed class DesktopHost
                 // The game does not run while minimised; an empty frame keeps events coming and the
                 // frame limiter from spinning.
                 paused = true;
+                audio.Suspended = true;
+                audio.Update();   // music streams keep their buffers filled, silently
                 Raylib.BeginDrawing();
                 Raylib.EndDrawing();
                 continue;
@@ -127,6 +129,7 @@ public sealed class DesktopHost
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             float dt = FrameTiming.Delta(Raylib.GetFrameTime(), paused);
             paused = false;
+            audio.Suspended = false;
 
             keyboard.Poll();
             if (keyboard.WasPressed(KeyboardKey.F11)) window.ToggleFullscreen();

@@ -40,6 +40,7 @@ public sealed unsafe class RaylibAudioService : IAudioService, IDisposable
     private readonly Stack<int> freeSources = new();
     private long playCounter;
     private bool muted;
+    private bool suspended;
     private bool disposed;
 
     /// <summary>Opens the audio device; <paramref name="warn"/> hears once when there is none.</summary>
@@ -59,8 +60,25 @@ public sealed unsafe class RaylibAudioService : IAudioService, IDisposable
         set
         {
             muted = value;
-            if (IsAvailable) Raylib.SetMasterVolume(muted ? 0f : 1f);
+            ApplyVolume();
         }
+    }
+
+    /// <summary>Silences everything while the game is not running (the window is minimised), without changing <see cref="Muted"/>.</summary>
+    public bool Suspended
+    {
+        get => suspended;
+        set
+        {
+            if (suspended == value) return;
+            suspended = value;
+            ApplyVolume();
+        }
+    }
+
+    private void ApplyVolume()
+    {
+        if (IsAvailable) Raylib.SetMasterVolume(muted || suspended ? 0f : 1f);
     }
 
     /// <summary>Number of sources handed out and not destroyed.</summary>

@@ -49,11 +49,14 @@ public sealed class RaylibAudioServiceTests : IDisposable
     }
 
     [Fact]
-    public void MuteIsKept()
+    public void SuspendingDoesNotChangeTheMuteSetting()
     {
         audio.Muted = true;
+        audio.Suspended = true;
+        audio.Suspended = false;
         Assert.True(audio.Muted);
         audio.Muted = false;
+        audio.Suspended = true;
         Assert.False(audio.Muted);
     }
 }
