@@ -126,7 +126,7 @@ public sealed class PlayerBot
     {
         if (!IsActive) return;
         IsActive = false;
-        if (phase is Phase.Dragging or Phase.Holding or Phase.ClickUp) world.Input.QueuePointer(PointerEventKind.Up, pointer);
+        if (phase is Phase.Pressing or Phase.Dragging or Phase.Holding or Phase.ClickUp) world.Input.QueuePointer(PointerEventKind.Up, pointer);
         Unbind();
     }
 

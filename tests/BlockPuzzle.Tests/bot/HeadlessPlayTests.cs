@@ -1,4 +1,5 @@
 using BlockPuzzle.Bot;
+using Engine;
 using Xunit;
 
 namespace BlockPuzzle.Tests.Bot;
@@ -77,6 +78,39 @@ public sealed class HeadlessPlayTests
         Assert.All(results, r => Assert.True(r.EndedInGameOver && r.ScoreMatches && r.Misses == 0, r.ToString()));
         Assert.Contains(results, r => r.Discards > 0);
         Assert.All(results, r => Assert.InRange(r.Discards, 0, Const.MAX_REWARDED_COUNT));
+    }
+
+    [Fact]
+    public void HandingOverReleasesTheHeldPieceAndStopsTheBot()
+    {
+        using var session = new HeadlessSession(new HeadlessPlayOptions { Seed = 2, Bot = BotOptions.Visible });
+        Preview? held = null;
+        for (int i = 0; i < 2000 && held is null; i++)
+        {
+            session.Step();
+            held = session.Bot.Context?.GameUI?.Previews.FirstOrDefault(p => p.IsDragging);
+        }
+        Assert.NotNull(held);
+        session.Bot.HandOver();
+        session.Step();
+        Assert.False(held!.IsDragging);
+        Assert.False(session.Bot.IsActive);
+
+        // Nobody plays now: the board stays as it is.
+        session.Host.StepSeconds(2f);
+        var board = SceneObject.FindObjectOfType<Board>()!;
+        int filled = Filled(board);
+        session.Host.StepSeconds(5f);
+        Assert.Equal(filled, Filled(board));
+    }
+
+    private static int Filled(Board board)
+    {
+        int n = 0;
+        for (int r = 0; r < Const.MAX_VCOUNT; r++)
+            for (int c = 0; c < Const.MAX_HCOUNT; c++)
+                if (board[r, c].IsFilled) n++;
+        return n;
     }
 
     [Fact]
