@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Desktop.Audio;
 using Desktop.Cli;
 using Desktop.Os;
@@ -41,7 +42,15 @@ public sealed class DesktopHost
         this.errors = errors;
     }
 
+    private volatile bool quitRequested;
+
     private void Warn(string message) => errors.WriteLine(message);
+
+    private void RequestQuit(PosixSignalContext context)
+    {
+        context.Cancel = true;   // the loop stops at the end of this frame and shuts down in order
+        quitRequested = true;
+    }
 
     /// <summary>Runs until the window closes or --frames is reached; returns the process exit code.</summary>
     public int Run()
@@ -111,7 +120,11 @@ public sealed class DesktopHost
         bool paused = false;
         bool screenshotWritten = false;
 
-        while (!Raylib.WindowShouldClose())
+        // Ctrl+C in a terminal, or a polite kill, ends the loop like the close button: everything is kept.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
+
+        while (!Raylib.WindowShouldClose() && !quitRequested)
         {
             if (Raylib.IsWindowMinimized())
             {

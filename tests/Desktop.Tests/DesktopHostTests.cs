@@ -263,6 +263,19 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
     }
 
     [Fact]
+    public void TerminateSignalQuitsCleanlyLikeTheCloseButton()
+    {
+        string data = Path.Combine(dir, "data");
+        using var app = DesktopProcess.Start(x.RequireDisplay(), "--data-dir", data, "--window", "405x720");
+        x.XDoTool("search", "--sync", "--pid", app.Id.ToString(), "--name", "Vellomar");
+        Thread.Sleep(500);
+        Signals.Send(app.Id, Signals.SIGTERM);
+        var (code, _, error) = app.WaitForExit(TimeSpan.FromSeconds(30));
+        Assert.True(code == 0, $"exit code {code}; stderr: {error}");
+        Assert.True(File.Exists(Path.Combine(data, "window.json")), "the window settings were not kept");
+    }
+
+    [Fact]
     public void RaylibsOwnF12ScreenshotIsOff()
     {
         string work = Path.Combine(dir, "cwd");
