@@ -269,6 +269,13 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
             Thread.Sleep(300);   // several frames pass
         }
         Assert.False(app.HasExited, "Esc closed the window");
+        // The host's own keys on the way: the debug overlay and mute, on and off again.
+        foreach (var key in new[] { "F3", "m", "F3", "m" })
+        {
+            x.XDoTool("key", key);
+            Thread.Sleep(100);
+        }
+        Assert.False(app.HasExited, "F3 or M stopped the game");
 
         X11Window.RequestClose(x.RequireDisplay(), ulong.Parse(window));
         var (code, _, error) = app.WaitForExit(TimeSpan.FromSeconds(30));
