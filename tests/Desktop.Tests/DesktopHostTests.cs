@@ -287,13 +287,16 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
     public void TerminateSignalQuitsCleanlyLikeTheCloseButton()
     {
         string data = Path.Combine(dir, "data");
-        using var app = DesktopProcess.Start(x.RequireDisplay(), "--data-dir", data, "--window", "405x720");
+        string shot = Path.Combine(dir, "last.png");
+        using var app = DesktopProcess.Start(x.RequireDisplay(), "--data-dir", data, "--window", "405x720", "--screenshot", shot);
         x.XDoTool("search", "--sync", "--pid", app.Id.ToString(), "--name", "Vellomar");
         Thread.Sleep(500);
         Signals.Send(app.Id, Signals.SIGTERM);
         var (code, _, error) = app.WaitForExit(TimeSpan.FromSeconds(30));
         Assert.True(code == 0, $"exit code {code}; stderr: {error}");
         Assert.True(File.Exists(Path.Combine(data, "window.json")), "the window settings were not kept");
+        // Without --frames the last frame is the one drawn as the game stops.
+        Assert.Equal((405, 720), (LoadPng(shot).Width, LoadPng(shot).Height));
     }
 
     [Fact]
