@@ -25,19 +25,19 @@ public static class BotBoard
     /// <summary>The cells of every complete row and column; <paramref name="lines"/> counts rows and columns separately.</summary>
     public static ulong CompleteLines(ulong board, out int lines)
     {
-        ulong cleared = 0;
-        lines = 0;
-        for (int r = 0; r < Size; r++)
-        {
-            ulong row = Row0 << (r * Size);
-            if ((board & row) == row) { cleared |= row; lines++; }
-        }
-        for (int c = 0; c < Size; c++)
-        {
-            ulong column = Column0 << c;
-            if ((board & column) == column) { cleared |= column; lines++; }
-        }
-        return cleared;
+        // AND each cell with the 7 to its right (rows) or below (columns) by doubling shifts; the
+        // first cell of a row or column then says whether all of it is filled.
+        ulong across = board & (board >> 1);
+        across &= across >> 2;
+        across &= across >> 4;
+        ulong fullRows = across & Column0;
+        ulong down = board & (board >> Size);
+        down &= down >> (2 * Size);
+        down &= down >> (4 * Size);
+        ulong fullColumns = down & Row0;
+        lines = BitOperations.PopCount(fullRows) + BitOperations.PopCount(fullColumns);
+        // One bit per line, spread over its row or column (the products never carry).
+        return fullRows * Row0 | fullColumns * Column0;
     }
 
     /// <summary>
@@ -133,6 +133,38 @@ public static class BotBoard
         // the shifts carried over from the next row).
         return fit & ValidCorners(rows, columns);
     }
+
+    // The shapes the evaluation asks about, without loops.
+    internal static bool HasFreeSquare3(ulong board)
+    {
+        ulong free = ~board;
+        ulong row = free & (free >> 1) & (free >> 2);
+        return (row & (row >> Size) & (row >> (2 * Size)) & Square3Corners) != 0;
+    }
+
+    internal static bool HasFreeSquare2(ulong board)
+    {
+        ulong free = ~board;
+        ulong row = free & (free >> 1);
+        return (row & (row >> Size) & Square2Corners) != 0;
+    }
+
+    internal static bool HasFreeRow5(ulong board)
+    {
+        ulong free = ~board;
+        return (free & (free >> 1) & (free >> 2) & (free >> 3) & (free >> 4) & Row5Corners) != 0;
+    }
+
+    internal static bool HasFreeColumn5(ulong board)
+    {
+        ulong free = ~board;
+        return (free & (free >> Size) & (free >> (2 * Size)) & (free >> (3 * Size)) & (free >> (4 * Size))) != 0;
+    }
+
+    // Columns 0 to 8 - w of rows 0 to 8 - h.
+    private const ulong Square3Corners = 0x3F3F3F3F3F3FUL;
+    private const ulong Square2Corners = 0x7F7F7F7F7F7F7FUL;
+    private const ulong Row5Corners = 0x0F0F0F0F0F0F0F0FUL;
 
     private static readonly ulong[] validCorners = MakeValidCorners();
 

@@ -64,6 +64,21 @@ public sealed class HeuristicStrategy : IBotStrategy
     ];
     private bool allowDiscards;
 
+    // The best line found at each depth (its moves from that depth on).
+    private readonly Candidate[][] lines =
+    [
+        new Candidate[BotSituation.SlotCount], new Candidate[BotSituation.SlotCount], new Candidate[BotSituation.SlotCount],
+    ];
+    private readonly int[] lineLengths = new int[BotSituation.SlotCount];
+
+    // The line being played: its moves, the next one, and what the game should look like before it.
+    private readonly Candidate[] plan = new Candidate[BotSituation.SlotCount];
+    private readonly BotShape?[] planTray = new BotShape?[BotSituation.SlotCount];
+    private int planLength, planNext;
+    private ulong planBoard;
+    private FallingType? planGravity;
+    private bool planDiscards;
+
     public HeuristicStrategy(Weights? weights = null) => w = weights ?? new Weights();
 
     public string Name => "heuristic";
@@ -81,28 +96,61 @@ public sealed class HeuristicStrategy : IBotStrategy
             if (tray[i] is not null) remaining |= 1 << i;
         }
         if (remaining == 0) return BotDecision.Nothing;
-
         allowDiscards = s.DiscardsLeft || s.DiscardableSlots != 0;
-        float best = Search(s.Board, remaining, 0, out var first, out _);
 
-        if (s.Gravity is FallingType direction)
+        // The rest of the last line of play still holds when its moves so far went as planned.
+        if (!PlanHolds(s))
         {
-            ulong fallen = BotBoard.Fall(s.Board, direction, out int fallPoints, out _);
-            if (fallen != s.Board)
+            float best = Search(s.Board, remaining, 0, out _, out _);
+            planLength = lineLengths[0];
+            Array.Copy(lines[0], plan, planLength);
+            planNext = 0;
+            planBoard = s.Board;
+            planGravity = s.Gravity;
+            planDiscards = allowDiscards;
+            for (int i = 0; i < BotSituation.SlotCount; i++) planTray[i] = tray[i];
+
+            if (s.Gravity is FallingType direction)
             {
-                float withFall = w.Points * fallPoints + Search(fallen, remaining, 0, out _, out _);
-                if (withFall > best + w.GravityMargin)
-                    return BotDecision.UseGravity;
+                ulong fallen = BotBoard.Fall(s.Board, direction, out int fallPoints, out _);
+                if (fallen != s.Board)
+                {
+                    float withFall = w.Points * fallPoints + Search(fallen, remaining, 0, out _, out _);
+                    if (withFall > best + w.GravityMargin)
+                    {
+                        planLength = 0;
+                        return BotDecision.UseGravity;
+                    }
+                }
             }
         }
+        if (planNext >= planLength) return BotDecision.Nothing;
 
-        if (first.Slot < 0) return BotDecision.Nothing;
-        if (first.Row < 0)
+        var move = plan[planNext];
+        if (move.Row < 0)
         {
-            // The best line throws a greyed piece away: click its button, or wait until it is offered.
-            return (s.DiscardableSlots & (1 << first.Slot)) != 0 ? BotDecision.Discard(first.Slot) : BotDecision.WaitForDiscard;
+            // The line throws a greyed piece away: click its button, or wait until it is offered.
+            if ((s.DiscardableSlots & (1 << move.Slot)) == 0) return BotDecision.WaitForDiscard;
+            Advance(move);
+            return BotDecision.Discard(move.Slot);
         }
-        return BotDecision.Place(first.Slot, first.Row, first.Column);
+        Advance(move);
+        return BotDecision.Place(move.Slot, move.Row, move.Column);
+    }
+
+    private void Advance(in Candidate move)
+    {
+        planNext++;
+        planBoard = move.Board;
+        planTray[move.Slot] = null;
+    }
+
+    private bool PlanHolds(in BotSituation s)
+    {
+        if (planNext >= planLength || s.Board != planBoard || s.Gravity != planGravity || allowDiscards != planDiscards) return false;
+        for (int i = 0; i < BotSituation.SlotCount; i++)
+            if (!ReferenceEquals(tray[i], planTray[i])) return false;
+        return true;
     }
 
     // The best line of play for the pieces in `remaining` (bit per slot) from `board`: its value, its
@@ -114,6 +162,7 @@ public sealed class HeuristicStrategy : IBotStrategy
         var buffer = levels[depth];
         int n = Expand(board, remaining, buffer, slotStarts[depth]);
         int pieces = BitOperations.PopCount((uint)remaining);
+        lineLengths[depth] = 0;
         if (n == 0)
         {
             // No piece fits: the game ends here.
@@ -128,13 +177,14 @@ public sealed class HeuristicStrategy : IBotStrategy
             // A piece that fits nowhere while another still fits can be discarded for an advertisement.
             for (int slot = 0; slot < BotSituation.SlotCount; slot++)
             {
-                if ((remaining & (1 << slot)) == 0 || tray[slot]!.FitsSomewhere(board)) continue;
+                if ((remaining & (1 << slot)) == 0 || Fits(slot, remaining, slotStarts[depth])) continue;
                 float v = -w.Discard + Search(board, remaining & ~(1 << slot), depth + 1, out _, out int left);
                 if (v > best)
                 {
                     best = v;
-                    first = new Candidate { Slot = slot, Row = -1, Column = -1 };
+                    first = new Candidate { Board = board, Slot = slot, Row = -1, Column = -1 };
                     unplaced = left;
+                    KeepLine(depth, first);
                 }
             }
         }
@@ -148,6 +198,8 @@ public sealed class HeuristicStrategy : IBotStrategy
                 first = buffer[i];
                 unplaced = 0;
             }
+            lines[depth][0] = first;
+            lineLengths[depth] = 1;
             return best;
         }
         // The most promising placements of each piece (not of all pieces together, so every order is tried).
@@ -169,10 +221,21 @@ public sealed class HeuristicStrategy : IBotStrategy
                     best = v;
                     first = c;
                     unplaced = left;
+                    KeepLine(depth, c);
                 }
             }
         }
         return best;
+    }
+
+    // The best line at this depth: this move, then the best line the deeper search just found.
+    private void KeepLine(int depth, in Candidate move)
+    {
+        var line = lines[depth];
+        line[0] = move;
+        int deeper = depth + 1 < lines.Length ? lineLengths[depth + 1] : 0;
+        if (deeper > 0) Array.Copy(lines[depth + 1], 0, line, 1, deeper);
+        lineLengths[depth] = 1 + deeper;
     }
 
     // Every free placement of every remaining piece, with its points and the value of the board it
@@ -203,6 +266,14 @@ public sealed class HeuristicStrategy : IBotStrategy
         }
         starts[BotSituation.SlotCount] = n;
         return n;
+    }
+
+    // Whether the slot's piece has a free placement, from the counts Expand left (a repeated shape was expanded once).
+    private bool Fits(int slot, int remaining, int[] starts)
+    {
+        for (int i = 0; i < slot; i++)
+            if ((remaining & (1 << i)) != 0 && ReferenceEquals(tray[i], tray[slot])) return starts[i + 1] > starts[i];
+        return starts[slot + 1] > starts[slot];
     }
 
     private bool SameShapeEarlier(int slot, int remaining)
@@ -251,13 +322,13 @@ public sealed class HeuristicStrategy : IBotStrategy
             }
             value += w.NearlyFull * near;
         }
-        if (BotBoard.FreeRectangles(board, 3, 3) == 0)
+        if (!BotBoard.HasFreeSquare3(board))
         {
             value -= w.NoSquare3;
-            if (BotBoard.FreeRectangles(board, 2, 2) == 0) value -= w.NoSquare2;
+            if (!BotBoard.HasFreeSquare2(board)) value -= w.NoSquare2;
         }
-        if (BotBoard.FreeRectangles(board, 1, 5) == 0) value -= w.NoLine5;
-        if (BotBoard.FreeRectangles(board, 5, 1) == 0) value -= w.NoLine5;
+        if (!BotBoard.HasFreeRow5(board)) value -= w.NoLine5;
+        if (!BotBoard.HasFreeColumn5(board)) value -= w.NoLine5;
         return value;
     }
 }

@@ -73,6 +73,33 @@ public sealed class BotBoardTests
     }
 
     [Fact]
+    public void QuickRectangleTestsAgreeWithTheGeneralOneOnRandomBoards()
+    {
+        var random = new Random(3);
+        for (int i = 0; i < 2000; i++)
+        {
+            ulong board = 0;
+            int cells = random.Next(64);
+            for (int k = 0; k < cells; k++) board |= 1UL << random.Next(64);
+            Assert.Equal(BotBoard.FreeRectangles(board, 3, 3) != 0, BotBoard.HasFreeSquare3(board));
+            Assert.Equal(BotBoard.FreeRectangles(board, 2, 2) != 0, BotBoard.HasFreeSquare2(board));
+            Assert.Equal(BotBoard.FreeRectangles(board, 1, 5) != 0, BotBoard.HasFreeRow5(board));
+            Assert.Equal(BotBoard.FreeRectangles(board, 5, 1) != 0, BotBoard.HasFreeColumn5(board));
+            // The line test against a plain count of every row and column.
+            ulong expected = 0;
+            int lines = 0;
+            for (int r = 0; r < 8; r++)
+                if (((board >> (r * 8)) & 0xFF) == 0xFF) { expected |= 0xFFUL << (r * 8); lines++; }
+            for (int c = 0; c < 8; c++)
+                if ((board & (BotBoard.Column0 << c)) == BotBoard.Column0 << c) { expected |= BotBoard.Column0 << c; lines++; }
+            Assert.Equal(expected, BotBoard.CompleteLines(board, out int n));
+            Assert.Equal(lines, n);
+        }
+        Assert.Equal(BotBoard.Full, BotBoard.CompleteLines(BotBoard.Full, out int all));
+        Assert.Equal(16, all);
+    }
+
+    [Fact]
     public void FeaturesCountIsolatedCellsTransitionsAndFreeRectangles()
     {
         ulong board = BotBoard.FromPicture(
