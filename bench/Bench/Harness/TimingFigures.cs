@@ -57,10 +57,10 @@ public static class TimingFigures
     };
 
     private const string TweenUpdateLimit =
-        "memory traffic: each tween delivers its value through its own Action<float> (delegate and receiver, 88 B) " +
-        "and keeps an 88 B frame slot, so a frame of 64,000 tweens streams about 11 MB where the hand loop's " +
-        "20 B entries fit in 1.5 MB; the hand loop calling one callback per entry " +
-        "(engine.tween_update_64k_callback_floor_ratio) shows how much of the ratio the callbacks alone cost";
+        "each tween hands its value to its own Action<float>: the hand loop doing the same per entry already costs " +
+        "engine.tween_update_64k_callback_floor_ratio x the plain loop, and the tween's own checks per frame (slot, " +
+        "start frame, kind, delay, ease, loop) come on top; a frame slot shrunk from 88 to 48 bytes measured no faster, " +
+        "so memory for the engine's state is not the limit; quick runs of this ratio spread by about 1 x";
 
     private const string FitTestLimit =
         "the game's test reads every placement cell by cell, through the shape's bool[,] and the board's Block[,] " +
