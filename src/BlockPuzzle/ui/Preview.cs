@@ -177,7 +177,9 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
     /// <summary>Release: the board places the piece (emptying the slot) or not; either way the slot glides back to the tray.</summary>
     public void OnPointerUp(PointerEvent e)
     {
-        if (!isRemovable) return;
+        // A greyed slot was never picked up; but a piece held while a fit test greyed it (a fall settling
+        // during the drag) is still let go, or it would hang lifted over the board away from its slot.
+        if (!isRemovable && !isDragging) return;
         Events.Game.OnPreviewDeselected.Invoke(this);
         isDragging = false;
         Offset.TweenLocalPositionY(0f, LIFT_DURATION);

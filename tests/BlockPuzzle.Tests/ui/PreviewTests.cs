@@ -86,6 +86,28 @@ public sealed class PreviewTests : IDisposable
     }
 
     [Fact]
+    public void PieceGreyedWhileHeldStillGoesBackToTheTrayWhenLetGo()
+    {
+        var preview = game.Preview(0);
+        game.Give(0, "XX\nXX");
+        game.PickUp(0);
+        game.MovePivotTo(0, 4, 4);
+        // Cells fell while the piece was held; the fit test of the settle finds that it fits nowhere now.
+        game.FillBoard("X.X.X.X.", ".X.X.X.X", "X.X.X.X.", ".X.X.X.X", "X.X.X.X.", ".X.X.X.X", "X.X.X.X.", ".X.X.X.X");
+        preview.IsRemovable = false;
+        game.Release();
+        Assert.False(preview.IsDragging);
+        Assert.Null(game.Board.CurrentPreview);
+        Assert.Empty(game.FocusedCells());
+        Assert.Equal(1, game.Sounds("Return"));
+        game.Step(6);
+        Near(preview.AncheredPosition, new Vector3(preview.ThisRT.AnchoredPosition, 0f));
+        Assert.Equal(0f, preview.Offset.LocalPosition.Y, 3);
+        Assert.Equal(0.4f, preview.Offset.LocalScale.X, 4);
+        Assert.NotNull(preview.BlockSetData);
+    }
+
+    [Fact]
     public void GreyedOrEmptySlotCannotBePickedUp()
     {
         game.Give(0, "X");
