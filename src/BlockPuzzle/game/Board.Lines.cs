@@ -36,6 +36,15 @@ public sealed partial class Board
         }
         GameContext.IsInputEnabled = false;
         var filledCells = FilledBlocks();
+        // The lines are counted 0.1 s from now, just before the spares arrive, with the new cells counting
+        // through their focus; a drop whose pivot never reached a new cell has none yet, so focus them here.
+        for (int i = 0; i < filledCells.Count; i++)
+        {
+            var cell = filledCells[i];
+            if (cell.IsFocused) continue;
+            cell.SetSprite(curPreview!.CurrentSprite);
+            cell.IsFocused = true;
+        }
         SFX.Instance.Play("Fill");
         int cellCount = preview.BlockCount;
         this.Wait(STEP_DELAY, () => ScoreDrop(filledCells, cellCount));

@@ -126,6 +126,29 @@ public sealed class BoardTests : IDisposable
     }
 
     [Fact]
+    public void LineCompletedByADropWithoutFocusIsStillScored()
+    {
+        game.FillBoard(".XXXXXXX");
+        game.Give(0, "XX\nXX");
+        game.PickUp(0);
+        game.MovePivotTo(0, 0, 0);
+        game.Release(); // refused: top and left would be -1
+        game.Step(6);
+
+        game.Give(1, "X");
+        // The first check of the new drag finds the cell of the last one, so nothing is focused.
+        game.PickUp(1, step: false);
+        game.MovePivotTo(1, 0, 0);
+        Assert.Empty(game.FocusedCells());
+        game.Release();
+        game.Step(12);
+        Assert.Empty(game.Cells(b => b.IsFilled));
+        Assert.Equal(["AddScore 1", "AddScore 10", "FilledBlockCount 1", "CheckPreviewBlocks"],
+            game.Events.Where(e => !e.StartsWith("Preview")));
+        Assert.Equal(1, game.Sounds("Remove"));
+    }
+
+    [Fact]
     public void DraggingFocusingRedrawingAndFitTestsAllocateNothing()
     {
         game.FillBoard("XXXXXX..", "X.......", "X.......", ".......X");
