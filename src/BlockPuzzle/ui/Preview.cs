@@ -171,15 +171,18 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
 
     public void OnDrag(PointerEvent e)
     {
-        if (isRemovable && blockSetData is not null) UpdatePosition();
+        // Only a piece that was picked up follows the pointer: a press on the empty slot that is still held
+        // when the first deal fills it does not drag the new piece along at tray scale.
+        if (isDragging && isRemovable && blockSetData is not null) UpdatePosition();
     }
 
     /// <summary>Release: the board places the piece (emptying the slot) or not; either way the slot glides back to the tray.</summary>
     public void OnPointerUp(PointerEvent e)
     {
-        // A greyed slot was never picked up; but a piece held while a fit test greyed it (a fall settling
-        // during the drag) is still let go, or it would hang lifted over the board away from its slot.
-        if (!isRemovable && !isDragging) return;
+        // Only a piece that was picked up is let go: a greyed or empty slot was never picked up. A piece that
+        // a fit test greyed while it was held (a fall settling during the drag) is still let go, or it would
+        // hang lifted over the board away from its slot.
+        if (!isDragging) return;
         Events.Game.OnPreviewDeselected.Invoke(this);
         isDragging = false;
         Offset.TweenLocalPositionY(0f, LIFT_DURATION);

@@ -123,6 +123,23 @@ public sealed class PreviewTests : IDisposable
     }
 
     [Fact]
+    public void PressOnAnEmptySlotThatTheDealFillsDoesNotDragTheNewPiece()
+    {
+        var preview = game.Preview(0);
+        var anchor = preview.ThisRT.AnchoredPosition;
+        game.PickUp(0); // empty: ignored, but the press is held on the slot
+        game.Give(0, "X"); // the first deal arrives meanwhile
+        game.MovePivotTo(0, 3, 3);
+        game.Release();
+        game.Step(6);
+        Assert.Equal(anchor, preview.ThisRT.AnchoredPosition);
+        Assert.False(preview.IsDragging);
+        Assert.Empty(game.Events);
+        Assert.Equal(0, game.Sounds("Return"));
+        Assert.NotNull(preview.BlockSetData);
+    }
+
+    [Fact]
     public void PickingUpAgainDuringTheGlideBackRestartsTheLiftFromWhereItIs()
     {
         var preview = game.Preview(0);
