@@ -160,6 +160,8 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         isDragging = true;
         ThisRT.AnchoredPosition = new Vector2(AncheredPosition.X, AncheredPosition.Y);
         Offset.KillTweens();
+        // A glide back to the tray that is still running would pull the caught piece away from the pointer.
+        ThisRT.KillTweens();
         Offset.TweenLocalPositionY(Const.MOUSE_OFFSET_Y, LIFT_DURATION);
         Offset.TweenScale(1f, LIFT_DURATION);
         UpdatePosition();

@@ -156,6 +156,19 @@ public sealed class PreviewTests : IDisposable
         Assert.Equal(Const.MOUSE_OFFSET_Y, preview.Offset.LocalPosition.Y, 3);
     }
 
+    [Fact]
+    public void PieceCaughtDuringTheGlideBackStaysUnderThePointer()
+    {
+        var preview = game.Preview(0);
+        game.Give(0, "XXX");
+        game.Drop(0, 4, 0); // refused: glides back over 0.1 s
+        game.Step(2);
+        var pressedAt = preview.ThisRT.Position;
+        game.PickUp(0); // pressed where the piece is now, midway
+        game.Step(6);
+        Near(pressedAt, preview.ThisRT.Position);
+    }
+
     private void GreyOut(int slot, string shape)
     {
         game.Give(slot, shape);
