@@ -16,6 +16,11 @@ public sealed partial class Board
     [NonSerialized] private WaitUntil? untilSettled;
     [NonSerialized] private WaitSeconds? clearDelay;
 
+    // True from an accepted drop until its clearing and reports are done. A fall that settles meanwhile
+    // waits for it: otherwise the settle would switch input on in the middle of the drop, or clear and
+    // score the drop's own lines a second time.
+    [NonSerialized] private bool placing;
+
     /// <summary>Points for <paramref name="lineCount"/> lines cleared at once: 20 x n - 10.</summary>
     public static int LineScore(int lineCount) => 20 * lineCount - 10;
 
@@ -35,6 +40,7 @@ public sealed partial class Board
             return;
         }
         GameContext.IsInputEnabled = false;
+        placing = true;
         var filledCells = FilledBlocks();
         // The lines are counted 0.1 s from now, just before the spares arrive, with the new cells counting
         // through their focus; a drop whose pivot never reached a new cell has none yet, so focus them here.
@@ -86,6 +92,7 @@ public sealed partial class Board
         Events.Game.OnFilledBlockCount.Invoke(cellCount);
         Events.Game.OnCheckPreviewBlocks.Invoke();
         GameContext.IsInputEnabled = true;
+        placing = false;
     }
 
     private static void Shake(Transform target, bool snapping) =>
@@ -106,7 +113,7 @@ public sealed partial class Board
     }
 
     /// <summary>
-    /// Settles a fall: waits until no cell is falling, then either asks for the tray re-check and
+    /// Settles a fall: waits until no cell is falling and no dropped piece is being placed, then either asks for the tray re-check and
     /// switches input on (no complete line), or clears and scores the complete lines 0.1 s after
     /// lighting them and reports true so that the cells fall again. Only filled cells make a line
     /// here: input stays on while cells fall, and the focus of a piece still held is no placement.
@@ -114,7 +121,7 @@ public sealed partial class Board
     public IEnumerator CoCheckFinish(Action<bool> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        untilSettled ??= new WaitUntil(() => fallingBlockCount == 0);
+        untilSettled ??= new WaitUntil(() => fallingBlockCount == 0 && !placing);
         yield return untilSettled;
         int lineCount = 0;
         var lineCells = new List<Block>();

@@ -123,6 +123,41 @@ public sealed class BoardLinesTests : IDisposable
         Assert.Equal([(0, 0), (0, 1)], game.Cells(b => b.IsFilled));
     }
 
+    // A gravity fall may end while a piece dropped meanwhile is still being placed; Fall with a direction
+    // that moves nothing starts that settle at a chosen moment.
+    [Fact]
+    public void FallEndingDuringADropLeavesInputOffUntilTheDropIsDone()
+    {
+        game.Give(0, "X");
+        game.Give(1, "X");
+        game.Drop(0, 0, 0);
+        game.Board.Fall((FallingType)4);
+        game.Step(2);
+        Assert.False(game.Context.IsInputEnabled);
+        game.PickUp(1);
+        Assert.False(game.Preview(1).IsDragging);
+        game.Release();
+        game.Step(12);
+        Assert.True(game.Context.IsInputEnabled);
+        Assert.Equal([(0, 0)], game.Cells(b => b.IsFilled));
+    }
+
+    [Fact]
+    public void LineOfADropIsScoredOnceWhenAFallEndsWhileItIsPlaced()
+    {
+        game.FillBoard("", "", "", "", "", "", "", "XXXXXXX.");
+        game.Give(0, "X");
+        game.Drop(0, 7, 7);
+        game.Step(6); // 0.1 s: the cells are filled, the row is complete
+        game.Board.Fall((FallingType)4);
+        game.Step(30);
+        Assert.Empty(game.Cells(b => b.IsFilled));
+        Assert.Equal(["AddScore 1", "AddScore 10", "FilledBlockCount 1", "CheckPreviewBlocks", "CheckPreviewBlocks"],
+            game.Events.Where(e => !e.StartsWith("Preview")));
+        Assert.Equal(1, game.Sounds("Remove"));
+        Assert.True(game.Context.IsInputEnabled);
+    }
+
     [Fact]
     public void ScriptedGameWithTheRealCatalogueAddsUpItsPoints()
     {
