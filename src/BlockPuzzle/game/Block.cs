@@ -22,11 +22,14 @@ public sealed partial class Block : Behaviour
     private bool isFocused;
     private bool isRemovable;
 
+    // Grows with every change of any cell's filled flag, so the board knows when its cached occupancy is stale.
+    internal static int FilledChanges;
+
     /// <summary>The board cell holds a piece cell.</summary>
     public bool IsFilled
     {
         get => isFilled;
-        set { if (isFilled != value) { isFilled = value; isDirty = true; } }
+        set { if (isFilled != value) { isFilled = value; isDirty = true; FilledChanges++; } }
     }
 
     /// <summary>The board cell would be covered by the piece being dragged.</summary>

@@ -182,14 +182,39 @@ public sealed partial class Board
     {
         ArgumentNullException.ThrowIfNull(shape);
         _ = Blocks;
+        if (shape.VCount > Const.MAX_VCOUNT || shape.HCount > Const.MAX_HCOUNT) return false;
+        // The board as 64 bits, bit 8r + c for row r, column c; the shape's mask shifted to each
+        // placement tells at once whether any of its cells lands on a filled one.
+        ulong filled = FilledMask();
+        ulong mask = shape.Mask;
         for (int top = 0; top <= Const.MAX_VCOUNT - shape.VCount; top++)
         {
             for (int left = 0; left <= Const.MAX_HCOUNT - shape.HCount; left++)
             {
-                if (!Overlaps(shape, top, left)) return true;
+                if ((filled & (mask << (top * Const.MAX_HCOUNT + left))) == 0) return true;
             }
         }
         return false;
+    }
+
+    [NonSerialized] private ulong filledMask;
+    [NonSerialized] private int filledMaskVersion = -1;
+    [NonSerialized] private Block[,]? filledMaskGrid;
+
+    // Read again only after a cell's filled flag changed or cells changed slots: the tray check
+    // tests up to three pieces on the same board.
+    private ulong FilledMask()
+    {
+        if (filledMaskVersion == Block.FilledChanges && ReferenceEquals(filledMaskGrid, blocks)) return filledMask;
+        ulong m = 0;
+        int bit = 0;
+        for (int r = 0; r < Const.MAX_VCOUNT; r++)
+            for (int c = 0; c < Const.MAX_HCOUNT; c++, bit++)
+                if (blocks[r, c].IsFilled) m |= 1UL << bit;
+        filledMask = m;
+        filledMaskVersion = Block.FilledChanges;
+        filledMaskGrid = blocks;
+        return m;
     }
 
     private static bool IsInside(BlockSet.BlockSetData shape, int top, int left) =>

@@ -130,6 +130,35 @@ public sealed class BoardPlacementTests : IDisposable
     }
 
     [Fact]
+    public void FitTestAgreesWithACellByCellSearchOnRandomBoards()
+    {
+        var shapes = new List<BlockSet.BlockSetData>();
+        foreach (var asset in Engine.Resources.LoadAll<Engine.TextAsset>("BlockSet")) shapes.Add(BlockSet.Parse(asset.Text, asset.Path));
+        shapes.Add(new BlockSet.BlockSetData(3, 2, new[,] { { true, false, true }, { false, false, false } }));
+        var rng = new Random(12345);
+        for (int round = 0; round < 200; round++)
+        {
+            double density = rng.NextDouble();
+            for (int r = 0; r < 8; r++) for (int c = 0; c < 8; c++) game.Board[r, c].IsFilled = rng.NextDouble() < density;
+            foreach (var shape in shapes) Assert.Equal(FitsCellByCell(shape), game.Board.IsRemovable(shape));
+        }
+    }
+
+    private bool FitsCellByCell(BlockSet.BlockSetData shape)
+    {
+        for (int top = 0; top + shape.VCount <= 8; top++)
+            for (int left = 0; left + shape.HCount <= 8; left++)
+            {
+                bool free = true;
+                for (int r = 0; r < shape.VCount && free; r++)
+                    for (int c = 0; c < shape.HCount && free; c++)
+                        if (shape.Data[r, c] && game.Board[top + r, left + c].IsFilled) free = false;
+                if (free) return true;
+            }
+        return false;
+    }
+
+    [Fact]
     public void CallerErrorsAreReportedClearly()
     {
         var empty = Assert.Throws<InvalidOperationException>(() => game.Board.IsRemovable(game.Preview(2)));
