@@ -26,6 +26,10 @@ public sealed class DesktopHost
 
     private static readonly Raylib_cs.Color Bars = new(0, 0, 0, 255);
 
+    /// <summary>Seconds after which an unchanged picture is drawn again anyway (a window uncovered on a
+    /// desktop without compositing has lost its pixels).</summary>
+    private const double RefreshAtLeastEvery = 1.0;
+
     private readonly DesktopOptions options;
     private readonly IGameModule module;
     private readonly DataFolder dataFolder;
@@ -119,6 +123,15 @@ public sealed class DesktopHost
         int appliedFps = FrameTiming.TargetFps;
         bool paused = false;
         bool screenshotWritten = false;
+        // The host paces its frames itself, since frames without changes skip Raylib's EndDrawing.
+        Raylib.SetTargetFPS(0);
+        var pacer = new FramePacer();
+        var fast = new FrameRecord();
+        var slow = new FrameRecord();
+        var drawnFast = new FrameRecord();
+        var drawnSlow = new FrameRecord();
+        bool mustDraw = true;
+        double drawnAt = 0, slowDrawnAt = 0;
 
         // Ctrl+C in a terminal, or a polite kill, ends the loop like the close button: everything is kept.
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
@@ -131,16 +144,18 @@ public sealed class DesktopHost
                 // The game does not run while minimised; an empty frame keeps events coming and the
                 // frame limiter from spinning.
                 paused = true;
+                mustDraw = true;   // what the window showed may be gone once it is restored
                 audio.Suspended = true;
                 audio.Update();   // music streams keep their buffers filled, silently
                 Raylib.BeginDrawing();
                 Raylib.EndDrawing();
+                pacer.Wait(appliedFps);
                 continue;
             }
 
             long frameStart = Stopwatch.GetTimestamp();
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            float dt = FrameTiming.Delta(Raylib.GetFrameTime(), paused);
+            float dt = FrameTiming.Delta(pacer.FrameSeconds(), paused);
             paused = false;
             audio.Suspended = false;
 
@@ -173,36 +188,58 @@ public sealed class DesktopHost
             world.Step(dt, Stopwatch.GetElapsedTime(startTimestamp).TotalSeconds);
             audio.Update();
             int wanted = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : FrameTiming.TargetFps;
-            if (wanted != appliedFps)
-            {
-                Raylib.SetTargetFPS(wanted);
-                appliedFps = wanted;
-            }
+            appliedFps = wanted;
 
             bool last = options.Frames is int n && frames + 1 >= n;
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Bars);
             long drawStart = GC.GetAllocatedBytesForCurrentThread();
-            renderer.Draw(world, box);
-            long drawAllocated = GC.GetAllocatedBytesForCurrentThread() - drawStart;
-            capture.WritePending();
-            if (last && options.ScreenshotPath is string shot)
+            // Redraw only when the picture would change: the window keeps showing the last frame meanwhile.
+            // Slow canvases may lag by their refresh interval; a screenshot, the overlay or a resize always draws.
+            double now = Stopwatch.GetElapsedTime(startTimestamp).TotalSeconds;
+            float slowInterval = renderer.Record(world, box, fast, slow);
+            bool slowChanged = !slow.SameAs(drawnSlow);
+            bool draw = mustDraw || last || capture.HasPending || overlay.Visible || Raylib.IsWindowResized()
+                || now - drawnAt >= RefreshAtLeastEvery || !fast.SameAs(drawnFast)
+                || (slowChanged && now - slowDrawnAt >= slowInterval);
+            int drawCalls = 0;
+            if (draw)
             {
-                if (!WriteScreenshot(shot))
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Bars);
+                renderer.Draw(world, box);
+                drawCalls = renderer.DrawCalls;
+                capture.WritePending();
+                if (last && options.ScreenshotPath is string shot)
                 {
-                    Raylib.EndDrawing();
-                    return Program.ExitCannotRun;
+                    if (!WriteScreenshot(shot))
+                    {
+                        Raylib.EndDrawing();
+                        return Program.ExitCannotRun;
+                    }
+                    screenshotWritten = true;
                 }
-                screenshotWritten = true;
             }
+            long drawAllocated = GC.GetAllocatedBytesForCurrentThread() - drawStart;
             double workMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
-            overlay.Draw(Raylib.GetFPS(), workMs, renderer.DrawCalls, stats.LastFrameBytes);
-            Raylib.EndDrawing();
+            if (draw)
+            {
+                overlay.Draw(Raylib.GetFPS(), workMs, renderer.DrawCalls, stats.LastFrameBytes);
+                Raylib.EndDrawing();
+                (drawnFast, fast) = (fast, drawnFast);
+                if (slowChanged) (drawnSlow, slow) = (slow, drawnSlow);
+                if (slowChanged || mustDraw) slowDrawnAt = now;
+                drawnAt = now;
+                mustDraw = false;
+            }
+            else
+            {
+                Raylib.PollInputEvents();   // EndDrawing would have done it
+            }
 
-            stats.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, drawAllocated, renderer.DrawCalls, workMs);
+            stats.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, drawAllocated, drawCalls, workMs);
             if (frames == 0) stats.FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
             frames++;
             if (last) break;
+            pacer.Wait(appliedFps);
         }
 
         if (options.ScreenshotPath is string path && !screenshotWritten)

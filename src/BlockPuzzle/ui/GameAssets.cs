@@ -15,6 +15,9 @@ public static class GameAssets
     public const string MUSIC_PLAY = GameArt.PLAY_MUSIC_PATH;
     public const string MUSIC_GAME_OVER = GameArt.GAME_OVER_MUSIC_PATH;
 
+    /// <summary>Seconds the backdrop's picture may lag its drifting and pulsing (a twentieth of a second).</summary>
+    public const float BACKDROP_REFRESH_INTERVAL = 0.05f;
+
     private static readonly Color skyColor = Color.FromHex("0E1230");
 
     /// <summary>The sprite of that name in <paramref name="atlas"/>.</summary>
@@ -29,11 +32,16 @@ public static class GameAssets
     public static Canvas BuildBackdrop(int sortingOrder)
     {
         var canvas = Ui.Canvas("Backdrop", SortingLayers.Default, sortingOrder);
-        var sky = Ui.Image(canvas.Transform, "Sky", Vector2.Zero, new Vector2(Const.SCREEN_WIDTH + 200f, Const.SCREEN_HEIGHT + 200f), color: skyColor);
-        sky.RaycastTarget = false;
-
+        // Everything here moves slowly and softly: a host may redraw it a little later than it changes.
+        canvas.RefreshInterval = BACKDROP_REFRESH_INTERVAL;
         var pictures = Resources.LoadAll<Sprite>(BACKGROUNDS);
-        if (pictures.Length > 0)
+        if (pictures.Length == 0)
+        {
+            // A plain sky where there are no pictures; the pictures are opaque and cover it otherwise.
+            var sky = Ui.Image(canvas.Transform, "Sky", Vector2.Zero, new Vector2(Const.SCREEN_WIDTH + 200f, Const.SCREEN_HEIGHT + 200f), color: skyColor);
+            sky.RaycastTarget = false;
+        }
+        else
         {
             // Larger than the screen by the 80-unit drift, so no edge ever shows.
             var size = new Vector2(Const.SCREEN_WIDTH + 240f, Const.SCREEN_HEIGHT + 240f);

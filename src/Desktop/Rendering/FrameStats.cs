@@ -15,6 +15,9 @@ public sealed class FrameStats
     public long SteadyDrawBytes { get; private set; }
     public int MaxDrawCalls { get; private set; }
 
+    /// <summary>Steady frames that were drawn; the others showed no change and presented nothing.</summary>
+    public int SteadyDrawnFrames { get; private set; }
+
     /// <summary>Seconds from the start of the process to the end of the first drawn frame.</summary>
     public double FirstFrameSeconds { get; set; }
 
@@ -27,6 +30,7 @@ public sealed class FrameStats
         LastFrameBytes = frameBytes;
         MaxDrawCalls = Math.Max(MaxDrawCalls, drawCalls);
         if (Frames <= WarmUpFrames) return;
+        if (drawCalls > 0) SteadyDrawnFrames++;
         SteadyFrameBytes += frameBytes;
         SteadyMaxFrameBytes = Math.Max(SteadyMaxFrameBytes, frameBytes);
         SteadyDrawBytes += drawBytes;
@@ -45,6 +49,7 @@ public sealed class FrameStats
             $"steady_frame_bytes_max {SteadyMaxFrameBytes.ToString(c)}\n" +
             $"steady_draw_bytes_total {SteadyDrawBytes.ToString(c)}\n" +
             $"draw_calls_max {MaxDrawCalls.ToString(c)}\n" +
+            $"steady_drawn_frames {SteadyDrawnFrames.ToString(c)}\n" +
             $"steady_work_ms_mean {(Frames > WarmUpFrames ? SteadyWorkMilliseconds / (Frames - WarmUpFrames) : 0).ToString("0.000", c)}\n" +
             $"first_frame_seconds {FirstFrameSeconds.ToString("0.000", c)}\n";
         try

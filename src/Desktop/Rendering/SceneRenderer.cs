@@ -39,6 +39,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private uint currentTexture;
     private ShaderKind shader;
     private float shaderStrength = -1f;
+    // While set, a pass records what it would draw instead of drawing it.
+    private FrameRecord? recording;
+
+    // Positions are recorded in 1/32 window pixel: finer steps change no pixel that the eye can tell.
+    private const float RECORD_STEPS_PER_PIXEL = 32f;
 
     public SceneRenderer()
     {
@@ -53,6 +58,42 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int TextureCount => textures.Count;
 
     public bool GrayscaleAvailable => grayscale.IsValid;
+
+    /// <summary>
+    /// Records what <see cref="Draw"/> would draw now, without drawing: canvases with a
+    /// <see cref="Canvas.RefreshInterval"/> go to <paramref name="slow"/>, everything else (the canvas
+    /// order and the letterbox included) to <paramref name="fast"/>. Returns the shortest refresh interval of
+    /// the slow canvases recorded, or 0 when there is none. Allocates nothing in a steady frame.
+    /// </summary>
+    public float Record(World world, in Letterbox letterbox, FrameRecord fast, FrameRecord slow)
+    {
+        box = letterbox;
+        fast.Clear();
+        slow.Clear();
+        fast.Add(box.OffsetX);
+        fast.Add(box.OffsetY);
+        fast.Add(box.Scale);
+        float interval = 0f;
+        var canvases = world.Canvases;
+        canvases.SortForDrawing();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            camera = canvas.Camera ?? world.Camera;
+            fast.AddReference(canvas);
+            bool isSlow = canvas.RefreshInterval > 0f;
+            if (isSlow) interval = interval == 0f ? canvas.RefreshInterval : MathF.Min(interval, canvas.RefreshInterval);
+            recording = isSlow ? slow : fast;
+            recording.AddReference(canvas);
+            recording.Add(camera.ScreenWidth);
+            recording.Add(camera.ScreenHeight);
+            recording.Add(camera.ViewHeight);
+            DrawNode(canvas.Transform, root: true);
+        }
+        recording = null;
+        return interval;
+    }
 
     /// <summary>Draws every enabled canvas of <paramref name="world"/> into the letterboxed area.</summary>
     public void Draw(World world, in Letterbox letterbox)
@@ -107,6 +148,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var effect = image.Grayscale;
         bool grey = effect is { IsActiveAndEnabled: true } && effect.Strength > 0f && grayscale.IsValid;
+        if (recording is { } r)
+        {
+            RecordImage(r, image, corners, tint, grey ? effect!.Strength : 0f);
+            return;
+        }
         if (grey) SetShader(ShaderKind.Grayscale, effect!.Strength);
         else SetShader(image.Sprite is null && flat.IsValid ? ShaderKind.Flat : ShaderKind.Default, 0f);
 
@@ -137,6 +183,32 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.End();
     }
 
+    private void RecordImage(FrameRecord r, EngineImage image, ReadOnlySpan<Vector3> corners, EngineColor tint, float greyStrength)
+    {
+        r.Add(1);
+        for (int i = 0; i < 4; i++)
+        {
+            var p = box.ScreenToWindow(camera.WorldToScreenPoint(corners[i]));
+            r.Add(Quantise(p.X));
+            r.Add(Quantise(p.Y));
+        }
+        var c = ToRay(tint);
+        r.Add(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+        r.Add(greyStrength);
+        if (image.Sprite is { } sprite)
+        {
+            r.Add(sprite.Texture.Id);
+            r.Add(sprite.Texture.Version);
+            r.Add(sprite.X);
+            r.Add(sprite.Y);
+            r.Add(sprite.Width);
+            r.Add(sprite.Height);
+        }
+        else r.Add(0);
+    }
+
+    private static int Quantise(float windowPixels) => (int)MathF.Round(windowPixels * RECORD_STEPS_PER_PIXEL);
+
     private void Vertex(Vector3 world, float u, float v)
     {
         var p = box.ScreenToWindow(camera.WorldToScreenPoint(world));
@@ -163,16 +235,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         float rotation = -t.Rotation;                 // engine: counter-clockwise, y up; Raylib: clockwise, y down
         var (sin, cos) = MathF.SinCos(rotation * (MathF.PI / 180f));
 
+        var color = ToRay(tint);
         var rect = rt.Rect;
         var center = box.ScreenToWindow(camera.WorldToScreenPoint(t.TransformPoint(
             new Vector3(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f, 0))));
         float rectWidth = rect.Width * MathF.Abs(scale.X) * worldToWindow;
         float blockHeight = cache.LineCount * fontSize + (cache.LineCount - 1) * lineGap;
+        if (recording is { } r)
+        {
+            r.Add(2);
+            r.AddReference(cache.Source);
+            r.Add(Quantise(center.X));
+            r.Add(Quantise(center.Y));
+            r.Add(Quantise(fontSize));
+            r.Add(Quantise(rectWidth));
+            r.Add((int)MathF.Round(rotation * 64f));
+            r.Add((int)label.Alignment);
+            r.Add(color.R | color.G << 8 | color.B << 16 | color.A << 24);
+            return;
+        }
 
         SetShader(ShaderKind.Default, 0f);
         var font = Raylib.GetFontDefault();
         SetTexture(font.Texture.Id);
-        var color = ToRay(tint);
         fixed (byte* bytes = cache.Bytes)
         {
             for (int i = 0; i < cache.LineCount; i++)

@@ -25,6 +25,23 @@ public sealed class Canvas : Behaviour
     /// <summary>Distance of the canvas plane from the camera (kept for layouts; drawing is orthographic).</summary>
     public float PlaneDistance { get; set; } = 100f;
 
+    private float refreshInterval;
+
+    /// <summary>
+    /// Host hint for slow, soft decorations: a host that redraws only on change may let the picture of this
+    /// canvas lag its objects by up to this many seconds of real time (0, the default: never).
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is negative or not a number.</exception>
+    public float RefreshInterval
+    {
+        get => refreshInterval;
+        set
+        {
+            if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, $"{nameof(Canvas)}.{nameof(RefreshInterval)} must be 0 or more seconds");
+            refreshInterval = value;
+        }
+    }
+
     /// <summary>The camera the canvas is drawn with; null means the main camera.</summary>
     public Camera? Camera { get; set; }
 
