@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace BlockPuzzle;
@@ -18,6 +19,9 @@ public static class GameAssets
     /// <summary>Seconds the backdrop's picture may lag its drifting and pulsing (a twentieth of a second).</summary>
     public const float BACKDROP_REFRESH_INTERVAL = 0.05f;
 
+    /// <summary>Fraction of the window's resolution the backdrop needs: its pictures are soft and stretched.</summary>
+    public const float BACKDROP_RENDER_SCALE = 1f / 3f;
+
     private static readonly Color skyColor = Color.FromHex("0E1230");
 
     /// <summary>The sprite of that name in <paramref name="atlas"/>.</summary>
@@ -26,14 +30,16 @@ public static class GameAssets
         ?? throw new InvalidOperationException($"{nameof(GameAssets)}: the atlas '{atlas.Name}' has no sprite \"{name}\"");
 
     /// <summary>
-    /// A canvas behind everything: the drifting, pulsing background pictures (<see cref="BG"/>), a slowly
-    /// bobbing planet and a pulsing highlight. None of it catches pointer input.
+    /// Two canvases behind everything: the soft one (returned) with the drifting, pulsing background pictures
+    /// (<see cref="BG"/>) and a pulsing highlight, drawn at reduced resolution; above it, at full resolution, the
+    /// stars and a slowly bobbing planet. None of it catches pointer input.
     /// </summary>
     public static Canvas BuildBackdrop(int sortingOrder)
     {
         var canvas = Ui.Canvas("Backdrop", SortingLayers.Default, sortingOrder);
         // Everything here moves slowly and softly: a host may redraw it a little later than it changes.
         canvas.RefreshInterval = BACKDROP_REFRESH_INTERVAL;
+        canvas.RenderScale = BACKDROP_RENDER_SCALE;
         var pictures = Resources.LoadAll<Sprite>(BACKGROUNDS);
         if (pictures.Length == 0)
         {
@@ -54,23 +60,73 @@ public static class GameAssets
             bg.Sprites = pictures;
         }
 
-        if (Resources.Load<Sprite>(STARS) is { } stars)
-        {
-            var starField = Ui.Image(canvas.Transform, "Stars", Vector2.Zero, new Vector2(Const.SCREEN_WIDTH, Const.SCREEN_HEIGHT), stars);
-            starField.RaycastTarget = false;
-        }
-        if (Resources.Load<Sprite>(PLANET) is { } planetSprite)
-        {
-            var planet = Ui.Image(canvas.Transform, "Planet", new Vector2(-286f, 452f), new Vector2(190f, 190f), planetSprite);
-            planet.RaycastTarget = false;
-            planet.SceneObject.AddComponent<Planet>();
-        }
         if (Resources.Load<Sprite>(HIGHLIGHT) is { } highlightSprite)
         {
             var highlight = Ui.Image(canvas.Transform, "Highlight", new Vector2(0f, 140f), new Vector2(900f, 900f), highlightSprite);
             highlight.RaycastTarget = false;
             highlight.SceneObject.AddComponent<Highlight>();
         }
+
+        // Sharp things over the soft backdrop, at full resolution: the stars and the planet.
+        var sharp = Ui.Canvas("BackdropDetail", SortingLayers.Default, sortingOrder + 1);
+        sharp.RefreshInterval = BACKDROP_REFRESH_INTERVAL;
+        if (Resources.Load<Sprite>(STARS) is { } stars) BuildStarField(sharp.Transform, stars);
+        if (Resources.Load<Sprite>(PLANET) is { } planetSprite)
+        {
+            var planet = Ui.Image(sharp.Transform, "Planet", new Vector2(-286f, 452f), new Vector2(190f, 190f), planetSprite);
+            planet.RaycastTarget = false;
+            planet.SceneObject.AddComponent<Planet>();
+        }
         return canvas;
     }
+
+    // The star picture is mostly empty: it is drawn as the rectangles around its stars, each in its own place
+    // over the screen, so the empty sky costs nothing to draw. Rectangles never overlap (overlapping ones are
+    // merged), so no pixel is drawn twice.
+    private static void BuildStarField(Transform parent, Sprite stars)
+    {
+        var field = Ui.Node(parent, "Stars", Vector2.Zero, new Vector2(Const.SCREEN_WIDTH, Const.SCREEN_HEIGHT));
+        float unitsX = (float)Const.SCREEN_WIDTH / stars.Width, unitsY = (float)Const.SCREEN_HEIGHT / stars.Height;
+        foreach (var (x, y, w, h) in StarRectangles(stars))
+        {
+            var piece = new Sprite(stars.Name, stars.Texture, stars.X + x, stars.Y + y, w, h);
+            var centre = new Vector2((x + w * 0.5f) * unitsX - Const.SCREEN_WIDTH * 0.5f, Const.SCREEN_HEIGHT * 0.5f - (y + h * 0.5f) * unitsY);
+            var image = Ui.Image(field, "Star", centre, new Vector2(w * unitsX, h * unitsY), piece);
+            image.RaycastTarget = false;
+        }
+    }
+
+    private static readonly ConditionalWeakTable<Sprite, List<(int X, int Y, int W, int H)>> starRectangles = new();
+
+    /// <summary>Non-overlapping rectangles (in texels of the sprite) that hold every visible texel of <paramref name="stars"/>,
+    /// each with a clear texel of margin where the picture allows, so filtering at its edges samples nothing but sky.</summary>
+    internal static List<(int X, int Y, int W, int H)> StarRectangles(Sprite stars) => starRectangles.GetValue(stars, static s =>
+    {
+        var boxes = new List<(int X0, int Y0, int X1, int Y1)>();   // inclusive texel bounds
+        var px = s.Texture.Pixels;
+        int stride = s.Texture.Width;
+        for (int y = 0; y < s.Height; y++)
+            for (int x = 0; x < s.Width; x++)
+                if (px[((s.Y + y) * stride + s.X + x) * 4 + 3] != 0)
+                    boxes.Add((Math.Max(x - 1, 0), Math.Max(y - 1, 0), Math.Min(x + 1, s.Width - 1), Math.Min(y + 1, s.Height - 1)));
+        // Merge touching or overlapping boxes until none touch: a few hundred stars, so a simple sweep will do.
+        bool merged = true;
+        while (merged)
+        {
+            merged = false;
+            for (int i = 0; i < boxes.Count; i++)
+                for (int j = boxes.Count - 1; j > i; j--)
+                {
+                    var a = boxes[i];
+                    var b = boxes[j];
+                    if (b.X0 > a.X1 + 1 || a.X0 > b.X1 + 1 || b.Y0 > a.Y1 + 1 || a.Y0 > b.Y1 + 1) continue;
+                    boxes[i] = (Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
+                    boxes.RemoveAt(j);
+                    merged = true;
+                }
+        }
+        var result = new List<(int X, int Y, int W, int H)>(boxes.Count);
+        foreach (var b in boxes) result.Add((b.X0, b.Y0, b.X1 - b.X0 + 1, b.Y1 - b.Y0 + 1));
+        return result;
+    });
 }

@@ -28,6 +28,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly TextureCache textures = new();
+    private readonly ReducedTargets reduced = new();
     private enum ShaderKind { Default, Flat, Grayscale }
 
     private readonly GrayscaleShader grayscale;
@@ -109,18 +110,75 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         var canvases = world.Canvases;
         canvases.SortForDrawing();
+        bool first = true;
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled) continue;
             camera = canvas.Camera ?? world.Camera;
-            DrawNode(canvas.Transform, root: true);
+            if (canvas.RenderScale < 1f) DrawReduced(canvas, letterbox, bottom: first);
+            else DrawNode(canvas.Transform, root: true);
+            first = false;
         }
         SetShader(ShaderKind.Default, 0f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndScissorMode();
     }
+
+    // A canvas drawn at reduced resolution into its own texture, then stretched over the layout with one quad:
+    // opaque when it is the bottom canvas (nothing below it to show), premultiplied alpha otherwise.
+    private void DrawReduced(Canvas canvas, in Letterbox window, bool bottom)
+    {
+        int w = Math.Max(1, (int)MathF.Ceiling(window.LayoutWidth * window.Scale * canvas.RenderScale));
+        int h = Math.Max(1, (int)MathF.Ceiling(window.LayoutHeight * window.Scale * canvas.RenderScale));
+        var target = reduced.Get(canvas, w, h);
+
+        SetShader(ShaderKind.Default, 0f);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(bottom ? Bars : new RayColor(0, 0, 0, 0));
+        if (!bottom)
+        {
+            // Colour blended as usual, coverage accumulated, so the texture holds premultiplied colour.
+            Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        }
+        box = new Letterbox(window.LayoutWidth, window.LayoutHeight, w, h);
+        var inner = box;
+        currentTexture = uint.MaxValue;
+        DrawNode(canvas.Transform, root: true);
+        SetShader(ShaderKind.Default, 0f);
+        Rlgl.DrawRenderBatchActive();
+        if (!bottom) Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        box = window;
+        Raylib.BeginScissorMode((int)MathF.Round(box.OffsetX), (int)MathF.Round(box.OffsetY),
+            (int)MathF.Round(box.LayoutWidth * box.Scale), (int)MathF.Round(box.LayoutHeight * box.Scale));
+
+        // The part of the texture the layout covers; the texture's rows run bottom to top.
+        float u0 = inner.OffsetX / w, u1 = (inner.OffsetX + inner.LayoutWidth * inner.Scale) / w;
+        float vTop = 1f - inner.OffsetY / h, vBottom = 1f - (inner.OffsetY + inner.LayoutHeight * inner.Scale) / h;
+        float x0 = box.OffsetX, y0 = box.OffsetY, x1 = x0 + box.LayoutWidth * box.Scale, y1 = y0 + box.LayoutHeight * box.Scale;
+        if (bottom) Rlgl.DisableColorBlend();
+        else Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        SetTexture(target.Texture.Id);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex2f(x1, y0);
+        Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex2f(x1, y1);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        if (bottom) Rlgl.EnableColorBlend();
+        else Raylib.EndBlendMode();
+    }
+
+    private const int GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_ONE = 1, GL_FUNC_ADD = 0x8006;
+    private static readonly RayColor Bars = new(0, 0, 0, 255);
 
     private void DrawNode(Transform t, bool root)
     {
@@ -341,6 +399,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         textures.Dispose();
+        reduced.Dispose();
         grayscale.Dispose();
         flat.Dispose();
     }

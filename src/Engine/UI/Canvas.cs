@@ -26,6 +26,22 @@ public sealed class Canvas : Behaviour
     public float PlaneDistance { get; set; } = 100f;
 
     private float refreshInterval;
+    private float renderScale = 1f;
+
+    /// <summary>
+    /// Host hint for soft, low-detail canvases: a host may draw this canvas at this fraction of the window's
+    /// resolution and stretch the result over it (0 &lt; scale &lt;= 1; 1, the default: full resolution).
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is not in (0, 1].</exception>
+    public float RenderScale
+    {
+        get => renderScale;
+        set
+        {
+            if (!(value > 0f && value <= 1f)) throw new ArgumentOutOfRangeException(nameof(value), value, $"{nameof(Canvas)}.{nameof(RenderScale)} must lie in (0, 1]");
+            renderScale = value;
+        }
+    }
 
     /// <summary>
     /// Host hint for slow, soft decorations: a host that redraws only on change may let the picture of this
