@@ -59,6 +59,7 @@ public sealed class DesktopHost
     /// <summary>Runs until the window closes or --frames is reached; returns the process exit code.</summary>
     public int Run()
     {
+        module.Prepare();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         RaylibFileGuard.Install();
 

@@ -17,6 +17,10 @@ public interface IGameModule
     /// <summary>Shown by --version.</summary>
     string Version { get; }
 
+    /// <summary>Called first thing, before the window opens: a game may start slow preparations (building its
+    /// assets on a worker) so that they overlap the window's start-up.</summary>
+    void Prepare() { }
+
     /// <summary>
     /// Registers the game's scenes and resources with <paramref name="world"/>, whose services the host
     /// has already filled, and returns the name of the scene to load first.

@@ -15,9 +15,11 @@ public sealed class BlockPuzzleModule : IGameModule
         typeof(BlockPuzzleModule).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
         ?? typeof(BlockPuzzleModule).Assembly.GetName().Version?.ToString() ?? "0";
 
+    // The generated art and sound build on a worker while the window opens and the intro shows.
+    public void Prepare() => _ = GameArt.BuildInBackground();
+
     public string Setup(World world)
     {
-        // The generated art and sound build on a worker while the intro shows.
         _ = GameArt.BuildInBackground();
         return BlockPuzzleGame.Register(world);
     }

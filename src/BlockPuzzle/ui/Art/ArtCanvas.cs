@@ -142,6 +142,6 @@ internal sealed class ArtCanvas
         if (Width * Height < PARALLEL_PIXELS)
             for (int y = 0; y < Height; y++) row(y);
         else
-            Parallel.For(0, Height, row);
+            Parallel.For(0, Height, ArtParallel.Options, row);
     }
 }

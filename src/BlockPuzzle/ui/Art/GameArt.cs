@@ -64,8 +64,8 @@ public static class GameArt
     public static AudioClip PlayMusic => playMusic.Value;
     public static AudioClip GameOverMusic => gameOverMusic.Value;
 
-    /// <summary>Registers a builder for every picture and sound under its resource path. The first load of any
-    /// of them builds them all, in parallel, which takes less time than building them one by one on demand.</summary>
+    /// <summary>Registers a builder for every picture and sound under its resource path; each is built the first time
+    /// it is loaded (or by <see cref="BuildInBackground"/>, whichever comes first).</summary>
     public static void Register(ResourceRegistry resources)
     {
         ArgumentNullException.ThrowIfNull(resources);
@@ -84,31 +84,25 @@ public static class GameArt
 
     private static Func<T> Builder<T>(Lazy<T> lazy) => () => Built(lazy);
 
-    private static T Built<T>(Lazy<T> lazy)
-    {
-        _ = all.Value;
-        return lazy.Value;
-    }
+    // Only the piece asked for: the first scene shows before the rest (music above all) is built.
+    private static T Built<T>(Lazy<T> lazy) => lazy.Value;
 
     /// <summary>Starts building everything on a worker thread (once per process), so that a host can call this at
-    /// start-up and the first scene that needs the art finds it ready; a load meanwhile waits for the build.</summary>
+    /// start-up and the first scene that needs the art finds it ready; a load meanwhile waits only for its own piece.</summary>
     public static Task BuildInBackground() => warm.Value;
 
-    /// <summary>Builds everything now (each object at most once per process), independent pieces in parallel.</summary>
-    public static void BuildAll() => Parallel.Invoke(
-        () => _ = PlayMusic,
-        () => _ = GameOverMusic,
-        () => _ = UI,
-        () => _ = BlockTiles,
-        () =>
-        {
-            for (int i = 0; i < backgrounds.Length; i++) _ = Background(i);
-            _ = Add;
-            _ = Planet;
-            _ = Highlight;
-        },
-        () =>
-        {
-            for (int i = 0; i < effects.Length; i++) _ = Effect(i);
-        });
+    /// <summary>Builds everything now (each object at most once per process): one piece after another, what the
+    /// intro shows first, each piece spread over a few threads.</summary>
+    public static void BuildAll()
+    {
+        _ = BlockTiles;
+        for (int i = 0; i < backgrounds.Length; i++) _ = Background(i);
+        _ = Add;
+        _ = Planet;
+        _ = Highlight;
+        _ = UI;
+        for (int i = 0; i < effects.Length; i++) _ = Effect(i);
+        _ = PlayMusic;
+        _ = GameOverMusic;
+    }
 }

@@ -53,7 +53,7 @@ internal static class MusicArt
         int length = (int)MathF.Round(bar * chords.Length * RATE);
         // Each chord is rendered into a buffer of its own (in parallel), then the buffers are added in order.
         var parts = new float[chords.Length][];
-        Parallel.For(0, chords.Length, c =>
+        Parallel.For(0, chords.Length, ArtParallel.Options, c =>
         {
             var loop = parts[c] = new float[length];
             float t0 = c * bar;

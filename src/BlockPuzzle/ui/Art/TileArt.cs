@@ -67,7 +67,7 @@ internal static class TileArt
 
         public TileShading()
         {
-            Parallel.For(0, SIZE, iy =>
+            Parallel.For(0, SIZE, ArtParallel.Options, iy =>
             {
                 float y = iy + 0.5f;
                 for (int ix = 0; ix < SIZE; ix++)
