@@ -113,9 +113,9 @@ public sealed partial class Board
     }
 
     /// <summary>
-    /// Settles a fall: waits until no cell is falling and no dropped piece is being placed, then either asks for the tray re-check and
-    /// switches input on (no complete line), or clears and scores the complete lines 0.1 s after
-    /// lighting them and reports true so that the cells fall again. Only filled cells make a line
+    /// Settles a fall: waits until no cell is falling and no dropped piece is being placed, then either
+    /// asks for the tray re-check and switches input on (no complete line), or clears and scores the
+    /// complete lines 0.1 s after lighting them and reports true so that the cells fall again. Only filled cells make a line
     /// here: input stays on while cells fall, and the focus of a piece still held is no placement.
     /// </summary>
     public IEnumerator CoCheckFinish(Action<bool> callback)
