@@ -21,6 +21,15 @@ public sealed partial class Board
     // score the drop's own lines a second time.
     [NonSerialized] private bool placing;
 
+    // Settles still under way: from the start of a fall until its settle finds no complete line.
+    [NonSerialized] private int settling;
+
+    /// <summary>
+    /// True while a gravity fall has not settled: cells are falling, or the lines they completed are still to
+    /// be cleared. The settle asks for the tray check itself when it is done.
+    /// </summary>
+    public bool IsSettling => settling > 0;
+
     /// <summary>Points for <paramref name="lineCount"/> lines cleared at once: 20 x n - 10.</summary>
     public static int LineScore(int lineCount) => 20 * lineCount - 10;
 
@@ -121,6 +130,7 @@ public sealed partial class Board
     public IEnumerator CoCheckFinish(Action<bool> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        settling++;
         untilSettled ??= new WaitUntil(() => fallingBlockCount == 0 && !placing);
         yield return untilSettled;
         int lineCount = 0;
@@ -128,6 +138,7 @@ public sealed partial class Board
         CollectCompletedLines(ref lineCount, lineCells, focusedCounts: false);
         if (lineCount == 0)
         {
+            settling--;
             Events.Game.OnCheckPreviewBlocks.Invoke();
             GameContext.IsInputEnabled = true;
             callback(false);
@@ -142,6 +153,7 @@ public sealed partial class Board
         SFX.Instance.Play("Remove");
         for (int i = 0; i < lineCells.Count; i++) lineCells[i].ClearGlow();
         if (lineCount >= 2 && BoardBG is not null) Shake(BoardBG, snapping: false);
+        settling--;
         callback(true);
     }
 }

@@ -249,6 +249,9 @@ public sealed class GameUI : Behaviour
             NewBlockPreviews(false, true);
             bResetBlocks = false;
         }
+        // Lines that a fall has completed are not cleared yet, so the board is fuller than it will be;
+        // the fall's settle checks the tray again when it is done and ends the game then, if nothing fits.
+        if (field.IsSettling) return;
         GameOver();
     }
 

@@ -147,6 +147,53 @@ public sealed class GameUITests
         Assert.Null(game.Preview(1).BlockSetData);
     }
 
+    [Fact]
+    public void TrayCheckWhileAFallHasNotSettledLeavesTheEndToTheSettle()
+    {
+        using var game = new GameSceneFixture(shapes: [ONE, "XX"]);
+        game.StepToFirstDeal();
+        // Seven cells in every row, the hole at a different column in each.
+        game.FillBoard("X.XXXXXX", "XX.XXXXX", "XXX.XXXX", "XXXX.XXX", "XXXXX.XX", "XXXXXX.X", "XXXXXXX.", ".XXXXXXX");
+        game.UI.SetPreview(0, game.Catalogue[1]);
+        game.Preview(1).SetBlockSet(null);
+        game.Preview(2).SetBlockSet(null);
+        game.Board.Fall(FallingType.LEFT);
+        game.Step();
+
+        // A drop placed during the fall reports: the compacted rows leave no room for the piece until the
+        // seven columns the fall completed are cleared.
+        Events.Game.OnCheckPreviewBlocks.Invoke();
+        Assert.False(game.Context.IsGameOver);
+        Assert.False(game.Preview(0).IsRemovable);
+
+        Assert.True(game.Host.RunUntil(() => game.Board.FallingBlockCount == 0, 300));
+        game.StepSeconds(1f);
+        Assert.False(game.Context.IsGameOver);
+        Assert.True(game.Preview(0).IsRemovable);
+        Assert.Equal(Board.LineScore(7), game.UI.Score);
+    }
+
+    [Fact]
+    public void FallThatLeavesNoRoomEndsTheGameWhenItHasSettled()
+    {
+        using var game = new GameSceneFixture(shapes: [ONE, "XX\nXX"]);
+        game.StepToFirstDeal();
+        // Columns 0, 2, 4 and 6 hold seven cells each, so no square fits beside them; the cell at the top of
+        // column 3 falls to the bottom and completes nothing.
+        game.FillBoard("...X....", "X.X.X.X.", "X.X.X.X.", "X.X.X.X.", "X.X.X.X.", "X.X.X.X.", "X.X.X.X.", "X.X.X.X.");
+        game.UI.SetPreview(0, game.Catalogue[1]);
+        game.Preview(1).SetBlockSet(null);
+        game.Preview(2).SetBlockSet(null);
+        game.Board.Fall(FallingType.DOWN);
+        game.Step();
+        Events.Game.OnCheckPreviewBlocks.Invoke();
+        Assert.False(game.Context.IsGameOver);
+
+        Assert.True(game.Host.RunUntil(() => game.Context.IsGameOver, 300));
+        Assert.Equal(0, game.Board.FallingBlockCount);
+        Assert.True(game.Board[7, 3].IsFilled);
+    }
+
     [Theory]
     [InlineData(12, "12")]
     [InlineData(1205, "1,205")]
