@@ -105,10 +105,15 @@ public static class GameAssets
         var boxes = new List<(int X0, int Y0, int X1, int Y1)>();   // inclusive texel bounds
         var px = s.Texture.Pixels;
         int stride = s.Texture.Width;
-        for (int y = 0; y < s.Height; y++)
-            for (int x = 0; x < s.Width; x++)
-                if (px[((s.Y + y) * stride + s.X + x) * 4 + 3] != 0)
-                    boxes.Add((Math.Max(x - 1, 0), Math.Max(y - 1, 0), Math.Min(x + 1, s.Width - 1), Math.Min(y + 1, s.Height - 1)));
+        // Start from the small squares that hold any visible texel, each grown by a texel of margin.
+        const int SQUARE = 4;
+        for (int y = 0; y < s.Height; y += SQUARE)
+            for (int x = 0; x < s.Width; x += SQUARE)
+            {
+                int x1 = Math.Min(x + SQUARE, s.Width) - 1, y1 = Math.Min(y + SQUARE, s.Height) - 1;
+                if (!AnyVisible(px, stride, s.X + x, s.Y + y, x1 - x + 1, y1 - y + 1)) continue;
+                boxes.Add((Math.Max(x - 1, 0), Math.Max(y - 1, 0), Math.Min(x1 + 1, s.Width - 1), Math.Min(y1 + 1, s.Height - 1)));
+            }
         // Merge touching or overlapping boxes until none touch: a few hundred stars, so a simple sweep will do.
         bool merged = true;
         while (merged)
@@ -129,4 +134,12 @@ public static class GameAssets
         foreach (var b in boxes) result.Add((b.X0, b.Y0, b.X1 - b.X0 + 1, b.Y1 - b.Y0 + 1));
         return result;
     });
+
+    private static bool AnyVisible(byte[] pixels, int stride, int x, int y, int w, int h)
+    {
+        for (int yy = y; yy < y + h; yy++)
+            for (int xx = x; xx < x + w; xx++)
+                if (pixels[(yy * stride + xx) * 4 + 3] != 0) return true;
+        return false;
+    }
 }
