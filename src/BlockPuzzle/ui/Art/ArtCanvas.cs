@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace BlockPuzzle;
@@ -26,6 +27,7 @@ internal sealed class ArtCanvas
     public byte[] Data { get; }
 
     /// <summary>Composites a colour (its alpha is the coverage) over the pixel.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Blend(int x, int y, Color c)
     {
         if (c.A <= 0f) return;
@@ -47,7 +49,7 @@ internal sealed class ArtCanvas
 
     /// <summary>Runs the shader at every pixel centre (x, y in pixels from the top left) and composites its result.
     /// Rows may be painted in parallel, so the shader must be a pure function of position.</summary>
-    public void Paint(Func<float, float, Color> shader) => Rows(y =>
+    public void Paint(Func<float, float, Color> shader) => Rows([MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
     {
         for (int x = 0; x < Width; x++) Blend(x, y, shader(x + 0.5f, y + 0.5f));
     });
@@ -59,7 +61,7 @@ internal sealed class ArtCanvas
     {
         float ihw = hw - band, ihh = hh - band, ir = MathF.Max(r - band, 0);
         bool fresh = !painted;
-        Rows(y =>
+        Rows([MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
             float py = y + 0.5f, dy = MathF.Abs(py - cy);
             float extent = -1;
@@ -97,7 +99,7 @@ internal sealed class ArtCanvas
     /// <summary>Like <see cref="Paint"/> for a shader that is mirror-symmetric about the vertical centre line and,
     /// within <paramref name="flatHalfWidth"/> pixels of it, depends on y only: the left half is painted, the
     /// flat middle takes one colour per row, and the right half is mirrored.</summary>
-    public void PaintSymmetric(Func<float, float, Color> shader, float flatHalfWidth) => Rows(y =>
+    public void PaintSymmetric(Func<float, float, Color> shader, float flatHalfWidth) => Rows([MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
     {
         float py = y + 0.5f, mid = Width / 2f;
         Color flat = default;
@@ -129,6 +131,8 @@ internal sealed class ArtCanvas
     }
 
     public Texture ToTexture() => new(Name, Width, Height, (byte[])Data.Clone());
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public static byte ToByte(float v)
     {

@@ -1,8 +1,10 @@
+using System.Runtime.CompilerServices;
 namespace BlockPuzzle;
 
 /// <summary>Hash-based value noise: a pure function of position and seed, so pixels can be computed in any order.</summary>
 internal static class ArtNoise
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Hash(int x, int y, int seed)
     {
         uint h = Mix((uint)x * 0x9E3779B1u ^ (uint)y * 0x85EBCA77u ^ (uint)seed * 0xC2B2AE3Du);
@@ -10,6 +12,7 @@ internal static class ArtNoise
     }
 
     // The finaliser of MurmurHash3: every input bit affects every output bit.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static uint Mix(uint h)
     {
         h ^= h >> 16;
@@ -21,6 +24,7 @@ internal static class ArtNoise
     }
 
     /// <summary>Smooth value noise in [0, 1] with unit lattice spacing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Value(float x, float y, int seed)
     {
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
@@ -33,6 +37,7 @@ internal static class ArtNoise
     }
 
     /// <summary>Fractal sum of <paramref name="octaves"/> layers of value noise, normalised to [0, 1].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fbm(float x, float y, int seed, int octaves)
     {
         float sum = 0, amp = 1, norm = 0;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace BlockPuzzle;
@@ -6,12 +7,15 @@ namespace BlockPuzzle;
 internal static class ArtShapes
 {
     /// <summary>Distance to a rounded box centred at (cx, cy) with half sizes (hw, hh) and corner radius r.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float RoundedBox(float x, float y, float cx, float cy, float hw, float hh, float r)
     {
         float qx = MathF.Abs(x - cx) - hw + r, qy = MathF.Abs(y - cy) - hh + r;
         float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
         return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - r;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public static float Circle(float x, float y, float cx, float cy, float r)
     {
@@ -20,6 +24,7 @@ internal static class ArtShapes
     }
 
     /// <summary>Distance to the segment from (ax, ay) to (bx, by), minus a half thickness.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Segment(float x, float y, float ax, float ay, float bx, float by, float halfWidth)
     {
         float px = x - ax, py = y - ay, dx = bx - ax, dy = by - ay;
@@ -29,6 +34,7 @@ internal static class ArtShapes
     }
 
     /// <summary>Distance to a triangle (any winding).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Triangle(float x, float y, float ax, float ay, float bx, float by, float cx, float cy)
     {
         float d = MathF.Min(MathF.Min(Segment(x, y, ax, ay, bx, by, 0), Segment(x, y, bx, by, cx, cy, 0)), Segment(x, y, cx, cy, ax, ay, 0));
@@ -38,13 +44,18 @@ internal static class ArtShapes
     }
 
     /// <summary>Anti-aliased coverage of a shape from its signed distance.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Cover(float d) => Math.Clamp(0.5f - d, 0f, 1f);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public static float Smooth(float edge0, float edge1, float v)
     {
         float t = Math.Clamp((v - edge0) / (edge1 - edge0), 0f, 1f);
         return t * t * (3 - 2 * t);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public static Color Mix(Color a, Color b, float t) => Color.Lerp(a, b, Math.Clamp(t, 0f, 1f));
 

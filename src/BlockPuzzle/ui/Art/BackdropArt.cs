@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace BlockPuzzle;
@@ -27,7 +28,7 @@ internal static class BackdropArt
         int seed = SEED + index * 977;
         var c = new ArtCanvas("BG" + (index + 1).ToString("00"), BG_WIDTH, BG_HEIGHT);
         var stars = new ArtRandom((ulong)seed);
-        c.Paint((x, y) =>
+        c.Paint([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float u = x / BG_WIDTH, v = y / BG_HEIGHT;
             Color col = ArtShapes.Mix(p[0], p[1], v);
@@ -60,6 +61,8 @@ internal static class BackdropArt
         }
         return new Sprite(c.Name, c.ToTexture());
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     private static void Star(ArtCanvas c, float sx, float sy, float radius, float brightness)
     {

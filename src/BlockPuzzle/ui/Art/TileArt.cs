@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace BlockPuzzle;
@@ -67,7 +68,7 @@ internal static class TileArt
 
         public TileShading()
         {
-            Parallel.For(0, SIZE, ArtParallel.Options, iy =>
+            Parallel.For(0, SIZE, ArtParallel.Options, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (iy) =>
             {
                 float y = iy + 0.5f;
                 for (int ix = 0; ix < SIZE; ix++)
