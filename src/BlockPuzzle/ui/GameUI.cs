@@ -42,6 +42,7 @@ public sealed class GameUI : Behaviour
     [NonSerialized] private Action<PausePopup.ButtonType>? onPauseClosed;
     [NonSerialized] private Action<bool>? onInterstitialComplete;
     [NonSerialized] private readonly List<GrayscaleEffect> effectBuffer = new();
+    [NonSerialized] private bool pauseWanted;
 
     /// <summary>Points of the current game.</summary>
     public int Score => score;
@@ -306,6 +307,23 @@ public sealed class GameUI : Behaviour
     {
         Board.Fall(itemType);
         Slider.TweenValue(0f, SLIDER_DURATION).OnComplete(afterItemUsed!);
+    }
+
+    // The back key (Esc) with no popup open pauses, as desktop players expect; with a popup open the top popup
+    // handles it (the pause popup resumes). It never quits, and does nothing once the game is over. Pressed while a
+    // drop is being placed (input off for 0.2 s), the pause waits for input instead of being lost.
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Back) && PopupManager.Instance.IsEmpty) pauseWanted = true;
+        if (!pauseWanted) return;
+        if (!PopupManager.Instance.IsEmpty || Context.IsGameOver)
+        {
+            pauseWanted = false;
+            return;
+        }
+        if (!Context.IsInputEnabled) return;
+        pauseWanted = false;
+        OnClickPause();
     }
 
     /// <summary>The pause button: the pause popup reports how it was closed to <see cref="RestartGame"/>.</summary>

@@ -4,7 +4,8 @@ namespace BlockPuzzle;
 
 /// <summary>
 /// The pause popup: Restart and Resume. When it has closed it reports the button that closed it to the action given
-/// as its first argument; closed by the back key it reports <see cref="ButtonType.Restart"/>, the initial value.
+/// as its first argument. Closed any other way (the back key) it reports <see cref="ButtonType.Resume"/>: dismissing the
+/// menu must never throw the game in progress away; only the Restart button restarts.
 /// </summary>
 public sealed class PausePopup : BasePopup
 {
@@ -18,7 +19,7 @@ public sealed class PausePopup : BasePopup
     public Button? ResumeButton;
 
     [NonSerialized] private Action<ButtonType>? closeCallback;
-    [NonSerialized] private ButtonType closeType = ButtonType.Restart;
+    [NonSerialized] private ButtonType closeType = ButtonType.Resume;
 
     /// <summary>The first argument is required: the action that receives the closing <see cref="ButtonType"/>.</summary>
     public override void Open(params object?[] args)

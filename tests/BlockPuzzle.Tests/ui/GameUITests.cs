@@ -539,11 +539,12 @@ public sealed class GameUITests
     }
 
     [Fact]
-    public void BackKeyDuringThePopupAnimationClosesItOnceAndRestarts()
+    public void BackKeyDuringThePopupAnimationClosesItOnceAndResumes()
     {
         using var game = new GameSceneFixture();
         game.StepToFirstDeal();
         var ui = game.UI;
+        var shapes = game.UI.Previews.Select(p => p.BlockSetData).ToArray();
         game.Tap(Find<Button>("PauseButton").Transform);
         game.Host.PressKey(Key.Back);
         game.Step();
@@ -551,11 +552,78 @@ public sealed class GameUITests
         game.Step();
         game.Host.PressKey(Key.Back);
         game.StepSeconds(0.4f);
-        // Closed by the back key, the pause popup reports Restart: a new game, and only one.
-        Assert.NotSame(ui, game.UI);
+        // Closed by the back key, the pause popup resumes: the same game, and the presses during its closing
+        // neither restart it nor open the popup again.
+        Assert.Same(ui, game.UI);
+        Assert.Equal(shapes, game.UI.Previews.Select(p => p.BlockSetData));
+        Assert.Null(SceneObject.FindObjectOfType<PausePopup>());
         int loads = game.World.Scenes.LoadCount;
         game.StepSeconds(1f);
         Assert.Equal(loads, game.World.Scenes.LoadCount);
+    }
+
+    [Fact]
+    public void BackKeyOnTheBoardPausesAndAgainResumesTheSameGame()
+    {
+        using var game = new GameSceneFixture();
+        game.StepToFirstDeal();
+        game.Drop(0, 4, 4);
+        game.StepSeconds(0.5f);
+        var ui = game.UI;
+        string score = ui.RecordText.Text;
+
+        game.Host.PressKey(Key.Back);
+        game.StepSeconds(0.4f);
+        Assert.NotNull(SceneObject.FindObjectOfType<PausePopup>());
+        Assert.False(PopupManager.Instance.IsEmpty);
+
+        game.Host.PressKey(Key.Back);
+        game.StepSeconds(0.4f);
+        Assert.Null(SceneObject.FindObjectOfType<PausePopup>());
+        Assert.Same(ui, game.UI);
+        Assert.Equal(score, game.UI.RecordText.Text);
+
+        // And again: pausing works every time.
+        game.Host.PressKey(Key.Back);
+        game.StepSeconds(0.4f);
+        Assert.NotNull(SceneObject.FindObjectOfType<PausePopup>());
+    }
+
+    [Fact]
+    public void BackKeyWhileADropIsPlacedPausesOnceInputIsBack()
+    {
+        using var game = new GameSceneFixture();
+        game.StepToFirstDeal();
+        game.PickUp(0);
+        game.MovePivotTo(0, 4, 4);
+        game.Release();
+        Assert.False(game.Context.IsInputEnabled);
+        game.Host.PressKey(Key.Back);
+        game.Step();
+        Assert.Null(SceneObject.FindObjectOfType<PausePopup>());
+        game.StepSeconds(0.5f);
+        Assert.True(game.Context.IsInputEnabled);
+        Assert.NotNull(SceneObject.FindObjectOfType<PausePopup>());
+    }
+
+    [Fact]
+    public void BackKeyAtGameOverOpensNoPausePopupAndClosesTheScoreMessageToANewGame()
+    {
+        using var game = new GameSceneFixture(shapes: [ONE, LINE5]);
+        game.StepToFirstDeal();
+        game.FillBoard(Full);
+        game.UI.CheckRemovable(false);
+        Assert.True(game.Context.IsGameOver);
+        var ui = game.UI;
+        game.Host.PressKey(Key.Back);
+        game.Step();
+        Assert.Null(SceneObject.FindObjectOfType<PausePopup>());
+        Assert.True(game.Host.RunUntil(() => SceneObject.FindObjectOfType<MsgPopup>() is not null, 600));
+        game.StepSeconds(0.4f);
+        game.Host.PressKey(Key.Back);
+        game.StepSeconds(0.5f);
+        Assert.NotSame(ui, game.UI);
+        Assert.Null(SceneObject.FindObjectOfType<PausePopup>());
     }
 
     [Fact]

@@ -30,8 +30,8 @@ public sealed class PausePopupTests : IDisposable
     [Theory]
     [InlineData("resume", PausePopup.ButtonType.Resume)]
     [InlineData("restart", PausePopup.ButtonType.Restart)]
-    [InlineData("back", PausePopup.ButtonType.Restart)]
-    public void PausePopupReportsTheButtonThatClosedItAndRestartForTheBackKey(string how, PausePopup.ButtonType expected)
+    [InlineData("back", PausePopup.ButtonType.Resume)]
+    public void PausePopupReportsTheButtonThatClosedItAndResumeForTheBackKey(string how, PausePopup.ButtonType expected)
     {
         var reported = new List<PausePopup.ButtonType>();
         PausePopup popup = Open<PausePopup>((Action<PausePopup.ButtonType>)reported.Add);
