@@ -3,38 +3,32 @@ using System.Numerics;
 namespace BlockPuzzle.Bot;
 
 /// <summary>
-/// A piece shape as the bot sees it: its cells as a bit mask of the 8 x 8 board (bit row * 8 + column)
-/// with its top-left corner at (0, 0), its pivot cell (row VCount / 2, column HCount / 2), and every
-/// placement that lies inside the board, addressed by the board cell under the pivot.
+/// A piece shape as the bot sees it: the catalogue's shape, its cell mask (<see cref="BlockSet.BlockSetData.Mask"/>),
+/// its pivot cell (row VCount / 2, column HCount / 2), and every placement that lies inside the board,
+/// addressed by the board cell under the pivot.
 /// </summary>
 public sealed class BotShape
 {
-    public const int Size = BotBoard.Size;
+    public const int Size = BoardMask.Size;
 
     private readonly BotPlacement[] placements;
 
-    /// <param name="data">[row, column], true where the piece has a cell; VCount rows by HCount columns.</param>
-    public BotShape(bool[,] data)
+    public BotShape(BlockSet.BlockSetData shape)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        VCount = data.GetLength(0);
-        HCount = data.GetLength(1);
+        ArgumentNullException.ThrowIfNull(shape);
+        Shape = shape;
+        VCount = shape.VCount;
+        HCount = shape.HCount;
         PivotRow = VCount / 2;
         PivotColumn = HCount / 2;
-        if (VCount <= Size && HCount <= Size)
-        {
-            for (int r = 0; r < VCount; r++)
-                for (int c = 0; c < HCount; c++)
-                    if (data[r, c]) Mask |= 1UL << (r * Size + c);
-        }
+        Mask = shape.Mask;
+        if (Mask != 0) CellCount = BitOperations.PopCount(Mask);
         else
         {
             // Wider or taller than the board: it has no placement; count its cells all the same.
-            for (int r = 0; r < VCount; r++)
-                for (int c = 0; c < HCount; c++)
-                    if (data[r, c]) CellCount++;
+            foreach (bool cell in shape.Data)
+                if (cell) CellCount++;
         }
-        if (Mask != 0) CellCount = BitOperations.PopCount(Mask);
 
         var list = new List<BotPlacement>();
         for (int top = 0; top + VCount <= Size; top++)
@@ -42,6 +36,15 @@ public sealed class BotShape
                 list.Add(new BotPlacement(top + PivotRow, left + PivotColumn, Mask << (top * Size + left)));
         placements = list.ToArray();
     }
+
+    /// <param name="data">[row, column], true where the piece has a cell; VCount rows by HCount columns.</param>
+    public BotShape(bool[,] data)
+        : this(new BlockSet.BlockSetData(data?.GetLength(1) ?? 0, data?.GetLength(0) ?? 0, data!))
+    {
+    }
+
+    /// <summary>The catalogue's shape this view was made from.</summary>
+    public BlockSet.BlockSetData Shape { get; }
 
     public int VCount { get; }
     public int HCount { get; }
@@ -61,25 +64,10 @@ public sealed class BotShape
     /// The cells covered with the pivot on board cell (<paramref name="row"/>, <paramref name="column"/>);
     /// false when the piece would reach outside the board.
     /// </summary>
-    public bool TryCover(int row, int column, out ulong cells)
-    {
-        int top = row - PivotRow, left = column - PivotColumn;
-        if (top < 0 || left < 0 || top + VCount > Size || left + HCount > Size)
-        {
-            cells = 0;
-            return false;
-        }
-        cells = Mask << (top * Size + left);
-        return true;
-    }
+    public bool TryCover(int row, int column, out ulong cells) => BoardMask.TryCover(Mask, VCount, HCount, row, column, out cells);
 
     /// <summary>Whether the piece fits somewhere on <paramref name="board"/>.</summary>
-    public bool FitsSomewhere(ulong board)
-    {
-        foreach (var p in placements)
-            if ((p.Cells & board) == 0) return true;
-        return false;
-    }
+    public bool FitsSomewhere(ulong board) => BoardMask.FitsSomewhere(board, Mask, VCount, HCount);
 
     /// <summary>Parses a picture of rows separated by line feeds, "X" for a cell (tests and tools).</summary>
     public static BotShape Parse(string picture)

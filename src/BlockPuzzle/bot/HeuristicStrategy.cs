@@ -49,7 +49,7 @@ public sealed class HeuristicStrategy : IBotStrategy
         public float Value;
     }
 
-    private const int MaxPlacements = BotBoard.Size * BotBoard.Size;
+    private const int MaxPlacements = BoardMask.Size * BoardMask.Size;
     private readonly Weights w;
     private readonly Candidate[][] levels =
     [
@@ -112,7 +112,7 @@ public sealed class HeuristicStrategy : IBotStrategy
 
             if (s.Gravity is FallingType direction)
             {
-                ulong fallen = BotBoard.Fall(s.Board, direction, out int fallPoints, out _);
+                ulong fallen = BoardMask.Fall(s.Board, direction, out int fallPoints, out _);
                 if (fallen != s.Board)
                 {
                     float withFall = w.Points * fallPoints + Search(fallen, remaining, 0, out _, out _);
@@ -254,7 +254,7 @@ public sealed class HeuristicStrategy : IBotStrategy
             {
                 if ((p.Cells & board) != 0) continue;
                 ulong b = board;
-                int points = BotBoard.Place(ref b, p.Cells, out _);
+                int points = BoardMask.Place(ref b, p.Cells, out _);
                 ref var c = ref buffer[n++];
                 c.Board = b;
                 c.Points = points;
@@ -301,34 +301,34 @@ public sealed class HeuristicStrategy : IBotStrategy
     {
         LastEvaluations++;
         ulong empty = ~board;
-        ulong l = BotBoard.LeftBlocked(board), r = BotBoard.RightBlocked(board);
-        ulong u = BotBoard.UpBlocked(board), d = BotBoard.DownBlocked(board);
+        ulong l = BoardFeatures.LeftBlocked(board), r = BoardFeatures.RightBlocked(board);
+        ulong u = BoardFeatures.UpBlocked(board), d = BoardFeatures.DownBlocked(board);
         ulong isolated = empty & l & r & u & d;
         ulong threeSides = (l & r & u) | (l & r & d) | (l & u & d) | (r & u & d);
         ulong deadEnds = empty & threeSides & ~isolated;
         float value = w.EmptyCell * BitOperations.PopCount(empty)
             - w.IsolatedCell * BitOperations.PopCount(isolated)
             - w.DeadEnd * BitOperations.PopCount(deadEnds)
-            - w.Transition * BotBoard.Transitions(board);
+            - w.Transition * BoardFeatures.Transitions(board);
         if (w.NearlyFull != 0)
         {
             int near = 0;
-            for (int i = 0; i < BotBoard.Size; i++)
+            for (int i = 0; i < BoardMask.Size; i++)
             {
-                int rowCells = BitOperations.PopCount(board & (BotBoard.Row0 << (i * BotBoard.Size)));
-                int columnCells = BitOperations.PopCount(board & (BotBoard.Column0 << i));
-                if (rowCells >= BotBoard.Size - 2) near++;
-                if (columnCells >= BotBoard.Size - 2) near++;
+                int rowCells = BitOperations.PopCount(board & (BoardMask.Row0 << (i * BoardMask.Size)));
+                int columnCells = BitOperations.PopCount(board & (BoardMask.Column0 << i));
+                if (rowCells >= BoardMask.Size - 2) near++;
+                if (columnCells >= BoardMask.Size - 2) near++;
             }
             value += w.NearlyFull * near;
         }
-        if (!BotBoard.HasFreeSquare3(board))
+        if (!BoardFeatures.HasFreeSquare3(board))
         {
             value -= w.NoSquare3;
-            if (!BotBoard.HasFreeSquare2(board)) value -= w.NoSquare2;
+            if (!BoardFeatures.HasFreeSquare2(board)) value -= w.NoSquare2;
         }
-        if (!BotBoard.HasFreeRow5(board)) value -= w.NoLine5;
-        if (!BotBoard.HasFreeColumn5(board)) value -= w.NoLine5;
+        if (!BoardFeatures.HasFreeRow5(board)) value -= w.NoLine5;
+        if (!BoardFeatures.HasFreeColumn5(board)) value -= w.NoLine5;
         return value;
     }
 }

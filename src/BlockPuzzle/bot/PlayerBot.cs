@@ -191,7 +191,7 @@ public sealed class PlayerBot
         for (int i = 0; i < infos.Count; i++)
         {
             catalogue[i] = infos[i];
-            shapes[i] = new BotShape(infos[i].Data);
+            shapes[i] = new BotShape(infos[i]);
         }
         var game = Events.Game;
         game.OnAddScore.Add(onAddScore);
@@ -320,9 +320,9 @@ public sealed class PlayerBot
     {
         var b = board!;
         ulong cells = 0;
-        for (int r = 0; r < BotBoard.Size; r++)
-            for (int c = 0; c < BotBoard.Size; c++)
-                if (b[r, c].IsFilled) cells |= BotBoard.Bit(r, c);
+        for (int r = 0; r < BoardMask.Size; r++)
+            for (int c = 0; c < BoardMask.Size; c++)
+                if (b[r, c].IsFilled) cells |= BoardMask.Bit(r, c);
         var s = new BotSituation { Board = cells };
         for (int i = 0; i < previews.Length && i < BotSituation.SlotCount; i++)
         {

@@ -22,14 +22,15 @@ public sealed partial class Block : Behaviour
     private bool isFocused;
     private bool isRemovable;
 
-    // Grows with every change of any cell's filled flag, so the board knows when its cached occupancy is stale.
-    internal static int FilledChanges;
+    // The board this cell is a slot of (none for tray cells and spares); told of every change of the
+    // filled flag, so that its cached occupancy goes stale with it.
+    [NonSerialized] internal Board? board;
 
     /// <summary>The board cell holds a piece cell.</summary>
     public bool IsFilled
     {
         get => isFilled;
-        set { if (isFilled != value) { isFilled = value; isDirty = true; FilledChanges++; } }
+        set { if (isFilled != value) { isFilled = value; isDirty = true; board?.NoteFilledChange(); } }
     }
 
     /// <summary>The board cell would be covered by the piece being dragged.</summary>

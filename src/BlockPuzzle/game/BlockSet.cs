@@ -30,20 +30,10 @@ public sealed class BlockSet : Behaviour
         private ulong? mask;
 
         /// <summary>
-        /// The shape's cells as bits of an 8-column board placed at its top-left corner (bit 8r + c);
+        /// The shape's cells as bits of the board placed at its top-left corner (<see cref="BoardMask.ShapeMask"/>);
         /// 0 for a shape wider or taller than the board. Shapes do not change once loaded, so it is made once.
         /// </summary>
-        public ulong Mask => mask ??= MakeMask();
-
-        private ulong MakeMask()
-        {
-            if (VCount > Const.MAX_VCOUNT || HCount > Const.MAX_HCOUNT) return 0;
-            ulong m = 0;
-            for (int r = 0; r < VCount; r++)
-                for (int c = 0; c < HCount; c++)
-                    if (Data[r, c]) m |= 1UL << (r * Const.MAX_HCOUNT + c);
-            return m;
-        }
+        public ulong Mask => mask ??= BoardMask.ShapeMask(Data);
     }
 
     /// <summary>The catalogue; a shape's index here is its catalogue index. Index 0 is the one-cell piece.</summary>

@@ -65,7 +65,7 @@ public sealed partial class Board
             blocks[r, c] = empty;
             empty.Transform.Position = positions[r, c];
             blocks[hr, hc] = moving;
-            Block.FilledChanges++; // a filled cell changed slots
+            filledChanges++; // a filled cell changed slots
             fallSnapshot[r, c] = false;
             fallSnapshot[hr, hc] = true;
             hole++;

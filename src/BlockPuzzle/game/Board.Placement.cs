@@ -22,10 +22,11 @@ public sealed partial class Board
         var preview = curPreview;
         var shape = preview?.BlockSetData;
         if (preview is null || shape is null) return;
+        if (selectedBlock is null) return;
+        // An overlapping placement shows no focus at all, not a partial one.
+        if (!BoardMask.Fits(FilledMask(), shape.Mask, shape.VCount, shape.HCount, _v, _h)) return;
         int top = _v - shape.VCount / 2;
         int left = _h - shape.HCount / 2;
-        if (!IsInside(shape, top, left)) return;
-        if (selectedBlock is null) return;
         var sprite = preview.CurrentSprite;
         for (int r = 0; r < shape.VCount; r++)
         {
@@ -33,12 +34,6 @@ public sealed partial class Board
             {
                 if (!shape.Data[r, c]) continue;
                 var cell = blocks[top + r, left + c];
-                if (cell.IsFilled)
-                {
-                    // An overlapping placement shows no focus at all, not a partial one.
-                    ClearFocus();
-                    return;
-                }
                 cell.SetSprite(sprite);
                 cell.IsFocused = true;
             }
@@ -107,9 +102,7 @@ public sealed partial class Board
         approvedShape = null;
         var shape = curPreview?.BlockSetData;
         if (selectedBlock is null || shape is null) return false;
-        int top = _v - shape.VCount / 2;
-        int left = _h - shape.HCount / 2;
-        if (!IsInside(shape, top, left) || Overlaps(shape, top, left)) return false;
+        if (!BoardMask.Fits(FilledMask(), shape.Mask, shape.VCount, shape.HCount, _v, _h)) return false;
         approvedShape = shape;
         approvedRow = _v;
         approvedColumn = _h;
@@ -182,49 +175,27 @@ public sealed partial class Board
     {
         ArgumentNullException.ThrowIfNull(shape);
         _ = Blocks;
-        if (shape.VCount > Const.MAX_VCOUNT || shape.HCount > Const.MAX_HCOUNT) return false;
-        // The board as 64 bits, bit 8r + c for row r, column c; the shape's mask shifted to each
-        // placement tells at once whether any of its cells lands on a filled one.
-        ulong filled = FilledMask();
-        ulong mask = shape.Mask;
-        for (int top = 0; top <= Const.MAX_VCOUNT - shape.VCount; top++)
-        {
-            for (int left = 0; left <= Const.MAX_HCOUNT - shape.HCount; left++)
-            {
-                if ((filled & (mask << (top * Const.MAX_HCOUNT + left))) == 0) return true;
-            }
-        }
-        return false;
+        return BoardMask.FitsSomewhere(FilledMask(), shape.Mask, shape.VCount, shape.HCount);
     }
 
     [NonSerialized] private ulong filledMask;
     [NonSerialized] private int filledMaskVersion = -1;
-    [NonSerialized] private Block[,]? filledMaskGrid;
+    [NonSerialized] private int filledChanges;
 
-    // Read again only after a cell's filled flag changed or cells changed slots: the tray check
-    // tests up to three pieces on the same board.
+    /// <summary>
+    /// Grows whenever the board's occupancy may have changed: one of its cells' filled flag changed, or
+    /// cells changed slots in a fall. The cached occupancy of the fit test is read again after it moves.
+    /// </summary>
+    public int FilledChanges => filledChanges;
+
+    internal void NoteFilledChange() => filledChanges++;
+
+    // Read again only after the occupancy changed: the tray check tests up to three pieces on the same board.
     private ulong FilledMask()
     {
-        if (filledMaskVersion == Block.FilledChanges && ReferenceEquals(filledMaskGrid, blocks)) return filledMask;
-        ulong m = 0;
-        int bit = 0;
-        for (int r = 0; r < Const.MAX_VCOUNT; r++)
-            for (int c = 0; c < Const.MAX_HCOUNT; c++, bit++)
-                if (blocks[r, c].IsFilled) m |= 1UL << bit;
-        filledMask = m;
-        filledMaskVersion = Block.FilledChanges;
-        filledMaskGrid = blocks;
-        return m;
-    }
-
-    private static bool IsInside(BlockSet.BlockSetData shape, int top, int left) =>
-        top >= 0 && left >= 0 && top + shape.VCount <= Const.MAX_VCOUNT && left + shape.HCount <= Const.MAX_HCOUNT;
-
-    private bool Overlaps(BlockSet.BlockSetData shape, int top, int left)
-    {
-        for (int r = 0; r < shape.VCount; r++)
-            for (int c = 0; c < shape.HCount; c++)
-                if (shape.Data[r, c] && blocks[top + r, left + c].IsFilled) return true;
-        return false;
+        if (filledMaskVersion == filledChanges) return filledMask;
+        filledMask = BoardMask.Of(blocks);
+        filledMaskVersion = filledChanges;
+        return filledMask;
     }
 }

@@ -89,6 +89,7 @@ public sealed partial class Board : Behaviour
                 var copy = SceneObject.Instantiate(BlockTemplate, Transform);
                 copy.Transform.LocalPosition = new Vector3(origin.X + Const.BLOCK_WIDTH * c, origin.Y - Const.BLOCK_HEIGHT * r, 0f);
                 blocks[r, c] = copy.GetComponentRequired<Block>();
+                blocks[r, c].board = this;
                 positions[r, c] = copy.Transform.Position;
             }
         }

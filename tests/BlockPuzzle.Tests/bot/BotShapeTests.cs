@@ -61,7 +61,7 @@ public sealed class BotShapeTests
         var list = new List<string>();
         for (int r = 0; r < 8; r++)
             for (int c = 0; c < 8; c++)
-                if (BotBoard.IsFilled(board, r, c)) list.Add($"{r},{c}");
+                if (BoardMask.IsFilled(board, r, c)) list.Add($"{r},{c}");
         return string.Join(' ', list);
     }
 }

@@ -14,7 +14,7 @@ public sealed class HeuristicStrategyTests
     {
         var s = new BotSituation
         {
-            Board = BotBoard.FromPicture("", "", "", "", "", "", "", "XXXXXXX."),
+            Board = BoardMask.FromPicture("", "", "", "", "", "", "", "XXXXXXX."),
             Slot0 = Single,
         };
         Assert.Equal(BotDecision.Place(0, 7, 7), new HeuristicStrategy().Decide(s));
@@ -24,7 +24,7 @@ public sealed class HeuristicStrategyTests
     public void PlacesPiecesInTheOrderThatLetsTheLastOneFit()
     {
         // The 3 x 3 square fits only in the bottom-right corner, and only after the single cell clears row 7.
-        ulong board = BotBoard.FromPicture(
+        ulong board = BoardMask.FromPicture(
             "X.X.X.X.",
             ".X.X.X.X",
             "X.X.X.X.",
@@ -53,11 +53,11 @@ public sealed class HeuristicStrategyTests
     public void UsesGravityWhenTheFallClearsLines()
     {
         // Every column holds one cell: falling down fills and clears the bottom row.
-        ulong board = BotBoard.FromPicture("X.X.X.X.", ".X.X.X.X");
+        ulong board = BoardMask.FromPicture("X.X.X.X.", ".X.X.X.X");
         var s = new BotSituation { Board = board, Slot0 = Single, Gravity = FallingType.DOWN };
         Assert.Equal(BotAction.Gravity, new HeuristicStrategy().Decide(s).Action);
         // A fall that moves nothing is no use.
-        s = new BotSituation { Board = BotBoard.FromPicture("XXX.....", "X......."), Slot0 = Single, Gravity = FallingType.LEFT };
+        s = new BotSituation { Board = BoardMask.FromPicture("XXX.....", "X......."), Slot0 = Single, Gravity = FallingType.LEFT };
         Assert.Equal(BotAction.Place, new HeuristicStrategy().Decide(s).Action);
     }
 
@@ -66,10 +66,10 @@ public sealed class HeuristicStrategyTests
     {
         // Two empty cells in every row and column, none next to another: single cells fit, complete
         // nothing, and the 5-line can never fit.
-        ulong board = BotBoard.Full;
+        ulong board = BoardMask.Full;
         for (int r = 0; r < 8; r++)
             for (int c = 0; c < 8; c++)
-                if ((r + c) % 4 == 0) board &= ~BotBoard.Bit(r, c);
+                if ((r + c) % 4 == 0) board &= ~BoardMask.Bit(r, c);
         var s = new BotSituation { Board = board, Slot0 = Single, Slot1 = Line5, DiscardableSlots = 0b10, DiscardsLeft = true };
         Assert.Equal(BotDecision.Discard(1), new HeuristicStrategy().Decide(s));
 
@@ -97,7 +97,7 @@ public sealed class HeuristicStrategyTests
     [Fact]
     public void DoesNothingWhenNoPieceFits()
     {
-        var s = new BotSituation { Board = BotBoard.Full, Slot0 = Single };
+        var s = new BotSituation { Board = BoardMask.Full, Slot0 = Single };
         Assert.Equal(BotDecision.Nothing, new HeuristicStrategy().Decide(s));
         Assert.Equal(BotDecision.Nothing, new RandomStrategy(1).Decide(s));
     }
@@ -106,7 +106,7 @@ public sealed class HeuristicStrategyTests
     public void DecidingAllocatesNothing()
     {
         var strategy = new HeuristicStrategy();
-        var s = new BotSituation { Board = BotBoard.FromPicture("XX.XX...", "X......X"), Slot0 = Square3, Slot1 = Line5, Slot2 = Single, Gravity = FallingType.UP };
+        var s = new BotSituation { Board = BoardMask.FromPicture("XX.XX...", "X......X"), Slot0 = Square3, Slot1 = Line5, Slot2 = Single, Gravity = FallingType.UP };
         strategy.Decide(s);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++) strategy.Decide(s);

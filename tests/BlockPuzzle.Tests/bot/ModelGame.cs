@@ -55,7 +55,7 @@ public sealed class ModelGame
                     var shape = tray[d.Slot] ?? throw new InvalidOperationException($"slot {d.Slot} is empty");
                     if (!shape.TryCover(d.Row, d.Column, out ulong cells) || (cells & board) != 0)
                         throw new InvalidOperationException($"{strategy.Name} placed slot {d.Slot} at ({d.Row}, {d.Column}), which is not free");
-                    Score += BotBoard.Place(ref board, cells, out int lines);
+                    Score += BoardMask.Place(ref board, cells, out int lines);
                     Lines += lines;
                     Pieces++;
                     slider = Math.Min(30, slider + shape.CellCount);
@@ -64,7 +64,7 @@ public sealed class ModelGame
                 }
                 case BotAction.Gravity:
                     if (slider < 30) throw new InvalidOperationException("gravity while locked");
-                    board = BotBoard.Fall(board, direction, out int points, out int fallLines);
+                    board = BoardMask.Fall(board, direction, out int points, out int fallLines);
                     Score += points;
                     Lines += fallLines;
                     GravityUses++;

@@ -31,6 +31,38 @@ public sealed class BoardGravityTests : IDisposable
     }
 
     [Fact]
+    public void FitTestSeesTheCellsAFallMoved()
+    {
+        // Rows 0 to 6 X.X.X.X.: no 2 x 2 square fits. Falling LEFT changes no filled flag (cells change
+        // slots) and completes no line, yet leaves the right half free; a fit test that kept its earlier
+        // reading of the board would leave the square grey and could end the game.
+        var square = BlockSet.Parse("XX\nXX", "square");
+        var rows = Enumerable.Repeat("X.X.X.X.", Const.MAX_VCOUNT - 1).ToArray();
+        game.FillBoard(rows);
+        Assert.False(game.Board.IsRemovable(square));
+        int changes = game.Board.FilledChanges;
+
+        game.Board.Fall(FallingType.LEFT);
+        Assert.NotEqual(changes, game.Board.FilledChanges);
+        Assert.True(game.Board.IsRemovable(square));
+        Settle();
+        Assert.True(game.Board.IsRemovable(square));
+        Assert.All(game.BoardPicture()[..7], row => Assert.Equal("XXXX....", row));
+    }
+
+    [Fact]
+    public void EachBoardCountsOnlyItsOwnCellChanges()
+    {
+        int changes = game.Board.FilledChanges;
+        using var other = new GameFixture();
+        other.Fill(0, 0);
+        Assert.Equal(changes, game.Board.FilledChanges);
+        game.Fill(0, 0);
+        Assert.Equal(changes + 1, game.Board.FilledChanges);
+        Assert.True(game.Board.IsRemovable(BlockSet.Parse("X", "one")));
+    }
+
+    [Fact]
     public void CellMovesToTheHoleAndTheEmptyCellTakesItsOldSlotAtOnce()
     {
         var board = game.Board;

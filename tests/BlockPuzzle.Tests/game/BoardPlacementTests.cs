@@ -70,6 +70,33 @@ public sealed class BoardPlacementTests : IDisposable
         Assert.All(covered, rc => Assert.Same(sprite, game.Board[rc.Item1, rc.Item2].CoverImage!.Sprite));
     }
 
+    public static TheoryData<int, int, int[]> CoverMoves => new()
+    {
+        // From completing row 2 to a spot that completes nothing.
+        { 5, 4, [] },
+        // From completing row 2 to completing row 6 instead.
+        { 6, 4, [6] },
+        // Back onto the same row from a neighbouring spot that completes it too.
+        { 2, 5, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CoverMoves))]
+    public void CoversFollowTheLinesTheCurrentSpotCompletes(int row, int column, int[] coveredRows)
+    {
+        // Rows 2 and 6 each miss two cells: the 1 x 2 piece completes row 2 with its pivot on (2, 4)
+        // and row 6 with its pivot on (6, 4); (2, 5) overlaps row 2's filled cell (2, 5).
+        game.FillBoard("", "", "XXX..XXX", "", "", "", "XXX..XXX");
+        game.Give(0, "XX");
+        game.PickUp(0);
+        game.MovePivotTo(0, 2, 4);
+        Assert.Equal(8, game.CoveredCells().Count);
+
+        game.MovePivotTo(0, row, column);
+        var expected = coveredRows.SelectMany(r => Enumerable.Range(0, 8).Select(c => (r, c))).ToList();
+        Assert.Equal(expected, game.CoveredCells());
+    }
+
     [Fact]
     public void RefusedDropTakesTheCoversAwayWithTheFocus()
     {

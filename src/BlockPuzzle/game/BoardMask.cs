@@ -1,14 +1,15 @@
 using System.Numerics;
 
-namespace BlockPuzzle.Bot;
+namespace BlockPuzzle;
 
 /// <summary>
 /// The rules of the 8 x 8 board on a bit mask of filled cells (bit row * 8 + column, row 0 the top):
-/// placing, clearing complete rows and columns, scoring, and the gravity item's fall.
+/// a shape's mask, where a shape fits, placing, clearing complete rows and columns, scoring, and the
+/// gravity item's fall. The board's fit test and the bot both use these, so the rules are stated once.
 /// </summary>
-public static class BotBoard
+public static class BoardMask
 {
-    public const int Size = 8;
+    public const int Size = Const.MAX_HCOUNT;
     public const ulong Full = ulong.MaxValue;
     public const ulong Row0 = 0xFFUL;
     public const ulong Row7 = 0xFFUL << 56;
@@ -16,11 +17,68 @@ public static class BotBoard
     public const ulong Column7 = Column0 << 7;
 
     /// <summary>Points for a clearance of <paramref name="lines"/> lines at once: 20 n - 10, none for none.</summary>
-    public static int LinePoints(int lines) => lines > 0 ? 20 * lines - 10 : 0;
+    public static int LinePoints(int lines) => lines > 0 ? Board.LineScore(lines) : 0;
 
     public static bool IsFilled(ulong board, int row, int column) => (board & Bit(row, column)) != 0;
 
     public static ulong Bit(int row, int column) => 1UL << (row * Size + column);
+
+    /// <summary>
+    /// A shape's cells ([row, column], true for a cell) with its top-left corner on board cell (0, 0);
+    /// 0 for a shape wider or taller than the board, which has no placement.
+    /// </summary>
+    public static ulong ShapeMask(bool[,] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        int vCount = data.GetLength(0), hCount = data.GetLength(1);
+        if (vCount > Size || hCount > Size) return 0;
+        ulong m = 0;
+        for (int r = 0; r < vCount; r++)
+            for (int c = 0; c < hCount; c++)
+                if (data[r, c]) m |= Bit(r, c);
+        return m;
+    }
+
+    /// <summary>
+    /// The cells a shape covers with its pivot (row VCount / 2, column HCount / 2) on board cell
+    /// (<paramref name="row"/>, <paramref name="column"/>); false when it would reach outside the board.
+    /// </summary>
+    public static bool TryCover(ulong shapeMask, int vCount, int hCount, int row, int column, out ulong cells)
+    {
+        int top = row - vCount / 2, left = column - hCount / 2;
+        if (top < 0 || left < 0 || top + vCount > Size || left + hCount > Size)
+        {
+            cells = 0;
+            return false;
+        }
+        cells = shapeMask << (top * Size + left);
+        return true;
+    }
+
+    /// <summary>Whether the shape fits on <paramref name="board"/> with its pivot on (<paramref name="row"/>, <paramref name="column"/>): inside, and on free cells only.</summary>
+    public static bool Fits(ulong board, ulong shapeMask, int vCount, int hCount, int row, int column) =>
+        TryCover(shapeMask, vCount, hCount, row, column, out ulong cells) && (board & cells) == 0;
+
+    /// <summary>Whether the shape fits somewhere on <paramref name="board"/>.</summary>
+    public static bool FitsSomewhere(ulong board, ulong shapeMask, int vCount, int hCount)
+    {
+        if (vCount > Size || hCount > Size) return false;
+        for (int top = 0; top + vCount <= Size; top++)
+            for (int left = 0; left + hCount <= Size; left++)
+                if ((board & (shapeMask << (top * Size + left))) == 0) return true;
+        return false;
+    }
+
+    /// <summary>The filled cells of a grid of cells indexed [row, column].</summary>
+    public static ulong Of(Block[,] cells)
+    {
+        ArgumentNullException.ThrowIfNull(cells);
+        ulong m = 0;
+        for (int r = 0; r < Size; r++)
+            for (int c = 0; c < Size; c++)
+                if (cells[r, c].IsFilled) m |= Bit(r, c);
+        return m;
+    }
 
     /// <summary>The cells of every complete row and column; <paramref name="lines"/> counts rows and columns separately.</summary>
     public static ulong CompleteLines(ulong board, out int lines)
@@ -102,88 +160,6 @@ public static class BotBoard
             }
         }
         return result;
-    }
-
-    /// <summary>Empty cells whose four neighbours are all filled or the board's edge.</summary>
-    public static ulong IsolatedCells(ulong board) =>
-        ~board & LeftBlocked(board) & RightBlocked(board) & UpBlocked(board) & DownBlocked(board);
-
-    public static ulong LeftBlocked(ulong board) => ((board << 1) & ~Column0) | Column0;
-    public static ulong RightBlocked(ulong board) => ((board >> 1) & ~Column7) | Column7;
-    public static ulong UpBlocked(ulong board) => (board << Size) | Row0;
-    public static ulong DownBlocked(ulong board) => (board >> Size) | Row7;
-
-    /// <summary>Filled/empty changes between neighbouring cells, across and down (the board's edges do not count).</summary>
-    public static int Transitions(ulong board)
-    {
-        ulong across = (board ^ (board >> 1)) & ~Column7;
-        ulong down = (board ^ (board >> Size)) & ~Row7;
-        return BitOperations.PopCount(across) + BitOperations.PopCount(down);
-    }
-
-    /// <summary>The top-left corners at which an axis-aligned <paramref name="rows"/> x <paramref name="columns"/> rectangle of free cells fits.</summary>
-    public static ulong FreeRectangles(ulong board, int rows, int columns)
-    {
-        ulong free = ~board;
-        ulong fitRow = free;
-        for (int c = 1; c < columns; c++) fitRow &= free >> c;
-        ulong fit = fitRow;
-        for (int r = 1; r < rows; r++) fit &= fitRow >> (r * Size);
-        // Only corners from which the rectangle stays inside the board (this also drops bits that
-        // the shifts carried over from the next row).
-        return fit & ValidCorners(rows, columns);
-    }
-
-    // The shapes the evaluation asks about, without loops.
-    internal static bool HasFreeSquare3(ulong board)
-    {
-        ulong free = ~board;
-        ulong row = free & (free >> 1) & (free >> 2);
-        return (row & (row >> Size) & (row >> (2 * Size)) & Square3Corners) != 0;
-    }
-
-    internal static bool HasFreeSquare2(ulong board)
-    {
-        ulong free = ~board;
-        ulong row = free & (free >> 1);
-        return (row & (row >> Size) & Square2Corners) != 0;
-    }
-
-    internal static bool HasFreeRow5(ulong board)
-    {
-        ulong free = ~board;
-        return (free & (free >> 1) & (free >> 2) & (free >> 3) & (free >> 4) & Row5Corners) != 0;
-    }
-
-    internal static bool HasFreeColumn5(ulong board)
-    {
-        ulong free = ~board;
-        return (free & (free >> Size) & (free >> (2 * Size)) & (free >> (3 * Size)) & (free >> (4 * Size))) != 0;
-    }
-
-    // Columns 0 to 8 - w of rows 0 to 8 - h.
-    private const ulong Square3Corners = 0x3F3F3F3F3F3FUL;
-    private const ulong Square2Corners = 0x7F7F7F7F7F7F7FUL;
-    private const ulong Row5Corners = 0x0F0F0F0F0F0F0F0FUL;
-
-    private static readonly ulong[] validCorners = MakeValidCorners();
-
-    private static ulong ValidCorners(int rows, int columns) =>
-        rows < 1 || columns < 1 || rows > Size || columns > Size ? 0 : validCorners[(rows - 1) * Size + columns - 1];
-
-    private static ulong[] MakeValidCorners()
-    {
-        var table = new ulong[Size * Size];
-        for (int rows = 1; rows <= Size; rows++)
-            for (int columns = 1; columns <= Size; columns++)
-            {
-                ulong valid = 0;
-                for (int r = 0; r + rows <= Size; r++)
-                    for (int c = 0; c + columns <= Size; c++)
-                        valid |= Bit(r, c);
-                table[(rows - 1) * Size + columns - 1] = valid;
-            }
-        return table;
     }
 
     /// <summary>The board as rows of "X" and ".", row 0 first (tests and messages).</summary>
