@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text;
 using Core;
 using Engine;
@@ -25,9 +26,21 @@ public sealed class ConfigTests : IDisposable
         var config = Config.Instance;
         Assert.NotNull(config);
         Assert.False(config.IsDebugMode);
-        Assert.Equal("1.0.0", config.Version);
+        Assert.Equal(BuildVersion, config.Version);
         Assert.Equal(1, config.BundleCode);
         Assert.Same(config, Config.Instance);
+    }
+
+    // The build's version (Version in Directory.Build.props), which the build writes into the asset.
+    private static string BuildVersion =>
+        typeof(Config).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
+
+    [Fact]
+    public void VersionTextIsTheBuildsVersion()
+    {
+        GameResources.Register(host.World);
+        Assert.Matches(@"^\d+\.\d+\.\d+", Config.Instance!.Version);
+        Assert.Equal(typeof(Config).Assembly.GetName().Version!.ToString(3), Config.Instance.Version);
     }
 
     [Theory]
