@@ -115,6 +115,9 @@ public sealed class DesktopHost
     private int Loop(World world, WindowController window, RaylibAudioService audio, RaylibScreenCapture capture, SceneRenderer renderer)
     {
         var pointer = new PointerTracker();
+        // Every press and release reaches the game, also both within one frame (a tap, a fast click).
+        if (!MouseButtonQueue.Install() && OperatingSystem.IsLinux())
+            Warn($"quick clicks may be missed: {MouseButtonQueue.Problem}");
         // --autoplay: the bot plays visibly until the person presses the mouse.
         var bot = options.Autoplay
             ? new PlayerBot(world, new HeuristicStrategy(), BotOptions.Visible with { Seed = options.Seed ?? 1 })
@@ -171,13 +174,14 @@ public sealed class DesktopHost
             if (bot is { IsActive: true })
             {
                 // While the bot plays, the real mouse is ignored; its first press takes control back.
-                if (Raylib.IsMouseButtonPressed(MouseButton.Left) && box.Contains(Raylib.GetMousePosition()))
+                if (pointer.PressedOnLayout(box))
                 {
                     bot.HandOver();
                     pointer.Queue(world.Input, box);
                 }
                 else
                 {
+                    pointer.Skip();
                     bot.BeforeFrame();
                 }
             }

@@ -118,6 +118,32 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
     }
 
     [Fact]
+    public void InstantClicksWithPressAndReleaseInOneFrameAllReachTheButton()
+    {
+        using var app = DesktopProcess.Start(x.RequireDisplay(), "--demo", "--data-dir", Path.Combine(dir, "data"), "--window", "405x720");
+        string window = x.XDoTool("search", "--sync", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
+        x.XDoTool("windowfocus", "--sync", window);
+        Thread.Sleep(500);
+        // The demo's button is centred at layout (480, 940), at scale 405/720.
+        float scale = 405f / 720f;
+        x.XDoTool("mousemove", "--window", window, ((int)(480 * scale)).ToString(), ((int)(940 * scale)).ToString());
+        const int clicks = 12;
+        for (int i = 0; i < clicks; i++)
+        {
+            // Press and release in one request, no delay between them: both reach the window in the same poll.
+            x.XDoTool("mousedown", "1", "mouseup", "1");
+            Thread.Sleep(150);
+        }
+        Thread.Sleep(300);
+        X11Window.RequestClose(x.RequireDisplay(), ulong.Parse(window));
+        var (code, output, error) = app.WaitForExit(TimeSpan.FromSeconds(30));
+        Assert.True(code == 0, $"exit code {code}; stderr: {error}");
+        Assert.DoesNotContain("quick clicks may be missed", error);
+        var taps = output.Split('\n').Where(l => l.StartsWith("taps: ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(Enumerable.Range(1, clicks).Select(n => "taps: " + n), taps);
+    }
+
+    [Fact]
     public void ClickThroughTheLetterboxReachesTheButtonAndF12SavesScreenshots()
     {
         string data = Path.Combine(dir, "data");

@@ -60,6 +60,7 @@ internal static class DemoScene
         {
             taps++;
             counter.Text = "taps: " + taps;
+            Console.Out.WriteLine(counter.Text);   // so a check of the host can count the clicks that arrived
             sound.PlayOneShot(beep);
             button.Transform.KillTweens();
             button.Transform.LocalScale = Vector3.One;

@@ -7,31 +7,92 @@ namespace Desktop.Window;
 /// <summary>
 /// Turns the mouse (GLFW reports touch screens as a mouse too) into engine pointer events in screen
 /// units, through the letterbox that draws. A press starts only on the layout, not in a bar; once
-/// pressed, moves and the release are reported wherever the pointer goes.
+/// pressed, moves and the release are reported wherever the pointer goes. Every press and release is
+/// delivered in order, also a press and release within one frame (from <see cref="MouseButtonQueue"/>
+/// where it is installed; otherwise from the button's state, which misses such a click).
 /// </summary>
 public sealed class PointerTracker
 {
+    private readonly List<MouseTransition> transitions = new(8);
     private Vector2 last = new(float.NaN, float.NaN);
     private bool held;
+
+    /// <summary>True when a press since the last frame landed on the layout (the bot hands over on it).</summary>
+    public bool PressedOnLayout(in Letterbox box)
+    {
+        if (!MouseButtonQueue.IsInstalled)
+            return Raylib.IsMouseButtonPressed(MouseButton.Left) && box.Contains(Raylib.GetMousePosition());
+        transitions.Clear();
+        MouseButtonQueue.Peek(transitions);
+        for (int i = 0; i < transitions.Count; i++)
+            if (transitions[i].IsDown && box.Contains(transitions[i].Position)) return true;
+        return false;
+    }
+
+    /// <summary>Throws away the transitions of a frame that the bot played (the mouse was not in charge).</summary>
+    public void Skip()
+    {
+        transitions.Clear();
+        MouseButtonQueue.Drain(transitions);
+        transitions.Clear();
+    }
 
     public void Queue(InputState input, in Letterbox box)
     {
         var mouse = Raylib.GetMousePosition();
-        var screen = box.WindowToScreen(mouse);
-        bool moved = mouse != last;
-        last = mouse;
+        if (MouseButtonQueue.IsInstalled) QueueTransitions(input, box);
+        else QueueState(input, box, mouse);
 
+        if (mouse != last)
+        {
+            last = mouse;
+            input.QueuePointer(PointerEventKind.Move, box.WindowToScreen(mouse));
+        }
+        // A release that never came as an event (the window lost the pointer's grab) still ends the press.
+        if (held && !Raylib.IsMouseButtonDown(MouseButton.Left) && transitions.Count == 0)
+        {
+            input.QueuePointer(PointerEventKind.Up, box.WindowToScreen(mouse));
+            held = false;
+        }
+    }
+
+    private void QueueTransitions(InputState input, in Letterbox box)
+    {
+        transitions.Clear();
+        MouseButtonQueue.Drain(transitions);
+        for (int i = 0; i < transitions.Count; i++)
+        {
+            var (isDown, at) = transitions[i];
+            if (isDown)
+            {
+                if (held || !box.Contains(at)) continue;
+                input.QueuePointer(PointerEventKind.Down, box.WindowToScreen(at));
+                held = true;
+            }
+            else if (held)
+            {
+                input.QueuePointer(PointerEventKind.Up, box.WindowToScreen(at));
+                held = false;
+            }
+            last = at;
+        }
+    }
+
+    private void QueueState(InputState input, in Letterbox box, Vector2 mouse)
+    {
+        transitions.Clear();
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !held && box.Contains(mouse))
         {
-            input.QueuePointer(PointerEventKind.Down, screen);
+            input.QueuePointer(PointerEventKind.Down, box.WindowToScreen(mouse));
             held = true;
-            moved = false;
+            last = mouse;
         }
-        if (moved) input.QueuePointer(PointerEventKind.Move, screen);
-        if (held && (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left)))
+        if (held && Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
-            input.QueuePointer(PointerEventKind.Up, screen);
+            if (mouse != last) input.QueuePointer(PointerEventKind.Move, box.WindowToScreen(mouse));
+            input.QueuePointer(PointerEventKind.Up, box.WindowToScreen(mouse));
             held = false;
+            last = mouse;
         }
     }
 }

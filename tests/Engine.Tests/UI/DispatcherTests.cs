@@ -95,6 +95,28 @@ public class DispatcherTests
     }
 
     [Fact]
+    public void PressAndReleaseQueuedForOneFrameAreDeliveredInOrderAndClick()
+    {
+        var (host, s) = Setup();
+        using var _ = host;
+        var on = Screen(host, 0, 400);
+        host.PointerDown(on);
+        host.PointerUp(on);
+        host.Step();
+        Assert.Equal(1, s.Clicks);
+        // Two whole clicks within one frame are two clicks; the pointer ends up released.
+        host.PointerDown(on); host.PointerUp(on);
+        host.PointerDown(on); host.PointerUp(on);
+        host.Step();
+        Assert.Equal(3, s.Clicks);
+        Assert.False(host.World.Input.IsPointerDown);
+        host.PointerDown(Screen(host, 20, 0));
+        host.PointerUp(Screen(host, 20, 0));
+        host.Step();
+        Assert.Equal(["down", "up"], s.High.Log);
+    }
+
+    [Fact]
     public void DisabledDispatcherLetsNothingThroughButAHeldPressStillEnds()
     {
         var (host, s) = Setup();
