@@ -18,7 +18,7 @@ public sealed class GameScene : IDisposable
         Host.World.MakeCurrent();
         BlockPuzzleGame.Register(Host.World);
         // The generated art and sound, unless the game's registration already brings them.
-        if (Host.World.Resources.Load<SpriteAtlas>(GameAssets.BLOCK_TILES) is null) GameArt.Register(Host.World.Resources);
+        if (Host.World.Resources.Load<SpriteAtlas>(GameArt.BLOCK_TILES_PATH) is null) GameArt.Register(Host.World.Resources);
         Host.Start(BlockPuzzleGame.GAME_SCENE);
         if (!Host.RunUntil(() => UI.Previews[0].BlockSetData is not null, 600))
             throw new InvalidOperationException("board bench: the game scene dealt no pieces within 10 s of game time");

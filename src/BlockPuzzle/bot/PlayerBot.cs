@@ -18,7 +18,6 @@ public sealed class PlayerBot
     private const int MaxFailedPresses = 3;
     private const int ClickCheckFrames = 6;
     private const int AdAppearFrames = 30;
-    public const string AdPanelName = "(Ads) Panel";
 
     private enum Phase
     {
@@ -428,7 +427,7 @@ public sealed class PlayerBot
 
     private void WaitAd()
     {
-        if (SceneObject.Find(AdPanelName) is not null)
+        if (SceneObject.Find(StandInAdvertising.PanelName) is not null)
         {
             Enter(Phase.WatchAd, 0);
             return;
@@ -439,7 +438,7 @@ public sealed class PlayerBot
     // A rewarded advertisement is watched to its end, then closed.
     private void WatchAd()
     {
-        var panel = SceneObject.Find(AdPanelName);
+        var panel = SceneObject.Find(StandInAdvertising.PanelName);
         if (panel is null)
         {
             Enter(Phase.Ready, options.ThinkFrames);
@@ -464,7 +463,7 @@ public sealed class PlayerBot
     // After the message: an interstitial advertisement may come before the next game; a player skips it.
     private void SkipInterstitial()
     {
-        var panel = SceneObject.Find(AdPanelName);
+        var panel = SceneObject.Find(StandInAdvertising.PanelName);
         if (panel is null) return;
         var skip = panel.Transform.Find("Skip");
         if (skip is not null && skip.SceneObject.GetComponent<Button>() is { } button && adClicks < 10)

@@ -2,10 +2,10 @@ using Engine;
 
 namespace BlockPuzzle;
 
-/// <summary>Registers the game's resources with a world: the embedded text files (shapes, settings), the data assets built from them and the popup layouts.</summary>
+/// <summary>Registers the game's data with a world: the embedded text files (shapes, settings) and the data assets built from them.</summary>
 public static class GameResources
 {
-    /// <summary>Adds every resource of the game to <paramref name="world"/>; call once, before the first scene loads.</summary>
+    /// <summary>Adds the game's data to <paramref name="world"/>; call once, before the first scene loads. The art, sound and layouts are <see cref="BlockPuzzleGame.Register"/>'s.</summary>
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -13,6 +13,5 @@ public static class GameResources
         resources.AddEmbeddedResources(typeof(GameResources).Assembly);
         resources.Register(Config.RESOURCE_PATH, () =>
             Config.Parse(resources.LoadRequired<TextAsset>(Config.RESOURCE_PATH).Text, "resource '" + Config.RESOURCE_PATH + "'"));
-        FrameworkResources.Register(resources);
     }
 }

@@ -22,9 +22,6 @@ public static class FrameworkResources
     private static readonly Vector2 fullSize = new(2000f, 2000f);
     private const float CAPTION_SIZE = 44f;
 
-    /// <summary>The interface atlas whose "Panel" and button sprites skin the popups when a game registers one.</summary>
-    public const string SKIN_ATLAS = "Atlas/UI";
-
     /// <summary>Registers (or replaces) the three popup layouts in the resources of <paramref name="world"/>.</summary>
     public static void Register(World world)
     {
@@ -130,6 +127,7 @@ public static class FrameworkResources
         return Ui.Button(parent, name, position, size, skin, skin is null ? fallback : Color.White, caption, fontSize);
     }
 
-    // Layouts are built when a popup first opens, so a game registers its skin before that.
-    private static Sprite? Skin(string name) => Resources.Load<SpriteAtlas>(SKIN_ATLAS)?.GetSprite(name);
+    // The interface atlas's "Panel" and button sprites skin the popups when the atlas is registered; layouts
+    // are built when a popup first opens, so it is registered before that.
+    private static Sprite? Skin(string name) => Resources.Load<SpriteAtlas>(GameArt.UI_PATH)?.GetSprite(name);
 }

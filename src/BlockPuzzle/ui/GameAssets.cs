@@ -4,18 +4,9 @@ using Engine;
 
 namespace BlockPuzzle;
 
-/// <summary>The resource paths of the game's pictures and sounds, and the backdrop both scenes share.</summary>
+/// <summary>Sprite look-up and the backdrop both scenes share; the resource paths are <see cref="GameArt"/>'s.</summary>
 public static class GameAssets
 {
-    public const string BLOCK_TILES = GameArt.BLOCK_TILES_PATH;
-    public const string UI_ATLAS = GameArt.UI_PATH;
-    public const string BACKGROUNDS = GameArt.BACKGROUND_FOLDER;
-    public const string STARS = GameArt.ADD_PATH;
-    public const string PLANET = GameArt.PLANET_PATH;
-    public const string HIGHLIGHT = GameArt.HIGHLIGHT_PATH;
-    public const string MUSIC_PLAY = GameArt.PLAY_MUSIC_PATH;
-    public const string MUSIC_GAME_OVER = GameArt.GAME_OVER_MUSIC_PATH;
-
     /// <summary>Seconds the backdrop's picture may lag its drifting and pulsing (a twentieth of a second).</summary>
     public const float BACKDROP_REFRESH_INTERVAL = 0.05f;
 
@@ -40,7 +31,7 @@ public static class GameAssets
         // Everything here moves slowly and softly: a host may redraw it a little later than it changes.
         canvas.RefreshInterval = BACKDROP_REFRESH_INTERVAL;
         canvas.RenderScale = BACKDROP_RENDER_SCALE;
-        var pictures = Resources.LoadAll<Sprite>(BACKGROUNDS);
+        var pictures = Resources.LoadAll<Sprite>(GameArt.BACKGROUND_FOLDER);
         if (pictures.Length == 0)
         {
             // A plain sky where there are no pictures; the pictures are opaque and cover it otherwise.
@@ -60,7 +51,7 @@ public static class GameAssets
             bg.Sprites = pictures;
         }
 
-        if (Resources.Load<Sprite>(HIGHLIGHT) is { } highlightSprite)
+        if (Resources.Load<Sprite>(GameArt.HIGHLIGHT_PATH) is { } highlightSprite)
         {
             var highlight = Ui.Image(canvas.Transform, "Highlight", new Vector2(0f, 140f), new Vector2(900f, 900f), highlightSprite);
             highlight.RaycastTarget = false;
@@ -70,8 +61,8 @@ public static class GameAssets
         // Sharp things over the soft backdrop, at full resolution: the stars and the planet.
         var sharp = Ui.Canvas("BackdropDetail", SortingLayers.Default, sortingOrder + 1);
         sharp.RefreshInterval = BACKDROP_REFRESH_INTERVAL;
-        if (Resources.Load<Sprite>(STARS) is { } stars) BuildStarField(sharp.Transform, stars);
-        if (Resources.Load<Sprite>(PLANET) is { } planetSprite)
+        if (Resources.Load<Sprite>(GameArt.ADD_PATH) is { } stars) BuildStarField(sharp.Transform, stars);
+        if (Resources.Load<Sprite>(GameArt.PLANET_PATH) is { } planetSprite)
         {
             var planet = Ui.Image(sharp.Transform, "Planet", new Vector2(-286f, 452f), new Vector2(190f, 190f), planetSprite);
             planet.RaycastTarget = false;

@@ -28,8 +28,8 @@ public static class GameSceneLayout
     /// <summary>Creates the scene's objects; register it as the builder of "GameScene".</summary>
     public static void Build()
     {
-        var tiles = Resources.LoadRequired<SpriteAtlas>(GameAssets.BLOCK_TILES);
-        var ui = Resources.LoadRequired<SpriteAtlas>(GameAssets.UI_ATLAS);
+        var tiles = Resources.LoadRequired<SpriteAtlas>(GameArt.BLOCK_TILES_PATH);
+        var ui = Resources.LoadRequired<SpriteAtlas>(GameArt.UI_PATH);
 
         // Created first, so its culture is in force before any score is formatted.
         new SceneObject(nameof(Startup)).AddComponent<Startup>();
@@ -51,12 +51,12 @@ public static class GameSceneLayout
 
         var music = new SceneObject("Music");
         gameUI.BgmSFX = music.AddComponent<AudioSource>();
-        gameUI.BgmSFX.Clip = Resources.Load<AudioClip>(GameAssets.MUSIC_PLAY);
+        gameUI.BgmSFX.Clip = Resources.Load<AudioClip>(GameArt.PLAY_MUSIC_PATH);
         gameUI.BgmSFX.Loop = true;
         gameUI.BgmSFX.Volume = 0.6f;
         gameUI.BgmSFX.PlayOnEnable = true;
         gameUI.GameOverSFX = music.AddComponent<AudioSource>();
-        gameUI.GameOverSFX.Clip = Resources.Load<AudioClip>(GameAssets.MUSIC_GAME_OVER);
+        gameUI.GameOverSFX.Clip = Resources.Load<AudioClip>(GameArt.GAME_OVER_MUSIC_PATH);
         gameUI.GameOverSFX.Loop = true;
         gameUI.GameOverSFX.Volume = 0.6f;
         gameUI.GameOverSFX.PlayOnEnable = true;

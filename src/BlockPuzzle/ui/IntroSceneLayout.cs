@@ -16,7 +16,7 @@ public static class IntroSceneLayout
         var canvas = Ui.Canvas("Canvas");
         var root = Ui.Stretched(canvas.Transform, "Intro");
 
-        var tiles = Resources.LoadRequired<SpriteAtlas>(GameAssets.BLOCK_TILES);
+        var tiles = Resources.LoadRequired<SpriteAtlas>(GameArt.BLOCK_TILES_PATH);
         const float size = 72f;
         for (int k = 0; k < 5; k++)
         {

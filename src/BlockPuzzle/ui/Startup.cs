@@ -34,13 +34,16 @@ public sealed class Startup : Behaviour
         if (Input.GetKeyDown(Key.F12)) Capture();
     }
 
+    /// <summary>Where screenshots go when the host keeps no data folder: the system temp folder's "BlockPuzzle".</summary>
+    public static string FallbackDataPath => Path.Combine(Path.GetTempPath(), nameof(BlockPuzzle));
+
     /// <summary>The file a screenshot taken at <paramref name="localTime"/> is saved to.</summary>
     public static string ScreenshotPath(string dataPath, DateTime localTime) =>
         Path.Combine(dataPath, SCREENSHOT_FOLDER, localTime.ToString(SCREENSHOT_TIME_FORMAT, CultureInfo.InvariantCulture) + ".png");
 
     private static void Capture()
     {
-        string path = ScreenshotPath(Platform.DataPath, Now());
+        string path = ScreenshotPath(Platform.DataPath ?? FallbackDataPath, Now());
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -9,7 +9,7 @@ internal sealed class DemoScreenshotKey : Behaviour
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.F12)) return;
-        string folder = Path.Combine(Platform.DataPath, "Screenshots");
+        string folder = Path.Combine(Platform.DataPath ?? Path.GetTempPath(), "Screenshots");
         Directory.CreateDirectory(folder);
         string name = DateTime.Now.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture) + ".png";
         Platform.Capture.Capture(Path.Combine(folder, name));

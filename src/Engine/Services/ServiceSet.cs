@@ -24,7 +24,6 @@ public static class Platform
     public static IScreenCapture Capture => World.Current.Services.Capture;
     public static IUrlOpener Url => World.Current.Services.Url;
 
-    /// <summary>The persistent data folder; the system temp folder's "BlockPuzzle" when none was set.</summary>
-    public static string DataPath => World.Current.Services.DataPath
-        ?? Path.Combine(Path.GetTempPath(), "BlockPuzzle");
+    /// <summary>The persistent data folder; null when the host keeps nothing on disk (the app decides where else to go).</summary>
+    public static string? DataPath => World.Current.Services.DataPath;
 }

@@ -16,6 +16,10 @@ public sealed class StandInAdvertising : IAdvertising
     public const string Network = "StandIn";
     public const string Placement = "Default";
 
+    /// <summary>Names of the overlay canvases: the full-screen advertisement panel and the banner strip.</summary>
+    public const string PanelName = "(Ads) Panel";
+    public const string BannerName = "(Ads) Banner";
+
     private readonly World world;
     private double rewardedReadyAt, interstitialReadyAt;
     private Kind showing;
@@ -99,7 +103,7 @@ public sealed class StandInAdvertising : IAdvertising
     public void ShowBanner()
     {
         if (!Enabled || IsBannerShown) return;
-        var canvas = Ui.Canvas("(Ads) Banner", SortingLayers.Overlay, 0);
+        var canvas = Ui.Canvas(BannerName, SortingLayers.Overlay, 0);
         SceneObject.DontDestroyOnLoad(canvas.SceneObject);
         var strip = Ui.Image(canvas.Transform, "Strip", new Vector2(0, -640 + 45), new Vector2(720, 90), null, new Color(0.1f, 0.1f, 0.12f, 0.92f));
         strip.RaycastTarget = true;
@@ -115,7 +119,7 @@ public sealed class StandInAdvertising : IAdvertising
 
     private void BuildPanel(string title)
     {
-        var canvas = Ui.Canvas("(Ads) Panel", SortingLayers.Overlay, 10);
+        var canvas = Ui.Canvas(PanelName, SortingLayers.Overlay, 10);
         SceneObject.DontDestroyOnLoad(canvas.SceneObject);
         // The backdrop catches every pointer event while the advertisement runs.
         var back = Ui.Image(canvas.Transform, "Backdrop", Vector2.Zero, new Vector2(4000, 4000), null, new Color(0.03f, 0.03f, 0.06f, 0.97f));

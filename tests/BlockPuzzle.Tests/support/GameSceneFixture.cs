@@ -42,8 +42,8 @@ internal sealed class GameSceneFixture : IDisposable
         }
         foreach (var name in EffectClips)
             resources.Register($"{SFX.CLIP_FOLDER}/{name}", () => new AudioClip(name, 8000, new float[80]));
-        resources.Register(GameAssets.MUSIC_PLAY, () => new AudioClip("Play", 8000, new float[80]));
-        resources.Register(GameAssets.MUSIC_GAME_OVER, () => new AudioClip("GameOver", 8000, new float[80]));
+        resources.Register(GameArt.PLAY_MUSIC_PATH, () => new AudioClip("Play", 8000, new float[80]));
+        resources.Register(GameArt.GAME_OVER_MUSIC_PATH, () => new AudioClip("GameOver", 8000, new float[80]));
         prepare?.Invoke(Host);
         if (start) Start(startScene);
     }

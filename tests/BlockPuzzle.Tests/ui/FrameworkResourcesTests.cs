@@ -58,7 +58,7 @@ public sealed class FrameworkResourcesTests : IDisposable
     {
         GameArt.Register(world.World.Resources);
         var popup = PopupManager.Instance.Open<PausePopup>((Action<PausePopup.ButtonType>)(_ => { }));
-        var ui = Resources.LoadRequired<SpriteAtlas>(FrameworkResources.SKIN_ATLAS);
+        var ui = Resources.LoadRequired<SpriteAtlas>(GameArt.UI_PATH);
         Assert.Same(ui.GetSprite("ButtonRed"), popup.RestartButton!.GetComponent<Image>()!.Sprite);
         Assert.Same(ui.GetSprite("ButtonGreen"), popup.ResumeButton!.GetComponent<Image>()!.Sprite);
         Assert.Same(ui.GetSprite("Panel"), popup.Root!.FindRequired("Panel").GetComponent<Image>()!.Sprite);

@@ -48,6 +48,19 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void WithoutADataFolderTheScreenshotGoesUnderTheGamesTempFolder()
+    {
+        Startup.Now = () => new DateTime(2026, 3, 9, 14, 5, 7);
+        using var world = new TestWorld(() => TestWorld.Add<Startup>());
+        world.World.Services.DataPath = null;
+        world.Host.PressKey(Key.F12);
+        world.Step();
+        world.Step();
+        var expected = Path.Combine(Path.GetTempPath(), "BlockPuzzle", "Screenshots", "2026-03-09 14-05-07.png");
+        Assert.Equal([expected], ((RecordingCapture)world.World.Services.Capture).Paths);
+    }
+
+    [Fact]
     public void DataFolderThatCannotBeWrittenCostsTheScreenshotNotTheGame()
     {
         File.WriteAllText(folder, "a file where the data folder should be");

@@ -30,14 +30,14 @@ public class StandInAdvertisingTests
         ads.RewardedSkipped += (_, _) => events.Add("skipped");
         ads.ShowRewarded();
         host.Step();
-        Assert.NotNull(SceneObject.Find("(Ads) Panel"));
+        Assert.NotNull(SceneObject.Find(StandInAdvertising.PanelName));
         Assert.False(ads.IsRewardedReady());
         host.StepSeconds(5.1f);
         var close = SceneObject.Find("Close")!;
         var at = host.WorldToScreen(close.Transform.Position);
         host.PointerDown(at); host.Step(); host.PointerUp(at); host.Step();
         Assert.Equal(["completed"], events);
-        Assert.Null(SceneObject.Find("(Ads) Panel"));
+        Assert.Null(SceneObject.Find(StandInAdvertising.PanelName));
         Assert.False(ads.IsRewardedReady()); // reloading
     }
 

@@ -26,7 +26,6 @@ public static class GameArt
     public const string ADD_PATH = "Art/Add";
     public const string PLANET_PATH = "Art/Planet";
     public const string HIGHLIGHT_PATH = "Art/Highlight";
-    public const string EFFECT_FOLDER = "SFX/Effect";
     public const string PLAY_MUSIC_PATH = "Music/Play";
     public const string GAME_OVER_MUSIC_PATH = "Music/GameOver";
 
@@ -77,7 +76,7 @@ public static class GameArt
         resources.Register(PLANET_PATH, () => Built(planet));
         resources.Register(HIGHLIGHT_PATH, () => Built(highlight));
         for (int i = 0; i < effects.Length; i++)
-            resources.Register(EFFECT_FOLDER + "/" + EffectNames[i], Builder(effects[i]));
+            resources.Register(SFX.CLIP_FOLDER + "/" + EffectNames[i], Builder(effects[i]));
         resources.Register(PLAY_MUSIC_PATH, () => Built(playMusic));
         resources.Register(GAME_OVER_MUSIC_PATH, () => Built(gameOverMusic));
     }
