@@ -22,6 +22,7 @@ public static class HeadlessRun
         if (options.DataDir is not null)
         {
             var folder = DataFolder.Open(options.DataDir, module.Company, module.Product);
+            if (folder.InUse) return Program.RefuseSecondInstance(module, folder, errors);
             if (folder.IsWritable)
             {
                 preferences = new FilePreferences(Path.Combine(folder.Path, DesktopHost.PreferencesFileName), errors);

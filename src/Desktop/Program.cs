@@ -5,7 +5,7 @@ namespace Desktop;
 
 /// <summary>
 /// Entry point. Exit codes: 0 done, 1 cannot run (no display, no window, screenshot not written,
-/// the game failed), 2 bad command line.
+/// the data folder in use by another instance, the game failed), 2 bad command line.
 /// </summary>
 public static class Program
 {
@@ -46,6 +46,7 @@ public static class Program
         }
 
         var dataFolder = DataFolder.Open(options.DataDir, module.Company, module.Product);
+        if (dataFolder.InUse) return RefuseSecondInstance(module, dataFolder, Console.Error);
         if (!dataFolder.IsWritable)
             Console.Error.WriteLine($"preferences will not be saved: {dataFolder.Problem}");
 
@@ -59,5 +60,15 @@ public static class Program
             Console.Error.WriteLine($"the game stopped because of an error: {e}");
             return ExitCannotRun;
         }
+    }
+
+    /// <summary>
+    /// A second instance on one data folder stops at once, in one line: two writers of one store would
+    /// each keep their own best score and the last to write would win.
+    /// </summary>
+    public static int RefuseSecondInstance(IGameModule module, DataFolder folder, TextWriter errors)
+    {
+        errors.WriteLine($"error: {module.Title} is already running with the data folder '{folder.Path}' (one instance at a time may use it); close it first, or give another folder with --data-dir DIR");
+        return ExitCannotRun;
     }
 }

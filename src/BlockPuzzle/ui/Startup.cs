@@ -37,13 +37,39 @@ public sealed class Startup : Behaviour
     /// <summary>Where screenshots go when the host keeps no data folder: the system temp folder's "BlockPuzzle".</summary>
     public static string FallbackDataPath => Path.Combine(Path.GetTempPath(), nameof(BlockPuzzle));
 
-    /// <summary>The file a screenshot taken at <paramref name="localTime"/> is saved to.</summary>
+    // Names handed out within the current second: the capture writes its file only at the end of the
+    // frame, so the disk alone cannot tell that a name is already promised.
+    private static readonly HashSet<string> issued = new(StringComparer.Ordinal);
+    private static string issuedStem = "";
+
+    /// <summary>The file a screenshot taken at <paramref name="localTime"/> is saved to, when it is the first of its second.</summary>
     public static string ScreenshotPath(string dataPath, DateTime localTime) =>
         Path.Combine(dataPath, SCREENSHOT_FOLDER, localTime.ToString(SCREENSHOT_TIME_FORMAT, CultureInfo.InvariantCulture) + ".png");
 
+    /// <summary>
+    /// The file for the next screenshot: <see cref="ScreenshotPath"/> for the first of a second, then the
+    /// same name with "-2", "-3", ... so that screenshots taken within one second never overwrite each other.
+    /// </summary>
+    public static string NextScreenshotPath(string dataPath, DateTime localTime)
+    {
+        string first = ScreenshotPath(dataPath, localTime);
+        string stem = first[..^".png".Length];
+        lock (issued)
+        {
+            if (stem != issuedStem)
+            {
+                issued.Clear();
+                issuedStem = stem;
+            }
+            string path = UniqueName.FirstFree(stem, ".png", p => issued.Contains(p) || File.Exists(p));
+            issued.Add(path);
+            return path;
+        }
+    }
+
     private static void Capture()
     {
-        string path = ScreenshotPath(Platform.DataPath ?? FallbackDataPath, Now());
+        string path = NextScreenshotPath(Platform.DataPath ?? FallbackDataPath, Now());
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);

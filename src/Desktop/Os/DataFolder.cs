@@ -1,16 +1,24 @@
+using Engine;
+
 namespace Desktop.Os;
 
 /// <summary>
 /// The per-user folder for stored preferences, window settings and screenshots:
 /// LocalApplicationData/company/product unless a folder was given. <see cref="Problem"/> says why
-/// nothing can be saved there, when that is so.
+/// nothing can be saved there, when that is so. Opening a writable folder claims it with a
+/// <see cref="FolderLock"/> for the rest of the process, so one instance at a time writes it; a
+/// second instance finds <see cref="InUse"/> set and stops (see Program).
 /// </summary>
-public sealed class DataFolder
+public sealed class DataFolder : IDisposable
 {
-    private DataFolder(string path, string? problem)
+    private readonly FolderLock? claim;
+
+    private DataFolder(string path, string? problem, bool inUse = false, FolderLock? claim = null)
     {
         Path = path;
         Problem = problem;
+        InUse = inUse;
+        this.claim = claim;
     }
 
     /// <summary>Full path of the folder (may not exist when <see cref="Problem"/> is set).</summary>
@@ -20,6 +28,12 @@ public sealed class DataFolder
     public string? Problem { get; }
 
     public bool IsWritable => Problem is null;
+
+    /// <summary>True when another running instance holds the folder; <see cref="Problem"/> then says so.</summary>
+    public bool InUse { get; }
+
+    /// <summary>Gives up the claim (the process's end does that too).</summary>
+    public void Dispose() => claim?.Dispose();
 
     /// <summary>Resolves the folder, creates it and checks that a file can be written into it.</summary>
     public static DataFolder Open(string? overrideDir, string company, string product)
@@ -36,7 +50,10 @@ public sealed class DataFolder
                 return new DataFolder("", "no per-user data folder is known on this system (set HOME, or give one with --data-dir DIR)");
             path = System.IO.Path.Combine(root, company, product);
         }
-        return new DataFolder(path, ProbeWritable(path));
+        string? problem = ProbeWritable(path);
+        if (problem is not null) return new DataFolder(path, problem);
+        var claim = FolderLock.TryAcquire(path, out bool inUse, out problem);
+        return new DataFolder(path, problem, inUse, claim);
     }
 
     /// <summary>Creates the folder and writes and deletes a probe file; returns why that failed, or null.</summary>

@@ -38,13 +38,31 @@ public sealed class StartupTests : IDisposable
         world.Step();
         world.Host.PressKey(Key.F12);
         world.Step();
+        world.Host.PressKey(Key.F12);
+        world.Step();
         world.Step();
 
-        var expected = Path.Combine(folder, "Screenshots", "2026-03-09 14-05-07.png");
+        string shots = Path.Combine(folder, "Screenshots");
         var capture = (RecordingCapture)world.World.Services.Capture;
-        // Two captures within one second use the same name.
-        Assert.Equal([expected, expected], capture.Paths);
-        Assert.True(Directory.Exists(Path.Combine(folder, "Screenshots")));
+        // Captures within one second never share a file: the first keeps the plain name.
+        Assert.Equal([Path.Combine(shots, "2026-03-09 14-05-07.png"), Path.Combine(shots, "2026-03-09 14-05-07-2.png"),
+            Path.Combine(shots, "2026-03-09 14-05-07-3.png")], capture.Paths);
+        Assert.True(Directory.Exists(shots));
+    }
+
+    [Fact]
+    public void AScreenshotNameAlreadyOnDiskIsNotOverwritten()
+    {
+        Startup.Now = () => new DateTime(2026, 3, 9, 14, 5, 8);
+        string shots = Path.Combine(folder, "Screenshots");
+        Directory.CreateDirectory(shots);
+        File.WriteAllText(Path.Combine(shots, "2026-03-09 14-05-08.png"), "an earlier run's picture");
+        using var world = new TestWorld(() => TestWorld.Add<Startup>());
+        world.World.Services.DataPath = folder;
+        world.Host.PressKey(Key.F12);
+        world.Step();
+        world.Step();
+        Assert.Equal([Path.Combine(shots, "2026-03-09 14-05-08-2.png")], ((RecordingCapture)world.World.Services.Capture).Paths);
     }
 
     [Fact]

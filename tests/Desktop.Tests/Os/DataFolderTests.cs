@@ -15,11 +15,27 @@ public sealed class DataFolderTests : IDisposable
     public void GivenFolderIsCreatedAndWritable()
     {
         string dir = Path.Combine(root, "a", "b");
-        var f = DataFolder.Open(dir, "VellomarGames", "BlockPuzzle");
+        using var f = DataFolder.Open(dir, "VellomarGames", "BlockPuzzle");
         Assert.True(f.IsWritable, f.Problem);
+        Assert.False(f.InUse);
         Assert.Equal(Path.GetFullPath(dir), f.Path);
         Assert.True(Directory.Exists(dir));
-        Assert.Empty(Directory.GetFileSystemEntries(dir));   // the probe file is gone
+        // The probe file is gone; the lock file that claims the folder stays.
+        Assert.Equal([".lock"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void ASecondOpenOfOneFolderFindsItInUseAndCannotWrite()
+    {
+        using var first = DataFolder.Open(root, "C", "P");
+        using var second = DataFolder.Open(root, "C", "P");
+        Assert.True(first.IsWritable, first.Problem);
+        Assert.True(second.InUse);
+        Assert.False(second.IsWritable);
+        Assert.Contains("another instance", second.Problem);
+        first.Dispose();
+        using var third = DataFolder.Open(root, "C", "P");
+        Assert.True(third.IsWritable, third.Problem);
     }
 
     [Fact]
@@ -33,7 +49,8 @@ public sealed class DataFolderTests : IDisposable
         }
         finally
         {
-            if (Directory.Exists(f.Path)) Directory.Delete(f.Path);
+            f.Dispose();
+            if (Directory.Exists(f.Path)) Directory.Delete(f.Path, recursive: true);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Text;
 using Engine;
 using Xunit;
 
@@ -61,6 +62,115 @@ public sealed class FilePreferencesTests : IDisposable
         var kept = Directory.GetFiles(dir, "prefs.json.corrupt-*");
         Assert.Single(kept);
         Assert.Equal(content, System.IO.File.ReadAllText(kept[0]));
+    }
+
+    private const string GoodFile = "{\"version\":1,\"entries\":{\"best\":{\"type\":\"int\",\"value\":1200},\"name\":{\"type\":\"text\",\"value\":\"ünï\"}}}";
+
+    public static TheoryData<string, byte[]> MarkedFiles => new()
+    {
+        { "UTF-8", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(GoodFile)] },
+        { "UTF-16 LE", [0xFF, 0xFE, .. Encoding.Unicode.GetBytes(GoodFile)] },
+        { "UTF-16 BE", [0xFE, 0xFF, .. Encoding.BigEndianUnicode.GetBytes(GoodFile)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MarkedFiles))]
+    public void AFileSavedWithAByteOrderMarkIsRead(string encoding, byte[] content)
+    {
+        Directory.CreateDirectory(dir);
+        System.IO.File.WriteAllBytes(File, content);
+        var warn = new StringWriter();
+        var p = new FilePreferences(File, warn);
+        Assert.True(1200 == p.GetInt("best", 0), encoding);
+        Assert.Equal("ünï", p.GetString("name", null));
+        Assert.Equal("", warn.ToString());
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+    }
+
+    [Theory]
+    [InlineData("{\"version\":1,\"entries\":{\"best\":{\"type\":\"int\",\"value\":1200},\"bad\":{\"type\":\"int\",\"value\":\"x\"}}}", "entry 'bad'")]
+    [InlineData("{\"version\":1,\"entries\":{\"bad\":{\"type\":\"int\",\"value\":1e99},\"best\":{\"type\":\"int\",\"value\":1200}}}", "entry 'bad'")]
+    [InlineData("{\"version\":1,\"entries\":{\"best\":{\"type\":\"int\",\"value\":1200},\"bad\":{\"type\":\"date\",\"value\":1}}}", "unknown type 'date'")]
+    [InlineData("{\"version\":1,\"entries\":{\"bad\":7,\"best\":{\"type\":\"int\",\"value\":1200}}}", "has no type and value")]
+    [InlineData("{\"version\":1,\"entries\":{\"best\":{\"type\":\"int\",\"value\":1200},\"bad\":{\"type\":\"float\",\"value\":\"many\"}}}", "is not a float")]
+    [InlineData("{\"version\":1,\"entries\":{\"best\":{\"type\":\"int\",\"value\":1200},\"bad\":{\"type\":\"text\",\"value\":3}}}", "is not a text")]
+    [InlineData("{\"version\":1,\"entries\":{\"best\":{\"type\":\"int\",\"value\":1200},\"cut\":{\"ty", "malformed after its readable entries")]
+    [InlineData("{\"version\":1,\"entries\":{\"best\":{\"type\":\"int\",\"value\":1200}}} and then some", "malformed after its readable entries")]
+    public void OneBadEntryKeepsTheGoodOnesSetsACopyAsideAndWarnsOnce(string content, string reason)
+    {
+        Directory.CreateDirectory(dir);
+        System.IO.File.WriteAllText(File, content);
+        var warn = new StringWriter();
+        var p = new FilePreferences(File, warn);
+
+        Assert.Equal(1200, p.GetInt("best", 0));
+        var line = Assert.Single(warn.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(reason, line);
+        Assert.Contains("kept the 1 readable entry", line);
+        var kept = Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        Assert.Equal(content, System.IO.File.ReadAllText(kept));
+        Assert.Contains(kept, line);
+
+        // The file was written back with what could be read: the next start is quiet and keeps the score.
+        var again = new StringWriter();
+        Assert.Equal(1200, new FilePreferences(File, again).GetInt("best", 0));
+        Assert.Equal("", again.ToString());
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+    }
+
+    [Fact]
+    public void CommentsAndTrailingCommasOfAHandEditAreAccepted()
+    {
+        Directory.CreateDirectory(dir);
+        System.IO.File.WriteAllText(File, "{ // edited\n \"version\": 1, \"entries\": { \"best\": { \"type\": \"int\", \"value\": 7, }, }, }");
+        var warn = new StringWriter();
+        Assert.Equal(7, new FilePreferences(File, warn).GetInt("best", 0));
+        Assert.Equal("", warn.ToString());
+    }
+
+    [Fact]
+    public void TwoCorruptionsWithinOneSecondAreSetAsideUnderTwoNames()
+    {
+        Directory.CreateDirectory(dir);
+        System.IO.File.WriteAllText(File, "first damage");
+        _ = new FilePreferences(File, TextWriter.Null);
+        System.IO.File.WriteAllText(File, "second damage");
+        _ = new FilePreferences(File, TextWriter.Null);
+        System.IO.File.WriteAllText(File, "third damage");
+        _ = new FilePreferences(File, TextWriter.Null);
+
+        var kept = Directory.GetFiles(dir, "prefs.json.corrupt-*").Select(System.IO.File.ReadAllText).Order().ToArray();
+        Assert.Equal(["first damage", "second damage", "third damage"], kept);
+    }
+
+    [Fact]
+    public void AnotherWriterHoldingTheOldTemporaryNameDoesNotStopTheFlush()
+    {
+        var p = new FilePreferences(File, TextWriter.Null);
+        p.SetInt("best", 10);
+        p.Flush();
+        // A second instance is half-way through writing the temporary name older versions shared.
+        using (new FileStream(File + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            p.SetInt("best", 20);
+            p.Flush();
+        }
+        Assert.False(p.IsMemoryOnly);
+        Assert.Equal(20, new FilePreferences(File, TextWriter.Null).GetInt("best", 0));
+    }
+
+    [Fact]
+    public void TemporaryFilesOfDeadWritersAreRemovedAndThoseOfLiveOnesKept()
+    {
+        Directory.CreateDirectory(dir);
+        string dead = Path.Combine(dir, ".prefs.json.2147483646.0123456789abcdef.tmp");
+        string live = Path.Combine(dir, $".prefs.json.{Environment.ProcessId}.0123456789abcdef.tmp");
+        string other = Path.Combine(dir, ".other.json.2147483646.0123456789abcdef.tmp");
+        foreach (var f in new[] { dead, live, other }) System.IO.File.WriteAllText(f, "{\"ver");
+        _ = new FilePreferences(File, TextWriter.Null);
+        Assert.False(System.IO.File.Exists(dead));
+        Assert.True(System.IO.File.Exists(live));
+        Assert.True(System.IO.File.Exists(other));
     }
 
     [Fact]
