@@ -31,6 +31,8 @@ public class RoutineTests
         Assert.Equal(0, fired);
         host.Step();
         Assert.Equal(1, fired);
+        host.Step(70);
+        Assert.Equal(1, fired);
     }
 
     [Fact]
@@ -130,5 +132,53 @@ public class RoutineTests
         Assert.Contains("'runner'", e.Message);
         Assert.Contains("inactive", e.Message);
         static IEnumerator Empty() { yield break; }
+    }
+
+    [Fact]
+    public void YieldingAStaleHandleResumesOnTheNextFrame()
+    {
+        var (host, runner) = Setup();
+        using var _ = host;
+        var old = runner.Delay(0f, null);
+        host.Step();
+        var reuser = runner.Delay(1f, null); // takes the finished call's slot
+        Assert.True(reuser.IsRunning);
+        Assert.False(old.IsRunning);
+        int resumed = 0;
+        IEnumerator Body() { yield return old; resumed++; }
+        runner.StartRoutine(Body());
+        host.Step();
+        Assert.Equal(1, resumed);
+    }
+
+    [Fact]
+    public void StoppingOneRoutineLeavesTheOthersOfItsOwnerRunning()
+    {
+        var (host, runner) = Setup();
+        using var _ = host;
+        var fired = new List<int>();
+        var first = runner.Delay(0.1f, () => fired.Add(1));
+        var second = runner.Delay(0.1f, () => fired.Add(2));
+        var third = runner.Delay(0.1f, () => fired.Add(3));
+        runner.StopRoutine(second);
+        runner.StopRoutine(second); // twice: still only that one
+        Assert.True(first.IsRunning && third.IsRunning);
+        host.Step(6);
+        Assert.Equal([1, 3], fired);
+    }
+
+    [Fact]
+    public void StoppingARoutineAlsoStopsTheRoutineItRunsNested()
+    {
+        var (host, runner) = Setup();
+        using var _ = host;
+        var log = new List<string>();
+        IEnumerator Nested(string name) { yield return null; log.Add(name); }
+        IEnumerator Parent(string name) { yield return Nested(name); log.Add(name + " done"); }
+        var stopped = runner.StartRoutine(Parent("stopped"));
+        runner.StartRoutine(Parent("kept"));
+        runner.StopRoutine(stopped);
+        host.Step(3);
+        Assert.Equal(["kept", "kept done"], log);
     }
 }
