@@ -130,10 +130,13 @@ public static partial class Coroutine
             while (finished < routines.Length) yield return null;
         }
 
+        // The child runs nested, so the callback counts it in the very frame it ends. Waiting on
+        // its handle instead would count it a frame later (a routine waiting on another resumes on
+        // the first frame after that one ended), and the parallel step would end a frame late.
         private static IEnumerator CoParallelCallback(IEnumerator routine, Action callback)
         {
-            RoutineHandle started = Instance.StartRoutine(routine);
-            if (started.IsRunning) yield return started;
+            ArgumentNullException.ThrowIfNull(routine);
+            yield return routine;
             callback();
         }
 

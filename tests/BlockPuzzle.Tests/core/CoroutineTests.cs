@@ -94,8 +94,9 @@ public sealed class CoroutineTests : IDisposable
         Coroutine.Starter.Parallel(Frames("one", 1), Frames("five", 5), Frames("three", 3)).Call(Note("after")).Run();
         world.Step(20);
         Assert.Equal([$"one@{start + 1}", $"three@{start + 3}", $"five@{start + 5}"], log.Take(3));
-        int after = int.Parse(log[3].Split("@")[1]);
-        Assert.InRange(after, start + 5, start + 8);
+        // The slowest child ends on frame start + 5; the step's first check after that is on the
+        // next frame, and the run, waiting on the step, takes the next step on the frame after.
+        Assert.Equal($"after@{start + 7}", log[3]);
 
         log.Clear();
         Coroutine.Starter.Parallel().Call(Note("empty")).Run();
