@@ -120,9 +120,9 @@ public static class EngineAllocations
 
     private sealed class Waiter : Behaviour
     {
-        private static readonly WaitSeconds Long = new(1_000_000f);
-        private static readonly WaitUntil Never = new(static () => false);
-        private static readonly WaitWhile Always = new(static () => true);
+        private static readonly WaitSeconds longWait = new(1_000_000f);
+        private static readonly WaitUntil never = new(static () => false);
+        private static readonly WaitWhile always = new(static () => true);
 
         public int Kind = -1;
 
@@ -135,9 +135,9 @@ public static class EngineAllocations
         {
             switch (kind)
             {
-                case 0: yield return Long; break;
-                case 1: yield return Never; break;
-                case 2: yield return Always; break;
+                case 0: yield return longWait; break;
+                case 1: yield return never; break;
+                case 2: yield return always; break;
                 default:
                     while (true) yield return null;
             }
