@@ -78,7 +78,7 @@ public static class GameSceneLayout
         pause.OnClick.AddListener(gameUI, static g => g.OnClickPause());
     }
 
-    private static Board BuildBoard(RectTransform root, SpriteAtlas tiles, SpriteAtlas ui, GameContext context)
+    internal static Board BuildBoard(RectTransform root, SpriteAtlas tiles, SpriteAtlas ui, GameContext context)
     {
         float bgSize = BOARD_SIZE + 2 * BOARD_MARGIN;
         var boardBG = Ui.Image(root, "BoardBG", BoardCenter, new Vector2(bgSize, bgSize), GameAssets.Sprite(ui, "BoardBackground"));
@@ -144,7 +144,7 @@ public static class GameSceneLayout
         gameUI.Bottom = bottom;
     }
 
-    private static Preview BuildPreview(RectTransform gameRoot, int index, SpriteAtlas tiles, SpriteAtlas ui)
+    internal static Preview BuildPreview(RectTransform gameRoot, int index, SpriteAtlas tiles, SpriteAtlas ui)
     {
         // The preview's own image is its invisible hit area in the tray; the controller moves it onto its marker.
         var hit = Ui.Image(gameRoot, "Preview" + (index + 1), new Vector2(SLOT_SPACING * (index - 1), TRAY_Y), new Vector2(220f, TRAY_HEIGHT), color: Color.Clear);

@@ -4,8 +4,8 @@ using Engine;
 namespace BlockPuzzle.Tests.Support;
 
 /// <summary>
-/// A headless host with the play scene of <see cref="PlaySceneLayout"/> loaded and run past its
-/// first frames, silent sound clips for the effects, a recorder of the bus notifications, and
+/// A headless host with the play scene of <see cref="PlaySceneLayout"/> (the game's own board and tray
+/// layout and art) loaded and run past its first frames, silent sound clips for the effects, a recorder of the bus notifications, and
 /// helpers that play with injected pointer events. Frames are 1/60 s.
 /// </summary>
 internal sealed class GameFixture : IDisposable
@@ -24,14 +24,14 @@ internal sealed class GameFixture : IDisposable
         Config.Reset();
         Host = new HeadlessHost(seed);
         var resources = Host.World.Resources;
+        GameArt.Register(resources);
         if (shapes is null) GameResources.Register(Host.World);
         else
             for (int i = 0; i < shapes.Count; i++)
                 resources.AddText($"BlockSet/{i:00}", System.Text.Encoding.UTF8.GetBytes(shapes[i]));
         foreach (var name in EffectClips)
             resources.Register($"{SFX.CLIP_FOLDER}/{name}", () => new AudioClip(name, 8000, new float[80]));
-        Tiles = PlaySceneLayout.MakeTileAtlas();
-        Host.World.Scenes.Register(SCENE, () => Scene = PlaySceneLayout.Build(Tiles));
+        Host.World.Scenes.Register(SCENE, () => Scene = PlaySceneLayout.Build());
         Host.Start(SCENE);
         RecordEvents();
         // Frame 1 builds the board's and the previews' cells; frame 2 starts the cells.
@@ -39,7 +39,8 @@ internal sealed class GameFixture : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public SpriteAtlas Tiles { get; }
+    /// <summary>The game's cell atlas, tiles "01" to "08".</summary>
+    public SpriteAtlas Tiles => GameArt.BlockTiles;
     public PlayScene Scene { get; private set; } = null!;
     public Board Board => Scene.Board;
     public GameContext Context => Scene.Context;
