@@ -35,6 +35,7 @@ public static class Program
             return ExitOk;
         }
 
+        BlockPuzzle.GameSaveStore.StartFresh = options.NewGame;
         if (options.Headless) return HeadlessRun.Run(options, module, Console.Out, Console.Error);
 
         // Without a display GLFW would crash the process inside InitWindow; say so instead.

@@ -326,6 +326,41 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
     }
 
     [Fact]
+    public void TheGameInProgressIsOnDiskWhenTheSignalStopsItAndNewGameDropsIt()
+    {
+        string data = Path.Combine(dir, "data");
+        string save = Path.Combine(data, "savegame.json");
+        using (var app = DesktopProcess.Start(x.RequireDisplay(), "--autoplay", "--mute", "--seed", "5", "--data-dir", data, "--window", "405x720"))
+        {
+            x.XDoTool("search", "--sync", "--pid", app.Id.ToString(), "--name", "Vellomar");
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (ScoreIn(save) is not > 0 && DateTime.UtcNow < until) Thread.Sleep(200);
+            Signals.Send(app.Id, Signals.SIGTERM);
+            var (code, _, error) = app.WaitForExit(TimeSpan.FromSeconds(30));
+            Assert.True(code == 0, $"exit code {code}; stderr: {error}");
+        }
+        Assert.True(ScoreIn(save) > 0, "the bot's game was not saved with its score");
+        Assert.Empty(Directory.GetFiles(data, "*.tmp"));
+
+        var (again, _, err) = DesktopProcess.Run(x.RequireDisplay(), Timeout, "--new-game", "--mute", "--frames", "240", "--data-dir", data, "--window", "405x720");
+        Assert.True(again == 0, $"exit code {again}; stderr: {err}");
+        Assert.Equal(0, ScoreIn(save));   // a new game, saved at its first deal
+    }
+
+    private static int? ScoreIn(string save)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(save));
+            return doc.RootElement.GetProperty("score").GetInt32();
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or KeyNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [Fact]
     public void RaylibsOwnF12ScreenshotIsOff()
     {
         string work = Path.Combine(dir, "cwd");

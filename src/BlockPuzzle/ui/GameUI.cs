@@ -10,7 +10,7 @@ namespace BlockPuzzle;
 /// and the best score, drives the gravity item, opens the pause popup, restarts the game (with an
 /// interstitial advertisement when one is due) and shows the banner while the screen is up.
 /// </summary>
-public sealed class GameUI : Behaviour
+public sealed partial class GameUI : Behaviour
 {
     /// <summary>The stored preference that keeps the best score of all games.</summary>
     public const string BEST_RECORD = "best_record";
@@ -63,8 +63,10 @@ public sealed class GameUI : Behaviour
         afterSliderFilled = () => UpdateItem(false);
         afterItemUsed = () =>
         {
+            itemRedrawPending = false;
             SetItem();
             UpdateItem(false);
+            SaveIfSettled();
         };
         afterGrayScale = ShowFinalScore;
         restartAfterMessage = () => RestartGame(PausePopup.ButtonType.Restart);
@@ -190,6 +192,13 @@ public sealed class GameUI : Behaviour
     /// <summary>Deals three pieces from the bag; with <paramref name="bForceOneBlock"/> slot 0 gets the catalogue's first shape instead.</summary>
     public void NewBlockPreviews(bool bFirst, bool bForceOneBlock)
     {
+        // A resumed game already holds its tray: the first deal only tests it.
+        if (bFirst && ResumedTray())
+        {
+            CheckRemovable(false);
+            SaveIfSettled();
+            return;
+        }
         var infos = Context.BlockSet.BlockSetInfos;
         for (int i = 0; i < Const.PREVIEW_COUNT; i++)
         {
@@ -208,7 +217,11 @@ public sealed class GameUI : Behaviour
             }
             SetPreview(i, data);
         }
-        if (bFirst) CheckRemovable(false);
+        if (bFirst)
+        {
+            CheckRemovable(false);
+            SaveIfSettled();
+        }
     }
 
     /// <summary>Gives slot <paramref name="i"/> the shape <paramref name="data"/>.</summary>
@@ -226,6 +239,7 @@ public sealed class GameUI : Behaviour
         bool dealt = holding == 0;
         if (dealt) NewBlockPreviews(false, false);
         CheckRemovable(dealt);
+        SaveIfSettled();
     }
 
     /// <summary>
@@ -261,6 +275,7 @@ public sealed class GameUI : Behaviour
         for (int i = 0; i < Previews.Length; i++)
             if (Previews[i].AdsInfo.Button is { } button) button.Interactable = false;
         Context.IsGameOver = true;
+        DeleteSave();
         UpdateItem(true);
         if (BgmSFX is not null) BgmSFX.Enabled = false;
         if (GameOverSFX is not null) GameOverSFX.Enabled = true;
@@ -273,7 +288,12 @@ public sealed class GameUI : Behaviour
     /// <summary>Picks a random direction for the gravity item and turns the arrow to it (the graphic points right at 0 degrees).</summary>
     public void SetItem()
     {
-        itemType = (FallingType)Rng.Range(0, 4);
+        ApplyItemType((FallingType)Rng.Range(0, 4));
+    }
+
+    private void ApplyItemType(FallingType type)
+    {
+        itemType = type;
         ArrowImage.LocalRotation = itemType switch
         {
             FallingType.LEFT => 180f,
@@ -299,6 +319,7 @@ public sealed class GameUI : Behaviour
     public void OnFilledBlockCount(int count)
     {
         if (Slider.Value >= Const.COUNT_FOR_ITEM_UNLOCK) return;
+        sliderTarget = Math.Clamp(Slider.Value + count, 0f, Const.COUNT_FOR_ITEM_UNLOCK);
         Slider.TweenValue(Slider.Value + count, SLIDER_DURATION).OnComplete(afterSliderFilled!);
     }
 
@@ -306,6 +327,8 @@ public sealed class GameUI : Behaviour
     public void OnClickItem()
     {
         Board.Fall(itemType);
+        itemRedrawPending = true;
+        sliderTarget = 0f;
         Slider.TweenValue(0f, SLIDER_DURATION).OnComplete(afterItemUsed!);
     }
 
@@ -314,6 +337,7 @@ public sealed class GameUI : Behaviour
     // drop is being placed (input off for 0.2 s), the pause waits for input instead of being lost.
     protected override void Update()
     {
+        if (!resumeChecked) TryResume();
         if (Input.GetKeyDown(Key.Back) && PopupManager.Instance.IsEmpty) pauseWanted = true;
         if (!pauseWanted) return;
         if (!PopupManager.Instance.IsEmpty || Context.IsGameOver)
@@ -336,6 +360,9 @@ public sealed class GameUI : Behaviour
     public void RestartGame(PausePopup.ButtonType buttonType)
     {
         if (buttonType != PausePopup.ButtonType.Restart) return;
+        // The game in progress is given up: the next start is a new game, not this one.
+        restarting = true;
+        DeleteSave();
         if (G.InterstitialAdAvailableTime < Time.Realtime) Ads.InterstitialAd(onInterstitialComplete);
         else CloseAndReload();
     }

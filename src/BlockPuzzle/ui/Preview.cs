@@ -153,6 +153,13 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         Cursor.LocalPosition = new Vector3(x, Const.MOUSE_OFFSET_Y + y, 0f);
     }
 
+    /// <summary>Shows the current piece in the tile <paramref name="sprite"/> (a resumed game keeps its pieces' tiles).</summary>
+    public void SetTile(Sprite sprite)
+    {
+        CurrentSprite = sprite;
+        for (int i = 0; i < AvailableBlocks.Count; i++) AvailableBlocks[i].SetSprite(sprite);
+    }
+
     /// <summary>Pick-up: a piece that fits lifts, grows to board scale and follows the pointer.</summary>
     public void OnPointerDown(PointerEvent e)
     {

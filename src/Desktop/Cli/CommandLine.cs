@@ -21,6 +21,7 @@ public static class CommandLine
         "  --window WxH       open a window of W x H pixels (e.g. 405x720)\n" +
         "  --fullscreen       start in borderless fullscreen (F11 toggles)\n" +
         "  --mute             start with the sound muted (M toggles)\n" +
+        "  --new-game         start a new game instead of continuing the saved one\n" +
         "  --ads on|off       show or hide the stand-in advertisements\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot PATH  write the last frame to PATH as a PNG before quitting\n" +
@@ -68,6 +69,10 @@ public static class CommandLine
                 case "--mute":
                     if (!NoValue(name, inlineValue, out error)) return false;
                     o = o with { Mute = true };
+                    break;
+                case "--new-game":
+                    if (!NoValue(name, inlineValue, out error)) return false;
+                    o = o with { NewGame = true };
                     break;
                 case "--demo":
                     if (!NoValue(name, inlineValue, out error)) return false;

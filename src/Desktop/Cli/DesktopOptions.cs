@@ -11,6 +11,8 @@ public sealed record DesktopOptions
     public int? WindowHeight { get; init; }
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
+    /// <summary>Start a new game: the saved game in progress is dropped.</summary>
+    public bool NewGame { get; init; }
     /// <summary>Whether the advertising stand-in shows advertisements; null leaves it to the game.</summary>
     public bool? Ads { get; init; }
     /// <summary>Quit after this many drawn frames.</summary>

@@ -31,6 +31,13 @@ public static class Rng
 
     /// <summary>A uniform float in [0, 1].</summary>
     public static float Value => World.Current.Random.Value;
+
+    /// <summary>The generator's whole state (a saved game continues the same sequence).</summary>
+    public static (uint S0, uint S1, uint S2, uint S3) State
+    {
+        get => World.Current.Random.State;
+        set => World.Current.Random.State = value;
+    }
 }
 
 /// <summary>Keys and pointer of the current world.</summary>

@@ -24,6 +24,7 @@ internal sealed class GameSceneFixture : IDisposable
         G.Reset();
         Ads.Reset();
         Config.Reset();
+        GameSaveStore.StartFresh = false;
         Host = new HeadlessHost(seed);
         var world = Host.World;
         world.MakeCurrent();

@@ -27,12 +27,13 @@ public class CommandLineTests
     public void EveryOptionIsReadWithItsValue()
     {
         var o = Parse("--seed", "42", "--data-dir", "/tmp/x y", "--window", "405x720", "--fullscreen", "--mute",
-                      "--ads", "off", "--frames", "300", "--screenshot", "shot.png", "--demo");
+                      "--new-game", "--ads", "off", "--frames", "300", "--screenshot", "shot.png", "--demo");
         Assert.Equal(42, o.Seed);
         Assert.Equal("/tmp/x y", o.DataDir);
         Assert.Equal((405, 720), (o.WindowWidth, o.WindowHeight));
         Assert.True(o.Fullscreen);
         Assert.True(o.Mute);
+        Assert.True(o.NewGame);
         Assert.False(o.Ads);
         Assert.Equal(300, o.Frames);
         Assert.Equal("shot.png", o.ScreenshotPath);
@@ -102,7 +103,7 @@ public class CommandLineTests
     public void UsageListsEveryOption()
     {
         foreach (var option in new[] { "--help", "--version", "--seed N", "--data-dir DIR", "--window WxH", "--fullscreen",
-                                       "--mute", "--ads on|off", "--frames N", "--screenshot PATH", "--autoplay", "--headless", "--games N", "--demo" })
+                                       "--mute", "--new-game", "--ads on|off", "--frames N", "--screenshot PATH", "--autoplay", "--headless", "--games N", "--demo" })
             Assert.Contains(option, CommandLine.Usage);
     }
 }

@@ -1,0 +1,110 @@
+using Engine;
+
+namespace BlockPuzzle;
+
+/// <summary>
+/// The file of the game in progress, "savegame.json" in the app's data folder (a separate file: the best score
+/// stays the stored preference "best_record"). Writes are crash-safe: a temporary file beside it is written and
+/// flushed to disk, then renamed over the old one, so a crash leaves the old save or the new one, never half of
+/// one. A save that cannot be read is set aside under a new name, with one warning, and a new game starts.
+/// </summary>
+public static class GameSaveStore
+{
+    public const string FILE_NAME = "savegame.json";
+    public const string SET_ASIDE_SUFFIX = ".unreadable";
+
+    /// <summary>The next game scene ignores (and removes) the saved game: the command line asked for a new game.</summary>
+    public static bool StartFresh { get; set; }
+
+    /// <summary>Where warnings go (a save that cannot be written or read); standard error unless a test listens.</summary>
+    public static TextWriter Warnings { get; set; } = Console.Error;
+
+    /// <summary>The save file in <paramref name="dataPath"/>.</summary>
+    public static string PathIn(string dataPath) => Path.Combine(dataPath, FILE_NAME);
+
+    /// <summary>The data folder of the current world, or null when the app keeps nothing on disk.</summary>
+    public static string? DataPath => World.CurrentOrNull?.Services.DataPath;
+
+    /// <summary>Writes <paramref name="json"/> crash-safe; returns why it could not, or null.</summary>
+    public static string? Write(string dataPath, byte[] json)
+    {
+        string path = PathIn(dataPath);
+        string temp = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            Directory.CreateDirectory(dataPath);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(json);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            return e.Message;
+        }
+    }
+
+    /// <summary>Removes the save (a finished or abandoned game); a missing file is fine.</summary>
+    public static void Delete(string dataPath)
+    {
+        try
+        {
+            File.Delete(PathIn(dataPath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warnings.WriteLine($"the finished game's save '{PathIn(dataPath)}' could not be removed: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The saved game, or null when there is none. A save that is damaged, of another game or catalogue, or of a
+    /// newer version is renamed to "savegame.json.unreadable-…" with one warning, and null is returned.
+    /// </summary>
+    public static GameSave? Read(string dataPath, string catalogue, int shapeCount)
+    {
+        string path = PathIn(dataPath);
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warnings.WriteLine($"the saved game '{path}' cannot be read ({e.Message}); a new game starts");
+            return null;
+        }
+        try
+        {
+            return GameSave.FromJson(bytes, catalogue, shapeCount);
+        }
+        catch (FormatException e)
+        {
+            string aside = SetAside(path);
+            Warnings.WriteLine($"the saved game '{path}' cannot be used ({e.Message}); it was set aside as '{Path.GetFileName(aside)}' and a new game starts");
+            return null;
+        }
+    }
+
+    private static string SetAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = $"{path}{SET_ASIDE_SUFFIX}-{stamp}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{path}{SET_ASIDE_SUFFIX}-{stamp}-{n}";
+        try
+        {
+            File.Move(path, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // It cannot be moved: the first settled move of the new game writes over it.
+            return path + $" (not moved: {e.Message})";
+        }
+        return aside;
+    }
+}
