@@ -4,9 +4,8 @@ namespace BlockPuzzle;
 
 /// <summary>
 /// The file of the game in progress, "savegame.json" in the app's data folder (a separate file: the best score
-/// stays the stored preference "best_record"). Writes are crash-safe: a temporary file beside it is written and
-/// flushed to disk, then renamed over the old one, so a crash leaves the old save or the new one, never half of
-/// one. A save that cannot be read is set aside under a new name, with one warning, and a new game starts.
+/// stays the stored preference "best_record"). Writes are crash-safe (<see cref="AtomicFile"/>): a crash leaves the
+/// old save or the new one, never half of one. A save that cannot be read is set aside under a new name, with one warning, and a new game starts.
 /// </summary>
 public static class GameSaveStore
 {
@@ -28,22 +27,14 @@ public static class GameSaveStore
     /// <summary>Writes <paramref name="json"/> crash-safe; returns why it could not, or null.</summary>
     public static string? Write(string dataPath, byte[] json)
     {
-        string path = PathIn(dataPath);
-        string temp = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
         try
         {
             Directory.CreateDirectory(dataPath);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(json);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.WriteAllBytes(PathIn(dataPath), json);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return e.Message;
         }
     }
@@ -91,20 +82,20 @@ public static class GameSaveStore
         }
     }
 
+    // Copied to a name never used before (the player's old game, kept for a look), then removed from its place.
     private static string SetAside(string path)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string aside = $"{path}{SET_ASIDE_SUFFIX}-{stamp}";
-        for (int n = 2; File.Exists(aside); n++) aside = $"{path}{SET_ASIDE_SUFFIX}-{stamp}-{n}";
         try
         {
-            File.Move(path, aside);
+            string aside = UniqueName.CopyToFree(path, $"{path}{SET_ASIDE_SUFFIX}-{stamp}", "");
+            File.Delete(path);
+            return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // It cannot be moved: the first settled move of the new game writes over it.
             return path + $" (not moved: {e.Message})";
         }
-        return aside;
     }
 }

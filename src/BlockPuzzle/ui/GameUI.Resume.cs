@@ -42,7 +42,7 @@ public sealed partial class GameUI
 
     private void Restore(GameSave save)
     {
-        var tiles = Resources.LoadRequired<SpriteAtlas>(GameAssets.BLOCK_TILES);
+        var tiles = Resources.LoadRequired<SpriteAtlas>(GameArt.BLOCK_TILES_PATH);
         var field = Board;
         for (int r = 0; r < Const.MAX_VCOUNT; r++)
         {
