@@ -12,6 +12,7 @@ internal sealed class CellFormatter
     private const double MIN_DATE_SERIAL = -657435.0;
     private const double MAX_DATE_SERIAL = 2958465.99999999;
     private const int DATE1904_OFFSET_DAYS = 1462;
+    private const double LEAP_DAY_SERIAL = 60;
 
     private readonly CultureInfo culture;
 
@@ -35,8 +36,22 @@ internal sealed class CellFormatter
         return value.ToString(culture);
     }
 
-    public string? FormatIsoDate(string raw) =>
-        DateTime.TryParse(raw, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out DateTime date) ? FormatDate(date) : raw;
+    /// <summary>
+    /// The text of an ISO 8601 date cell (t="d"). A time of day without a date ("12:30:00", "T12:30") gives
+    /// the text of the same time as a serial number would (day 0 of the 1900 system), never today's date.
+    /// </summary>
+    public string? FormatIsoDate(string raw)
+    {
+        ReadOnlySpan<char> text = raw.AsSpan().Trim();
+        ReadOnlySpan<char> time = text.Length > 0 && (text[0] == 'T' || text[0] == 't') ? text[1..] : text;
+        if (time.Length > 0 && (time[^1] == 'Z' || time[^1] == 'z')) time = time[..^1];
+        if (time.Length > 0 && TimeSpan.TryParseExact(time, TIME_FORMATS, CultureInfo.InvariantCulture, out TimeSpan timeOfDay)
+            && timeOfDay >= TimeSpan.Zero && timeOfDay < TimeSpan.FromDays(1))
+            return FormatDate(DateTime.FromOADate(0) + timeOfDay);
+        return DateTime.TryParse(raw, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out DateTime date) ? FormatDate(date) : raw;
+    }
+
+    private static readonly string[] TIME_FORMATS = [@"hh\:mm", @"hh\:mm\:ss", @"hh\:mm\:ss\.FFFFFFF"];
 
     public static string FormatBoolean(string raw) => raw.Trim() switch
     {
@@ -122,8 +137,58 @@ internal sealed class CellFormatter
     private string? FormatDateSerial(double serial)
     {
         if (Date1904) serial += DATE1904_OFFSET_DAYS;
+        else if (serial >= 1 && serial < LEAP_DAY_SERIAL + 1)
+        {
+            // The 1900 system counts a 29 February 1900 (serial 60) that never was, as the first spreadsheets
+            // did: serials 1 to 59 are one day later than the platform's count, and 60 is that leap day.
+            if (serial >= LEAP_DAY_SERIAL) return FormatLeapDay(DateTime.FromOADate(serial).TimeOfDay);
+            serial += 1;
+        }
         if (serial < MIN_DATE_SERIAL || serial > MAX_DATE_SERIAL) return null;
         return FormatDate(DateTime.FromOADate(serial));
+    }
+
+    // 29 February 1900 in the culture's date pattern: the pattern of 28 February with its day given as 29.
+    private string FormatLeapDay(TimeSpan timeOfDay)
+    {
+        DateTimeFormatInfo info = culture.DateTimeFormat;
+        string pattern = DayAsLiteral(info.ShortDatePattern, "29");
+        if (timeOfDay != TimeSpan.Zero) pattern += " " + info.LongTimePattern;
+        return (new DateTime(1900, 2, 28) + timeOfDay).ToString(pattern, culture);
+    }
+
+    // Replaces the day-of-month specifiers ("d", "dd", not "ddd") of a date pattern with a quoted literal.
+    private static string DayAsLiteral(string pattern, string day)
+    {
+        var builder = new System.Text.StringBuilder(pattern.Length + 4);
+        for (int i = 0; i < pattern.Length; i++)
+        {
+            char c = pattern[i];
+            if (c == '\\' && i + 1 < pattern.Length)
+            {
+                builder.Append(c).Append(pattern[++i]);
+                continue;
+            }
+            if (c is '\'' or '"')
+            {
+                int close = pattern.IndexOf(c, i + 1);
+                if (close < 0) close = pattern.Length - 1;
+                builder.Append(pattern, i, close - i + 1);
+                i = close;
+                continue;
+            }
+            if (c == 'd')
+            {
+                int run = 1;
+                while (i + run < pattern.Length && pattern[i + run] == 'd') run++;
+                if (run <= 2) builder.Append('\'').Append(day).Append('\'');
+                else builder.Append('d', run);
+                i += run - 1;
+                continue;
+            }
+            builder.Append(c);
+        }
+        return builder.ToString();
     }
 
     // Whole days show as the culture's short date, others with the time; both parse back as DateTime.

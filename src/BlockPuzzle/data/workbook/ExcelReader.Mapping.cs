@@ -57,6 +57,8 @@ public sealed partial class ExcelReader
         if (table == null) return defaultValue;
         int column = table.FindColumnIndex(columnName);
         if (column < 0) return defaultValue;
+        // Column names in the sheet's last row: there is no row below them to read.
+        if (!table.Contains(2, column)) return defaultValue;
         string? text = table.GetValue(0, column);
         try
         {

@@ -23,9 +23,12 @@ public sealed class Table
         mColStart = colStart;
 
         // The column names run from the marker column to the first empty cell or the sheet's right edge.
-        // A marker in the sheet's last row has no name row: reading it throws the grid's range error.
+        // A marker in the sheet's last row (or outside the grid) has no name row: no columns, no rows.
         int columns = 0;
-        while (mColStart + columns < sheet.Columns && sheet[mRowStart + 1, mColStart + columns] != null) columns++;
+        if (mRowStart >= 0 && mColStart >= 0 && mRowStart + 1 < sheet.Rows)
+        {
+            while (mColStart + columns < sheet.Columns && sheet.Data[mRowStart + 1, mColStart + columns] != null) columns++;
+        }
         mColumnCount = columns;
 
         int rows = 0;
@@ -62,6 +65,10 @@ public sealed class Table
 
     /// <summary>A data cell: table cell (row + 2, col), so data row 0 is the first row below the column names.</summary>
     public string? GetValue(int row, int col) => this[row + 2, col];
+
+    /// <summary>True when table cell (row, column) lies inside the sheet's grid.</summary>
+    public bool Contains(int row, int column) =>
+        (uint)(mRowStart + row) < (uint)mSheet.Rows && (uint)(mColStart + column) < (uint)mSheet.Columns;
 
     /// <summary>The index of the first column named exactly <paramref name="name"/> (ordinal), or -1.</summary>
     public int FindColumnIndex(string name)

@@ -24,8 +24,8 @@ internal static class WorkbookErrors
     public static string BadRowNumber(string part, string row) =>
         $"Invalid workbook: '{part}' holds the row number '{row}', outside 1 to {Util.MAX_ROWS}";
 
-    public static string GridTooLarge(string sheet, long rows, long columns, long limit) =>
-        $"Invalid workbook: sheet '{sheet}' spans {rows} rows x {columns} columns, more than the reader's limit of {limit} cells";
+    public static string GridTooLarge(string sheet, long rows, long columns, long before, long limit) =>
+        $"Invalid workbook: sheet '{sheet}' spans {rows} rows x {columns} columns; {(before > 0 ? $"with the {before} cells of the sheets before it " : "")}that is more than the reader's limit of {limit} cells for a workbook";
 
     public static string BadSharedStringIndex(string part, string cell, string index, int count) =>
         $"Invalid workbook: cell {cell} of '{part}' refers to shared string '{index}', but there are {count}";

@@ -11,8 +11,12 @@ namespace ExcelToObject;
 /// </summary>
 internal sealed class XlsxReader
 {
-    // Sheets larger than this (in grid cells) are refused: a tiny part can declare a huge dimension.
-    internal const long MAX_GRID_CELLS = 1 << 24;
+    /// <summary>
+    /// The most grid cells a whole workbook may hold, over all its sheets: 4,194,304 (32 MiB of cell
+    /// references). A tiny part can declare a huge dimension; sheets that share one part share one grid and
+    /// count once.
+    /// </summary>
+    internal const long MAX_WORKBOOK_CELLS = 1 << 22;
 
     private const string DEFAULT_WORKBOOK_PART = "xl/workbook.xml";
     private const string ROOT_RELATIONSHIPS = "_rels/.rels";
@@ -23,6 +27,8 @@ internal sealed class XlsxReader
     private readonly CellFormatter formatter;
     private string[] sharedStrings = [];
     private string currentPart = "";
+    private long workbookCells;
+    private readonly Dictionary<string, string?[,]?> grids = new(StringComparer.OrdinalIgnoreCase);
 
     private XlsxReader(ZipExtractor zip)
     {
@@ -54,6 +60,11 @@ internal sealed class XlsxReader
             // The XML reader's message gives line and position; name the part as well.
             throw new XmlException(WorkbookErrors.BadXml(reader.currentPart, e.Message), e, e.LineNumber, e.LinePosition);
         }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or OverflowException or IndexOutOfRangeException)
+        {
+            // The XML reader throws these on some malformed input (an XML declaration it cannot take, for one).
+            throw new XmlException(WorkbookErrors.BadXml(reader.currentPart, $"{e.GetType().Name}: {e.Message}"), e);
+        }
     }
 
     private List<SheetData> Read()
@@ -78,13 +89,20 @@ internal sealed class XlsxReader
         var result = new List<SheetData>(sheets.Count);
         foreach ((string name, string id) in sheets)
         {
+            // A sheet without a relationship id (written so for very hidden sheets) has no part to read.
+            if (id.Length == 0) continue;
             if (!rels.TryGetValue(id, out Relationship rel))
                 throw new InvalidDataException(WorkbookErrors.MissingSheetRelationship(name, id, relsPart));
             // Chart sheets and dialog sheets hold no cells.
             if (!rel.Type.EndsWith("/worksheet", StringComparison.Ordinal)) continue;
-            byte[] bytes = zip.GetBytes(rel.Target) ?? throw new InvalidDataException(WorkbookErrors.MissingSheetPart(name, rel.Target));
-            SheetData? sheet = ReadWorksheet(name, rel.Target, bytes);
-            if (sheet != null) result.Add(sheet);
+            // Sheets that point at one part share its grid.
+            if (!grids.TryGetValue(rel.Target, out string?[,]? grid))
+            {
+                byte[] bytes = zip.GetBytes(rel.Target) ?? throw new InvalidDataException(WorkbookErrors.MissingSheetPart(name, rel.Target));
+                grid = ReadWorksheet(name, rel.Target, bytes);
+                grids[rel.Target] = grid;
+            }
+            if (grid != null) result.Add(new SheetData(name, grid));
         }
         return result;
     }
@@ -289,7 +307,7 @@ internal sealed class XlsxReader
         return CellFormatter.DecodeEscapes(result);
     }
 
-    private SheetData? ReadWorksheet(string name, string part, byte[] bytes)
+    private string?[,]? ReadWorksheet(string name, string part, byte[] bytes)
     {
         var cells = new CellList();
         int dimensionColumns = -1;
@@ -313,18 +331,21 @@ internal sealed class XlsxReader
         }
 
         if (dimensionColumns < 0 && !hasCell) return null;
-        int columns = dimensionColumns >= 0 ? dimensionColumns : cells.MaxColumn + 1;
+        // A declared dimension narrower than the cells the part holds is widened: no cell is dropped.
+        int columns = Math.Max(dimensionColumns, cells.MaxColumn + 1);
         int rows = Math.Max(lastRow, cells.MaxRow) + 1;
-        if ((long)rows * columns > MAX_GRID_CELLS)
-            throw new InvalidDataException(WorkbookErrors.GridTooLarge(name, rows, columns, MAX_GRID_CELLS));
+        long size = (long)rows * columns;
+        if (size > MAX_WORKBOOK_CELLS - workbookCells)
+            throw new InvalidDataException(WorkbookErrors.GridTooLarge(name, rows, columns, workbookCells, MAX_WORKBOOK_CELLS));
+        workbookCells += size;
 
         var grid = new string?[rows, columns];
         for (int i = 0; i < cells.Count; i++)
         {
             ref readonly Cell cell = ref cells[i];
-            if (cell.Column < columns) grid[cell.Row, cell.Column] = cell.Text;
+            grid[cell.Row, cell.Column] = cell.Text;
         }
-        return new SheetData(name, grid);
+        return grid;
     }
 
     // Columns of a declared dimension ("A1:E10" gives 5, "C3" gives 3); -1 when absent or unreadable.
@@ -392,10 +413,9 @@ internal sealed class XlsxReader
         // A cell without a reference takes the next column of its row.
         int cellRow = Math.Max(row, 0);
         int cellColumn = column + 1;
-        if (reference != null)
+        // A reference that is not in A1 form is read as no reference.
+        if (reference != null && Util.TryParseCellReference(reference, out int refRow, out int refColumn))
         {
-            if (!Util.TryParseCellReference(reference, out int refRow, out int refColumn))
-                throw new InvalidDataException(WorkbookErrors.BadCellReference(part, reference));
             if (refRow >= 0) cellRow = refRow;
             if (refColumn >= 0) cellColumn = refColumn;
         }

@@ -193,6 +193,15 @@ public sealed class ExcelReaderMappingTests
     }
 
     [Fact]
+    public void ReadValueOfATableWhoseNamesStandInTheLastRowGivesTheDefault()
+    {
+        var reader = new ExcelReader(WorkbookFixtures.Load("table-names-in-last-row.xlsx"));
+        Assert.Equal((2, 0), (reader.FindTable("Names")!.Columns, reader.FindTable("Names")!.Rows));
+        Assert.Equal(5, reader.ReadValue("Names", "Id", 5));
+        Assert.Null(reader.ReadValue<string>("Names", "Name"));
+    }
+
+    [Fact]
     public void ReadSingleOfATableWithoutDataRowsIsARangeError()
     {
         var reader = new ExcelReader(WorkbookFixtures.Load("table-column-gap.xlsx"));

@@ -57,18 +57,14 @@ public sealed class TableTests
         Assert.Equal(1, reader.FindTable("Apart")!.Rows);
     }
 
-    [Fact]
-    public void MarkerInTheLastRowFailsWithTheGridsRangeError()
+    [Theory]
+    [InlineData("table-marker-last-row.xlsx", "Last")]
+    // The stacked fixture's marker "[Below]" stands in its last row too, before the right edge.
+    [InlineData("table-stacked.xlsx", "Below")]
+    public void MarkerInTheLastRowHasNoColumnsAndNoRows(string fixture, string name)
     {
-        var e = Assert.Throws<IndexOutOfRangeException>(() => Open("table-marker-last-row.xlsx").FindTable("Last"));
-        Assert.Contains("sheet 'S'", e.Message);
-    }
-
-    [Fact]
-    public void MarkerInTheLastRowBeforeTheRightEdgeStillFails()
-    {
-        // The stacked fixture's marker "[Below]" stands in its last row too.
-        Assert.Throws<IndexOutOfRangeException>(() => Open("table-stacked.xlsx").FindTable("Below"));
+        Table table = Open(fixture).FindTable(name)!;
+        Assert.Equal((0, 0), (table.Columns, table.Rows));
     }
 
     [Fact]

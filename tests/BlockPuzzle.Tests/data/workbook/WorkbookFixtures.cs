@@ -38,15 +38,63 @@ public static class WorkbookFixtures
             .Add("plain.txt", "plain")
             .ToArray(),
         ["zip-bad-crc.zip"] = () => new ZipWriter().Add("a.txt", Encoding.UTF8.GetBytes("alpha"), method: 0, badCrc: true).ToArray(),
+        ["zip-empty-with-comment.zip"] = () => new ZipWriter { Comment = new string('c', 65535) }.ToArray(),
+        ["zip-appended-bytes.zip"] = () => new ZipWriter { Appended = Encoding.UTF8.GetBytes("-- bytes a tool appended after the archive --") }
+            .Add("a.txt", "alpha").ToArray(),
+        ["zip-local-sizes-disagree.zip"] = () => new ZipWriter()
+            .Add("zero.txt", Encoding.UTF8.GetBytes("local header says 0 bytes"), localSizes: (0, 0))
+            .Add("wrong.txt", Encoding.UTF8.GetBytes("local header says other sizes"), method: 0, localSizes: (7, 0x7FFFFFF0))
+            .ToArray(),
 
         // Hostile archives.
-        ["zip-bomb-declared-size.zip"] = () => PatchLocal(SmallDeflated(), 22, 0x7FFFFFF0),
+        // Sizes claimed in both headers (the central directory's are the ones read).
+        ["zip-bomb-declared-size.zip"] = () =>
+        {
+            byte[] zip = PatchLocal(SmallDeflated(), 22, 0x7FFFFFF0);
+            ZipWriter.PatchU32(zip, CentralHeader(zip, 0) + 24, 0x7FFFFFF0);
+            return zip;
+        },
         ["zip-stored-size-beyond-archive.zip"] = () =>
         {
             byte[] zip = new ZipWriter().Add("a.txt", Encoding.UTF8.GetBytes("alpha"), method: 0).ToArray();
             PatchLocal(zip, 18, 1_000_000);
-            return PatchLocal(zip, 22, 1_000_000);
+            PatchLocal(zip, 22, 1_000_000);
+            ZipWriter.PatchU32(zip, CentralHeader(zip, 0) + 20, 1_000_000);
+            ZipWriter.PatchU32(zip, CentralHeader(zip, 0) + 24, 1_000_000);
+            return zip;
         },
+        ["zip-stored-sizes-differ.zip"] = () =>
+        {
+            byte[] zip = new ZipWriter().Add("a.txt", Encoding.UTF8.GetBytes("alpha"), method: 0).ToArray();
+            ZipWriter.PatchU32(zip, CentralHeader(zip, 0) + 24, 3);
+            return zip;
+        },
+        // Real deflate data of 1 MiB more than an archive may inflate to: taken apart only when asked for.
+        ["zip-bomb-over-inflate-limit.zip"] = () => new ZipWriter()
+            .Add("a.txt", "alpha")
+            .Add("bomb.bin", new byte[ExcelToObject.ZipExtractor.MAX_TOTAL_INFLATED + (1 << 20)])
+            .ToArray(),
+        ["zip-inflates-beyond-declared-size.zip"] = () =>
+        {
+            byte[] zip = new ZipWriter().Add("a.txt", "alpha alpha alpha alpha").ToArray();
+            ZipWriter.PatchU32(zip, CentralHeader(zip, 0) + 24, 10);
+            return zip;
+        },
+        ["zip-inflates-short-of-declared-size.zip"] = () =>
+        {
+            byte[] zip = new ZipWriter().Add("a.txt", "alpha alpha alpha alpha").ToArray();
+            ZipWriter.PatchU32(zip, CentralHeader(zip, 0) + 24, 40);
+            return zip;
+        },
+        ["zip-zip64.zip"] = () => new ZipWriter { Zip64 = true }.Add("a.txt", "alpha").ToArray(),
+        ["zip-zip64-entry.zip"] = () =>
+        {
+            byte[] zip = SmallDeflated();
+            ZipWriter.PatchU32(zip, CentralHeader(zip, 0) + 24, 0xFFFFFFFF);
+            return zip;
+        },
+        ["zip-encrypted-flag.zip"] = () => new ZipWriter().Add("secret.txt", Encoding.UTF8.GetBytes("not really cipher text"), method: 0, encrypted: true).ToArray(),
+        ["zip-method-99.zip"] = () => new ZipWriter().Add("aes.txt", Encoding.UTF8.GetBytes("aes"), method: 99).ToArray(),
         ["zip-overlapping-entries.zip"] = () =>
         {
             byte[] zip = new ZipWriter().Add("a.txt", "alpha alpha alpha").Add("b.txt", "beta beta beta").ToArray();
@@ -120,6 +168,9 @@ public static class WorkbookFixtures
         ["table-at-bottom-edge.xlsx"] = () => new XlsxBuilder()
             .Sheet("S", Grid(4, 2, ("A1", "[Edge]"), ("A2", "Id"), ("A3", 1), ("A4", 2)))
             .ToArray(),
+        ["table-names-in-last-row.xlsx"] = () => new XlsxBuilder()
+            .Sheet("S", Grid(2, 2, ("A1", "[Names]"), ("A2", "Id"), ("B2", "Name")))
+            .ToArray(),
         ["table-empty-marker.xlsx"] = () => new XlsxBuilder()
             .Sheet("S", Grid(4, 2, ("A1", "[Empty]"), ("B2", "beside, not below")))
             .ToArray(),
@@ -190,7 +241,7 @@ public static class WorkbookFixtures
             .RawSheet("NoDimension", "<sheetData><row r=\"2\"><c r=\"C2\" t=\"inlineStr\"><is><t>c2</t></is></c></row></sheetData>")
             .RawSheet("Nothing", "<sheetData/>")
             .RawSheet("EmptyDeclared", "<dimension ref=\"A1\"/><sheetData/>")
-            .RawSheet("Narrow", "<dimension ref=\"A1:B2\"/><sheetData><row r=\"1\"><c r=\"A1\" t=\"inlineStr\"><is><t>a1</t></is></c><c r=\"C1\" t=\"inlineStr\"><is><t>dropped</t></is></c></row></sheetData>")
+            .RawSheet("Narrow", "<dimension ref=\"A1:B2\"/><sheetData><row r=\"1\"><c r=\"A1\" t=\"inlineStr\"><is><t>a1</t></is></c><c r=\"C1\" t=\"inlineStr\"><is><t>beyond</t></is></c></row></sheetData>")
             .RawSheet("Wide", "<dimension ref=\"B2:E3\"/><sheetData><row r=\"1\"><c r=\"A1\" t=\"inlineStr\"><is><t>a1</t></is></c></row><row r=\"4\" spans=\"1:1\"/></sheetData>")
             .ToArray(),
         ["reader-date1904.xlsx"] = () => new XlsxBuilder { WorkbookProperties = "<workbookPr date1904=\"1\"/>" }
@@ -232,6 +283,68 @@ public static class WorkbookFixtures
             .ToArray(),
         ["reader-huge-dimension.xlsx"] = () => new XlsxBuilder()
             .RawSheet("S", "<dimension ref=\"A1:XFD1048576\"/><sheetData><row r=\"1048576\"><c r=\"A1048576\" t=\"inlineStr\"><is><t>x</t></is></c></row></sheetData>")
+            .ToArray(),
+        ["reader-backslash-names.xlsx"] = () => new XlsxBuilder { Backslashes = true }
+            .Sheet("S", Grid(1, 1, ("A1", "found")))
+            .ToArray(),
+        ["reader-very-hidden-empty-id.xlsx"] = () => new XlsxBuilder
+        {
+            ExtraSheets = "<sheet name=\"Secret\" sheetId=\"9\" state=\"veryHidden\" r:id=\"\"/>",
+        }
+            .Sheet("S", Grid(1, 1, ("A1", "shown")))
+            .ToArray(),
+        ["reader-non-a1-references.xlsx"] = () => new XlsxBuilder()
+            .RawSheet("S", "<sheetData><row r=\"1\">"
+                + "<c r=\"A1\" t=\"inlineStr\"><is><t>a</t></is></c>"
+                + "<c r=\"R1C2\" t=\"inlineStr\"><is><t>b</t></is></c>"
+                + "<c r=\"\" t=\"inlineStr\"><is><t>c</t></is></c>"
+                + "<c r=\"1D\" t=\"inlineStr\"><is><t>d</t></is></c>"
+                + "<c r=\"F1\" t=\"inlineStr\"><is><t>f</t></is></c>"
+                + "<c r=\"#REF!\" t=\"inlineStr\"><is><t>g</t></is></c>"
+                + "</row></sheetData>")
+            .ToArray(),
+        ["reader-iso-times.xlsx"] = () => new XlsxBuilder()
+            .RawSheet("S", "<sheetData><row r=\"1\">"
+                + "<c r=\"A1\" t=\"d\"><v>12:30:00</v></c>"
+                + "<c r=\"B1\" t=\"d\"><v>T08:15</v></c>"
+                + "<c r=\"C1\" t=\"d\"><v>23:59:59.5Z</v></c>"
+                + "<c r=\"D1\" t=\"d\"><v>2025-12-23T12:30:00</v></c>"
+                + "<c r=\"E1\" t=\"d\"><v>2025-12-23</v></c>"
+                + "<c r=\"F1\" s=\"2\"><v>0.5208333333333334</v></c>"
+                + "</row></sheetData>")
+            .ToArray(),
+        ["reader-early-serials.xlsx"] = () => new XlsxBuilder()
+            .RawSheet("S", "<sheetData><row r=\"1\">"
+                + "<c r=\"A1\" s=\"1\"><v>1</v></c><c r=\"B1\" s=\"1\"><v>2</v></c><c r=\"C1\" s=\"1\"><v>59</v></c>"
+                + "<c r=\"D1\" s=\"1\"><v>60</v></c><c r=\"E1\" s=\"2\"><v>60.5</v></c><c r=\"F1\" s=\"1\"><v>61</v></c>"
+                + "<c r=\"G1\" s=\"2\"><v>1.25</v></c><c r=\"H1\" s=\"1\"><v>46014</v></c>"
+                + "</row></sheetData>")
+            .ToArray(),
+        ["reader-crc-altered-sheet.xlsx"] = () => new XlsxBuilder { BadCrcPart = "xl/worksheets/sheet1.xml" }
+            .Sheet("S", Grid(1, 1, ("A1", "altered after its CRC was computed")))
+            .ToArray(),
+        // Hostile workbooks.
+        ["reader-repeated-sheet-part.xlsx"] = () => new XlsxBuilder
+        {
+            ExtraSheets = string.Concat(Enumerable.Range(2, 19).Select(i => $"<sheet name=\"Copy{i}\" sheetId=\"{i}\" r:id=\"rId1\"/>")),
+        }
+            .RawSheet("S", "<sheetData><row r=\"1048576\"><c r=\"A1048576\" t=\"inlineStr\"><is><t>x</t></is></c></row></sheetData>")
+            .ToArray(),
+        ["reader-repeated-huge-sheets.xlsx"] = () =>
+        {
+            var builder = new XlsxBuilder();
+            for (int i = 1; i <= 20; i++)
+                builder.RawSheet($"S{i}", "<sheetData><row r=\"1048576\"><c r=\"A1048576\" t=\"inlineStr\"><is><t>x</t></is></c></row></sheetData>");
+            return builder.ToArray();
+        },
+        ["reader-unused-entry-bomb.xlsx"] = () =>
+        {
+            var builder = new XlsxBuilder();
+            builder.ExtraParts.Add(("xl/media/unused.bin", new byte[8 << 20]));
+            return builder.Sheet("S", Grid(1, 1, ("A1", "read without the unused entry"))).ToArray();
+        },
+        ["reader-sheet-bomb.xlsx"] = () => new XlsxBuilder()
+            .RawSheet("S", "<sheetData>" + new string(' ', (int)ExcelToObject.ZipExtractor.MAX_TOTAL_INFLATED) + "</sheetData>")
             .ToArray(),
         ["reader-bad-shared-string-index.xlsx"] = () => new XlsxBuilder()
             .RawSheet("S", "<sheetData><row r=\"1\"><c r=\"A1\" t=\"s\"><v>5</v></c></row></sheetData>")

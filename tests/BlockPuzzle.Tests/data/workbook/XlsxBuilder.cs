@@ -21,6 +21,18 @@ public sealed class XlsxBuilder
     /// <summary>Elements written before the sheet list of the workbook part, such as workbookPr.</summary>
     public string WorkbookProperties { get; set; } = "";
 
+    /// <summary>Further sheet elements written after the built sheets' (their r:id as given).</summary>
+    public string ExtraSheets { get; set; } = "";
+
+    /// <summary>Writes entry names with "\" between folders, as some writers on Windows do.</summary>
+    public bool Backslashes { get; set; }
+
+    /// <summary>The part whose CRC-32 is written wrong (as if the part were altered afterwards).</summary>
+    public string? BadCrcPart { get; set; }
+
+    /// <summary>Further entries of the archive, written after the workbook's parts.</summary>
+    public List<(string name, byte[] data)> ExtraParts { get; } = [];
+
     /// <summary>Adds a sheet from a grid anchored at A1; null cells are left out.</summary>
     public XlsxBuilder Sheet(string name, object?[,] grid, string? dimension = null)
     {
@@ -63,7 +75,7 @@ public sealed class XlsxBuilder
 
     public byte[] ToArray()
     {
-        var zip = new ZipWriter();
+        var zip = new PartWriter(this);
         var types = new StringBuilder("<?xml version=\"1.0\" encoding=\"UTF-8\" standalone=\"yes\"?>"
             + "<Types xmlns=\"http://schemas.openxmlformats.org/package/2006/content-types\">"
             + "<Default Extension=\"rels\" ContentType=\"application/vnd.openxmlformats-package.relationships+xml\"/>"
@@ -86,7 +98,7 @@ public sealed class XlsxBuilder
             workbook.Append($"<sheet name=\"{SecurityElement.Escape(sheets[i].name)}\" sheetId=\"{i + 1}\" r:id=\"rId{i + 1}\"/>");
             rels.Append($"<Relationship Id=\"rId{i + 1}\" Type=\"http://schemas.openxmlformats.org/officeDocument/2006/relationships/worksheet\" Target=\"worksheets/sheet{i + 1}.xml\"/>");
         }
-        workbook.Append("</sheets></workbook>");
+        workbook.Append(ExtraSheets).Append("</sheets></workbook>");
         rels.Append($"<Relationship Id=\"rId{sheets.Count + 1}\" Type=\"http://schemas.openxmlformats.org/officeDocument/2006/relationships/styles\" Target=\"styles.xml\"/>");
         rels.Append($"<Relationship Id=\"rId{sheets.Count + 2}\" Type=\"http://schemas.openxmlformats.org/officeDocument/2006/relationships/sharedStrings\" Target=\"sharedStrings.xml\"/>");
         rels.Append("</Relationships>");
@@ -106,7 +118,21 @@ public sealed class XlsxBuilder
                 + "<worksheet xmlns=\"http://schemas.openxmlformats.org/spreadsheetml/2006/main\" xmlns:r=\"http://schemas.openxmlformats.org/officeDocument/2006/relationships\">"
                 + sheets[i].xml + "</worksheet>");
         }
+        foreach ((string name, byte[] data) in ExtraParts) zip.Add(name, data);
         return zip.ToArray();
+    }
+
+    // Applies the builder's knobs to every part written.
+    private sealed class PartWriter(XlsxBuilder builder)
+    {
+        private readonly ZipWriter zip = new();
+
+        public void Add(string name, string text) => Add(name, Encoding.UTF8.GetBytes(text));
+
+        public void Add(string name, byte[] data) =>
+            zip.Add(builder.Backslashes ? name.Replace('/', '\\') : name, data, badCrc: name == builder.BadCrcPart);
+
+        public byte[] ToArray() => zip.ToArray();
     }
 
     private const string Head = "<?xml version=\"1.0\" encoding=\"UTF-8\" standalone=\"yes\"?>\n";

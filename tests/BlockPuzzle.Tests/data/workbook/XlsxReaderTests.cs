@@ -95,9 +95,11 @@ public sealed class XlsxReaderTests
         SheetData empty = reader.Sheets[1];
         Assert.Equal((0, 1), (empty.Rows, empty.Columns));
 
+        // A dimension narrower than the cells is widened to hold them.
         SheetData narrow = reader.Sheets[2];
-        Assert.Equal((1, 2), (narrow.Rows, narrow.Columns));
+        Assert.Equal((1, 3), (narrow.Rows, narrow.Columns));
         Assert.Equal("a1", narrow[0, 0]);
+        Assert.Equal("beyond", narrow[0, 2]);
 
         // The grid is anchored at A1 whatever the dimension's first cell; a listed empty row counts.
         SheetData wide = reader.Sheets[3];
@@ -151,7 +153,7 @@ public sealed class XlsxReaderTests
     public void BytesThatAreNotAZipFailWithTheZipError()
     {
         var e = Assert.Throws<ArgumentException>(() => new ExcelReader(new byte[100]));
-        Assert.Equal("Invalid zip file", e.Message);
+        Assert.StartsWith("Invalid zip file (no end of central directory record", e.Message);
     }
 
     [Fact]
@@ -160,5 +162,74 @@ public sealed class XlsxReaderTests
         byte[] zip = new ZipWriter().Add("readme.txt", "not a workbook").ToArray();
         var e = Assert.Throws<InvalidDataException>(() => new ExcelReader(zip));
         Assert.Contains("xl/workbook.xml", e.Message);
+    }
+
+    [Fact]
+    public void WorkbookWrittenByLibreOfficeCalcIsRead()
+    {
+        // Made by make-libreoffice-fixtures.sh: every entry has zero sizes in its local header (data descriptors).
+        using var culture = new CultureScope("en-US");
+        ExcelReader reader = Open("libreoffice-calc.xlsx");
+        Assert.Equal(["Shop", "Dates"], reader.Sheets.Select(s => s.Name));
+        Table items = reader.FindTable("Shop/Items")!;
+        Assert.Equal((4, 2), (items.Columns, items.Rows));
+        Assert.Equal(["Id", "Name", "Price", "InStock"], Enumerable.Range(0, 4).Select(items.GetColumnName));
+        Assert.Equal(["2", "Shield", "21", "0"], Enumerable.Range(0, 4).Select(c => items.GetValue(1, c)));
+        Assert.Equal("10.5", items.GetValue(0, 2));
+        SheetData dates = reader.Sheets[1];
+        Assert.Equal(new DateTime(1900, 3, 1).ToString("d", CultureInfo.CurrentCulture), dates[0, 0]);
+        Assert.Equal(new DateTime(2025, 12, 23).ToString("d", CultureInfo.CurrentCulture), dates[0, 1]);
+    }
+
+    [Fact]
+    public void PartNamesWrittenWithBackslashesAreFound() => Assert.Equal("found", Sheet("reader-backslash-names.xlsx", "S")[0, 0]);
+
+    [Fact]
+    public void SheetWithAnEmptyRelationshipIdIsSkipped()
+    {
+        ExcelReader reader = Open("reader-very-hidden-empty-id.xlsx");
+        Assert.Equal(["S"], reader.Sheets.Select(s => s.Name));
+        Assert.Equal("shown", reader.Sheets[0][0, 0]);
+    }
+
+    [Fact]
+    public void CellReferenceNotInA1FormTakesTheNextColumn()
+    {
+        SheetData sheet = Sheet("reader-non-a1-references.xlsx", "S");
+        Assert.Equal((1, 7), (sheet.Rows, sheet.Columns));
+        Assert.Equal(["a", "b", "c", "d", null, "f", "g"], Enumerable.Range(0, 7).Select(c => sheet[0, c]));
+    }
+
+    [Fact]
+    public void IsoTimeWithoutADateReadsAsTheSameTimeOfASerialNumberNotAsToday()
+    {
+        using var culture = new CultureScope("en-US");
+        SheetData sheet = Sheet("reader-iso-times.xlsx", "S");
+        DateTime day0 = DateTime.FromOADate(0);
+        Assert.Equal((day0 + new TimeSpan(12, 30, 0)).ToString("G", CultureInfo.CurrentCulture), sheet[0, 0]);
+        Assert.Equal((day0 + new TimeSpan(8, 15, 0)).ToString("G", CultureInfo.CurrentCulture), sheet[0, 1]);
+        Assert.Equal((day0 + new TimeSpan(0, 23, 59, 59, 500)).ToString("G", CultureInfo.CurrentCulture), sheet[0, 2]);
+        Assert.Equal(new DateTime(2025, 12, 23, 12, 30, 0).ToString("G", CultureInfo.CurrentCulture), sheet[0, 3]);
+        Assert.Equal(new DateTime(2025, 12, 23).ToString("d", CultureInfo.CurrentCulture), sheet[0, 4]);
+        // The same time of day written as a serial number with a date-time format.
+        Assert.Equal(sheet[0, 0], sheet[0, 5]);
+    }
+
+    [Theory]
+    [InlineData("en-US", new[] { "1/1/1900", "1/2/1900", "2/28/1900", "2/29/1900", "2/29/1900 12:00:00 PM", "3/1/1900", "1/1/1900 6:00:00 AM", "12/23/2025" })]
+    [InlineData("de-DE", new[] { "01.01.1900", "02.01.1900", "28.02.1900", "29.02.1900", "29.02.1900 12:00:00", "01.03.1900", "01.01.1900 06:00:00", "23.12.2025" })]
+    public void SerialDatesFollowThe1900LeapYearConvention(string cultureName, string[] expected)
+    {
+        using var culture = new CultureScope(cultureName);
+        SheetData sheet = Sheet("reader-early-serials.xlsx", "S");
+        // Some cultures put a narrow no-break space before AM and PM.
+        Assert.Equal(expected, Enumerable.Range(0, 8).Select(c => sheet[0, c]!.Replace('\u202F', ' ')));
+    }
+
+    [Fact]
+    public void SheetAlteredAfterItsCrcWasComputedIsAnErrorNamingThePart()
+    {
+        var e = Assert.Throws<InvalidDataException>(() => Open("reader-crc-altered-sheet.xlsx"));
+        Assert.StartsWith("Invalid zip file (entry 'xl/worksheets/sheet1.xml', method 8 (deflate): CRC-32 of the data is ", e.Message);
     }
 }

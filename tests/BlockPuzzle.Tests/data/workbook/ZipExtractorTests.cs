@@ -21,12 +21,21 @@ public sealed class ZipExtractorTests
         Assert.StartsWith("Invalid zip file", e.Message);
     }
 
-    [Fact]
-    public void EndRecordWithoutCentralDirectoryIsAnInvalidZipFile()
+    [Theory]
+    [InlineData("zip-end-record-only.zip")]
+    [InlineData("zip-empty-with-comment.zip")]
+    public void EmptyArchiveHasNoEntries(string fixture)
     {
-        Assert.Equal(22, WorkbookFixtures.Load("zip-end-record-only.zip").Length);
-        var e = Assert.Throws<ArgumentException>(() => Open("zip-end-record-only.zip"));
-        Assert.Equal("Invalid zip file", e.Message);
+        ZipExtractor zip = Open(fixture);
+        Assert.Empty(zip.Names);
+        Assert.Null(zip.GetBytes("xl/workbook.xml"));
+    }
+
+    [Fact]
+    public void TruncatedArchiveSaysSo()
+    {
+        var e = Assert.Throws<ArgumentException>(() => Open("zip-truncated.zip"));
+        Assert.Equal("Invalid zip file (no end of central directory record in the 88-byte archive: not a zip archive, or truncated)", e.Message);
     }
 
     [Theory]
@@ -34,11 +43,26 @@ public sealed class ZipExtractorTests
     [InlineData("zip-comment-with-end-signature.zip")]
     public void ArchiveWithACommentIsFound(string fixture) => Assert.Equal("alpha", Text(Open(fixture), "a.txt"));
 
+    [Theory]
+    [InlineData("zip-comment-32768-bytes.zip")]
+    [InlineData("zip-appended-bytes.zip")]
+    public void LongCommentsAndBytesAfterTheEndRecordAreRead(string fixture) => Assert.Equal("alpha", Text(Open(fixture), "a.txt"));
+
     [Fact]
-    public void CommentOf32768BytesIsNeverMatched()
+    public void CentralDirectoryDecidesSizesWhateverTheLocalHeadersSay()
     {
-        var e = Assert.Throws<ArgumentException>(() => Open("zip-comment-32768-bytes.zip"));
-        Assert.Equal("Invalid zip file", e.Message);
+        ZipExtractor zip = Open("zip-local-sizes-disagree.zip");
+        Assert.Equal("local header says 0 bytes", Text(zip, "zero.txt"));
+        Assert.Equal("local header says other sizes", Text(zip, "wrong.txt"));
+    }
+
+    [Fact]
+    public void BackslashesInNamesAreFolderSeparators()
+    {
+        ZipExtractor zip = new(new ZipWriter().Add("xl\\workbook.xml", "<w/>").ToArray());
+        Assert.Equal(["xl/workbook.xml"], zip.Names);
+        Assert.Equal("<w/>", Text(zip, "xl/workbook.xml"));
+        Assert.Equal("<w/>", Text(zip, "XL\\Workbook.xml"));
     }
 
     [Fact]
@@ -83,19 +107,77 @@ public sealed class ZipExtractorTests
     public void UnsupportedMethodFailsEvenOnAnEmptyEntry()
     {
         var e = Assert.Throws<NotSupportedException>(() => Open("zip-unsupported-method.zip"));
-        Assert.Equal("Not supported zip compression method", e.Message);
+        Assert.Equal("Not supported zip compression method 12 (bzip2) of entry 'empty.bz2'; only 0 (stored) and 8 (deflate) are read", e.Message);
+    }
+
+    [Theory]
+    [InlineData("infozip-zipcrypto.zip", "secret.txt")]
+    [InlineData("zip-encrypted-flag.zip", "secret.txt")]
+    [InlineData("zip-method-99.zip", "aes.txt")]
+    public void EncryptedEntriesAreRefusedNotReturnedAsCipherBytes(string fixture, string entry)
+    {
+        var e = Assert.Throws<NotSupportedException>(() => Open(fixture));
+        Assert.StartsWith($"Not supported zip encryption: entry '{entry}'", e.Message);
+    }
+
+    [Theory]
+    [InlineData("zip-zip64.zip", "ZIP64")]
+    [InlineData("zip-zip64-entry.zip", "entry 'a.txt' keeps its sizes or offset in a ZIP64 extra field")]
+    public void Zip64IsRefusedClearly(string fixture, string part)
+    {
+        var e = Assert.Throws<NotSupportedException>(() => Open(fixture));
+        Assert.StartsWith("Not supported zip archive: ", e.Message);
+        Assert.Contains(part, e.Message);
     }
 
     [Fact]
-    public void EntryWithADataDescriptorIsAbsent()
+    public void EntryWithADataDescriptorIsReadWithTheDirectorysSizes()
     {
         ZipExtractor zip = Open("zip-data-descriptor.zip");
-        Assert.Null(zip.GetBytes("streamed.txt"));
+        Assert.Equal("written with a data descriptor", Text(zip, "streamed.txt"));
         Assert.Equal("plain", Text(zip, "plain.txt"));
     }
 
     [Fact]
-    public void StoredEntryWithAWrongCrcIsReturned() => Assert.Equal("alpha", Text(Open("zip-bad-crc.zip"), "a.txt"));
+    public void WrongCrcIsAnErrorNamingTheEntry()
+    {
+        ZipExtractor zip = Open("zip-bad-crc.zip");
+        var e = Assert.Throws<InvalidDataException>(() => zip.GetBytes("a.txt"));
+        Assert.Equal("Invalid zip file (entry 'a.txt', method 0 (stored): CRC-32 of the data is D0E0396A, the central directory says 2F1FC695)", e.Message);
+    }
+
+    [Fact]
+    public void EntriesAreInflatedOnlyWhenAskedForAndOnce()
+    {
+        ZipExtractor zip = Open("zip-bad-crc.zip");
+        Assert.Equal(["a.txt"], zip.Names);
+        Assert.Throws<InvalidDataException>(() => zip.GetBytes("a.txt"));
+
+        ZipExtractor good = Open("zip-stored-and-deflated.zip");
+        Assert.Same(good.GetBytes("deflated.txt"), good.GetBytes("DEFLATED.TXT"));
+    }
+
+    [Fact]
+    public void InflateLimitRefusesBeforeAllocatingAndNamesTheEntry()
+    {
+        ZipExtractor zip = Open("zip-bomb-over-inflate-limit.zip");
+        Assert.Equal("alpha", Text(zip, "a.txt"));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<InvalidDataException>(() => zip.GetBytes("bomb.bin"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the entry was allocated before it was refused");
+        Assert.Equal($"Invalid zip file (entry 'bomb.bin' inflates to {ZipExtractor.MAX_TOTAL_INFLATED + (1 << 20)} bytes; with the 5 bytes already inflated that exceeds the limit of 67108864 bytes (64 MiB) one archive may inflate to)", e.Message);
+    }
+
+    [Theory]
+    [InlineData("zip-inflates-beyond-declared-size.zip", "the data inflates to more than the declared 10 bytes")]
+    [InlineData("zip-inflates-short-of-declared-size.zip", "the data inflates to 23 bytes, fewer than the declared 40")]
+    [InlineData("zip-bad-deflate-data.zip", "the compressed data is damaged, not valid deflate data)")]
+    public void DeflateDataThatDoesNotMatchItsEntryNamesEntryMethodAndFault(string fixture, string fault)
+    {
+        ZipExtractor zip = Open(fixture);
+        var e = Assert.Throws<InvalidDataException>(() => zip.GetBytes("a.txt"));
+        Assert.StartsWith("Invalid zip file (entry 'a.txt', method 8 (deflate): " + fault, e.Message);
+    }
 
     [Fact]
     public void StreamSharesTheEntryBytesAndIsReadOnly()
@@ -129,6 +211,7 @@ public sealed class ZipExtractorTests
     [InlineData("zip-bomb-declared-size.zip")]
     [InlineData("zip-stored-size-beyond-archive.zip")]
     [InlineData("zip-overlapping-entries.zip")]
+    [InlineData("zip-stored-sizes-differ.zip")]
     [InlineData("zip-truncated.zip")]
     public void DeclaredSizesTheArchiveCannotFillAreAnInvalidZipFile(string fixture)
     {
@@ -150,12 +233,8 @@ public sealed class ZipExtractorTests
     public void LocalHeaderWithoutItsSignatureIsRejected()
     {
         var e = Assert.Throws<ArgumentException>(() => Open("zip-local-signature-missing.zip"));
-        Assert.Equal("Invalid zip file (local file header signature error)", e.Message);
+        Assert.Equal("Invalid zip file (local file header signature error): entry 'a.txt', local header at offset 0", e.Message);
     }
-
-    [Fact]
-    public void BadDeflateDataFailsWithTheDecompressorsError() =>
-        Assert.Throws<InvalidDataException>(() => Open("zip-bad-deflate-data.zip"));
 
     [Fact]
     public void EveryPrefixOfAnArchiveFailsWithADocumentedError()
@@ -176,7 +255,11 @@ public sealed class ZipExtractorTests
         {
             byte[] damaged = (byte[])archive.Clone();
             damaged[i] ^= 0xFF;
-            Exception? e = Record.Exception(() => new ZipExtractor(damaged));
+            Exception? e = Record.Exception(() =>
+            {
+                var zip = new ZipExtractor(damaged);
+                foreach (string name in zip.Names.ToArray()) zip.GetBytes(name);
+            });
             Assert.True(e is null or ArgumentException or NotSupportedException or InvalidDataException,
                 $"byte {i}: {e?.GetType().Name}: {e?.Message}");
         }
@@ -237,11 +320,10 @@ public sealed class ZipExtractorTests
     }
 
     [Fact]
-    public void EntryStreamedThroughAPipeByInfoZipIsRefused()
+    public void EntryStreamedThroughAPipeByInfoZipIsRead()
     {
-        // Info-ZIP writing to a pipe leaves the compressed size 0 in the local header (the real one follows the
-        // data), so its 24 declared bytes cannot come from 0 compressed bytes.
-        var e = Assert.Throws<ArgumentException>(() => new ZipExtractor(WorkbookFixtures.Load("infozip-streamed.zip")));
-        Assert.StartsWith("Invalid zip file (entry 'piped.txt'", e.Message);
+        // Info-ZIP writing to a pipe leaves the sizes 0 in the local header; the central directory has them.
+        var zip = new ZipExtractor(WorkbookFixtures.Load("infozip-streamed.zip"));
+        Assert.Equal("streamed through a pipe\n", Text(zip, "piped.txt"));
     }
 }

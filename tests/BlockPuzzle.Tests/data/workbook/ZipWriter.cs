@@ -6,7 +6,8 @@ namespace BlockPuzzle.Tests.Data.Workbook;
 
 /// <summary>
 /// Writes ZIP archives byte by byte, with the knobs the extractor's edge cases need: compression method,
-/// sizes left out of the local header (data descriptor), a wrong CRC, an archive comment.
+/// sizes left out of the local header (data descriptor) or wrong there, a wrong CRC, an encryption flag, an
+/// archive comment, bytes after the end record, ZIP64 end records.
 /// </summary>
 public sealed class ZipWriter
 {
@@ -14,9 +15,16 @@ public sealed class ZipWriter
 
     public string Comment { get; set; } = "";
 
-    public ZipWriter Add(string name, byte[] data, ushort method = 8, bool dataDescriptor = false, bool badCrc = false)
+    /// <summary>Bytes written after the end record (as some upload tools and signers leave them).</summary>
+    public byte[] Appended { get; set; } = [];
+
+    /// <summary>Writes ZIP64 end records and marks the classic end record's fields as "see ZIP64".</summary>
+    public bool Zip64 { get; set; }
+
+    public ZipWriter Add(string name, byte[] data, ushort method = 8, bool dataDescriptor = false, bool badCrc = false,
+        bool encrypted = false, (uint compressed, uint uncompressed)? localSizes = null)
     {
-        entries.Add(new Entry(name, data, method, dataDescriptor, badCrc));
+        entries.Add(new Entry(name, data, method, dataDescriptor, badCrc, encrypted, localSizes));
         return this;
     }
 
@@ -32,7 +40,7 @@ public sealed class ZipWriter
             byte[] payload = e.Method == 8 ? Deflate(e.Data) : e.Data;
             uint crc = Crc32(e.Data) ^ (e.BadCrc ? 0xFFFFFFFFu : 0u);
             int local = (int)output.Position;
-            ushort flags = (ushort)((e.DataDescriptor ? 0x08 : 0) | 0x800);
+            ushort flags = (ushort)((e.DataDescriptor ? 0x08 : 0) | 0x800 | (e.Encrypted ? 0x01 : 0));
 
             WriteU32(output, 0x04034B50);
             WriteU16(output, 20);
@@ -41,8 +49,8 @@ public sealed class ZipWriter
             WriteU16(output, 0);
             WriteU16(output, 0x21);
             WriteU32(output, e.DataDescriptor ? 0 : crc);
-            WriteU32(output, e.DataDescriptor ? 0 : (uint)payload.Length);
-            WriteU32(output, e.DataDescriptor ? 0 : (uint)e.Data.Length);
+            WriteU32(output, e.LocalSizes?.compressed ?? (e.DataDescriptor ? 0 : (uint)payload.Length));
+            WriteU32(output, e.LocalSizes?.uncompressed ?? (e.DataDescriptor ? 0 : (uint)e.Data.Length));
             WriteU16(output, (ushort)name.Length);
             WriteU16(output, 0);
             output.Write(name);
@@ -78,16 +86,35 @@ public sealed class ZipWriter
         int directory = (int)output.Position;
         central.Position = 0;
         central.CopyTo(output);
+        if (Zip64)
+        {
+            long zip64End = output.Position;
+            WriteU32(output, 0x06064B50);
+            WriteU64(output, 44);
+            WriteU16(output, 45);
+            WriteU16(output, 45);
+            WriteU32(output, 0);
+            WriteU32(output, 0);
+            WriteU64(output, (ulong)entries.Count);
+            WriteU64(output, (ulong)entries.Count);
+            WriteU64(output, (ulong)central.Length);
+            WriteU64(output, (ulong)directory);
+            WriteU32(output, 0x07064B50);
+            WriteU32(output, 0);
+            WriteU64(output, (ulong)zip64End);
+            WriteU32(output, 1);
+        }
         byte[] comment = Encoding.UTF8.GetBytes(Comment);
         WriteU32(output, 0x06054B50);
         WriteU16(output, 0);
         WriteU16(output, 0);
-        WriteU16(output, (ushort)entries.Count);
-        WriteU16(output, (ushort)entries.Count);
-        WriteU32(output, (uint)central.Length);
-        WriteU32(output, (uint)directory);
+        WriteU16(output, Zip64 ? (ushort)0xFFFF : (ushort)entries.Count);
+        WriteU16(output, Zip64 ? (ushort)0xFFFF : (ushort)entries.Count);
+        WriteU32(output, Zip64 ? 0xFFFFFFFF : (uint)central.Length);
+        WriteU32(output, Zip64 ? 0xFFFFFFFF : (uint)directory);
         WriteU16(output, (ushort)comment.Length);
         output.Write(comment);
+        output.Write(Appended);
         return output.ToArray();
     }
 
@@ -116,6 +143,13 @@ public sealed class ZipWriter
         s.Write(b);
     }
 
+    private static void WriteU64(Stream s, ulong v)
+    {
+        Span<byte> b = stackalloc byte[8];
+        BinaryPrimitives.WriteUInt64LittleEndian(b, v);
+        s.Write(b);
+    }
+
     private static void WriteU32(Stream s, uint v)
     {
         Span<byte> b = stackalloc byte[4];
@@ -123,7 +157,7 @@ public sealed class ZipWriter
         s.Write(b);
     }
 
-    private static uint Crc32(byte[] data)
+    public static uint Crc32(byte[] data)
     {
         uint crc = 0xFFFFFFFF;
         foreach (byte b in data)
@@ -134,5 +168,6 @@ public sealed class ZipWriter
         return ~crc;
     }
 
-    private sealed record Entry(string Name, byte[] Data, ushort Method, bool DataDescriptor, bool BadCrc);
+    private sealed record Entry(string Name, byte[] Data, ushort Method, bool DataDescriptor, bool BadCrc, bool Encrypted,
+        (uint compressed, uint uncompressed)? LocalSizes);
 }

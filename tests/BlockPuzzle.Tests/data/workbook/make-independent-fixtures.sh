@@ -21,6 +21,11 @@ rm -f infozip-workbook.xlsx
 printf 'streamed through a pipe\n' > "$work/piped.txt"
 (cd "$work" && touch -d '2026-01-01 00:00:00' piped.txt && zip -q - piped.txt | cat > "$OLDPWD/infozip-streamed.zip")
 
+# Info-ZIP with its traditional (ZipCrypto) encryption: the reader must refuse the entry, not return cipher bytes.
+printf 'a secret kept by ZipCrypto\n' > "$work/secret.txt"
+rm -f infozip-zipcrypto.zip
+(cd "$work" && touch -d '2026-01-01 00:00:00' secret.txt && zip -q -P not-a-real-secret "$OLDPWD/infozip-zipcrypto.zip" secret.txt)
+
 python3 - "$work/parts" <<'PY'
 import os, sys, zipfile
 parts = sys.argv[1]
@@ -43,4 +48,4 @@ with zipfile.ZipFile("python-mixed.zip", "w") as z:
     add(z, "empty.txt", b"", zipfile.ZIP_DEFLATED)
     z.comment = b"archive comment written by Python"
 PY
-ls -l infozip-workbook.xlsx infozip-streamed.zip python-workbook.xlsx python-mixed.zip
+ls -l infozip-zipcrypto.zip infozip-workbook.xlsx infozip-streamed.zip python-workbook.xlsx python-mixed.zip
