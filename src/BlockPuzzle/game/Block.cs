@@ -18,6 +18,11 @@ public sealed partial class Block : Behaviour
     public Image? GlowImage;
     private bool isDirty;
     public GrayscaleEffect? GrayScaleShader;
+    /// <summary>For tray cells: the one tile a piece that fits nowhere shows, whatever its colour (so every greyed
+    /// piece is the same grey); without it the grayscale effect alone greys the piece's own tile.</summary>
+    public Sprite? GraySprite;
+    // The piece's own tile while the cell shows the grey one.
+    private Sprite? tileSprite;
     private bool isFilled;
     private bool isFocused;
     private bool isRemovable;
@@ -73,7 +78,16 @@ public sealed partial class Block : Behaviour
     }
 
     /// <summary>Gives the block image this sprite.</summary>
-    public void SetSprite(Sprite? sprite) => BlockImage.Sprite = sprite;
+    public void SetSprite(Sprite? sprite)
+    {
+        tileSprite = sprite;
+        if (!ShowsGray) BlockImage.Sprite = sprite;
+    }
+
+    /// <summary>The tile the cell stands for: its piece's tile, also while it shows the grey one.</summary>
+    public Sprite? TileSprite => ShowsGray ? tileSprite : BlockImage.Sprite;
+
+    private bool ShowsGray => GraySprite is not null && BlockImage.Sprite == GraySprite;
 
     /// <summary>Shows or hides the cover and gives it <paramref name="sprite"/> (also when hiding); a cell without a cover ignores this.</summary>
     public void ShowCover(bool bShow, Sprite? sprite)
@@ -120,6 +134,11 @@ public sealed partial class Block : Behaviour
         {
             BlockImage.Color = Color.White;
             if (GrayScaleShader is not null) GrayScaleShader.Enabled = !isRemovable;
+            if (GraySprite is not null)
+            {
+                if (!ShowsGray) tileSprite = BlockImage.Sprite;
+                BlockImage.Sprite = isRemovable ? tileSprite : GraySprite;
+            }
             return;
         }
         BlockImage.Color = isFilled ? Color.White : Color.White.WithAlpha(isFocused ? FOCUSED_ALPHA : 0f);

@@ -106,6 +106,7 @@ public static class GameSceneLayout
         block.IsPreview = isPreview;
         block.BlockImage = image;
         block.GrayScaleShader = effect;
+        if (isPreview) block.GraySprite = tiles.GetSprite(TileOptions.GRAY_TILE);
         if (!isPreview)
         {
             var cover = Ui.Image(image.Transform, "Cover", Vector2.Zero, size, color: Color.White.WithAlpha(0.85f));
@@ -157,6 +158,9 @@ public static class GameSceneLayout
         preview.Offset = offset;
         preview.Root = cells;
         preview.BlockTemplate = BuildCell(cells, new Vector2(Const.BLOCK_WIDTH * 0.5f, -Const.BLOCK_HEIGHT * 0.5f), tiles, isPreview: true).SceneObject;
+        // Hidden from the start: the scene is drawn once before the preview makes its cells from the template
+        // (and it would show as a grey square in every slot); the cells are shown one by one as pieces need them.
+        preview.BlockTemplate.SetActive(false);
         preview.Cursor = Ui.Node(hit.Transform, "Cursor", Vector2.Zero, new Vector2(8f, 8f));
         preview.BlockTilesAtlas = tiles;
 

@@ -109,15 +109,24 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         }
         BlockTemplate.SetActive(false);
         if (BlockTilesAtlas is null) throw new InvalidOperationException($"{nameof(Preview)} '{Name}': {nameof(BlockTilesAtlas)} is not set");
+        bool symbols = TileOptions.ShowSymbols;
         for (int k = 0; k < Const.BLOCK_SPRITE_COUNT; k++)
         {
-            string name = (k + 1).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
-            sprites[k] = BlockTilesAtlas.GetSprite(name) ?? throw new InvalidOperationException(
-                $"{nameof(Preview)} '{Name}': the atlas '{BlockTilesAtlas.Name}' has no tile sprite \"{name}\"");
+            sprites[k] = TileOptions.TileSprite(BlockTilesAtlas, k, symbols) ?? throw new InvalidOperationException(
+                $"{nameof(Preview)} '{Name}': the atlas '{BlockTilesAtlas.Name}' has no tile sprite \"{TileOptions.TileName(k, false)}\"");
         }
         SetBlockSet(null);
         AdsInfo.GO?.SetActive(false);
         AdsInfo.Root?.SetActive(false);
+    }
+
+    /// <summary>Switches the tiles to the plain or the symbol look, keeping each piece's colour.</summary>
+    internal void Restyle(bool symbols)
+    {
+        if (blocks is null) return;
+        for (int k = 0; k < Const.BLOCK_SPRITE_COUNT; k++) sprites[k] = TileOptions.Restyle(BlockTilesAtlas, sprites[k], symbols)!;
+        CurrentSprite = TileOptions.Restyle(BlockTilesAtlas, CurrentSprite, symbols);
+        for (int i = 0; i < AvailableBlocks.Count; i++) AvailableBlocks[i].SetSprite(CurrentSprite);
     }
 
     /// <summary>Shows <paramref name="info"/> in the slot with a random tile sprite, centred, or empties the slot.</summary>

@@ -3,38 +3,71 @@ using Engine;
 
 namespace BlockPuzzle;
 
-/// <summary>Paints the cell atlas: the eight glossy tiles "01" to "08", the line-announcement fallback "Cover",
-/// the white flash "Glow" and the empty board cell "Slot".</summary>
+/// <summary>Paints the cell atlas: the eight glossy tiles "01" to "08", the same tiles with a symbol each ("S01" to
+/// "S08", for players who tell colours apart poorly), the one grey tile "Gray" of pieces that fit nowhere, the
+/// line-announcement fallback "Cover", the white flash "Glow" and the empty board cell "Slot".</summary>
 internal static class TileArt
 {
     /// <summary>Pixels per side of a cell sprite (a board cell is 83 layout units, so this leaves room for larger windows).</summary>
     public const int SIZE = 96;
 
-    /// <summary>Hue in degrees and target luma of each tile, in sprite order. The lumas are spaced evenly so the
-    /// tiles stay apart when greyed out as well.</summary>
+    /// <summary>Hue in degrees, saturation and target luma of each tile, in sprite order. Chosen so that every pair
+    /// stays at least <see cref="MIN_COLOUR_DISTANCE"/> CIEDE2000 units apart in normal vision and under the
+    /// protanopia, deuteranopia and tritanopia simulations of Machado et al. (2009, full severity); the lumas are
+    /// spread as well, which is what keeps them apart for every kind of colour vision and when greyed out.</summary>
     public static readonly (float hue, float saturation, float luma)[] Tiles =
     [
-        (354f, 0.82f, 0.43f), // 01 red
-        (24f, 0.88f, 0.60f),  // 02 orange
-        (56f, 0.90f, 0.855f),  // 03 yellow
-        (132f, 0.72f, 0.685f), // 04 green
-        (186f, 0.80f, 0.77f), // 05 cyan
-        (220f, 0.80f, 0.26f), // 06 blue
-        (274f, 0.64f, 0.345f), // 07 purple
-        (322f, 0.68f, 0.515f), // 08 pink
+        (354f, 0.76f, 0.436f), // 01 red
+        (35f, 0.95f, 0.590f),  // 02 orange
+        (63f, 0.76f, 0.795f),  // 03 yellow
+        (150f, 0.63f, 0.671f), // 04 green
+        (184f, 0.95f, 0.900f), // 05 cyan
+        (231f, 0.73f, 0.270f), // 06 blue
+        (265f, 0.83f, 0.342f), // 07 violet
+        (303f, 0.92f, 0.517f), // 08 magenta
     ];
+
+    /// <summary>The smallest CIEDE2000 distance between two tile colours, or between a tile and an empty board cell
+    /// (<see cref="EmptyCellColor"/>), in any of the four kinds of vision. About 2 is just noticeable side by side;
+    /// 10 reads as a different colour at a glance.</summary>
+    public const float MIN_COLOUR_DISTANCE = 10f;
+
+    /// <summary>The colour of an empty board cell, which every tile must stand out from.</summary>
+    public static readonly Color EmptyCellColor = new(0.13f, 0.15f, 0.30f);
+
+    /// <summary>Name of the tile sprite of colour <paramref name="index"/> (0 to 7), plain or with its symbol.</summary>
+    public static string TileName(int index, bool symbol) =>
+        (symbol ? SYMBOL_PREFIX : "") + (index + 1).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+
+    public const string SYMBOL_PREFIX = "S";
+
+    /// <summary>The one tile every greyed piece shows, whatever its colour.</summary>
+    public const string GRAY = "Gray";
+
+    /// <summary>Luma of the grey tile: between the tiles, so a greyed piece reads as neither light nor dark.</summary>
+    private const float GRAY_LUMA = 0.45f;
 
     public static SpriteAtlas Build()
     {
         var atlas = new AtlasBuilder();
         var shading = new TileShading();
         for (int i = 0; i < Tiles.Length; i++)
-            atlas.Add(Tile((i + 1).ToString("00"), BaseColor(Tiles[i].hue, Tiles[i].saturation, Tiles[i].luma), shading));
+        {
+            Color colour = TileColor(i);
+            atlas.Add(Tile(TileName(i, false), colour, shading));
+            var marked = Tile(TileName(i, true), colour, shading);
+            PaintSymbol(marked, i, colour);
+            atlas.Add(marked);
+        }
+        atlas.Add(Tile(GRAY, new Color(GRAY_LUMA, GRAY_LUMA, GRAY_LUMA), shading));
         atlas.Add(Cover());
         atlas.Add(Glow());
         atlas.Add(Slot());
         return atlas.Build("BlockTiles", 512);
     }
+
+    /// <summary>The base colour of tile <paramref name="index"/> (0 to 7), before its shading.</summary>
+    public static Color TileColor(int index) => BaseColor(Tiles[index].hue, Tiles[index].saturation, Tiles[index].luma);
 
     /// <summary>The colour of the given hue and saturation whose luma is <paramref name="luma"/>: darker or lighter
     /// value first, then mixed towards white when even full value is too dark.</summary>
@@ -131,6 +164,40 @@ internal static class TileArt
             return col.WithAlpha(cover);
         });
         return c;
+    }
+
+    /// <summary>Distance (in pixels, negative inside) to symbol <paramref name="index"/>, centred on the tile: a
+    /// circle, a triangle, a diamond, a plus, a ring, a cross, a square and two bars, so each colour also has a shape.</summary>
+    internal static float SymbolDistance(int index, float x, float y)
+    {
+        float cx = SIZE / 2f, cy = SIZE / 2f + 1, r = SIZE * 0.2f, w = SIZE * 0.065f;
+        return index switch
+        {
+            0 => ArtShapes.Circle(x, y, cx, cy, r * 0.9f),
+            1 => ArtShapes.Triangle(x, y, cx, cy - r * 1.05f, cx + r * 1.05f, cy + r * 0.8f, cx - r * 1.05f, cy + r * 0.8f),
+            2 => (MathF.Abs(x - cx) + MathF.Abs(y - cy) - r * 1.15f) * 0.7071f,
+            3 => MathF.Min(ArtShapes.RoundedBox(x, y, cx, cy, r, w, w * 0.5f), ArtShapes.RoundedBox(x, y, cx, cy, w, r, w * 0.5f)),
+            4 => MathF.Abs(ArtShapes.Circle(x, y, cx, cy, r * 0.8f)) - w,
+            5 => MathF.Min(ArtShapes.Segment(x, y, cx - r * 0.8f, cy - r * 0.8f, cx + r * 0.8f, cy + r * 0.8f, w),
+                ArtShapes.Segment(x, y, cx - r * 0.8f, cy + r * 0.8f, cx + r * 0.8f, cy - r * 0.8f, w)),
+            6 => ArtShapes.RoundedBox(x, y, cx, cy, r * 0.8f, r * 0.8f, r * 0.15f),
+            _ => MathF.Min(ArtShapes.RoundedBox(x, y, cx, cy - r * 0.45f, r, w, w * 0.5f), ArtShapes.RoundedBox(x, y, cx, cy + r * 0.45f, r, w, w * 0.5f)),
+        };
+    }
+
+    // The symbol is pressed into the face: dark on light tiles, light on dark ones, with a faint edge of the other.
+    private static void PaintSymbol(ArtCanvas c, int index, Color baseColor)
+    {
+        bool light = ArtShapes.Luma(baseColor) > 0.5f;
+        Color ink = light ? Scale(baseColor, 0.32f) : ArtShapes.Mix(baseColor, Color.White, 0.85f);
+        Color edge = light ? ArtShapes.Mix(baseColor, Color.White, 0.6f) : Scale(baseColor, 0.45f);
+        c.Paint((x, y) =>
+        {
+            float d = SymbolDistance(index, x, y);
+            float core = ArtShapes.Cover(d), outline = ArtShapes.Cover(d - 1.6f) - core;
+            if (core <= 0 && outline <= 0) return Color.Clear;
+            return core > 0 ? ink.WithAlpha(core * 0.88f) : edge.WithAlpha(outline * 0.5f);
+        });
     }
 
     private static ArtCanvas Cover()

@@ -73,7 +73,7 @@ internal static class UiArt
             {
                 float cover = ArtShapes.Cover(ArtShapes.RoundedBox(lx + 0.5f, ly, 41.5f, 41.5f, 38.5f, 38.5f, 9));
                 if (cover <= 0) continue;
-                Color well = ArtShapes.Mix(new Color(0.13f, 0.15f, 0.30f), new Color(0.05f, 0.06f, 0.13f), (1 - ArtShapes.Smooth(3, 12, ly)) * 0.6f);
+                Color well = ArtShapes.Mix(TileArt.EmptyCellColor, new Color(0.05f, 0.06f, 0.13f), (1 - ArtShapes.Smooth(3, 12, ly)) * 0.6f);
                 c.Blend(BOARD_MARGIN + lx, y, well.WithAlpha(cover * 0.85f));
             }
             for (int col = 1; col < 8; col++) c.CopyRun(y, BOARD_MARGIN, BOARD_MARGIN + 83 * col, 83);

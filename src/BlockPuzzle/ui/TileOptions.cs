@@ -1,0 +1,67 @@
+using Core;
+using Engine;
+
+namespace BlockPuzzle;
+
+/// <summary>
+/// The player's choice of tile look: plain colours, or each colour with its own symbol (for players who tell some
+/// colours apart poorly). Stored as the preference "tile_symbols" (off unless set), read when a game scene starts;
+/// changing it re-skins the game on screen at once.
+/// </summary>
+public static class TileOptions
+{
+    /// <summary>The stored preference: 1 shows the symbols, 0 (or none) the plain tiles.</summary>
+    public const string SYMBOLS_KEY = "tile_symbols";
+
+    /// <summary>Prefix of the symbol tiles' names in the cell atlas ("S01" is tile "01" with its symbol).</summary>
+    public const string SYMBOL_PREFIX = TileArt.SYMBOL_PREFIX;
+
+    /// <summary>The grey tile that every piece that fits nowhere shows.</summary>
+    public const string GRAY_TILE = TileArt.GRAY;
+
+    /// <summary>Whether tiles carry their symbol. Setting it stores the choice and re-skins the scene's cells.</summary>
+    public static bool ShowSymbols
+    {
+        get => Vars.Get(SYMBOLS_KEY, false);
+        set
+        {
+            Vars.Set(SYMBOLS_KEY, value);
+            Apply(value);
+        }
+    }
+
+    /// <summary>Name of the tile of colour <paramref name="index"/> (0 to 7) in the cell atlas.</summary>
+    public static string TileName(int index, bool symbols) => TileArt.TileName(index, symbols);
+
+    /// <summary>The tile of colour <paramref name="index"/>: with its symbol when asked and the atlas has one, plain otherwise.</summary>
+    public static Sprite? TileSprite(SpriteAtlas atlas, int index, bool symbols) =>
+        (symbols ? atlas.GetSprite(TileName(index, true)) : null) ?? atlas.GetSprite(TileName(index, false));
+
+    /// <summary>The same colour's tile in the other look, or <paramref name="sprite"/> itself when it is no tile of <paramref name="atlas"/>.</summary>
+    public static Sprite? Restyle(SpriteAtlas atlas, Sprite? sprite, bool symbols)
+    {
+        if (sprite is null || sprite.Texture != atlas.Texture) return sprite;
+        string name = sprite.Name.StartsWith(SYMBOL_PREFIX, StringComparison.Ordinal) ? sprite.Name[SYMBOL_PREFIX.Length..] : sprite.Name;
+        if (name.Length != 2 || !int.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)
+            || n < 1 || n > Const.BLOCK_SPRITE_COUNT)
+            return sprite;
+        return TileSprite(atlas, n - 1, symbols) ?? sprite;
+    }
+
+    // Every tray piece and every board cell of the loaded game scene takes the chosen look.
+    private static void Apply(bool symbols)
+    {
+        if (SceneObject.FindObjectOfType<GameUI>() is not { } gameUI) return;
+        SpriteAtlas? atlas = null;
+        foreach (var preview in gameUI.Previews)
+        {
+            if (preview is null) continue;
+            preview.Restyle(symbols);
+            atlas ??= preview.BlockTilesAtlas;
+        }
+        if (atlas is null || SceneObject.FindObjectOfType<Board>() is not { } board) return;
+        var cells = new List<Block>();
+        board.SceneObject.GetComponentsInChildren(cells, includeInactive: true);
+        foreach (var cell in cells) cell.SetSprite(Restyle(atlas, cell.TileSprite, symbols));
+    }
+}
