@@ -29,7 +29,7 @@ public sealed class PreviewTests : IDisposable
         for (int r = 0; r < 5; r++)
             for (int c = 0; c < 5; c++)
                 Assert.Equal(r < data.VCount && c < data.HCount && data.Data[r, c], preview.Blocks[r, c].SceneObject.ActiveSelf);
-        Assert.All(preview.AvailableBlocks, b => Assert.Same(preview.CurrentSprite, b.BlockImage.Sprite));
+        Assert.All(preview.AvailableBlocks, b => Assert.Same(preview.CurrentSprite, b.TileSprite));
         Assert.Contains(preview.CurrentSprite!.Name, new[] { "01", "02", "03", "04", "05", "06", "07", "08" });
 
         // In the dragged pose the marker is the centre of the pivot cell.
