@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Desktop.Audio;
 using Desktop.Cli;
-using Desktop.Os;
 using Desktop.Rendering;
 using Desktop.Storage;
 using Desktop.Window;
@@ -13,42 +12,142 @@ using Raylib_cs;
 namespace Desktop;
 
 /// <summary>
-/// The desktop host: opens the window, fills the engine's services and runs the frame loop —
-/// input, the engine's frame, sound, drawing — with the host's own keys (F11 fullscreen, M mute,
-/// F3 overlay). Closing the window ends the loop; preferences and the window settings are kept.
+/// The desktop host: opens the window, fills the engine's services and runs the classic game loop —
+/// poll input, step the world, build the display list, present, pace — with the host's own keys (F11
+/// fullscreen, M mute, F3 overlay). Closing the window ends the loop; preferences and the window
+/// settings are kept.
 /// </summary>
 public sealed class DesktopHost
 {
-    public const string PreferencesFileName = "preferences.json";
-
     /// <summary>Set to a file path, the host writes frame statistics there when it stops (for benchmarks and tests).</summary>
     public const string StatsVariable = "BLOCKPUZZLE_FRAME_STATS";
 
-    private static readonly Raylib_cs.Color Bars = new(0, 0, 0, 255);
-
-    /// <summary>Seconds after which an unchanged picture is drawn again anyway (a window uncovered on a
-    /// desktop without compositing has lost its pixels).</summary>
-    private const double RefreshAtLeastEvery = 1.0;
+    /// <summary>Frames left out of the steady figures of those statistics (60 unless set).</summary>
+    public const string StatsWarmUpVariable = "BLOCKPUZZLE_FRAME_STATS_WARMUP";
 
     private readonly DesktopOptions options;
-    private readonly IGameModule module;
-    private readonly DataFolder dataFolder;
+    private readonly GameSetup setup;
     private readonly TextWriter errors;
     private readonly long startTimestamp = Stopwatch.GetTimestamp();
     private readonly DebugOverlay overlay = new();
-    private readonly FrameStats stats = new();
+    private readonly FrameStats stats = new(
+        int.TryParse(Environment.GetEnvironmentVariable(StatsWarmUpVariable), out int warmUp) ? warmUp : FrameStats.DefaultWarmUpFrames);
+    private readonly DisplayListBuilder builder = new();
+    private readonly PointerTracker pointer = new();
+    private readonly KeyboardReader keyboard = new();
 
-    public DesktopHost(DesktopOptions options, IGameModule module, DataFolder dataFolder, TextWriter errors)
+    // Made by Run, in this order, and gone with it.
+    private WindowController window = null!;
+    private RaylibAudioService audio = null!;
+    private RaylibScreenCapture capture = null!;
+    private RaylibScreen screen = null!;
+    private FramePresenter presenter = null!;
+    private World world = null!;
+    private PlayerBot? bot;
+
+    private volatile bool quitRequested;
+    private int frames;
+    private int fps = FrameTiming.TargetFps;
+    private bool resumed;
+    private long frameStart, allocatedBefore, drawStart, drawBytes;
+    private int drawCalls;
+
+    public DesktopHost(DesktopOptions options, GameSetup setup, TextWriter errors)
     {
         this.options = options;
-        this.module = module;
-        this.dataFolder = dataFolder;
+        this.setup = setup;
         this.errors = errors;
     }
 
-    private volatile bool quitRequested;
+    private double Now => Stopwatch.GetElapsedTime(startTimestamp).TotalSeconds;
 
     private void Warn(string message) => errors.WriteLine(message);
+
+    /// <summary>Runs until the window closes or --frames is reached; returns the process exit code.</summary>
+    public int Run()
+    {
+        GameSetup.Prepare();   // the art builds on a worker while the window opens
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        RaylibFileGuard.Install();
+        window = new WindowController(setup.Folder is { } folder ? Path.Combine(folder.Path, WindowSettings.FileName) : null);
+        if (!window.Open(GameSetup.Title, options, DesktopLayout.Width, DesktopLayout.Height))
+        {
+            Warn("cannot open a window: the graphics system refused (is OpenGL 3.3 available?)");
+            return Program.ExitCannotRun;
+        }
+        audio = new RaylibAudioService(Warn) { Muted = options.Mute };
+        capture = new RaylibScreenCapture(Warn);
+        screen = new RaylibScreen(capture, overlay);
+        builder.GrayscaleAvailable = screen.Player.GrayscaleAvailable;
+        presenter = new FramePresenter(screen);
+        try
+        {
+            StartWorld();
+            return Loop();
+        }
+        finally
+        {
+            ShutDown();
+        }
+    }
+
+    private void StartWorld()
+    {
+        world = new World(new WorldOptions { Seed = options.Seed, ScreenWidth = DesktopLayout.Width, ScreenHeight = DesktopLayout.Height });
+        var s = world.Services;
+        s.Audio = audio;
+        s.Capture = capture;
+        s.Url = new Os.ShellUrlOpener(Warn);
+        s.Vibration = new RecordingVibration();   // a desktop has nothing to vibrate
+        world.Start(setup.Register(world));
+        // --autoplay: the bot plays visibly until the person presses the mouse.
+        if (options.Autoplay) bot = new PlayerBot(world, new HeuristicStrategy(), BotOptions.Visible with { Seed = options.Seed ?? 1 });
+    }
+
+    private void ShutDown()
+    {
+        // Also after an error in the game: keep what the player had.
+        try { world?.Dispose(); }
+        finally
+        {
+            string? why = window.Remember();
+            if (why is not null) Warn($"window size not remembered: {why}");
+            stats.WriteIfAsked(Environment.GetEnvironmentVariable(StatsVariable), Warn);
+            screen?.Dispose();
+            audio?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop()
+    {
+        // The presenter paces the frames, since frames without changes skip Raylib's EndDrawing.
+        Raylib.SetTargetFPS(0);
+        // Every press and release reaches the game, also both within one frame (a tap, a fast click).
+        if (!MouseButtonQueue.Install() && OperatingSystem.IsLinux())
+            Warn($"quick clicks may be missed: {MouseButtonQueue.Problem}");
+        // Ctrl+C in a terminal, or a polite kill, ends the loop like the close button: everything is kept.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
+        while (!Raylib.WindowShouldClose() && !quitRequested)
+        {
+            if (Raylib.IsWindowMinimized())
+            {
+                WhileMinimised();
+                continue;
+            }
+            bool last = options.Frames is int n && frames + 1 >= n;
+            BeginFrame();
+            PollInput();
+            StepWorld();
+            BuildList();
+            if (!Present(last)) return Program.ExitCannotRun;
+            EndFrame();
+            if (last) return Program.ExitOk;
+            presenter.Pace(fps);
+        }
+        return FinalScreenshot();
+    }
 
     private void RequestQuit(PosixSignalContext context)
     {
@@ -56,215 +155,98 @@ public sealed class DesktopHost
         quitRequested = true;
     }
 
-    /// <summary>Runs until the window closes or --frames is reached; returns the process exit code.</summary>
-    public int Run()
+    // The game does not run while minimised; an empty frame keeps events coming and the loop from spinning.
+    private void WhileMinimised()
     {
-        module.Prepare();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        RaylibFileGuard.Install();
-
-        var window = new WindowController(dataFolder.IsWritable ? Path.Combine(dataFolder.Path, WindowSettings.FileName) : null);
-        if (!window.Open(module.Title, options, DesktopLayout.Width, DesktopLayout.Height))
-        {
-            Warn("cannot open a window: the graphics system refused (is OpenGL 3.3 available?)");
-            return Program.ExitCannotRun;
-        }
-
-        var audio = new RaylibAudioService(Warn) { Muted = options.Mute };
-        var capture = new RaylibScreenCapture(Warn);
-        var renderer = new SceneRenderer();
-        World? world = null;
-        try
-        {
-            world = CreateWorld(audio, capture);
-            world.Start(module.Setup(world));
-            return Loop(world, window, audio, capture, renderer);
-        }
-        finally
-        {
-            // Also after an error in the game: keep what the player had.
-            try { world?.Dispose(); }
-            finally
-            {
-                string? why = window.Remember();
-                if (why is not null) Warn($"window size not remembered: {why}");
-                stats.WriteIfAsked(Environment.GetEnvironmentVariable(StatsVariable), Warn);
-                renderer.Dispose();
-                audio.Dispose();
-                Raylib.CloseWindow();
-            }
-        }
+        resumed = true;
+        audio.Suspended = true;
+        audio.Update();   // music streams keep their buffers filled, silently
+        presenter.Minimised();
+        presenter.Pace(fps);
     }
 
-    private World CreateWorld(RaylibAudioService audio, RaylibScreenCapture capture)
+    private void BeginFrame()
     {
-        var world = new World(new WorldOptions { Seed = options.Seed, ScreenWidth = DesktopLayout.Width, ScreenHeight = DesktopLayout.Height });
-        var s = world.Services;
-        s.Preferences = dataFolder.IsWritable
-            ? new FilePreferences(Path.Combine(dataFolder.Path, PreferencesFileName), errors)
-            : new MemoryPreferences();
-        s.DataPath = dataFolder.IsWritable ? dataFolder.Path : null;
-        s.Audio = audio;
-        s.Capture = capture;
-        s.Url = new ShellUrlOpener(Warn);
-        s.Vibration = new RecordingVibration();   // a desktop has nothing to vibrate
-        s.Advertising = new StandInAdvertising(world, enabled: options.Ads ?? true);
-        return world;
+        frameStart = Stopwatch.GetTimestamp();
+        allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    private int Loop(World world, WindowController window, RaylibAudioService audio, RaylibScreenCapture capture, SceneRenderer renderer)
+    private void PollInput()
     {
-        var pointer = new PointerTracker();
-        // Every press and release reaches the game, also both within one frame (a tap, a fast click).
-        if (!MouseButtonQueue.Install() && OperatingSystem.IsLinux())
-            Warn($"quick clicks may be missed: {MouseButtonQueue.Problem}");
-        // --autoplay: the bot plays visibly until the person presses the mouse.
-        var bot = options.Autoplay
-            ? new PlayerBot(world, new HeuristicStrategy(), BotOptions.Visible with { Seed = options.Seed ?? 1 })
-            : null;
-        var keyboard = new KeyboardReader();
-        int frames = 0;
-        int appliedFps = FrameTiming.TargetFps;
-        bool paused = false;
-        bool screenshotWritten = false;
-        // The host paces its frames itself, since frames without changes skip Raylib's EndDrawing.
-        Raylib.SetTargetFPS(0);
-        var pacer = new FramePacer();
-        var fast = new FrameRecord();
-        var slow = new FrameRecord();
-        var drawnFast = new FrameRecord();
-        var drawnSlow = new FrameRecord();
-        bool mustDraw = true;
-        double drawnAt = 0, slowDrawnAt = 0;
-
-        // Ctrl+C in a terminal, or a polite kill, ends the loop like the close button: everything is kept.
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
-
-        while (!Raylib.WindowShouldClose() && !quitRequested)
+        keyboard.Poll();
+        if (keyboard.WasPressed(KeyboardKey.F11)) window.ToggleFullscreen();
+        if (keyboard.WasPressed(KeyboardKey.M)) audio.Muted = !audio.Muted;
+        if (keyboard.WasPressed(KeyboardKey.F3)) overlay.Toggle();
+        window.Track();
+        keyboard.Queue(world.Input);
+        var box = CurrentBox();
+        // While the bot plays, the real mouse is ignored; its first press takes control back.
+        if (bot is { IsActive: true } && !pointer.PressedOnLayout(box))
         {
-            if (Raylib.IsWindowMinimized())
-            {
-                // The game does not run while minimised; an empty frame keeps events coming and the
-                // frame limiter from spinning.
-                paused = true;
-                mustDraw = true;   // what the window showed may be gone once it is restored
-                audio.Suspended = true;
-                audio.Update();   // music streams keep their buffers filled, silently
-                Raylib.BeginDrawing();
-                Raylib.EndDrawing();
-                pacer.Wait(appliedFps);
-                continue;
-            }
-
-            long frameStart = Stopwatch.GetTimestamp();
-            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            float dt = FrameTiming.Delta(pacer.FrameSeconds(), paused);
-            paused = false;
-            audio.Suspended = false;
-
-            keyboard.Poll();
-            if (keyboard.WasPressed(KeyboardKey.F11)) window.ToggleFullscreen();
-            if (keyboard.WasPressed(KeyboardKey.M)) audio.Muted = !audio.Muted;
-            if (keyboard.WasPressed(KeyboardKey.F3)) overlay.Toggle();
-            window.Track();
-
-            var box = new Letterbox(world.Camera.ScreenWidth, world.Camera.ScreenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            keyboard.Queue(world.Input);
-            if (bot is { IsActive: true })
-            {
-                // While the bot plays, the real mouse is ignored; its first press takes control back.
-                if (pointer.PressedOnLayout(box))
-                {
-                    bot.HandOver();
-                    pointer.Queue(world.Input, box);
-                }
-                else
-                {
-                    pointer.Skip();
-                    bot.BeforeFrame();
-                }
-            }
-            else
-            {
-                pointer.Queue(world.Input, box);
-            }
-
-            world.Step(dt, Stopwatch.GetElapsedTime(startTimestamp).TotalSeconds);
-            audio.Update();
-            int wanted = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : FrameTiming.TargetFps;
-            appliedFps = wanted;
-
-            bool last = options.Frames is int n && frames + 1 >= n;
-            long drawStart = GC.GetAllocatedBytesForCurrentThread();
-            // Redraw only when the picture would change: the window keeps showing the last frame meanwhile.
-            // Slow canvases may lag by their refresh interval; a screenshot, the overlay or a resize always draws.
-            double now = Stopwatch.GetElapsedTime(startTimestamp).TotalSeconds;
-            float slowInterval = renderer.Record(world, box, fast, slow);
-            bool slowChanged = !slow.SameAs(drawnSlow);
-            bool draw = mustDraw || last || capture.HasPending || overlay.Visible || Raylib.IsWindowResized()
-                || now - drawnAt >= RefreshAtLeastEvery || !fast.SameAs(drawnFast)
-                || (slowChanged && now - slowDrawnAt >= slowInterval);
-            int drawCalls = 0;
-            if (draw)
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Bars);
-                renderer.Draw(world, box);
-                drawCalls = renderer.DrawCalls;
-                capture.WritePending();
-                if (last && options.ScreenshotPath is string shot)
-                {
-                    if (!WriteScreenshot(shot))
-                    {
-                        Raylib.EndDrawing();
-                        return Program.ExitCannotRun;
-                    }
-                    screenshotWritten = true;
-                }
-            }
-            long drawAllocated = GC.GetAllocatedBytesForCurrentThread() - drawStart;
-            double workMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
-            if (draw)
-            {
-                overlay.Draw(Raylib.GetFPS(), workMs, renderer.DrawCalls, stats.LastFrameBytes);
-                Raylib.EndDrawing();
-                (drawnFast, fast) = (fast, drawnFast);
-                if (slowChanged) (drawnSlow, slow) = (slow, drawnSlow);
-                if (slowChanged || mustDraw) slowDrawnAt = now;
-                drawnAt = now;
-                mustDraw = false;
-            }
-            else
-            {
-                Raylib.PollInputEvents();   // EndDrawing would have done it
-            }
-
-            stats.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, drawAllocated, drawCalls, workMs);
-            if (frames == 0) stats.FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-            frames++;
-            if (last) break;
-            pacer.Wait(appliedFps);
+            pointer.Skip();
+            bot.BeforeFrame();
+            return;
         }
-
-        if (options.ScreenshotPath is string path && !screenshotWritten)
-        {
-            // Closed before --frames was reached: draw the scene once more and keep that picture.
-            var box = new Letterbox(world.Camera.ScreenWidth, world.Camera.ScreenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Bars);
-            renderer.Draw(world, box);
-            bool ok = WriteScreenshot(path);
-            Raylib.EndDrawing();
-            if (!ok) return Program.ExitCannotRun;
-        }
-        return Program.ExitOk;
+        if (bot is { IsActive: true }) bot.HandOver();
+        pointer.Queue(world.Input, box);
     }
 
-    private bool WriteScreenshot(string path)
+    private void StepWorld()
     {
-        string? why = RaylibScreenCapture.WritePng(path);
-        if (why is null) return true;
+        float dt = FrameTiming.Delta(presenter.FrameSeconds(), resumed);
+        resumed = false;
+        audio.Suspended = false;
+        world.Step(dt, Now);
+        audio.Update();
+        fps = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : FrameTiming.TargetFps;
+    }
+
+    private Letterbox CurrentBox() =>
+        new(world.Camera.ScreenWidth, world.Camera.ScreenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    private void BuildList()
+    {
+        drawStart = GC.GetAllocatedBytesForCurrentThread();   // building and presenting count as drawing
+        builder.Build(world, CurrentBox(), presenter.Next);
+    }
+
+    // Shows the frame when the presenter finds it changed or something asks for it; false when the
+    // --screenshot of the last frame could not be written.
+    private bool Present(bool last)
+    {
+        if (last && options.ScreenshotPath is string shot) screen.ScreenshotNextFrame(shot);
+        bool force = last || capture.HasPending || overlay.Visible || Raylib.IsWindowResized();
+        screen.Figures.Fps = Raylib.GetFPS();
+        screen.Figures.ShownPerSecond = presenter.ShownPerSecond;
+        screen.Figures.AllocatedBytes = stats.LastFrameBytes;
+        screen.Figures.WorkMilliseconds = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+        bool shown = presenter.Present(Now, force);
+        drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawStart;
+        drawCalls = shown ? screen.Player.DrawCalls : 0;
+        return ScreenshotOk();
+    }
+
+    private void EndFrame()
+    {
+        double workMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+        stats.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, drawBytes, drawCalls, workMs);
+        if (frames == 0) stats.FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        frames++;
+    }
+
+    // Closed before --frames was reached: the scene is drawn once more and that picture kept.
+    private int FinalScreenshot()
+    {
+        if (options.ScreenshotPath is not string path || screen.ScreenshotWritten) return Program.ExitOk;
+        BuildList();
+        screen.ScreenshotNextFrame(path);
+        presenter.Present(Now, force: true);
+        return ScreenshotOk() ? Program.ExitOk : Program.ExitCannotRun;
+    }
+
+    private bool ScreenshotOk()
+    {
+        if (screen.ScreenshotProblem is not { } why) return true;
         Warn($"--screenshot: not saved: {why}");
         return false;
     }

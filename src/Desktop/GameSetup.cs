@@ -1,7 +1,89 @@
+using System.Reflection;
+using BlockPuzzle;
+using Desktop.Os;
+using Engine;
+
 namespace Desktop;
 
-/// <summary>The one place where the host learns which game it runs (--demo runs the engine demo instead).</summary>
-public static class GameSetup
+/// <summary>
+/// The one set-up of the game's services and stored data, shared by the window and the headless run:
+/// the data folder (the per-user one, or --data-dir), the stored preferences in it, the advertising
+/// stand-in, the start of the art build and the game's registration.
+/// </summary>
+public sealed class GameSetup : IDisposable
 {
-    public static IGameModule CreateModule() => new Game.BlockPuzzleModule();
+    public const string PreferencesFileName = "preferences.json";
+
+    /// <summary>The data folder's name under the maker's.</summary>
+    public const string Product = "BlockPuzzle";
+
+    private readonly TextWriter errors;
+    private readonly DataFolder? opened;
+
+    private GameSetup(DataFolder? folder, bool ads, TextWriter errors)
+    {
+        opened = folder;
+        Folder = folder is { IsWritable: true } ? folder : null;
+        Ads = ads;
+        this.errors = errors;
+    }
+
+    public static string Title => Const.TITLE;
+
+    public static string Company => Const.COMPANY;
+
+    public static string Version =>
+        typeof(GameSetup).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(GameSetup).Assembly.GetName().Version?.ToString() ?? "0";
+
+    /// <summary>The writable data folder, or null when nothing is kept on disk.</summary>
+    public DataFolder? Folder { get; }
+
+    /// <summary>True when another running instance holds the data folder (the caller refuses to start).</summary>
+    public bool InUse => opened?.InUse == true;
+
+    /// <summary>The data folder's path, also when it cannot be used.</summary>
+    public string? FolderPath => opened?.Path;
+
+    /// <summary>Gives up the claim on the data folder.</summary>
+    public void Dispose() => opened?.Dispose();
+
+    /// <summary>Whether the advertising stand-in offers advertisements.</summary>
+    public bool Ads { get; }
+
+    /// <summary>
+    /// Opens the data folder: <paramref name="dataDir"/> when given, else the per-user one unless
+    /// <paramref name="perUserByDefault"/> is false (then preferences stay in memory). An unwritable folder is
+    /// reported once on <paramref name="errors"/> and the game runs without saving.
+    /// </summary>
+    public static GameSetup Open(string? dataDir, bool perUserByDefault, bool ads, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(errors);
+        DataFolder? folder = null;
+        if (dataDir is not null || perUserByDefault)
+        {
+            folder = DataFolder.Open(dataDir, Company, Product);
+            if (!folder.IsWritable && !folder.InUse) errors.WriteLine($"preferences will not be saved: {folder.Problem}");
+        }
+        return new GameSetup(folder, ads, errors);
+    }
+
+    /// <summary>Starts building the generated art and sound on a worker, so it overlaps the window's start-up.</summary>
+    public static void Prepare() => _ = GameArt.BuildInBackground();
+
+    /// <summary>
+    /// Fills the stored preferences, the data path and the advertising stand-in of <paramref name="world"/>,
+    /// registers the game and returns the name of the first scene.
+    /// </summary>
+    public string Register(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var s = world.Services;
+        s.Preferences = Folder is null
+            ? new MemoryPreferences()
+            : new FilePreferences(Path.Combine(Folder.Path, PreferencesFileName), errors);
+        s.DataPath = Folder?.Path;
+        s.Advertising = new StandInAdvertising(world, enabled: Ads);
+        return BlockPuzzleGame.Register(world);
+    }
 }

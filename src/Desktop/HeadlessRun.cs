@@ -1,7 +1,5 @@
 using BlockPuzzle.Bot;
 using Desktop.Cli;
-using Desktop.Os;
-using Engine;
 
 namespace Desktop;
 
@@ -13,27 +11,12 @@ namespace Desktop;
 /// </summary>
 public static class HeadlessRun
 {
-    public static int Run(DesktopOptions options, IGameModule module, TextWriter output, TextWriter errors)
+    public static int Run(DesktopOptions options, TextWriter output, TextWriter errors)
     {
         ArgumentNullException.ThrowIfNull(options);
         int seed = options.Seed ?? (Environment.TickCount & int.MaxValue);
-        IPreferences? preferences = null;
-        string? dataPath = null;
-        if (options.DataDir is not null)
-        {
-            var folder = DataFolder.Open(options.DataDir, module.Company, module.Product);
-            if (folder.InUse) return Program.RefuseSecondInstance(module, folder, errors);
-            if (folder.IsWritable)
-            {
-                preferences = new FilePreferences(Path.Combine(folder.Path, DesktopHost.PreferencesFileName), errors);
-                dataPath = folder.Path;
-            }
-            else
-            {
-                errors.WriteLine($"preferences will not be saved: {folder.Problem}");
-            }
-        }
-
+        using var setup = GameSetup.Open(options.DataDir, perUserByDefault: false, ads: options.Ads ?? true, errors);
+        if (setup.InUse) return Program.RefuseSecondInstance(setup, errors);
         int mismatches = 0;
         try
         {
@@ -41,9 +24,8 @@ public static class HeadlessRun
             {
                 Games = options.Games ?? 1,
                 Seed = seed,
-                Ads = options.Ads ?? true,
-                Preferences = preferences,
-                DataPath = dataPath,
+                Ads = setup.Ads,
+                Setup = setup.Register,
             }, result =>
             {
                 output.WriteLine(BotJson.Game(result, seed));

@@ -4,7 +4,7 @@ using Desktop.Os;
 namespace Desktop;
 
 /// <summary>
-/// Entry point. Exit codes: 0 done, 1 cannot run (no display, no window, screenshot not written,
+/// Entry point. Exit codes: 0 done, 1 cannot run (no display and no virtual screen, no window, screenshot not written,
 /// the data folder in use by another instance, the game failed), 2 bad command line.
 /// </summary>
 public static class Program
@@ -22,38 +22,39 @@ public static class Program
             Console.Error.Write(CommandLine.Usage);
             return ExitUsage;
         }
-        IGameModule module = options.Demo ? new Demo.DemoModule() : GameSetup.CreateModule();
         if (options.ShowHelp)
         {
-            Console.Out.WriteLine($"{module.Title} {module.Version}");
+            Console.Out.WriteLine($"{GameSetup.Title} {GameSetup.Version}");
             Console.Out.Write(CommandLine.Usage);
             return ExitOk;
         }
         if (options.ShowVersion)
         {
-            Console.Out.WriteLine($"{module.Title} {module.Version}");
+            Console.Out.WriteLine($"{GameSetup.Title} {GameSetup.Version}");
             return ExitOk;
         }
 
         BlockPuzzle.GameSaveStore.StartFresh = options.NewGame;
-        if (options.Headless) return HeadlessRun.Run(options, module, Console.Out, Console.Error);
+        if (options.Headless) return HeadlessRun.Run(options, Console.Out, Console.Error);
 
         // Without a display GLFW would crash the process inside InitWindow; say so instead.
         string? noWindow = DisplayCheck.WhyNoWindow();
         if (noWindow is not null)
         {
-            Console.Error.WriteLine(noWindow);
-            return ExitCannotRun;
+            // A scripted run (--frames) chose its own display; a plain run shows the game on a virtual screen.
+            if (options.Frames is not null) return Fail(noWindow);
+            return VirtualScreenRun.Run(options, Console.Out, Console.Error);
         }
+        return RunWindow(options, GameSetup.Open(options.DataDir, perUserByDefault: true, ads: options.Ads ?? true, Console.Error));
+    }
 
-        var dataFolder = DataFolder.Open(options.DataDir, module.Company, module.Product);
-        if (dataFolder.InUse) return RefuseSecondInstance(module, dataFolder, Console.Error);
-        if (!dataFolder.IsWritable)
-            Console.Error.WriteLine($"preferences will not be saved: {dataFolder.Problem}");
-
+    internal static int RunWindow(DesktopOptions options, GameSetup setup)
+    {
+        using var claim = setup;
+        if (setup.InUse) return RefuseSecondInstance(setup, Console.Error);
         try
         {
-            return new DesktopHost(options, module, dataFolder, Console.Error).Run();
+            return new DesktopHost(options, setup, Console.Error).Run();
         }
         catch (Exception e)
         {
@@ -67,9 +68,15 @@ public static class Program
     /// A second instance on one data folder stops at once, in one line: two writers of one store would
     /// each keep their own best score and the last to write would win.
     /// </summary>
-    public static int RefuseSecondInstance(IGameModule module, DataFolder folder, TextWriter errors)
+    public static int RefuseSecondInstance(GameSetup setup, TextWriter errors)
     {
-        errors.WriteLine($"error: {module.Title} is already running with the data folder '{folder.Path}' (one instance at a time may use it); close it first, or give another folder with --data-dir DIR");
+        errors.WriteLine($"error: {GameSetup.Title} is already running with the data folder '{setup.FolderPath}' (one instance at a time may use it); close it first, or give another folder with --data-dir DIR");
+        return ExitCannotRun;
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
         return ExitCannotRun;
     }
 }

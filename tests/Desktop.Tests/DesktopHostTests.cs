@@ -55,24 +55,6 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
         Assert.True(colours >= 8, $"only {colours} colours in the picture");
     }
 
-    [Fact]
-    public void DemoSceneDrawsTintedSpritesTextAndTheGrayscaleEffect()
-    {
-        string shot = Path.Combine(dir, "demo.png");
-        var (code, _, error) = DesktopProcess.Run(x.RequireDisplay(), Timeout,
-            "--demo", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--window", "405x720");
-        Assert.True(code == 0, $"exit code {code}; stderr: {error}");
-        var image = LoadPng(shot);
-        // The demo's tiles: the top-left one is red; the bottom row is fully greyed by the grayscale effect.
-        var red = Pixel(image, 39, 191);
-        Assert.True(red.R > red.B + 60, $"the top-left tile is not red: {red}");
-        var grey = Pixel(image, 39, 425);
-        Assert.True(Math.Abs(grey.R - grey.G) <= 3 && Math.Abs(grey.G - grey.B) <= 3, $"the greyed tile is not grey: {grey}");
-        Assert.True(grey.R > 60, $"the greyed tile is too dark: {grey}");
-        // The title's white text on the dark background.
-        Assert.True(RegionHas(image, 20, 80, 360, 40, p => p.R > 230 && p.G > 230 && p.B > 230), "no title text");
-    }
-
     private static bool RegionHas(ImageResult image, int x0, int y0, int w, int h, Func<(int R, int G, int B), bool> test)
     {
         for (int y = y0; y < y0 + h; y++)
@@ -102,45 +84,58 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
     }
 
     [Fact]
-    public void IdleFramesAllocateNothing()
+    public void IdleFramesOfTheGameAllocateNothingAndMostShowNothingNew()
     {
         string statsFile = Path.Combine(dir, "stats.txt");
+        // Four seconds for the intro, the game scene and the first deal; then the game waits for the player.
         var (code, _, error) = DesktopProcess.Run(x.RequireDisplay(), Timeout,
-            new Dictionary<string, string> { ["BLOCKPUZZLE_FRAME_STATS"] = statsFile },
-            "--demo", "--frames", "240", "--data-dir", Path.Combine(dir, "data"), "--window", "405x720");
+            new Dictionary<string, string> { ["BLOCKPUZZLE_FRAME_STATS"] = statsFile, ["BLOCKPUZZLE_FRAME_STATS_WARMUP"] = "240" },
+            "--frames", "480", "--mute", "--data-dir", Path.Combine(dir, "data"), "--window", "405x720");
         Assert.True(code == 0, $"exit code {code}; stderr: {error}");
         var figures = File.ReadAllLines(statsFile).Select(l => l.Split(' '))
             .ToDictionary(p => p[0], p => double.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Equal(240, figures["frames"]);
+        Assert.Equal(480, figures["frames"]);
         Assert.Equal(0, figures["steady_draw_bytes_total"]);
         Assert.Equal(0, figures["steady_frame_bytes_total"]);
-        Assert.InRange(figures["draw_calls_max"], 1, 30);   // one atlas, the font, the grey shader: few calls
+        // Only the backdrop moves, and it may lag by its refresh interval: about a third of the frames are shown.
+        Assert.InRange(figures["steady_drawn_frames"], 1, 240 / 2);
+        Assert.InRange(figures["draw_calls_max"], 1, 40);
     }
 
     [Fact]
-    public void InstantClicksWithPressAndReleaseInOneFrameAllReachTheButton()
+    public void InstantClicksWithPressAndReleaseInOneFrameReachTheButtons()
     {
-        using var app = DesktopProcess.Start(x.RequireDisplay(), "--demo", "--data-dir", Path.Combine(dir, "data"), "--window", "405x720");
+        string data = Path.Combine(dir, "data");
+        string shots = Path.Combine(data, "Screenshots");
+        using var app = DesktopProcess.Start(x.RequireDisplay(), "--mute", "--data-dir", data, "--window", "405x720");
         string window = x.XDoTool("search", "--sync", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
         x.XDoTool("windowfocus", "--sync", window);
-        Thread.Sleep(500);
-        // The demo's button is centred at layout (480, 940), at scale 405/720.
+        Thread.Sleep(4000);   // the intro, then the game scene and its first deal
         float scale = 405f / 720f;
-        x.XDoTool("mousemove", "--window", window, ((int)(480 * scale)).ToString(), ((int)(940 * scale)).ToString());
-        const int clicks = 12;
-        for (int i = 0; i < clicks; i++)
+        // Press and release in one request, no delay between them: both reach the window in the same poll.
+        void ClickAt(float layoutX, float layoutY)
         {
-            // Press and release in one request, no delay between them: both reach the window in the same poll.
+            x.XDoTool("mousemove", "--window", window, ((int)(layoutX * scale)).ToString(), ((int)(layoutY * scale)).ToString());
             x.XDoTool("mousedown", "1", "mouseup", "1");
-            Thread.Sleep(150);
         }
-        Thread.Sleep(300);
+        ClickAt(652, 44);           // the pause button
+        Thread.Sleep(800);
+        x.XDoTool("key", "F12");
+        WaitForFiles(shots, 1);
+        Thread.Sleep(1100);         // screenshots are named by the second
+        ClickAt(360, 688);          // the popup's "RESUME"
+        Thread.Sleep(800);
+        x.XDoTool("key", "F12");
+        WaitForFiles(shots, 2);
         X11Window.RequestClose(x.RequireDisplay(), ulong.Parse(window));
-        var (code, output, error) = app.WaitForExit(TimeSpan.FromSeconds(30));
+        var (code, _, error) = app.WaitForExit(TimeSpan.FromSeconds(30));
         Assert.True(code == 0, $"exit code {code}; stderr: {error}");
         Assert.DoesNotContain("quick clicks may be missed", error);
-        var taps = output.Split('\n').Where(l => l.StartsWith("taps: ", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(Enumerable.Range(1, clicks).Select(n => "taps: " + n), taps);
+        var files = Directory.GetFiles(shots, "*.png").Order(StringComparer.Ordinal).ToArray();
+        static bool Green((int R, int G, int B) p) => p.G > 150 && p.R < 120 && p.B < 120;
+        int rx = (int)(300 * scale), ry = (int)(670 * scale), rw = (int)(120 * scale), rh = (int)(36 * scale);
+        Assert.True(RegionHas(LoadPng(files[0]), rx, ry, rw, rh, Green), "the instant click did not open the pause popup");
+        Assert.False(RegionHas(LoadPng(files[1]), rx, ry, rw, rh, Green), "the instant click on RESUME did not close the popup");
     }
 
     [Fact]
@@ -148,17 +143,17 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
     {
         string data = Path.Combine(dir, "data");
         // A wide window: the layout sits between bars, so the click must be mapped through the letterbox.
-        using var app = DesktopProcess.Start(x.RequireDisplay(), "--demo", "--data-dir", data, "--window", "900x720");
+        using var app = DesktopProcess.Start(x.RequireDisplay(), "--mute", "--data-dir", data, "--window", "900x720");
         string window = x.XDoTool("search", "--sync", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
         x.XDoTool("windowfocus", "--sync", window);
         string shots = Path.Combine(data, "Screenshots");
-        Thread.Sleep(500);
+        Thread.Sleep(4000);                 // the intro, then the game scene and its first deal
         x.XDoTool("key", "F12");
         WaitForFiles(shots, 1);
         Thread.Sleep(1100);                 // screenshots are named by the second
-        // The demo's button is centred at layout (480, 940): scale 720/1280, bars of (900 - 405) / 2 on each side.
+        // The pause button is centred at layout (652, 44): scale 720/1280, bars of (900 - 405) / 2 on each side.
         float scale = 720f / 1280f, left = (900 - 720 * scale) / 2;
-        int bx = (int)(left + 480 * scale), by = (int)(940 * scale);
+        int bx = (int)(left + 652 * scale), by = (int)(44 * scale);
         x.XDoTool("mousemove", "--window", window, bx.ToString(), by.ToString());
         x.XDoTool("mousedown", "1");
         Thread.Sleep(100);                  // a press of a few frames, as a hand makes
@@ -175,11 +170,12 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
         var before = LoadPng(files[0]);
         var after = LoadPng(files[1]);
         Assert.Equal((900, 720), (before.Width, before.Height));
-        // The tap counter under the button ("taps: 0" -> "taps: 1") changed; the title did not.
-        Assert.True(RegionDiffers(before, after, (int)(left + 400 * scale), (int)(1015 * scale), (int)(160 * scale), (int)(30 * scale)),
-            "the click did not reach the button");
-        Assert.False(RegionDiffers(before, after, (int)(left + 60 * scale), (int)(100 * scale), (int)(600 * scale), (int)(80 * scale)),
-            "the title changed");
+        // The pause popup's green "RESUME" button (layout 360, 688) shows over the empty board; the bars stay black.
+        static bool Green((int R, int G, int B) p) => p.G > 150 && p.R < 120 && p.B < 120;
+        int rx = (int)(left + 300 * scale), ry = (int)(670 * scale), rw = (int)(120 * scale), rh = (int)(36 * scale);
+        Assert.False(RegionHas(before, rx, ry, rw, rh, Green), "something green on the board before the click");
+        Assert.True(RegionHas(after, rx, ry, rw, rh, Green), "the click did not reach the pause button");
+        Assert.Equal((0, 0, 0), Pixel(after, (int)(left / 2), 360));
     }
 
     [Fact]
@@ -187,7 +183,7 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
     {
         string data = Path.Combine(dir, "data");
         string shots = Path.Combine(data, "Screenshots");
-        using (var app = DesktopProcess.Start(x.RequireDisplay(), "--demo", "--data-dir", data, "--window", "405x720"))
+        using (var app = DesktopProcess.Start(x.RequireDisplay(), "--mute", "--data-dir", data, "--window", "405x720"))
         {
             string window = x.XDoTool("search", "--sync", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
             x.XDoTool("windowfocus", "--sync", window);
@@ -207,7 +203,7 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
 
         // The next start comes up in fullscreen; F11 returns to the remembered window size.
         Directory.Delete(shots, recursive: true);
-        using (var app = DesktopProcess.Start(x.RequireDisplay(), "--demo", "--data-dir", data))
+        using (var app = DesktopProcess.Start(x.RequireDisplay(), "--mute", "--data-dir", data))
         {
             string window = x.XDoTool("search", "--sync", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
             x.XDoTool("windowfocus", "--sync", window);
@@ -233,17 +229,6 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
             Thread.Sleep(100);
         }
         Assert.Fail($"fewer than {count} screenshots appeared in {folder}");
-    }
-
-    private static bool RegionDiffers(ImageResult a, ImageResult b, int x0, int y0, int w, int h)
-    {
-        for (int y = y0; y < y0 + h; y++)
-        for (int x = x0; x < x0 + w; x++)
-        {
-            int i = (y * a.Width + x) * 4;
-            if (a.Data[i] != b.Data[i] || a.Data[i + 1] != b.Data[i + 1] || a.Data[i + 2] != b.Data[i + 2]) return true;
-        }
-        return false;
     }
 
     [Fact]

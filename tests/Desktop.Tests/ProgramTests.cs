@@ -72,7 +72,30 @@ public class ProgramTests
     }
 
     [Fact]
-    public void NoDisplayIsAClearMessageAndExitCodeOneNotACrash()
+    public void WithoutADisplayThePlainRunPlaysOnAVirtualScreenAndSavesTheLastFrame()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "virtual-run-" + Guid.NewGuid().ToString("N"));
+        string shot = Path.Combine(dir, "last.png");
+        try
+        {
+            var (code, output, error) = DesktopProcess.Run(null, TimeSpan.FromSeconds(120), "--screenshot", shot);
+            Assert.True(code == 0, $"exit code {code}; stderr: {error}");
+            var lines = output.TrimEnd().Split('\n');
+            Assert.Equal(2, lines.Length);
+            Assert.StartsWith("no display: the bot plays for 20 s on a virtual screen", lines[0]);
+            Assert.Equal($"last frame: {shot}", lines[1]);
+            using var stream = File.OpenRead(shot);
+            var image = StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlue);
+            Assert.True(image.Width > 300 && image.Height > 500, $"a {image.Width}x{image.Height} picture");
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void NoDisplayForAScriptedRunIsAClearMessageAndExitCodeOneNotACrash()
     {
         var (code, _, error) = DesktopProcess.Run(null, Timeout, "--frames", "5");
         Assert.Equal(1, code);

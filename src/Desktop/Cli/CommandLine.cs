@@ -28,7 +28,6 @@ public static class CommandLine
         "  --autoplay         let the bot play (a demo; a mouse press hands control back)\n" +
         "  --headless         no window and no sound: the bot plays as fast as it can (needs --autoplay)\n" +
         "  --games N          with --headless: play N games, print one JSON line per game and a summary\n" +
-        "  --demo             show the engine's demo scene instead of the game\n" +
         "\n" +
         "Keys: Esc back, F11 fullscreen, F12 screenshot, M mute, F3 debug overlay.\n";
 
@@ -73,10 +72,6 @@ public static class CommandLine
                 case "--new-game":
                     if (!NoValue(name, inlineValue, out error)) return false;
                     o = o with { NewGame = true };
-                    break;
-                case "--demo":
-                    if (!NoValue(name, inlineValue, out error)) return false;
-                    o = o with { Demo = true };
                     break;
                 case "--seed":
                 {
@@ -162,8 +157,6 @@ public static class CommandLine
             return Fail(out error, "--headless: headless play needs the bot; add --autoplay (--headless --autoplay)");
         if (o.Games is not null && !o.Headless)
             return Fail(out error, "--games: counting games is for headless play; use it with --headless --autoplay");
-        if (o.Demo && o.Autoplay)
-            return Fail(out error, "--demo: the demo scene has no game for the bot to play; leave out --autoplay");
         if (o.Headless)
         {
             string? windowOnly = o.WindowWidth is not null ? "--window"

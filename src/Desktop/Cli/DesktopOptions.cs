@@ -25,7 +25,4 @@ public sealed record DesktopOptions
     public bool Headless { get; init; }
     /// <summary>Games to play headless; null plays one.</summary>
     public int? Games { get; init; }
-
-    /// <summary>Run the engine's demo scene instead of the game (for checking the host).</summary>
-    public bool Demo { get; init; }
 }

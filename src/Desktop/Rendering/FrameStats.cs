@@ -5,8 +5,13 @@ namespace Desktop.Rendering;
 /// <summary>Per-frame costs the host measures: bytes allocated in the frame and in drawing, and draw calls.</summary>
 public sealed class FrameStats
 {
-    /// <summary>Frames at the start that are left out of the steady-state figures (first uploads, JIT).</summary>
-    public const int WarmUpFrames = 60;
+    /// <summary>Frames at the start that are left out of the steady-state figures (first uploads, JIT), by default.</summary>
+    public const int DefaultWarmUpFrames = 60;
+
+    public FrameStats(int warmUpFrames = DefaultWarmUpFrames) => WarmUpFrames = Math.Max(0, warmUpFrames);
+
+    /// <summary>Frames at the start that are left out of the steady-state figures.</summary>
+    public int WarmUpFrames { get; }
 
     public int Frames { get; private set; }
     public long LastFrameBytes { get; private set; }

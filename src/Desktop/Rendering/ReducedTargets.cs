@@ -4,38 +4,62 @@ using Raylib_cs;
 
 namespace Desktop.Rendering;
 
-/// <summary>The render textures of canvases drawn at reduced resolution, one per canvas, remade when the size they need changes.</summary>
+/// <summary>
+/// The render textures of canvases drawn at reduced resolution, one per canvas, remade when the size they
+/// need changes. Each remembers the commands last drawn into it, so a layer that did not change is not
+/// drawn again: its texture still holds the picture.
+/// </summary>
 public sealed class ReducedTargets : IDisposable
 {
-    private sealed class Holder
+    public sealed class Target
     {
-        public RenderTexture2D Target;
+        public RenderTexture2D Texture;
+        internal DrawCommand[] Drawn = new DrawCommand[64];
+        internal int DrawnCount = -1;   // -1: the texture holds no picture yet
+        internal bool DrawnBottom;
+
+        /// <summary>Whether the texture already holds the picture of <paramref name="commands"/> [start, end).</summary>
+        public bool Holds(DrawCommand[] commands, int start, int end, bool bottom) =>
+            DrawnCount >= 0 && DrawnBottom == bottom && DisplayList.SameCommands(Drawn, 0, DrawnCount, commands, start, end);
+
+        /// <summary>Notes that the texture now holds the picture of <paramref name="commands"/> [start, end).</summary>
+        public void Remember(DrawCommand[] commands, int start, int end, bool bottom)
+        {
+            int n = end - start;
+            if (Drawn.Length < n) Drawn = new DrawCommand[Math.Max(n, Drawn.Length * 2)];
+            else Array.Clear(Drawn, n, Math.Max(0, DrawnCount - n));
+            Array.Copy(commands, start, Drawn, 0, n);
+            DrawnCount = n;
+            DrawnBottom = bottom;
+        }
     }
 
-    private readonly ConditionalWeakTable<Canvas, Holder> byCanvas = new();
-    private readonly List<Holder> all = new();
+    private readonly ConditionalWeakTable<Canvas, Target> byCanvas = new();
+    private readonly List<Target> all = new();
 
-    public RenderTexture2D Get(Canvas canvas, int width, int height)
+    /// <summary>The texture of <paramref name="canvas"/> at <paramref name="width"/> x <paramref name="height"/>.</summary>
+    public Target Get(Canvas canvas, int width, int height)
     {
-        if (!byCanvas.TryGetValue(canvas, out var holder))
+        if (!byCanvas.TryGetValue(canvas, out var target))
         {
-            holder = new Holder();
-            byCanvas.Add(canvas, holder);
-            all.Add(holder);
+            target = new Target();
+            byCanvas.Add(canvas, target);
+            all.Add(target);
         }
-        var t = holder.Target;
-        if (t.Id != 0 && t.Texture.Width == width && t.Texture.Height == height) return t;
+        var t = target.Texture;
+        if (t.Id != 0 && t.Texture.Width == width && t.Texture.Height == height) return target;
         if (t.Id != 0) Raylib.UnloadRenderTexture(t);
         t = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
-        holder.Target = t;
-        return t;
+        target.Texture = t;
+        target.DrawnCount = -1;
+        return target;
     }
 
     public void Dispose()
     {
         foreach (var h in all)
-            if (h.Target.Id != 0) Raylib.UnloadRenderTexture(h.Target);
+            if (h.Texture.Id != 0) Raylib.UnloadRenderTexture(h.Texture);
         all.Clear();
     }
 }

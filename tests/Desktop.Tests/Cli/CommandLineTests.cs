@@ -27,7 +27,7 @@ public class CommandLineTests
     public void EveryOptionIsReadWithItsValue()
     {
         var o = Parse("--seed", "42", "--data-dir", "/tmp/x y", "--window", "405x720", "--fullscreen", "--mute",
-                      "--new-game", "--ads", "off", "--frames", "300", "--screenshot", "shot.png", "--demo");
+                      "--new-game", "--ads", "off", "--frames", "300", "--screenshot", "shot.png");
         Assert.Equal(42, o.Seed);
         Assert.Equal("/tmp/x y", o.DataDir);
         Assert.Equal((405, 720), (o.WindowWidth, o.WindowHeight));
@@ -37,7 +37,6 @@ public class CommandLineTests
         Assert.False(o.Ads);
         Assert.Equal(300, o.Frames);
         Assert.Equal("shot.png", o.ScreenshotPath);
-        Assert.True(o.Demo);
     }
 
     [Fact]
@@ -84,7 +83,7 @@ public class CommandLineTests
     [InlineData("--data-dir: the folder name is empty", "--data-dir", " ")]
     [InlineData("--screenshot: the file name is empty", "--screenshot", "")]
     [InlineData("--mute takes no value (got 'yes')", "--mute=yes")]
-    [InlineData("--demo: the demo scene has no game for the bot", "--demo", "--autoplay")]
+    [InlineData("unknown option '--demo'", "--demo")]
     [InlineData("--seed: '-42' is not a whole number from 0", "--seed", "-42")]
     [InlineData("--games: '0' is not a whole number of games", "--headless", "--autoplay", "--games", "0")]
     [InlineData("--games: '-2' is not a whole number of games", "--headless", "--autoplay", "--games", "-2")]
@@ -103,7 +102,7 @@ public class CommandLineTests
     public void UsageListsEveryOption()
     {
         foreach (var option in new[] { "--help", "--version", "--seed N", "--data-dir DIR", "--window WxH", "--fullscreen",
-                                       "--mute", "--new-game", "--ads on|off", "--frames N", "--screenshot PATH", "--autoplay", "--headless", "--games N", "--demo" })
+                                       "--mute", "--new-game", "--ads on|off", "--frames N", "--screenshot PATH", "--autoplay", "--headless", "--games N" })
             Assert.Contains(option, CommandLine.Usage);
     }
 }

@@ -1,0 +1,276 @@
+using System.Numerics;
+using Desktop.Window;
+using Engine;
+using Raylib_cs;
+using RayColor = Raylib_cs.Color;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// Replays a <see cref="DisplayList"/> with Raylib: quads batched by texture and shader, text in Raylib's
+/// default font, scissor clips, the grayscale and flat-colour shaders, and canvases drawn into reduced
+/// textures (redrawn only when their commands changed) and stretched over the layout.
+/// </summary>
+public sealed unsafe class DisplayListPlayer : IDisposable
+{
+    private enum ShaderKind { Default, Flat, Grayscale }
+
+    private const int GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_ONE = 1, GL_FUNC_ADD = 0x8006;
+    private const int MaxClipDepth = 16;
+    private static readonly RayColor Bars = new(0, 0, 0, 255);
+
+    private readonly TextureCache textures = new();
+    private readonly ReducedTargets reduced = new();
+    private readonly GrayscaleShader grayscale;
+    private readonly FlatColorShader flat;
+    private readonly uint whiteTexture;
+    private readonly (int X, int Y, int W, int H)[] clips = new (int, int, int, int)[MaxClipDepth];
+    private int clipDepth;
+    private uint currentTexture;
+    private ShaderKind shader;
+    private float shaderStrength = -1f;
+    private float effect;
+
+    public DisplayListPlayer()
+    {
+        grayscale = new GrayscaleShader();
+        flat = new FlatColorShader();
+        whiteTexture = Rlgl.GetTextureIdDefault();
+    }
+
+    /// <summary>Texture and shader changes in the last replay: each starts a new draw call.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Reduced layers whose texture was redrawn in the last replay (the others were still current).</summary>
+    public int ReducedRedrawn { get; private set; }
+
+    public bool GrayscaleAvailable => grayscale.IsValid;
+
+    /// <summary>Draws <paramref name="list"/> into the frame begun by the caller.</summary>
+    public void Replay(DisplayList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        DrawCalls = 1;
+        ReducedRedrawn = 0;
+        currentTexture = uint.MaxValue;
+        clipDepth = 0;
+        effect = 0f;
+        // Mirrored objects (negative scale) turn their quads around; nothing is culled in 2D.
+        Rlgl.DisableBackfaceCulling();
+        Play(list, 0, list.Count);
+        SetShader(ShaderKind.Default, 0f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        if (clipDepth > 0) Raylib.EndScissorMode();
+        clipDepth = 0;
+    }
+
+    private void Play(DisplayList list, int start, int end)
+    {
+        var commands = list.Commands;
+        for (int i = start; i < end; i++)
+        {
+            ref readonly var c = ref commands[i];
+            switch (c.Kind)
+            {
+                case DrawKind.Sprite: Quad(in c); break;
+                case DrawKind.Text: TextRun(in c); break;
+                case DrawKind.EffectOn: effect = c.Strength; break;
+                case DrawKind.EffectOff: effect = 0f; break;
+                case DrawKind.ClipPush: PushClip(in c); break;
+                case DrawKind.ClipPop: PopClip(); break;
+                case DrawKind.ReducedBegin: i = Reduced(list, i); break;
+                case DrawKind.ReducedEnd: break;
+            }
+        }
+    }
+
+    private void PushClip(in DrawCommand c)
+    {
+        if (clipDepth == MaxClipDepth) throw new InvalidOperationException($"clips nested deeper than {MaxClipDepth}");
+        Flush();
+        clips[clipDepth++] = ((int)c.X0, (int)c.Y0, (int)c.X1, (int)c.Y1);
+        ApplyClip();
+    }
+
+    private void PopClip()
+    {
+        if (clipDepth == 0) throw new InvalidOperationException("a clip was popped that was never pushed");
+        Flush();
+        clipDepth--;
+        ApplyClip();
+    }
+
+    private void ApplyClip()
+    {
+        if (clipDepth == 0) { Raylib.EndScissorMode(); return; }
+        var (x, y, w, h) = clips[clipDepth - 1];
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    private void Flush()
+    {
+        SetShader(ShaderKind.Default, 0f);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // A canvas drawn at reduced resolution into its own texture, then stretched over the layout with one quad:
+    // opaque when it is the bottom canvas (nothing below it to show), premultiplied alpha otherwise. Returns the
+    // index of the layer's ReducedEnd.
+    private int Reduced(DisplayList list, int begin)
+    {
+        var commands = list.Commands;
+        int end = begin + 1;
+        while (end < list.Count && commands[end].Kind != DrawKind.ReducedEnd) end++;
+        ref readonly var c = ref commands[begin];
+        int w = (int)c.X0, h = (int)c.Y0;
+        bool bottom = c.X1 != 0f;
+        var target = reduced.Get(c.Canvas!, w, h);
+        Flush();
+        if (!target.Holds(commands, begin + 1, end, bottom))
+        {
+            DrawInto(target, list, begin + 1, end, bottom);
+            target.Remember(commands, begin + 1, end, bottom);
+            ReducedRedrawn++;
+        }
+        Stretch(target.Texture, list.Box, w, h, bottom);
+        return end;
+    }
+
+    private void DrawInto(ReducedTargets.Target target, DisplayList list, int start, int end, bool bottom)
+    {
+        if (clipDepth > 0) Raylib.EndScissorMode();
+        Raylib.BeginTextureMode(target.Texture);
+        Raylib.ClearBackground(bottom ? Bars : new RayColor(0, 0, 0, 0));
+        if (!bottom)
+        {
+            // Colour blended as usual, coverage accumulated, so the texture holds premultiplied colour.
+            Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        }
+        int outerDepth = clipDepth;
+        clipDepth = 0;
+        currentTexture = uint.MaxValue;
+        Play(list, start, end);
+        Flush();
+        if (clipDepth > 0) Raylib.EndScissorMode();
+        clipDepth = outerDepth;
+        effect = 0f;
+        if (!bottom) Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        if (clipDepth > 0) ApplyClip();
+    }
+
+    private void Stretch(RenderTexture2D target, in Letterbox box, int w, int h, bool bottom)
+    {
+        // The part of the texture the layout covers; the texture's rows run bottom to top.
+        var inner = new Letterbox(box.LayoutWidth, box.LayoutHeight, w, h);
+        float u0 = inner.OffsetX / w, u1 = (inner.OffsetX + inner.LayoutWidth * inner.Scale) / w;
+        float vTop = 1f - inner.OffsetY / h, vBottom = 1f - (inner.OffsetY + inner.LayoutHeight * inner.Scale) / h;
+        float x0 = box.OffsetX, y0 = box.OffsetY, x1 = x0 + box.LayoutWidth * box.Scale, y1 = y0 + box.LayoutHeight * box.Scale;
+        if (bottom) Rlgl.DisableColorBlend();
+        else Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        SetTexture(target.Texture.Id);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex2f(x1, y0);
+        Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex2f(x1, y1);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        if (bottom) Rlgl.EnableColorBlend();
+        else Raylib.EndBlendMode();
+    }
+
+    private void Quad(in DrawCommand c)
+    {
+        if (effect > 0f && grayscale.IsValid) SetShader(ShaderKind.Grayscale, effect);
+        else SetShader(c.Texture is null && flat.IsValid ? ShaderKind.Flat : ShaderKind.Default, 0f);
+        SetTexture(c.Texture is { } t ? textures.Get(t).Id : whiteTexture);
+
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub((byte)c.Color, (byte)(c.Color >> 8), (byte)(c.Color >> 16), (byte)(c.Color >> 24));
+        Rlgl.TexCoord2f(c.U0, c.V1); Rlgl.Vertex2f(c.X0, c.Y0);
+        Rlgl.TexCoord2f(c.U0, c.V0); Rlgl.Vertex2f(c.X1, c.Y1);
+        Rlgl.TexCoord2f(c.U1, c.V0); Rlgl.Vertex2f(c.X2, c.Y2);
+        Rlgl.TexCoord2f(c.U1, c.V1); Rlgl.Vertex2f(c.X3, c.Y3);
+        Rlgl.End();
+    }
+
+    // One text run: the lines of a label, each placed by the alignment inside the label's width and turned
+    // with the label about the block's centre.
+    private void TextRun(in DrawCommand c)
+    {
+        var lines = c.Lines!;
+        float fontSize = c.X1, rectWidth = c.X2, rotation = c.X3;
+        float spacing = fontSize / 10f;
+        float lineGap = fontSize * 0.15f;
+        float blockHeight = lines.Count * fontSize + (lines.Count - 1) * lineGap;
+        var (sin, cos) = MathF.SinCos(rotation * (MathF.PI / 180f));
+        var color = new RayColor((byte)c.Color, (byte)(c.Color >> 8), (byte)(c.Color >> 16), (byte)(c.Color >> 24));
+
+        SetShader(ShaderKind.Default, 0f);
+        var font = Raylib.GetFontDefault();
+        SetTexture(font.Texture.Id);
+        fixed (byte* bytes = lines.Bytes)
+        {
+            for (int i = 0; i < lines.Count; i++)
+            {
+                sbyte* line = (sbyte*)(bytes + lines.Starts[i]);
+                float width = Raylib.MeasureTextEx(font, line, fontSize, spacing).X;
+                float x = c.Alignment switch
+                {
+                    TextAlignment.Left => -rectWidth * 0.5f,
+                    TextAlignment.Right => rectWidth * 0.5f - width,
+                    _ => -width * 0.5f,
+                };
+                float y = -blockHeight * 0.5f + i * (fontSize + lineGap);
+                // The line's top-left corner relative to the block's centre, turned with the label.
+                var pos = new Vector2(c.X0 + x * cos - y * sin, c.Y0 + x * sin + y * cos);
+                Raylib.DrawTextPro(font, line, pos, Vector2.Zero, rotation, fontSize, spacing, color);
+            }
+        }
+    }
+
+    private void SetTexture(uint id)
+    {
+        if (id == currentTexture) return;
+        currentTexture = id;
+        DrawCalls++;
+        Rlgl.SetTexture(id);
+    }
+
+    private void SetShader(ShaderKind kind, float strength)
+    {
+        if (kind == shader && (kind != ShaderKind.Grayscale || strength == shaderStrength)) return;
+        Rlgl.DrawRenderBatchActive();   // what is batched so far belongs to the previous shader state
+        DrawCalls++;
+        switch (kind)
+        {
+            case ShaderKind.Grayscale:
+                if (shader != ShaderKind.Grayscale) Raylib.BeginShaderMode(grayscale.Shader);
+                grayscale.SetStrength(strength);
+                break;
+            case ShaderKind.Flat:
+                Raylib.BeginShaderMode(flat.Shader);
+                break;
+            default:
+                Raylib.EndShaderMode();
+                break;
+        }
+        shader = kind;
+        shaderStrength = kind == ShaderKind.Grayscale ? strength : -1f;
+        currentTexture = uint.MaxValue;
+    }
+
+    public void Dispose()
+    {
+        textures.Dispose();
+        reduced.Dispose();
+        grayscale.Dispose();
+        flat.Dispose();
+    }
+}
