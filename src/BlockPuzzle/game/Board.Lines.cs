@@ -87,6 +87,7 @@ public sealed partial class Board
             Events.Game.OnAddScore.Invoke(LineScore(lineCount));
             SFX.Instance.Play("Remove");
             for (int i = 0; i < lineCells.Count; i++) lineCells[i].ClearGlow();
+            LinesCleared?.Invoke(lineCells, lineCount);
             if (lineCount >= 2)
             {
                 Shake(Transform, snapping: true);
@@ -152,6 +153,7 @@ public sealed partial class Board
         Events.Game.OnAddScore.Invoke(LineScore(lineCount));
         SFX.Instance.Play("Remove");
         for (int i = 0; i < lineCells.Count; i++) lineCells[i].ClearGlow();
+        LinesCleared?.Invoke(lineCells, lineCount);
         if (lineCount >= 2 && BoardBG is not null) Shake(BoardBG, snapping: false);
         settling--;
         callback(true);

@@ -26,6 +26,13 @@ public sealed partial class Board : Behaviour
     [NonSerialized] private Action<Preview>? onPreviewSelected, onPreviewDeselected;
     [NonSerialized] private Action? onFallingFinished;
 
+    /// <summary>
+    /// Told after every clearing has been scored, for the on-screen feedback: the cells of the cleared lines (a cell
+    /// where a row and a column cross appears twice; each still shows its tile's sprite) and the number of lines.
+    /// Not an event of the game bus: nothing of the rules listens to it.
+    /// </summary>
+    [NonSerialized] public Action<IReadOnlyList<Block>, int>? LinesCleared;
+
     /// <summary>The cell shown at row <paramref name="row"/>, column <paramref name="column"/>.</summary>
     public Block this[int row, int column] => Blocks[row, column];
 

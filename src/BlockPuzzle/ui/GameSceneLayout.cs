@@ -21,6 +21,8 @@ public static class GameSceneLayout
     public const float SLOT_SPACING = 230f;
     public const float BANNER_HEIGHT = 90f;
     private const float TOP_Y = 596f;
+    // The round buttons keep this far from the window's top edge.
+    private const float BUTTON_Y = 562f;
     private const float SCORE_Y = 522f;
 
     private static readonly Color textGold = Color.FromHex("FFD45A");
@@ -44,10 +46,30 @@ public static class GameSceneLayout
         var gameUI = gameRoot.SceneObject.AddComponent<GameUI>();
 
         BuildTop(gameRoot, gameUI, ui);
-        BuildBoard(gameRoot, tiles, ui, context);
+        var board = BuildBoard(gameRoot, tiles, ui, context);
         BuildItem(gameRoot, gameUI, ui);
         BuildTray(gameRoot, gameUI, ui);
         for (int i = 0; i < Const.PREVIEW_COUNT; i++) gameUI.Previews[i] = BuildPreview(gameRoot, i, tiles, ui);
+
+        var tooltip = BuildTooltip(gameRoot, ui);
+        var itemHint = gameUI.ArrowItem.AddComponent<HoverLabel>();
+        itemHint.Tooltip = tooltip;
+        itemHint.OffsetY = 104f;
+        var itemButton = gameUI.ArrowItem.GetComponent<Button>()!;
+        itemHint.Text = () => Hints.Gravity(gameUI.ItemType, itemButton.Interactable);
+        for (int i = 0; i < Const.PREVIEW_COUNT; i++)
+        {
+            var discard = gameUI.Previews[i].AdsInfo.Button!.SceneObject.AddComponent<HoverLabel>();
+            discard.Tooltip = tooltip;
+            discard.OffsetY = 96f;
+            discard.Text = () => Hints.Discard(context.RewardedCount);
+        }
+
+        // Over the board and the tray: what a clearing earned, and its burst of tiles.
+        var feedback = Ui.Stretched(gameRoot, nameof(ClearFeedback));
+        var clearFeedback = feedback.SceneObject.AddComponent<ClearFeedback>();
+        clearFeedback.Board = board;
+        clearFeedback.Layer = feedback;
 
         var music = new SceneObject("Music");
         gameUI.BgmSFX = music.AddComponent<AudioSource>();
@@ -72,10 +94,19 @@ public static class GameSceneLayout
         gameUI.BestText = Ui.Label(root, "BestText", new Vector2(-140f, TOP_Y), new Vector2(260f, 56f), "0", 40f, textGold, TextAlignment.Left);
         gameUI.RecordText = Ui.Label(root, "RecordText", new Vector2(0f, SCORE_Y), new Vector2(600f, 100f), "0", 88f, Color.White);
 
-        var pause = Ui.Button(root, "PauseButton", new Vector2(292f, TOP_Y), new Vector2(88f, 88f), GameAssets.Sprite(ui, "ButtonRound"));
+        var pause = Ui.Button(root, "PauseButton", new Vector2(292f, BUTTON_Y), new Vector2(88f, 88f), GameAssets.Sprite(ui, "ButtonRound"));
         var icon = Ui.Image(pause.Transform, "Icon", Vector2.Zero, new Vector2(48f, 48f), GameAssets.Sprite(ui, "IconPause"));
         icon.RaycastTarget = false;
         pause.OnClick.AddListener(gameUI, static g => g.OnClickPause());
+
+        var mute = Ui.Button(root, "MuteButton", new Vector2(204f, BUTTON_Y), new Vector2(64f, 64f), GameAssets.Sprite(ui, "ButtonRound"));
+        var speaker = Ui.Image(mute.Transform, "Icon", Vector2.Zero, new Vector2(40f, 40f), GameAssets.Sprite(ui, "IconSound"));
+        speaker.RaycastTarget = false;
+        var muteButton = mute.SceneObject.AddComponent<MuteButton>();
+        muteButton.Icon = speaker;
+        muteButton.SoundOn = GameAssets.Sprite(ui, "IconSound");
+        muteButton.SoundOff = GameAssets.Sprite(ui, "IconMuted");
+        mute.OnClick.AddListener(muteButton, static m => m.OnClickMute());
     }
 
     internal static Board BuildBoard(RectTransform root, SpriteAtlas tiles, SpriteAtlas ui, GameContext context)
@@ -118,6 +149,19 @@ public static class GameSceneLayout
             block.GlowImage = glow;
         }
         return block;
+    }
+
+    // The hover label, above everything else of the game screen.
+    private static Tooltip BuildTooltip(RectTransform root, SpriteAtlas ui)
+    {
+        var layer = Ui.Stretched(root, nameof(Tooltip));
+        var tooltip = layer.SceneObject.AddComponent<Tooltip>();
+        var panel = Ui.Image(layer, "Panel", Vector2.Zero, new Vector2(UiArt.TOOLTIP_WIDTH, UiArt.TOOLTIP_HEIGHT), GameAssets.Sprite(ui, "Tooltip"));
+        panel.RaycastTarget = false;
+        tooltip.Panel = panel.RectTransform;
+        tooltip.Text = Ui.Label(panel.Transform, "Text", Vector2.Zero, new Vector2(UiArt.TOOLTIP_WIDTH - 24f, UiArt.TOOLTIP_HEIGHT - 16f), "", 26f, Color.White);
+        panel.SceneObject.SetActive(false);
+        return tooltip;
     }
 
     private static void BuildItem(RectTransform root, GameUI gameUI, SpriteAtlas ui)

@@ -6,8 +6,10 @@ namespace Engine;
 /// Delivers pointer events to the user interface of its scene: a press goes to the topmost raycast
 /// target under the pointer (canvases by layer and order, objects in reverse drawing order) and from
 /// there to the nearest object up the hierarchy that handles pointer events; moves and the release
-/// go to that object, and a release over the same object is a click. While the dispatcher is
-/// disabled no event and no click gets through; a press that was under way when it was disabled
+/// go to that object, and a release over the same object is a click. Every press and move also finds the object
+/// the pointer is over (the nearest with hover handlers up the hierarchy) and tells it when the pointer comes
+/// and goes, so a mouse can hover without pressing. While the dispatcher is
+/// disabled no event and no click gets through (and the hovered object is left); a press that was under way when it was disabled
 /// still receives its release (without a click) when it is enabled again, so nothing stays held.
 /// </summary>
 public sealed class InputDispatcher : Behaviour
@@ -15,15 +17,21 @@ public sealed class InputDispatcher : Behaviour
     private readonly PointerEvent ev = new();
     private readonly List<Behaviour> handlers = new(4);
     private SceneObject? pressed;
+    private SceneObject? hovered;
     private Vector2 lastPosition;
     private bool releasedWhileDisabled;
 
     /// <summary>The object that received the current press, if any.</summary>
     public SceneObject? PressedObject => pressed;
 
+    /// <summary>The object with hover handlers that the pointer is over, if any.</summary>
+    public SceneObject? HoveredObject => hovered;
+
     protected override void Awake() => World.Current.SetDispatcher(this);
 
     protected override void OnDestroy() => World.Current.ClearDispatcher(this);
+
+    protected override void OnDisable() => Hover(null, lastPosition);
 
     protected override void OnEnable()
     {
@@ -47,7 +55,9 @@ public sealed class InputDispatcher : Behaviour
         {
             case PointerEventKind.Down:
                 if (pressed is not null) Release(lastPosition, click: false);
-                var target = FindHandlerObject(Raycast(input.Position));
+                var hit = Raycast(input.Position);
+                Hover(FindHoverObject(hit), input.Position);
+                var target = FindHandlerObject(hit);
                 lastPosition = input.Position;
                 if (target is null) return;
                 pressed = target;
@@ -56,6 +66,7 @@ public sealed class InputDispatcher : Behaviour
                 Deliver(target, static (b, e) => (b as IPointerDownHandler)?.OnPointerDown(e));
                 break;
             case PointerEventKind.Move:
+                Hover(FindHoverObject(Raycast(input.Position)), input.Position);
                 if (pressed is null) { lastPosition = input.Position; return; }
                 ev.Delta = input.Position - lastPosition;
                 ev.Position = input.Position;
@@ -82,14 +93,40 @@ public sealed class InputDispatcher : Behaviour
             Deliver(target, static (b, e) => (b as IPointerClickHandler)?.OnPointerClick(e));
     }
 
-    private void Deliver(SceneObject target, Action<Behaviour, PointerEvent> call)
+    private void Deliver(SceneObject target, Action<Behaviour, PointerEvent> call, bool hover = false)
     {
         handlers.Clear();
         for (int i = 0; i < target.components.Count; i++)
-            if (target.components[i] is Behaviour b && IsHandler(b)) handlers.Add(b);
+            if (target.components[i] is Behaviour b && (hover ? IsHoverHandler(b) : IsHandler(b))) handlers.Add(b);
         for (int i = 0; i < handlers.Count; i++)
             if (handlers[i].IsActiveAndEnabled) call(handlers[i], ev);
         handlers.Clear();
+    }
+
+    // Tells the object left that the pointer has gone and the new one that it has come.
+    private void Hover(SceneObject? target, Vector2 position)
+    {
+        if (hovered is { destroyed: true }) hovered = null;
+        if (target == hovered) return;
+        ev.Position = position;
+        ev.Delta = Vector2.Zero;
+        var left = hovered;
+        hovered = target;
+        if (left is not null) Deliver(left, static (b, e) => (b as IPointerExitHandler)?.OnPointerExit(e), hover: true);
+        if (target is not null) Deliver(target, static (b, e) => (b as IPointerEnterHandler)?.OnPointerEnter(e), hover: true);
+    }
+
+    private static bool IsHoverHandler(Behaviour b) => b is IPointerEnterHandler or IPointerExitHandler;
+
+    private static SceneObject? FindHoverObject(Graphic? hit)
+    {
+        for (var t = hit?.Transform; t is not null; t = t.parent)
+        {
+            var o = t.SceneObject;
+            for (int i = 0; i < o.components.Count; i++)
+                if (o.components[i] is Behaviour b && IsHoverHandler(b) && b.IsActiveAndEnabled) return o;
+        }
+        return null;
     }
 
     private static bool IsHandler(Behaviour b) =>

@@ -24,3 +24,9 @@ public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }
 
 /// <summary>Receives a press that went down and up on this object.</summary>
 public interface IPointerClickHandler { void OnPointerClick(PointerEvent e); }
+
+/// <summary>Receives the pointer coming over this object (or a raycast-target child without hover handlers of its own), pressed or not.</summary>
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEvent e); }
+
+/// <summary>Receives the pointer leaving this object, or the object no longer being under it.</summary>
+public interface IPointerExitHandler { void OnPointerExit(PointerEvent e); }

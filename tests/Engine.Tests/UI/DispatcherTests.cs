@@ -148,4 +148,41 @@ public class DispatcherTests
         host.StepSeconds(0.25f);
         Assert.Equal(new Vector2(50, 0), rt.AnchoredPosition);
     }
+
+    private sealed class Hoverable : Behaviour, IPointerEnterHandler, IPointerExitHandler
+    {
+        public readonly List<string> Log = new();
+        public void OnPointerEnter(PointerEvent e) => Log.Add("enter");
+        public void OnPointerExit(PointerEvent e) => Log.Add("exit");
+    }
+
+    [Fact]
+    public void MovesWithoutAPressTellTheHoveredObjectWhenThePointerComesAndGoes()
+    {
+        Hoverable hover = null!;
+        InputDispatcher dispatcher = null!;
+        using var host = TestScene.Start(() =>
+        {
+            var canvas = TestScene.Canvas();
+            dispatcher = canvas.AddComponent<InputDispatcher>();
+            var box = TestScene.Box(canvas.Transform, "box", Vector2.Zero, new Vector2(200, 200));
+            hover = box.SceneObject.AddComponent<Hoverable>();
+            // A child without handlers of its own hovers its parent.
+            TestScene.Box(box.Transform, "child", new Vector2(60, 0), new Vector2(40, 40));
+        });
+        host.Step();
+        host.PointerMove(Screen(host, 400, 0)); host.Step();
+        Assert.Empty(hover.Log);
+        host.PointerMove(Screen(host, 0, 0)); host.Step();
+        host.PointerMove(Screen(host, 60, 0)); host.Step();   // over the child: still the same object
+        Assert.Equal(["enter"], hover.Log);
+        Assert.Same(hover.SceneObject, dispatcher.HoveredObject);
+        host.PointerMove(Screen(host, 400, 0)); host.Step();
+        Assert.Equal(["enter", "exit"], hover.Log);
+        // A touch press that lands on it hovers it too; switching the dispatcher off leaves it.
+        host.PointerDown(Screen(host, 0, 0)); host.Step();
+        dispatcher.Enabled = false;
+        Assert.Equal(["enter", "exit", "enter", "exit"], hover.Log);
+        Assert.Null(dispatcher.HoveredObject);
+    }
 }

@@ -21,6 +21,9 @@ internal static class UiArt
 
     public const int ICON_SIZE = 96;
 
+    /// <summary>Size of the hover label's panel, in layout units.</summary>
+    public const int TOOLTIP_WIDTH = 480, TOOLTIP_HEIGHT = 104;
+
     public static SpriteAtlas Build()
     {
         var atlas = new AtlasBuilder();
@@ -42,6 +45,9 @@ internal static class UiArt
         atlas.Add(Icon("IconRestart", Restart));
         atlas.Add(Icon("IconCrown", Crown));
         atlas.Add(Icon("IconMore", More));
+        atlas.Add(Icon("IconSound", Sound));
+        atlas.Add(Icon("IconMuted", Muted));
+        atlas.Add(Pill("Tooltip", TOOLTIP_WIDTH, TOOLTIP_HEIGHT));
         atlas.Add(Solid("White", 8, 8, Color.White));
         return atlas.Build("UI", 2048);
     }
@@ -157,6 +163,22 @@ internal static class UiArt
         return c;
     }
 
+    // A dark, rimmed pill of any size (the hover label's panel).
+    private static ArtCanvas Pill(string name, int w, int h)
+    {
+        var c = new ArtCanvas(name, w, h);
+        float r = Math.Min(h / 2f - 1, 30);
+        c.PaintBox(w / 2f, h / 2f, w / 2f - 1, h / 2f - 1, r, 5, (x, y) =>
+        {
+            float d = ArtShapes.RoundedBox(x, y, w / 2f, h / 2f, w / 2f - 1, h / 2f - 1, r);
+            float cover = ArtShapes.Cover(d);
+            if (cover <= 0) return Color.Clear;
+            Color col = ArtShapes.Mix(new Color(0.05f, 0.06f, 0.14f), Rim, (1 - ArtShapes.Smooth(1.5f, 3.5f, -d)) * 0.8f);
+            return col.WithAlpha(cover * 0.94f);
+        }, _ => new Color(0.05f, 0.06f, 0.14f).WithAlpha(0.94f));
+        return c;
+    }
+
     private static ArtCanvas SliderBackground()
     {
         const int W = 440, H = 40;
@@ -264,6 +286,23 @@ internal static class UiArt
         float jewels = MathF.Min(ArtShapes.Circle(u, v, -0.62f, -0.5f, 0.1f), MathF.Min(ArtShapes.Circle(u, v, 0, -0.68f, 0.1f), ArtShapes.Circle(u, v, 0.62f, -0.5f, 0.1f)));
         return MathF.Min(MathF.Min(band, body - 0.02f), jewels);
     }
+
+    // A speaker: a small box and its cone, facing right.
+    private static float Speaker(float u, float v) =>
+        MathF.Min(ArtShapes.RoundedBox(u, v, -0.5f, 0, 0.16f, 0.2f, 0.04f), ArtShapes.Triangle(u, v, -0.52f, 0, 0.06f, -0.56f, 0.06f, 0.56f) - 0.02f);
+
+    private static float Sound(float u, float v)
+    {
+        // Two sound waves: arcs around the cone's mouth, within 50 degrees of the axis.
+        float r = MathF.Sqrt((u - 0.02f) * (u - 0.02f) + v * v);
+        float waves = MathF.Min(MathF.Abs(r - 0.36f) - 0.07f, MathF.Abs(r - 0.64f) - 0.07f);
+        float beyond = MathF.Abs(MathF.Atan2(v, u - 0.02f)) - 0.87f;
+        waves = MathF.Max(waves, MathF.Max(beyond * r, 0.14f - u));
+        return MathF.Min(Speaker(u, v), waves);
+    }
+
+    private static float Muted(float u, float v) =>
+        MathF.Min(Speaker(u, v), MathF.Min(ArtShapes.Segment(u, v, 0.3f, -0.24f, 0.74f, 0.24f, 0.09f), ArtShapes.Segment(u, v, 0.3f, 0.24f, 0.74f, -0.24f, 0.09f)));
 
     private static float More(float u, float v)
     {

@@ -1,0 +1,89 @@
+using System.Numerics;
+using BlockPuzzle.Tests.Support;
+using Engine;
+using Xunit;
+
+namespace BlockPuzzle.Tests.UI;
+
+public sealed class ScreenControlsTests : IDisposable
+{
+    private readonly GameSceneFixture game = new();
+
+    public void Dispose() => game.Dispose();
+
+    private Tooltip Tooltip => SceneObject.FindObjectOfType<Tooltip>()!;
+
+    private static float Top(SceneObject o)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        o.RectTransform.GetWorldCorners(corners);
+        return corners[1].Y;
+    }
+
+    [Fact]
+    public void HoveringTheGravityButtonSaysWhatItDoesAndWhichWayTheBlocksWillSlide()
+    {
+        game.StepToFirstDeal();
+        var item = game.UI.ArrowItem;
+        game.Host.PointerMove(game.Host.WorldToScreen(item.Transform.Position));
+        game.Step();
+        Assert.True(Tooltip.Panel.SceneObject.ActiveInHierarchy);
+        string direction = Hints.Direction(game.UI.ItemType);
+        Assert.Contains("slide " + direction, Tooltip.Text.Text);
+        Assert.Contains("Ready when the bar is full", Tooltip.Text.Text);   // locked at the start
+        // Shown above the button, inside the screen.
+        Assert.True(Tooltip.Panel.Position.Y > item.Transform.Position.Y + 50f);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        Tooltip.Panel.GetWorldCorners(corners);
+        Assert.InRange(corners[2].X, -360f, 360f);
+
+        game.Host.PointerMove(game.Host.WorldToScreen(new Vector3(0f, 140f, 0f)));
+        game.Step();
+        Assert.False(Tooltip.Panel.SceneObject.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(FallingType.LEFT, "left")]
+    [InlineData(FallingType.RIGHT, "right")]
+    [InlineData(FallingType.UP, "up")]
+    [InlineData(FallingType.DOWN, "down")]
+    public void TheGravityHintNamesEachDirection(FallingType type, string word)
+    {
+        Assert.Equal("Gravity: every block slides " + word, Hints.Gravity(type, usable: true));
+        Assert.StartsWith("Gravity: every block will slide " + word + "\n", Hints.Gravity(type, usable: false));
+    }
+
+    [Fact]
+    public void TheDiscardControlExplainsItselfWithTheDiscardsUsed()
+    {
+        game.StepToFirstDeal();
+        var label = game.Preview(0).AdsInfo.Button!.SceneObject.GetComponent<HoverLabel>()!;
+        Assert.Equal("Watch an ad to discard this piece: 0 of 3 used", label.Text!());
+        game.Context.RewardedCount = 2;
+        Assert.Equal("Watch an ad to discard this piece: 2 of 3 used", label.Text!());
+        Assert.Equal("0/3", game.Preview(0).AdsInfo.Count!.Text);
+    }
+
+    [Fact]
+    public void TheSpeakerShowsTheMuteStateWhicheverWayItWasSwitched()
+    {
+        var mute = SceneObject.FindObjectOfType<MuteButton>()!;
+        Assert.False(mute.ShowsMuted);
+        Assert.Equal("IconSound", mute.Icon.Sprite!.Name);
+        game.Host.Audio.Muted = true;   // the host's M key
+        game.Step();
+        Assert.True(mute.ShowsMuted);
+        Assert.Equal("IconMuted", mute.Icon.Sprite!.Name);
+        game.Tap(mute.Transform);
+        Assert.False(game.Host.Audio.Muted);
+        Assert.Equal("IconSound", mute.Icon.Sprite!.Name);
+    }
+
+    [Fact]
+    public void TheTopButtonsKeepAMarginFromTheWindowsTopEdge()
+    {
+        float screenTop = Const.SCREEN_HEIGHT / 2f;
+        foreach (var name in new[] { "PauseButton", "MuteButton" })
+            Assert.True(screenTop - Top(SceneObject.Find(name)!) >= 20f, $"{name} touches the top edge");
+    }
+}
