@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine;
 
 namespace Desktop.Storage;
 
@@ -35,17 +36,17 @@ public sealed record WindowSettings(int Width, int Height, bool Fullscreen)
     {
         try
         {
-            string temp = path + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            // A temporary name of its own, flushed and renamed: a crash keeps the old settings.
+            AtomicFile.DeleteStaleTemporaries(path);
+            AtomicFile.Write(path, stream =>
             {
+                using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
                 w.WriteStartObject();
                 w.WriteNumber("width", Width);
                 w.WriteNumber("height", Height);
                 w.WriteBoolean("fullscreen", Fullscreen);
                 w.WriteEndObject();
-            }
-            File.Move(temp, path, overwrite: true);
+            });
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -31,6 +31,15 @@ public sealed class WindowSettingsTests : IDisposable
     }
 
     [Fact]
+    public void ATemporaryFileHeldByAnotherWriterDoesNotStopTheSave()
+    {
+        // The single temporary name older versions shared, half-written by another process.
+        using (new FileStream(FilePath + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None))
+            Assert.Null(new WindowSettings(600, 900, false).Save(FilePath));
+        Assert.Equal(new WindowSettings(600, 900, false), WindowSettings.Load(FilePath));
+    }
+
+    [Fact]
     public void MissingFileFallsBackToTheDefaults() => Assert.Null(WindowSettings.Load(FilePath));
 
     [Fact]
