@@ -28,7 +28,7 @@ public static class HeadlessRun
                 Setup = setup.Register,
             }, result =>
             {
-                output.WriteLine(BotJson.Game(result, seed));
+                output.WriteLine(BotJson.Game(result));
                 if (!result.ScoreMatches)
                 {
                     mismatches++;

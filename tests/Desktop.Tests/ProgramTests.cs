@@ -63,7 +63,7 @@ public class ProgramTests
         var second = Run();
         Assert.Equal(3, first.Length);
         Assert.StartsWith("{\"game\":1,\"seed\":3,\"score\":", first[0]);
-        Assert.StartsWith("{\"game\":2,\"seed\":3,", first[1]);
+        Assert.StartsWith("{\"game\":2,\"seed\":", first[1]);
         Assert.StartsWith("{\"games\":2,\"meanScore\":", first[2]);
         Assert.Contains("\"framesPerSecond\":", first[2]);
         Assert.Equal(first[..2], second[..2]);

@@ -6,6 +6,9 @@ public sealed record BotGameResult
     /// <summary>1 for the first game of a run.</summary>
     public int Game { get; init; }
 
+    /// <summary>The seed the game started from: a headless run of one game with this seed plays it again.</summary>
+    public int Seed { get; init; }
+
     /// <summary>The sum of the points reported by the score notifications.</summary>
     public int Score { get; init; }
 

@@ -9,15 +9,15 @@ public static class BotJson
 {
     /// <summary>
     /// {"game", "seed", "score", "pieces", "lines", "gravityUses", "discards", "frames", "simulatedSeconds"};
-    /// the seed is the run's (replaying the run with it plays this game again as the same game number).
+    /// the seed is the game's own: a headless run of one game with that seed plays this game again.
     /// </summary>
-    public static string Game(BotGameResult r, int seed)
+    public static string Game(BotGameResult r)
     {
         ArgumentNullException.ThrowIfNull(r);
         return Write(w =>
         {
             w.WriteNumber("game", r.Game);
-            w.WriteNumber("seed", seed);
+            w.WriteNumber("seed", r.Seed);
             w.WriteNumber("score", r.Score);
             w.WriteNumber("pieces", r.Pieces);
             w.WriteNumber("lines", r.Lines);

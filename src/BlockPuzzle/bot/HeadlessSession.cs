@@ -12,6 +12,7 @@ public sealed class HeadlessSession : IDisposable
     private readonly HeadlessPlayOptions options;
     private long lastFinish;
     private int seen;
+    private int gameScenes;
 
     public HeadlessSession(HeadlessPlayOptions options)
     {
@@ -28,6 +29,15 @@ public sealed class HeadlessSession : IDisposable
         if (options.Preferences is not null) services.Preferences = options.Preferences;
         services.DataPath = options.DataPath;
         Bot = new PlayerBot(world, options.Strategy(), options.Bot with { Seed = options.Seed });
+        // Each game starts from a seed of its own, set as its scene loads: the first game's is the run's, so a
+        // run of one game with a game's seed plays that game again on its own.
+        world.Scenes.Loading += name =>
+        {
+            if (name != BlockPuzzleGame.GAME_SCENE) return;
+            int seed = GameSeed(options.Seed, ++gameScenes);
+            world.Random.Seed(seed);
+            Bot.Reseed(seed);
+        };
         Host.Start(options.Setup(world));
     }
 
@@ -55,6 +65,17 @@ public sealed class HeadlessSession : IDisposable
         if (Frames - lastFinish > options.MaxFramesPerGame)
             throw new InvalidOperationException(
                 $"headless play: game {seen + 1} did not end within {options.MaxFramesPerGame} frames; the bot was {Bot.State}");
+    }
+
+    /// <summary>The seed of the <paramref name="game"/>-th game scene (from 1) of a run seeded with <paramref name="runSeed"/>;
+    /// the first game's is the run's own. Always 0 or more, as --seed takes it.</summary>
+    public static int GameSeed(int runSeed, int game)
+    {
+        if (game <= 1) return runSeed;
+        ulong z = (ulong)(uint)runSeed << 32 | (uint)game;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return (int)((z ^ (z >> 31)) & int.MaxValue);
     }
 
     public void Dispose() => Host.Dispose();

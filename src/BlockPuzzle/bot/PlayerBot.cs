@@ -36,7 +36,7 @@ public sealed class PlayerBot
 
     private readonly World world;
     private readonly IBotStrategy careful;
-    private readonly IBotStrategy careless;
+    private IBotStrategy careless;
     private readonly BotOptions options;
 
     // The game scene the bot is looking at.
@@ -70,6 +70,7 @@ public sealed class PlayerBot
     // The current game's counts.
     private bool counting;
     private int gameNumber;
+    private int nextSeed, gameSeed;
     private int score, gameScore, pieces, lines, gravityUses, misses, frames;
     private bool cellScorePending;
     private bool gameOver;
@@ -82,12 +83,23 @@ public sealed class PlayerBot
         careful = strategy;
         this.options = options ?? BotOptions.Headless;
         careless = new RandomStrategy(this.options.Seed);
+        nextSeed = this.options.Seed;
         onAddScore = OnAddScore;
         onPreviewDeselected = OnPreviewDeselected;
         onPreviewSelected = _ => Notifications++;
         onFilledBlockCount = _ => Notifications++;
         onCheckPreviewBlocks = () => Notifications++;
         pointer = new Vector2(world.Camera.ScreenWidth * 0.5f, world.Camera.ScreenHeight * 0.5f);
+    }
+
+    /// <summary>
+    /// Restarts the careless moves' generator from <paramref name="seed"/> for the next game, which reports it
+    /// as its <see cref="BotGameResult.Seed"/>. Call as the next game's scene loads.
+    /// </summary>
+    public void Reseed(int seed)
+    {
+        careless = new RandomStrategy(seed);
+        nextSeed = seed;
     }
 
     /// <summary>True while the bot is looking at a game scene.</summary>
@@ -201,6 +213,7 @@ public sealed class PlayerBot
 
         counting = true;
         gameNumber++;
+        gameSeed = nextSeed;
         score = gameScore = pieces = lines = gravityUses = misses = frames = 0;
         cellScorePending = false;
         gameOver = false;
@@ -229,6 +242,7 @@ public sealed class PlayerBot
         GameFinished?.Invoke(new BotGameResult
         {
             Game = gameNumber,
+            Seed = gameSeed,
             Score = score,
             GameScore = gameScore,
             Pieces = pieces,

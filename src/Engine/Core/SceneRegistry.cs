@@ -17,6 +17,10 @@ public sealed class SceneRegistry
 
     public bool HasPending => pending is not null;
 
+    /// <summary>Raised with the scene's name as a load begins, after the old scene is gone and before the
+    /// builder runs (a host that replays runs reseeds the generator here).</summary>
+    public event Action<string>? Loading;
+
     /// <summary>Registers (or replaces) the builder of a scene; the builder creates the scene's objects.</summary>
     public void Register(string name, Action build)
     {
@@ -58,6 +62,7 @@ public sealed class SceneRegistry
         pending = null;
         world.DestroySceneRoots();
         ActiveScene = name;
+        Loading?.Invoke(name);
         world.BeginBatch();
         try
         {

@@ -42,7 +42,7 @@ public sealed class HeadlessPlayTests
         {
             var lines = new List<string>();
             var s = HeadlessPlay.Run(new HeadlessPlayOptions { Games = 3, Seed = 5, Strategy = strategy, Bot = BotOptions.Headless with { Patience = 40 } },
-                r => lines.Add(BotJson.Game(r, 5)));
+                r => lines.Add(BotJson.Game(r)));
             mean = s.MeanScore;
             return lines;
         }
@@ -54,6 +54,23 @@ public sealed class HeadlessPlayTests
         // Random play for the whole game (patience 0: every move careless).
         var random = HeadlessPlay.Run(new HeadlessPlayOptions { Games = 3, Seed = 5, Bot = BotOptions.Headless with { Patience = 0 } });
         Assert.True(bot > 3 * random.MeanScore, $"bot {bot}, random {random.MeanScore}");
+    }
+
+    [Fact]
+    public void EachGameOfARunReplaysOnItsOwnFromTheSeedItReports()
+    {
+        var options = new HeadlessPlayOptions { Games = 3, Seed = 11, Bot = BotOptions.Headless with { Patience = 30 } };
+        var run = new List<BotGameResult>();
+        HeadlessPlay.Run(options, run.Add);
+        Assert.Equal(11, run[0].Seed);
+        Assert.Equal(3, run.Select(r => r.Seed).Distinct().Count());
+        foreach (var game in run)
+        {
+            BotGameResult? alone = null;
+            HeadlessPlay.Run(options with { Games = 1, Seed = game.Seed }, r => alone = r);
+            // Everything the game did is the same; only its number in the run differs.
+            Assert.Equal(game with { Game = 1 }, alone);
+        }
     }
 
     [Fact]
