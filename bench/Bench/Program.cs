@@ -7,6 +7,8 @@ using Bench.Harness;
 //                                       BenchmarkDotNet ratio and time figures, one line each;
 //                                       X picks benchmark classes by name, PATH gets BenchmarkDotNet's log
 //   Bench soak [--games N] [--seed S]  the long soak of headless bot play (10,000 games by default)
+//   Bench hostile [--quick]             the zip and workbook readers against mutated and hostile files
+//   Bench hostile-one PATH              (used by hostile) peak memory above idle of reading one file
 //   Bench <BenchmarkDotNet arguments>   the plain BenchmarkDotNet switcher (e.g. --filter '*Tween*')
 if (args.Length > 0 && (args[0] == "counts" || args[0] == "timings"))
 {
@@ -25,6 +27,12 @@ if (args.Length > 0 && (args[0] == "counts" || args[0] == "timings"))
     FigureOutput.Write(figures, Console.Out);
     return 0;
 }
+if (args.Length > 0 && args[0] == "hostile")
+{
+    FigureOutput.Write(Bench.Workbook.HostileFigures.Measure(args.Contains("--quick")), Console.Out);
+    return 0;
+}
+if (args.Length > 1 && args[0] == "hostile-one") return Bench.Workbook.HostileFigures.MeasureOne(args[1], Console.Out);
 if (args.Length > 0 && args[0] == "soak")
 {
     int Value(string name, int fallback)
