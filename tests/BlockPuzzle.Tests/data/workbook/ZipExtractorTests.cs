@@ -168,6 +168,22 @@ public sealed class ZipExtractorTests
         Assert.Equal($"Invalid zip file (entry 'bomb.bin' inflates to {ZipExtractor.MAX_TOTAL_INFLATED + (1 << 20)} bytes; with the 5 bytes already inflated that exceeds the limit of 67108864 bytes (64 MiB) one archive may inflate to)", e.Message);
     }
 
+    [Fact]
+    public void SizeNear2GiBThatPassesTheRatioCheckIsRefusedByTheLimitNotOutOfMemory()
+    {
+        // 2.1 MB of "compressed" bytes may hold 2 GiB by deflate's ratio; the limit refuses it before inflating.
+        var payload = new byte[2_100_000];
+        byte[] archive = new ZipWriter().Add("huge.bin", payload, method: 0).ToArray();
+        int central = ZipWriter.CentralDirectory(archive);
+        ZipWriter.PatchU16(archive, central + 10, 8);
+        ZipWriter.PatchU32(archive, central + 24, 0x7FFFFFF0);
+        var zip = new ZipExtractor(archive);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<InvalidDataException>(() => zip.GetBytes("huge.bin"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the entry was allocated before it was refused");
+        Assert.StartsWith("Invalid zip file (entry 'huge.bin' inflates to 2147483632 bytes", e.Message);
+    }
+
     [Theory]
     [InlineData("zip-inflates-beyond-declared-size.zip", "the data inflates to more than the declared 10 bytes")]
     [InlineData("zip-inflates-short-of-declared-size.zip", "the data inflates to 23 bytes, fewer than the declared 40")]
