@@ -20,29 +20,27 @@ public readonly struct Tween
     internal int Id => id;
 
     /// <summary>True until the tween completes or is killed.</summary>
-    public bool IsActive => Data is not null;
-
-    private TweenData? Data => system?.Get(id, version);
+    public bool IsActive => system is not null && system.IsLive(id, version);
 
     public Tween SetEase(Ease ease)
     {
-        if (Data is { } d) system!.SlotOf(d).Ease = ease == Ease.Default ? system.DefaultEase : ease;
+        if (IsActive) system!.State(id).Ease = ease == Ease.Default ? system.DefaultEase : ease;
         return this;
     }
 
     /// <summary>Waits this many seconds of game time before the tween starts (and reads its start value).</summary>
     public Tween SetDelay(float seconds)
     {
-        if (Data is { } d) system!.SlotOf(d).DelayLeft = Math.Max(0f, seconds);
+        if (IsActive) system!.State(id).DelayLeft = Math.Max(0f, seconds);
         return this;
     }
 
     /// <summary>Plays the tween <paramref name="loops"/> times in all (-1: endlessly), restarting or going back and forth.</summary>
     public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
     {
-        if (Data is { } d)
+        if (IsActive)
         {
-            ref var s = ref system!.SlotOf(d);
+            ref var s = ref system!.State(id);
             s.Loops = loops < 0 ? -1 : Math.Max(1, loops);
             s.LoopType = type;
         }
@@ -52,34 +50,34 @@ public readonly struct Tween
     /// <summary>Rounds written positions to whole units.</summary>
     public Tween SetSnapping(bool snapping)
     {
-        if (Data is { } d) d.Snapping = snapping;
+        if (IsActive) system!.State(id).Snapping = snapping;
         return this;
     }
 
     /// <summary>Runs when the tween starts, after its delay.</summary>
     public Tween OnStart(Action callback)
     {
-        if (Data is { } d) d.OnStart = callback;
+        if (IsActive) system!.State(id).OnStart = callback;
         return this;
     }
 
     /// <summary>Runs after every step that wrote a value.</summary>
     public Tween OnUpdate(Action callback)
     {
-        if (Data is { } d) system!.SlotOf(d).OnUpdate = callback;
+        if (IsActive) system!.State(id).OnUpdate = callback;
         return this;
     }
 
     /// <summary>Runs once when the tween reaches its end (not when it is killed).</summary>
     public Tween OnComplete(Action callback)
     {
-        if (Data is { } d) d.OnComplete = callback;
+        if (IsActive) system!.State(id).OnComplete = callback;
         return this;
     }
 
     /// <summary>Stops the tween; with <paramref name="complete"/> it first jumps to its end and runs its completion.</summary>
     public void Kill(bool complete = false)
     {
-        if (Data is { } d) system!.Kill(d, complete);
+        if (IsActive) system!.Kill(id, complete);
     }
 }

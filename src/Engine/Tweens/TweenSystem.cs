@@ -8,16 +8,18 @@ namespace Engine;
 /// </summary>
 public sealed class TweenSystem
 {
-    // Pool entries are made in blocks, so a burst of new tweens does not scatter its callers'
-    // objects (callbacks, closures) between pool entries.
-    private const int PoolBlock = 64;
-
     private readonly World world;
-    private readonly List<TweenData> pool = new();
+    // Tween state by id. An id goes back on the free list when its tween ends and is handed out
+    // again later, with a new version.
+    private TweenState[] tweens = new TweenState[64];
+    private int idCount;
     private readonly Stack<int> free = new();
-    private TweenSlot[] slots = new TweenSlot[PoolBlock];
-    private int slotCount;
-    private bool activeDirty;
+    // Ids of running tweens in the order they were made, which is the order a frame runs them
+    // in (a later tween of the same property writes last). Entries of ended tweens stay until the
+    // list is compacted at the end of a frame's pass.
+    private int[] order = new int[64];
+    private int orderCount;
+    private bool orderDirty;
 
     internal TweenSystem(World world) => this.world = world;
 
@@ -27,15 +29,11 @@ public sealed class TweenSystem
     /// <summary>How many tweens are running.</summary>
     public int Count { get; private set; }
 
-    internal TweenData? Get(int id, int version)
-    {
-        if ((uint)id >= (uint)pool.Count) return null;
-        var d = pool[id];
-        return d.Active && d.Version == version ? d : null;
-    }
+    internal bool IsLive(int id, int version) =>
+        (uint)id < (uint)idCount && tweens[id].Active && tweens[id].Version == version;
 
-    /// <summary>The frame state of a running tween (valid until the next tween is created or the array compacted).</summary>
-    internal ref TweenSlot SlotOf(TweenData d) => ref slots[d.ActiveSlot];
+    /// <summary>The state of a tween by id; the reference is good until the next tween is made.</summary>
+    internal ref TweenState State(int id) => ref tweens[id];
 
     internal Tween Create(EngineObject target, TweenKind kind, float duration)
     {
@@ -44,32 +42,34 @@ public sealed class TweenSystem
             throw new InvalidOperationException($"Cannot start a tween on {Describe(target)}: it has been destroyed");
         if (!(duration >= 0) || float.IsInfinity(duration))
             throw new ArgumentOutOfRangeException(nameof(duration), duration, "tween duration must be a finite number of seconds, 0 or more");
-        if (free.Count == 0)
+        int id;
+        if (free.Count > 0) id = free.Pop();
+        else
         {
-            // Pushed in reverse, so ids are still handed out in increasing order.
-            int first = pool.Count;
-            for (int i = 0; i < PoolBlock; i++) pool.Add(new TweenData { Id = first + i });
-            for (int i = PoolBlock - 1; i >= 0; i--) free.Push(first + i);
+            if (idCount == tweens.Length) Array.Resize(ref tweens, tweens.Length * 2);
+            id = idCount++;
         }
-        var d = pool[free.Pop()];
-        d.Active = true;
-        d.Target = target;
+        if (orderCount == order.Length) Array.Resize(ref order, order.Length * 2);
         target.tweenIds ??= new List<int>(4);
-        d.TargetIndex = target.tweenIds.Count;
-        target.tweenIds.Add(d.Id);
-        if (slotCount == slots.Length) Array.Resize(ref slots, slots.Length * 2);
-        d.ActiveSlot = slotCount;
-        slots[slotCount++] = new TweenSlot
+        ref var s = ref tweens[id];
+        int version = s.Version;
+        s = new TweenState
         {
-            Data = d,
+            Version = version,
+            Active = true,
             Kind = kind,
+            Ease = kind == TweenKind.Shake ? Ease.Linear : DefaultEase,
+            Target = target,
+            TargetIndex = target.tweenIds.Count,
+            OrderIndex = orderCount,
+            CreatedFrame = world.Clock.FrameCount,
             Duration = duration,
             Loops = 1,
-            Ease = kind == TweenKind.Shake ? Ease.Linear : DefaultEase,
-            CreatedFrame = world.Clock.FrameCount,
         };
+        target.tweenIds.Add(id);
+        order[orderCount++] = id;
         Count++;
-        return new Tween(this, d.Id, d.Version);
+        return new Tween(this, id, version);
     }
 
     internal static string Describe(EngineObject o) => o switch
@@ -87,236 +87,240 @@ public sealed class TweenSystem
     {
         var ids = target.tweenIds;
         if (ids is null) return;
+        // Backwards, since ending a tween moves the target's last id into its place; a completion
+        // may end others too, hence the bound check.
         for (int i = ids.Count - 1; i >= 0; i--)
         {
             if (i >= ids.Count) continue;
-            var d = pool[ids[i]];
-            if (d.Active) Kill(d, complete);
+            Kill(ids[i], complete);
         }
     }
 
     /// <summary>Kills every running tween without completing it.</summary>
     public void KillAll()
     {
-        for (int i = 0; i < slotCount; i++)
+        // From the last, so the free list hands the ids out again in increasing order.
+        for (int i = orderCount - 1; i >= 0; i--)
         {
-            var d = slots[i].Data;
-            if (d is not null && d.Active) Free(d);
+            int id = order[i];
+            ref var s = ref tweens[id];
+            if (s.Active && s.OrderIndex == i) Free(id);
         }
     }
 
-    internal void Kill(TweenData d, bool complete)
+    internal void Kill(int id, bool complete)
     {
-        if (!complete || !EngineObject.IsAlive(d.Target)) { Free(d); return; }
-        ref var s = ref SlotOf(d);
-        if (!s.Started) { s.Started = true; CaptureFrom(d, ref s); }
-        int version = d.Version;
+        ref var s = ref tweens[id];
+        if (!complete || !EngineObject.IsAlive(s.Target)) { Free(id); return; }
+        if (!s.Started) { s.Started = true; CaptureFrom(ref s); }
+        int version = s.Version;
         bool reversed = s.LoopType == LoopType.Yoyo && s.Loops > 0 && s.Loops % 2 == 0;
-        Apply(d, ref s, 1f, reversed);
-        if (d.Version != version) return;
-        var cb = d.OnComplete;
-        Free(d);
+        Apply(ref s, 1f, reversed);
+        if (tweens[id].Version != version) return;
+        var cb = tweens[id].OnComplete;
+        Free(id);
         cb?.Invoke();
     }
 
-    private void Free(TweenData d)
+    private void Free(int id)
     {
-        var ids = d.Target.tweenIds;
-        if (ids is not null && d.TargetIndex < ids.Count && ids[d.TargetIndex] == d.Id)
+        ref var s = ref tweens[id];
+        var ids = s.Target.tweenIds;
+        if (ids is not null && s.TargetIndex < ids.Count && ids[s.TargetIndex] == id)
         {
             int last = ids.Count - 1;
-            if (d.TargetIndex != last)
+            if (s.TargetIndex != last)
             {
-                int movedId = ids[last];
-                ids[d.TargetIndex] = movedId;
-                pool[movedId].TargetIndex = d.TargetIndex;
+                int moved = ids[last];
+                ids[s.TargetIndex] = moved;
+                tweens[moved].TargetIndex = s.TargetIndex;
             }
             ids.RemoveAt(last);
         }
-        if (d.ActiveSlot >= 0 && d.ActiveSlot < slotCount && slots[d.ActiveSlot].Data == d)
-            slots[d.ActiveSlot] = default; // drops the callbacks and marks the slot empty
-        d.ActiveSlot = -1;
-        d.Version++;
-        d.Reset();
-        free.Push(d.Id);
-        activeDirty = true;
+        // Drops the target and callbacks; the new version makes every handle to it stale.
+        s = new TweenState { Version = s.Version + 1 };
+        free.Push(id);
+        orderDirty = true;
         Count--;
     }
 
     internal void Tick(float dt)
     {
         int frame = world.Clock.FrameCount;
-        int n = slotCount; // tweens made during this pass start counting next frame anyway
+        int n = orderCount; // tweens made during this pass start counting next frame anyway
         for (int i = 0; i < n; i++)
         {
-            ref var s = ref slots[i];
-            var d = s.Data;
-            if (d is null) continue;
-            if (s.CreatedFrame >= frame) continue;
-            // The common case, a running float tween that does not end this frame, stays here.
-            // It does what Advance does for that case without touching the tween's pooled object.
-            if (s.Kind == TweenKind.Float && s.Started && s.DelayLeft <= 0f && s.Duration > 0f && s.Elapsed + dt < s.Duration)
-            {
-                s.Elapsed += dt;
-                float t = s.Elapsed / s.Duration;
-                float e = s.Ease == Ease.OutQuad ? OutQuad(t) : Easing.Evaluate(s.Ease, t);
-                bool reversed = s.LoopType == LoopType.Yoyo && (s.Completed & 1) == 1;
-                float v = (reversed ? Vector4.Lerp(s.To, s.From, e) : Vector4.Lerp(s.From, s.To, e)).X;
-                s.OnValue?.Invoke(v);
-                // Slots are not reused before the next compaction, so the slot still holding this
-                // tween means the callback did not end it (the array itself may have grown).
-                ref var after = ref slots[i];
-                if (after.Data == d) after.OnUpdate?.Invoke();
-                continue;
-            }
-            Advance(d, dt);
+            int id = order[i];
+            ref var s = ref tweens[id];
+            // An ended tween's entry, or one whose id a newer tween took, is passed over.
+            if (!s.Active || s.OrderIndex != i || s.CreatedFrame >= frame) continue;
+            Advance(id, dt);
         }
-        if (activeDirty) Compact();
+        if (orderDirty) Compact();
     }
-
-    // Easing.Evaluate for OutQuad, the default ease, for t in [0, 1].
-    private static float OutQuad(float t) => 1f - (1f - t) * (1f - t);
 
     private void Compact()
     {
         int w = 0;
-        for (int r = 0; r < slotCount; r++)
+        for (int r = 0; r < orderCount; r++)
         {
-            var d = slots[r].Data;
-            if (d is null || !d.Active) continue;
-            d.ActiveSlot = w;
-            if (w != r) slots[w] = slots[r];
-            w++;
+            int id = order[r];
+            ref var s = ref tweens[id];
+            if (!s.Active || s.OrderIndex != r) continue;
+            s.OrderIndex = w;
+            order[w++] = id;
         }
-        Array.Clear(slots, w, slotCount - w);
-        slotCount = w;
-        activeDirty = false;
+        orderCount = w;
+        orderDirty = false;
     }
 
-    // One frame of a tween. Callbacks may create tweens (which can move the slot array) or end
-    // this one, so the slot is looked up again after each of them.
-    private void Advance(TweenData d, float dt)
+    // One frame of a tween. Callbacks may make tweens (which can move the state array) or end this
+    // one, so after each of them the state is looked up again and its version checked.
+    private void Advance(int id, float dt)
     {
-        int version = d.Version;
-        ref var s = ref SlotOf(d);
-        if (s.DelayLeft > 0f)
-        {
-            s.DelayLeft -= dt;
-            if (s.DelayLeft > 0f) return;
-            dt = -s.DelayLeft; // the rest of the frame counts towards the tween
-            s.DelayLeft = 0f;
-        }
+        ref var s = ref tweens[id];
+        int version = s.Version;
         if (!s.Started)
         {
-            s.Started = true;
-            CaptureFrom(d, ref s);
-            d.OnStart?.Invoke();
-            if (d.Version != version) return;
-            s = ref SlotOf(d);
+            if (!Begin(id, ref dt)) return;
+            s = ref tweens[id];
         }
         s.Elapsed += dt;
-        bool finished = false;
-        if (s.Duration <= 0f) finished = true;
-        else
-        {
-            while (s.Elapsed >= s.Duration)
-            {
-                if (s.Loops >= 0 && s.Completed + 1 >= s.Loops) { finished = true; break; }
-                s.Elapsed -= s.Duration; // leftover time carries into the next cycle
-                s.Completed++;
-            }
-        }
+        bool finished = s.Elapsed >= s.Duration && Wrap(ref s);
         float t = finished ? 1f : s.Elapsed / s.Duration;
         bool reversed = s.LoopType == LoopType.Yoyo && (s.Completed & 1) == 1;
-        Apply(d, ref s, t, reversed);
-        if (d.Version != version) return;
-        SlotOf(d).OnUpdate?.Invoke();
-        if (d.Version != version) return;
+        Apply(ref s, t, reversed);
+        s = ref tweens[id];
+        if (s.Version != version) return;
+        if (s.OnUpdate is { } onUpdate)
+        {
+            onUpdate();
+            s = ref tweens[id];
+            if (s.Version != version) return;
+        }
         if (!finished) return;
-        var cb = d.OnComplete;
-        Free(d);
+        var cb = s.OnComplete;
+        Free(id);
         cb?.Invoke();
     }
 
-    private static void CaptureFrom(TweenData d, ref TweenSlot s)
+    // Counts the delay down and starts the tween once it is over: reads the start value and runs
+    // OnStart. False while the delay lasts or when OnStart ended the tween.
+    private bool Begin(int id, ref float dt)
     {
-        if (d.FromSet) return;
-        d.FromSet = true;
+        ref var s = ref tweens[id];
+        if (s.DelayLeft > 0f)
+        {
+            s.DelayLeft -= dt;
+            if (s.DelayLeft > 0f) return false;
+            dt = -s.DelayLeft; // the rest of the frame counts towards the tween
+            s.DelayLeft = 0f;
+        }
+        s.Started = true;
+        CaptureFrom(ref s);
+        if (s.OnStart is not { } onStart) return true;
+        int version = s.Version;
+        onStart();
+        return tweens[id].Version == version;
+    }
+
+    // Elapsed has reached the duration: either the last play is over (true), or the cycle wraps
+    // and the leftover time carries into the next one, so a yoyo stays in phase.
+    private static bool Wrap(ref TweenState s)
+    {
+        if (s.Duration <= 0f) return true;
+        while (s.Elapsed >= s.Duration)
+        {
+            if (s.Loops >= 0 && s.Completed + 1 >= s.Loops) return true;
+            s.Elapsed -= s.Duration;
+            s.Completed++;
+        }
+        return false;
+    }
+
+    private static void CaptureFrom(ref TweenState s)
+    {
+        if (s.FromSet) return;
+        s.FromSet = true;
         switch (s.Kind)
         {
-            case TweenKind.Position: s.From = V4(((Transform)d.Target).Position); break;
-            case TweenKind.LocalPosition: s.From = V4(((Transform)d.Target).LocalPosition); break;
-            case TweenKind.Shake: s.From = V4(((Transform)d.Target).LocalPosition); break;
+            case TweenKind.Position: s.From = V4(((Transform)s.Target).Position); break;
+            case TweenKind.LocalPosition: s.From = V4(((Transform)s.Target).LocalPosition); break;
+            case TweenKind.Shake: s.From = V4(((Transform)s.Target).LocalPosition); break;
             case TweenKind.AnchoredPosition:
-                var a = ((RectTransform)d.Target).AnchoredPosition;
+                var a = ((RectTransform)s.Target).AnchoredPosition;
                 s.From = new Vector4(a.X, a.Y, 0, 0);
                 break;
-            case TweenKind.Scale: s.From = V4(((Transform)d.Target).LocalScale); break;
-            case TweenKind.Rotation: s.From = new Vector4(((Transform)d.Target).LocalRotation, 0, 0, 0); break;
-            case TweenKind.Alpha: s.From = new Vector4(((Graphic)d.Target).Color.A, 0, 0, 0); break;
+            case TweenKind.Scale: s.From = V4(((Transform)s.Target).LocalScale); break;
+            case TweenKind.Rotation: s.From = new Vector4(((Transform)s.Target).LocalRotation, 0, 0, 0); break;
+            case TweenKind.Alpha: s.From = new Vector4(((Graphic)s.Target).Color.A, 0, 0, 0); break;
             case TweenKind.Color:
-                var c = ((Graphic)d.Target).Color;
+                var c = ((Graphic)s.Target).Color;
                 s.From = new Vector4(c.R, c.G, c.B, c.A);
                 break;
-            case TweenKind.SliderValue: s.From = new Vector4(((Slider)d.Target).Value, 0, 0, 0); break;
+            case TweenKind.SliderValue: s.From = new Vector4(((Slider)s.Target).Value, 0, 0, 0); break;
         }
     }
 
     private static Vector4 V4(Vector3 v) => new(v.X, v.Y, v.Z, 0);
 
-    private static void Apply(TweenData d, ref TweenSlot s, float t, bool reversed)
+    private static void Apply(ref TweenState s, float t, bool reversed)
     {
         if (s.Kind == TweenKind.Shake)
         {
             var origin = new Vector3(s.From.X, s.From.Y, s.From.Z);
-            var p = origin + ShakeOffset(d, reversed ? 1f - t : t);
-            ((Transform)d.Target).LocalPosition = d.Snapping ? Round(p) : p;
+            var p = origin + ShakeOffset(ref s, reversed ? 1f - t : t);
+            ((Transform)s.Target).LocalPosition = s.Snapping ? Round(p) : p;
             return;
         }
         float e = Easing.Evaluate(s.Ease, t);
+        if (s.Kind == TweenKind.Float)
+        {
+            s.OnValue!((reversed ? Vector4.Lerp(s.To, s.From, e) : Vector4.Lerp(s.From, s.To, e)).X);
+            return;
+        }
         var v = reversed ? Vector4.Lerp(s.To, s.From, e) : Vector4.Lerp(s.From, s.To, e);
         switch (s.Kind)
         {
             case TweenKind.Position:
             {
-                var tr = (Transform)d.Target;
-                tr.Position = Masked(tr.Position, v, d);
+                var tr = (Transform)s.Target;
+                tr.Position = Masked(tr.Position, v, s);
                 break;
             }
             case TweenKind.LocalPosition:
             {
-                var tr = (Transform)d.Target;
-                tr.LocalPosition = Masked(tr.LocalPosition, v, d);
+                var tr = (Transform)s.Target;
+                tr.LocalPosition = Masked(tr.LocalPosition, v, s);
                 break;
             }
             case TweenKind.AnchoredPosition:
             {
                 var p = new Vector2(v.X, v.Y);
-                if (d.Snapping) p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
-                ((RectTransform)d.Target).AnchoredPosition = p;
+                if (s.Snapping) p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
+                ((RectTransform)s.Target).AnchoredPosition = p;
                 break;
             }
             case TweenKind.Scale:
             {
-                var tr = (Transform)d.Target;
+                var tr = (Transform)s.Target;
                 var sc = tr.LocalScale;
-                tr.LocalScale = new Vector3((d.Mask & 1) != 0 ? v.X : sc.X, (d.Mask & 2) != 0 ? v.Y : sc.Y, (d.Mask & 4) != 0 ? v.Z : sc.Z);
+                tr.LocalScale = new Vector3((s.Mask & 1) != 0 ? v.X : sc.X, (s.Mask & 2) != 0 ? v.Y : sc.Y, (s.Mask & 4) != 0 ? v.Z : sc.Z);
                 break;
             }
-            case TweenKind.Rotation: ((Transform)d.Target).LocalRotation = v.X; break;
+            case TweenKind.Rotation: ((Transform)s.Target).LocalRotation = v.X; break;
             case TweenKind.Alpha:
             {
-                var g = (Graphic)d.Target;
+                var g = (Graphic)s.Target;
                 g.Color = g.Color with { A = v.X };
                 break;
             }
-            case TweenKind.Color: ((Graphic)d.Target).Color = new Color(v.X, v.Y, v.Z, v.W); break;
-            case TweenKind.SliderValue: ((Slider)d.Target).Value = v.X; break;
-            case TweenKind.Float: s.OnValue?.Invoke(v.X); break;
+            case TweenKind.Color: ((Graphic)s.Target).Color = new Color(v.X, v.Y, v.Z, v.W); break;
+            case TweenKind.SliderValue: ((Slider)s.Target).Value = v.X; break;
         }
     }
 
-    private static Vector3 Masked(Vector3 current, Vector4 v, TweenData d)
+    private static Vector3 Masked(Vector3 current, Vector4 v, in TweenState d)
     {
         var p = new Vector3((d.Mask & 1) != 0 ? v.X : current.X, (d.Mask & 2) != 0 ? v.Y : current.Y, (d.Mask & 4) != 0 ? v.Z : current.Z);
         return d.Snapping ? Round(p) : p;
@@ -327,19 +331,19 @@ public sealed class TweenSystem
     // A shake runs through Segments legs between random points around the origin: each point lies
     // about opposite the previous one (turned by up to ±randomness/2 degrees), the strength fades
     // towards the end when asked, and the last point is the origin itself.
-    private static Vector3 ShakeOffset(TweenData d, float t)
+    private static Vector3 ShakeOffset(ref TweenState d, float t)
     {
         int n = d.Segments;
         float x = t * n;
         int seg = Math.Min((int)x, n - 1);
         float u = x - seg;
-        var a = ShakePoint(d, seg);
-        var b = ShakePoint(d, seg + 1);
+        var a = ShakePoint(ref d, seg);
+        var b = ShakePoint(ref d, seg + 1);
         var o = Vector2.Lerp(a, b, u);
         return new Vector3(o.X, o.Y, 0);
     }
 
-    private static Vector2 ShakePoint(TweenData d, int k)
+    private static Vector2 ShakePoint(ref TweenState d, int k)
     {
         if (k <= 0 || k >= d.Segments) return Vector2.Zero;
         float fade = d.FadeOut ? (float)(d.Segments - k) / d.Segments : 1f;
@@ -361,9 +365,9 @@ public sealed class TweenSystem
     internal Tween CreateVector(EngineObject target, TweenKind kind, Vector4 to, byte mask, float duration)
     {
         var tw = Create(target, kind, duration);
-        var d = pool[TweenId(tw)];
-        SlotOf(d).To = to;
-        d.Mask = mask;
+        ref var s = ref tweens[tw.Id];
+        s.To = to;
+        s.Mask = mask;
         return tw;
     }
 
@@ -371,12 +375,11 @@ public sealed class TweenSystem
     {
         ArgumentNullException.ThrowIfNull(onValue);
         var tw = Create(target, TweenKind.Float, duration);
-        var d = pool[TweenId(tw)];
-        ref var s = ref SlotOf(d);
+        ref var s = ref tweens[tw.Id];
         s.From = new Vector4(from, 0, 0, 0);
         s.To = new Vector4(to, 0, 0, 0);
         s.OnValue = onValue;
-        d.FromSet = true;
+        s.FromSet = true;
         return tw;
     }
 
@@ -390,27 +393,21 @@ public sealed class TweenSystem
         {
             for (int i = ids.Count - 1; i >= 0; i--)
             {
-                var other = pool[ids[i]];
-                if (!other.Active) continue;
-                ref var os = ref SlotOf(other);
-                if (os.Kind == TweenKind.Shake)
-                {
-                    origin = os.Started ? os.From : V4(target.LocalPosition);
-                    Free(other);
-                }
+                ref var other = ref tweens[ids[i]];
+                if (other.Kind != TweenKind.Shake) continue;
+                origin = other.Started ? other.From : V4(target.LocalPosition);
+                Free(ids[i]);
             }
         }
         var tw = Create(target, TweenKind.Shake, duration);
-        var d = pool[TweenId(tw)];
-        if (origin is { } o) { SlotOf(d).From = o; d.FromSet = true; }
-        d.Strength = strength;
-        d.Segments = Math.Max(2, (int)MathF.Round(vibrato * duration));
-        d.Randomness = Math.Clamp(randomness, 0f, 180f);
-        d.Snapping = snapping;
-        d.FadeOut = fadeOut;
-        d.Seed = world.Random.NextUInt();
+        ref var s = ref tweens[tw.Id];
+        if (origin is { } o) { s.From = o; s.FromSet = true; }
+        s.Strength = strength;
+        s.Segments = Math.Max(2, (int)MathF.Round(vibrato * duration));
+        s.Randomness = Math.Clamp(randomness, 0f, 180f);
+        s.Snapping = snapping;
+        s.FadeOut = fadeOut;
+        s.Seed = world.Random.NextUInt();
         return tw;
     }
-
-    private static int TweenId(Tween t) => t.Id;
 }

@@ -63,4 +63,26 @@ public class AllocationTests
         Burst();
         Assert.Equal(0, AllocatedDuring(Burst));
     }
+
+    [Fact]
+    public void TweensChainedThroughCompletionsAllocateNothingOnceThePoolsAreWarm()
+    {
+        SceneObject o = null!;
+        using var host = TestScene.Start(() => o = new SceneObject("o"));
+        host.Step();
+        int left = 0;
+        Action next = null!;
+        // Each completion starts the next tween, which takes the id the completed one just gave back.
+        next = () => { if (left-- > 0) o.Transform.TweenScale(1f + left % 2, 0f).OnComplete(next); };
+        void Chain(int length)
+        {
+            left = length;
+            next();
+            host.Step(length + 1);
+        }
+        Chain(50);
+        Assert.Equal(0, host.World.Tweens.Count);
+        // Longer than the warm-up: a chain runs in the room of one tween, however long it is.
+        Assert.Equal(0, AllocatedDuring(() => Chain(1000)));
+    }
 }

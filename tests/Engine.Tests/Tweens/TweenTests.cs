@@ -501,4 +501,35 @@ public class TweenTests
         none.Kill(complete: true);
         Assert.True(running.IsActive);
     }
+
+    [Fact]
+    public void ATweenTakingTheIdOfOneKilledSinceTheLastFrameRunsOncePerFrame()
+    {
+        var (host, o) = Setup();
+        using var _ = host;
+        var first = Engine.Tweens.Float(o, 0f, 1f, 1f, _ => { });
+        host.Step();
+        first.Kill();
+        var values = new List<float>();
+        var second = Engine.Tweens.Float(o, 0f, 60f, 1f, values.Add).SetEase(Ease.Linear);
+        Assert.Equal(first.Id, second.Id);
+        host.Step(3);
+        Assert.Equal([1f, 2f, 3f], values.Select(v => MathF.Round(v, 3)));
+    }
+
+    [Fact]
+    public void ATweenEndedByItsOwnStartCallbackWritesNothingAndDoesNotComplete()
+    {
+        var (host, o) = Setup();
+        using var _ = host;
+        int completed = 0, updated = 0;
+        Tween tween = default;
+        o.Transform.LocalPosition = new Vector3(5, 0, 0);
+        tween = o.Transform.TweenLocalPosition(new Vector3(100, 0, 0), 0.1f)
+            .OnStart(() => tween.Kill()).OnUpdate(() => updated++).OnComplete(() => completed++);
+        host.Step(10);
+        Assert.Equal(new Vector3(5, 0, 0), o.Transform.LocalPosition);
+        Assert.Equal((0, 0), (updated, completed));
+        Assert.False(tween.IsActive);
+    }
 }
