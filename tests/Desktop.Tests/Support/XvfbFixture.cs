@@ -47,8 +47,26 @@ public sealed class XvfbFixture : IDisposable
     /// <summary>The display, or a failed test naming why there is none.</summary>
     public string RequireDisplay() => Display ?? throw new Xunit.Sdk.XunitException(Problem);
 
-    /// <summary>Runs xdotool on this display; returns its standard output.</summary>
+    /// <summary>
+    /// Runs xdotool on this display; returns its standard output. A window that was found but is not
+    /// mapped yet (BadMatch, BadWindow: a busy machine maps it a little later) is tried again a few times.
+    /// </summary>
     public string XDoTool(params string[] args)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return RunXDoTool(args);
+            }
+            catch (Xunit.Sdk.XunitException e) when (attempt < 10 && (e.Message.Contains("BadMatch", StringComparison.Ordinal) || e.Message.Contains("BadWindow", StringComparison.Ordinal)))
+            {
+                Thread.Sleep(200);
+            }
+        }
+    }
+
+    private string RunXDoTool(string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
