@@ -66,7 +66,10 @@ public sealed class DesktopHost
     /// <summary>Runs until the window closes or --frames is reached; returns the process exit code.</summary>
     public int Run()
     {
-        GameSetup.Prepare();   // the art builds on a worker while the window opens
+        // While the window opens (a few hundred milliseconds of waiting on the window system), workers build the
+        // art and compile the code of the first frame.
+        GameSetup.Prepare();
+        Os.JitWarmer.Start(typeof(World).Assembly, typeof(BlockPuzzle.Const).Assembly, typeof(DesktopHost).Assembly);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         RaylibFileGuard.Install();
         window = new WindowController(setup.Folder is { } folder ? Path.Combine(folder.Path, WindowSettings.FileName) : null);
@@ -230,7 +233,11 @@ public sealed class DesktopHost
     {
         double workMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
         stats.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, drawBytes, drawCalls, workMs);
-        if (frames == 0) stats.FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        if (frames == 0)
+        {
+            stats.FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            WindowIcon.Apply();   // painted once the first frame is on screen, not before it
+        }
         frames++;
     }
 

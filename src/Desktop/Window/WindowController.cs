@@ -26,7 +26,6 @@ public sealed unsafe class WindowController
         var titleBytes = Utf8(title);
         fixed (byte* t = titleBytes) Raylib.InitWindow(CommandLine.MinWindowWidth, CommandLine.MinWindowHeight, (sbyte*)t);
         if (!Raylib.IsWindowReady()) return false;
-        WindowIcon.Apply();
 
         Raylib.SetExitKey(KeyboardKey.Null);   // Esc is the game's back key, never "quit"
         int monitor = Raylib.GetCurrentMonitor();

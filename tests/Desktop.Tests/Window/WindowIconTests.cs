@@ -23,9 +23,9 @@ public sealed class WindowIconTests : IClassFixture<XvfbFixture>, IDisposable
         string window = x.XDoTool("search", "--sync", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
         Assert.Equal(Const.TITLE, x.XDoTool("getwindowname", window).Trim());
 
-        // The window is found by its title as soon as it exists; the icon is set just after, later on a busy machine.
+        // The icon is set once the first frame is on screen; the window exists a little before that.
         var icons = X11Window.Icons(x.RequireDisplay(), ulong.Parse(window));
-        for (var until = DateTime.UtcNow.AddSeconds(15); icons.Count == 0 && DateTime.UtcNow < until; Thread.Sleep(100))
+        for (var until = DateTime.UtcNow.AddSeconds(20); icons.Count == 0 && DateTime.UtcNow < until; Thread.Sleep(50))
             icons = X11Window.Icons(x.RequireDisplay(), ulong.Parse(window));
         Assert.Equal(global::Desktop.Window.WindowIcon.Sizes, icons.Select(i => i.Width).ToArray());
         foreach (var (w, h, argb) in icons)

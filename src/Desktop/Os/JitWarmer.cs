@@ -1,0 +1,51 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Desktop.Os;
+
+/// <summary>
+/// Compiles the methods of the game's own assemblies on a worker while the main thread waits for the window
+/// to open, so the first frame's code (scene building, the first step, the display list) is ready when the
+/// main thread reaches it. Compiled code is shared between threads; a method the main thread needs first is
+/// simply compiled there, as without the warmer.
+/// </summary>
+internal static class JitWarmer
+{
+    public static void Start(params Assembly[] assemblies)
+    {
+        var thread = new Thread(() => Warm(assemblies)) { IsBackground = true, Name = "jit warm-up", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+    }
+
+    private static void Warm(Assembly[] assemblies)
+    {
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var assembly in assemblies)
+        {
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t is not null)!; }
+            foreach (var type in types)
+            {
+                if (type.IsGenericTypeDefinition || type.IsInterface) continue;
+                foreach (var method in type.GetMethods(all))
+                    Prepare(method);
+                foreach (var constructor in type.GetConstructors(all))
+                    Prepare(constructor);
+            }
+        }
+    }
+
+    private static void Prepare(MethodBase method)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null) return;
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        }
+        catch (Exception e) when (e is ArgumentException or BadImageFormatException or TypeLoadException or MissingMethodException or InvalidOperationException or NotSupportedException)
+        {
+            // Some methods cannot be compiled ahead of a call (a method of a type that needs arguments); they are compiled when called.
+        }
+    }
+}
