@@ -22,6 +22,8 @@ public sealed partial class GameUI : Behaviour
     private const float BANNER_RETRY = 1f;
 
     private int score;
+    // The best score when this game began: beating it is a new best, shown at game over.
+    [NonSerialized] private int bestAtStart;
     public Label BestText = null!;
     public Label RecordText = null!;
     public Preview[] Previews = new Preview[Const.PREVIEW_COUNT];
@@ -161,6 +163,7 @@ public sealed partial class GameUI : Behaviour
     public void OnRestartGame()
     {
         score = 0;
+        bestAtStart = StoredBest();
         BestText.Text = StoredBest().ToString(SCORE_FORMAT);
         RecordText.Text = "0";
     }
@@ -282,8 +285,11 @@ public sealed partial class GameUI : Behaviour
         Board.GrayScale(afterGrayScale);
     }
 
-    private void ShowFinalScore() =>
-        PopupManager.Instance.Open<MsgPopup>(SCORE_MESSAGE + score.ToString(SCORE_FORMAT), restartAfterMessage);
+    private void ShowFinalScore()
+    {
+        var popup = PopupManager.Instance.Open<MsgPopup>(SCORE_MESSAGE + score.ToString(SCORE_FORMAT), restartAfterMessage);
+        GameOverView.Decorate(popup, StoredBest(), score > bestAtStart);
+    }
 
     /// <summary>Picks a random direction for the gravity item and turns the arrow to it (the graphic points right at 0 degrees).</summary>
     public void SetItem()

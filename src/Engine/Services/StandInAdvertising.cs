@@ -5,10 +5,10 @@ namespace Engine;
 /// <summary>
 /// The advertising stand-in for machines without an advertising network. It reports itself
 /// initialised a moment after start-up, and each kind of advertisement becomes ready after a
-/// short load. Showing one puts a full-window panel over everything with a countdown, a "Skip"
-/// button (the skipped event for a rewarded advertisement, the closed event for an interstitial)
-/// and, once the countdown ends, a "Close" button that raises the completed event. The banner is a
-/// strip at the bottom. All times are realtime; events are raised on the main thread inside a frame.
+/// short load. Showing one puts a framed advertisement card over everything (<see cref="StandInAdPanel"/>)
+/// with a countdown, a "Skip" button (the skipped event, no reward, for a rewarded advertisement; the
+/// closed event for an interstitial) and, once the countdown ends, a "Close" button that raises the
+/// completed event (the reward). The banner is a strip at the bottom. All times are realtime; events are raised on the main thread inside a frame.
 /// Headless runs drive the same panels with <see cref="Skip"/> and <see cref="WatchToEnd"/>.
 /// </summary>
 public sealed class StandInAdvertising : IAdvertising
@@ -25,8 +25,7 @@ public sealed class StandInAdvertising : IAdvertising
     private Kind showing;
     private double shownAt;
     private SceneObject? panel, banner;
-    private Label? countdown;
-    private Button? closeButton;
+    private StandInAdPanel? view;
 
     private enum Kind { None, Rewarded, Interstitial }
 
@@ -70,7 +69,7 @@ public sealed class StandInAdvertising : IAdvertising
         if (!Enabled || showing != Kind.None) return;
         showing = kind;
         shownAt = world.Clock.Realtime;
-        BuildPanel(kind == Kind.Rewarded ? "Rewarded advertisement" : "Advertisement");
+        BuildPanel(kind == Kind.Rewarded);
     }
 
     /// <summary>Closes the advertisement early: skipped (rewarded) or closed (interstitial).</summary>
@@ -86,6 +85,7 @@ public sealed class StandInAdvertising : IAdvertising
         showing = Kind.None;
         if (panel is not null) SceneObject.Destroy(panel);
         panel = null;
+        view = null;
         double reloadAt = world.Clock.Realtime + LoadTime;
         if (kind == Kind.Rewarded)
         {
@@ -107,7 +107,10 @@ public sealed class StandInAdvertising : IAdvertising
         SceneObject.DontDestroyOnLoad(canvas.SceneObject);
         var strip = Ui.Image(canvas.Transform, "Strip", new Vector2(0, -640 + 45), new Vector2(720, 90), null, new Color(0.1f, 0.1f, 0.12f, 0.92f));
         strip.RaycastTarget = true;
-        Ui.Label(strip.Transform, "Text", Vector2.Zero, new Vector2(700, 90), "Advertisement - banner", 26f, new Color(0.8f, 0.8f, 0.85f));
+        var tag = Ui.Image(strip.Transform, "Tag", new Vector2(-310, 0), new Vector2(64, 34), null, new Color(0.98f, 0.80f, 0.28f));
+        Ui.Label(tag.Transform, "Text", Vector2.Zero, new Vector2(60, 30), "Ad", 22f, new Color(0.10f, 0.08f, 0.02f));
+        Ui.Label(strip.Transform, "Text", new Vector2(30, 0), new Vector2(600, 90),
+            StandInAdPanel.PRODUCT + ": " + StandInAdPanel.SLOGAN.ToLowerInvariant(), 28f, new Color(0.85f, 0.86f, 0.92f));
         banner = canvas.SceneObject;
     }
 
@@ -117,39 +120,19 @@ public sealed class StandInAdvertising : IAdvertising
         banner = null;
     }
 
-    private void BuildPanel(string title)
+    private void BuildPanel(bool rewarded)
     {
         var canvas = Ui.Canvas(PanelName, SortingLayers.Overlay, 10);
         SceneObject.DontDestroyOnLoad(canvas.SceneObject);
-        // The backdrop catches every pointer event while the advertisement runs.
-        var back = Ui.Image(canvas.Transform, "Backdrop", Vector2.Zero, new Vector2(4000, 4000), null, new Color(0.03f, 0.03f, 0.06f, 0.97f));
-        back.RaycastTarget = true;
-        Ui.Label(canvas.Transform, "Title", new Vector2(0, 200), new Vector2(680, 80), title, 48f, Color.White);
-        Ui.Label(canvas.Transform, "Note", new Vector2(0, 120), new Vector2(680, 60), "(stand-in: no advertising network)", 26f, new Color(0.7f, 0.7f, 0.75f));
-        countdown = Ui.Label(canvas.Transform, "Countdown", new Vector2(0, 0), new Vector2(400, 120), "", 96f, new Color(1f, 0.85f, 0.3f));
-        var skip = Ui.Button(canvas.Transform, "Skip", new Vector2(0, -200), new Vector2(240, 90), null, new Color(0.35f, 0.35f, 0.4f), "Skip", 36f);
-        skip.OnClick.AddListener(Skip);
-        closeButton = Ui.Button(canvas.Transform, "Close", new Vector2(0, -320), new Vector2(240, 90), null, new Color(0.2f, 0.65f, 0.35f), "Close", 36f);
-        closeButton.OnClick.AddListener(WatchToEnd);
-        closeButton.SceneObject.SetActive(false);
+        view = new StandInAdPanel(canvas.Transform, rewarded, Duration, Skip, WatchToEnd);
         canvas.SceneObject.AddComponent<Ticker>().Owner = this;
         panel = canvas.SceneObject;
-        Refresh();
     }
 
     private void Refresh()
     {
-        if (showing == Kind.None || countdown is null || closeButton is null) return;
-        double left = Duration - (world.Clock.Realtime - shownAt);
-        if (left > 0)
-        {
-            countdown.Text = Math.Ceiling(left).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-        else
-        {
-            countdown.Text = "";
-            if (!closeButton.SceneObject.ActiveSelf) closeButton.SceneObject.SetActive(true);
-        }
+        if (showing == Kind.None || view is null) return;
+        view.Refresh(world.Clock.Realtime - shownAt);
     }
 
     private sealed class Ticker : Behaviour

@@ -86,4 +86,52 @@ public class StandInAdvertisingTests
         Assert.False(ads.IsBannerShown);
         Assert.Null(SceneObject.Find("(Ads) Banner"));
     }
+
+    private static string Caption(string button) =>
+        SceneObject.Find(button)!.Transform.Find("Text")!.SceneObject.GetComponent<Label>()!.Text;
+
+    private static string Text(string name) => SceneObject.Find(name)!.GetComponent<Label>()!.Text;
+
+    [Fact]
+    public void ARewardedAdvertisementIsAFramedCardThatSaysWhichButtonEarnsTheReward()
+    {
+        var (host, ads) = Setup();
+        using var _ = host;
+        host.StepSeconds(3.1f);
+        ads.ShowRewarded();
+        host.Step();
+        Assert.Equal("Advertisement", SceneObject.Find("Tag")!.Transform.Find("Text")!.SceneObject.GetComponent<Label>()!.Text);
+        Assert.NotNull(SceneObject.Find("Picture")!.GetComponent<Image>()!.Sprite);
+        Assert.Equal("Skip: no reward", Caption("Skip"));
+        Assert.False(SceneObject.Find("Close") is { ActiveSelf: true });
+        Assert.Equal("5", Text("Countdown"));
+        Assert.Contains("Reward in 5 s", Text("Status"));
+        host.StepSeconds(2.05f);
+        Assert.Equal("3", Text("Countdown"));
+        // The countdown's frames allocate nothing between its steps.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        host.StepSeconds(3f);
+        Assert.Equal("Close", Caption("Close"));
+        Assert.True(SceneObject.Find("Close")!.ActiveSelf);
+        Assert.Equal("Reward earned: press Close to get it", Text("Status"));
+        Assert.Equal("", Text("Countdown"));
+    }
+
+    [Fact]
+    public void AnInterstitialOffersAPlainSkip()
+    {
+        var (host, ads) = Setup();
+        using var _ = host;
+        host.StepSeconds(3.1f);
+        ads.ShowInterstitial();
+        host.Step();
+        Assert.Equal("Skip", Caption("Skip"));
+        Assert.Contains("Close in 5 s", Text("Status"));
+        // The card lies inside the 720 x 1280 reference screen.
+        Span<Vector3> corners = stackalloc Vector3[4];
+        SceneObject.Find("Card")!.RectTransform.GetWorldCorners(corners);
+        Assert.True(corners[0].X >= -360 && corners[2].X <= 360 && corners[0].Y >= -640 && corners[2].Y <= 640);
+    }
 }
