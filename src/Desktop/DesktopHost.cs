@@ -67,9 +67,10 @@ public sealed class DesktopHost
     public int Run()
     {
         // While the window opens (a few hundred milliseconds of waiting on the window system), workers build the
-        // art and compile the code of the first frame.
+        // art and compile the code of the first frame, and fontconfig is asked for the typeface.
         GameSetup.Prepare();
         Os.JitWarmer.Start(typeof(World).Assembly, typeof(BlockPuzzle.Const).Assembly, typeof(DesktopHost).Assembly);
+        var fontSearch = Task.Run(Text.FontLocator.Find);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         RaylibFileGuard.Install();
         window = new WindowController(setup.Folder is { } folder ? Path.Combine(folder.Path, WindowSettings.FileName) : null);
@@ -80,7 +81,8 @@ public sealed class DesktopHost
         }
         audio = new RaylibAudioService(Warn) { Muted = options.Mute };
         capture = new RaylibScreenCapture(Warn);
-        screen = new RaylibScreen(capture, overlay);
+        var (font, noFont) = fontSearch.Result;
+        screen = new RaylibScreen(capture, overlay, Text.TypeFace.Open(font, noFont, Warn));
         builder.GrayscaleAvailable = screen.Player.GrayscaleAvailable;
         presenter = new FramePresenter(screen);
         try
@@ -115,6 +117,11 @@ public sealed class DesktopHost
         {
             string? why = window.Remember();
             if (why is not null) Warn($"window size not remembered: {why}");
+            if (screen is not null)
+            {
+                stats.TextRuns = screen.Player.TextRuns;
+                stats.BuiltInTextRuns = screen.Player.BuiltInTextRuns;
+            }
             stats.WriteIfAsked(Environment.GetEnvironmentVariable(StatsVariable), Warn);
             screen?.Dispose();
             audio?.Dispose();

@@ -100,6 +100,9 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
         // Only the backdrop moves, and it may lag by its refresh interval: about a third of the frames are shown.
         Assert.InRange(figures["steady_drawn_frames"], 1, 240 / 2);
         Assert.InRange(figures["draw_calls_max"], 1, 40);
+        // Every text of the screen (score, best, banner) is drawn in the game's typeface.
+        Assert.True(figures["text_runs"] > 0);
+        Assert.Equal(0, figures["text_runs_builtin"]);
     }
 
     [Fact]

@@ -29,7 +29,7 @@ public sealed unsafe class DebugOverlay
 
     public void Toggle() => Visible = !Visible;
 
-    public void Draw(in OverlayFigures f)
+    public void Draw(in OverlayFigures f, Text.TypeFace face)
     {
         if (!Visible) return;
         var span = text.AsSpan(0, text.Length - 1);
@@ -54,9 +54,33 @@ public sealed unsafe class DebugOverlay
         text[n] = 0;
 
         const int fontSize = 20;
-        Raylib.DrawRectangle(6, 6, 300, Lines * (fontSize + 2) + 12, new Color(0, 0, 0, 170));
-        fixed (byte* p = text)
-            Raylib.DrawTextEx(Raylib.GetFontDefault(), (sbyte*)p, new Vector2(12, 12), fontSize, 2, Color.Green);
+        Raylib.DrawRectangle(6, 6, 300, Lines * (fontSize + 4) + 12, new Color(0, 0, 0, 170));
+        var atlas = face.For(fontSize);
+        int start = 0;
+        for (int line = 0; start <= n; line++)
+        {
+            int end = start;
+            while (end < n && text[end] != (byte)'\n') end++;
+            DrawLine(atlas, text.AsSpan(start, end - start), new Vector2(12, 12 + line * (fontSize + 4)), fontSize);
+            start = end + 1;
+        }
+    }
+
+    // One line of the overlay, glyph by glyph in the game's face.
+    private static void DrawLine(Text.TypeFace.Atlas atlas, ReadOnlySpan<byte> line, Vector2 at, float fontSize)
+    {
+        float scale = fontSize / atlas.BaseSize, pad = atlas.Padding;
+        var texture = new Texture2D { Id = atlas.TextureId, Width = (int)atlas.TextureWidth, Height = (int)atlas.TextureHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        foreach (byte b in line)
+        {
+            int index = atlas.IndexOf(b);
+            var r = atlas.Rect(index);
+            var (ox, oy) = atlas.Offset(index);
+            var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+            var dst = new Rectangle(at.X + (ox - pad) * scale, at.Y + (oy - pad) * scale, src.Width * scale, src.Height * scale);
+            if (b != (byte)' ') Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, Color.Green);
+            at.X += (b is >= (byte)'0' and <= (byte)'9' ? atlas.DigitAdvance : atlas.Advance(index)) * scale + fontSize * atlas.SpacingPerPixel;
+        }
     }
 
     private static int Append(Span<byte> dst, ReadOnlySpan<byte> s)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Desktop.Text;
 using Desktop.Window;
 using Engine;
 using Raylib_cs;
@@ -7,8 +8,8 @@ using RayColor = Raylib_cs.Color;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// Replays a <see cref="DisplayList"/> with Raylib: quads batched by texture and shader, text in Raylib's
-/// default font, scissor clips, the grayscale and flat-colour shaders, and canvases drawn into reduced
+/// Replays a <see cref="DisplayList"/> with Raylib: quads batched by texture and shader, text in the game's
+/// typeface, scissor clips, the grayscale and flat-colour shaders, and canvases drawn into reduced
 /// textures (redrawn only when their commands changed) and stretched over the layout.
 /// </summary>
 public sealed unsafe class DisplayListPlayer : IDisposable
@@ -31,12 +32,21 @@ public sealed unsafe class DisplayListPlayer : IDisposable
     private float shaderStrength = -1f;
     private float effect;
 
-    public DisplayListPlayer()
+    public DisplayListPlayer(TypeFace face)
     {
+        ArgumentNullException.ThrowIfNull(face);
+        Face = face;
         grayscale = new GrayscaleShader();
         flat = new FlatColorShader();
         whiteTexture = Rlgl.GetTextureIdDefault();
     }
+
+    /// <summary>The typeface every text run is drawn in.</summary>
+    public TypeFace Face { get; }
+
+    /// <summary>Text runs drawn since the start, and how many of them in Raylib's built-in font.</summary>
+    public long TextRuns { get; private set; }
+    public long BuiltInTextRuns { get; private set; }
 
     /// <summary>Texture and shader changes in the last replay: each starts a new draw call.</summary>
     public int DrawCalls { get; private set; }
@@ -52,6 +62,7 @@ public sealed unsafe class DisplayListPlayer : IDisposable
         ArgumentNullException.ThrowIfNull(list);
         DrawCalls = 1;
         ReducedRedrawn = 0;
+        Face.BeginFrame();
         currentTexture = uint.MaxValue;
         clipDepth = 0;
         effect = 0f;
@@ -288,37 +299,73 @@ public sealed unsafe class DisplayListPlayer : IDisposable
     }
 
     // One text run: the lines of a label, each placed by the alignment inside the label's width and turned
-    // with the label about the block's centre.
+    // with the label about the block's centre. Glyphs are quads from the face's atlas for this size.
     private void TextRun(in DrawCommand c)
     {
         var lines = c.Lines!;
         float fontSize = c.X1, rectWidth = c.X2, rotation = c.X3;
-        float spacing = fontSize / 10f;
         float lineGap = fontSize * 0.15f;
         float blockHeight = lines.Count * fontSize + (lines.Count - 1) * lineGap;
         var (sin, cos) = MathF.SinCos(rotation * (MathF.PI / 180f));
-        var color = new RayColor((byte)c.Color, (byte)(c.Color >> 8), (byte)(c.Color >> 16), (byte)(c.Color >> 24));
+        var atlas = Face.For(fontSize);
+        TextRuns++;
+        if (Face.IsBuiltIn) BuiltInTextRuns++;
 
         SetShader(ShaderKind.Default, 0f);
-        var font = Raylib.GetFontDefault();
-        SetTexture(font.Texture.Id);
-        fixed (byte* bytes = lines.Bytes)
+        SetTexture(atlas.TextureId);
+        var bytes = lines.Bytes;
+        for (int i = 0; i < lines.Count; i++)
         {
-            for (int i = 0; i < lines.Count; i++)
+            var line = bytes.AsSpan(lines.Starts[i]);
+            float width = atlas.Measure(line, fontSize);
+            float x = c.Alignment switch
             {
-                sbyte* line = (sbyte*)(bytes + lines.Starts[i]);
-                float width = Raylib.MeasureTextEx(font, line, fontSize, spacing).X;
-                float x = c.Alignment switch
-                {
-                    TextAlignment.Left => -rectWidth * 0.5f,
-                    TextAlignment.Right => rectWidth * 0.5f - width,
-                    _ => -width * 0.5f,
-                };
-                float y = -blockHeight * 0.5f + i * (fontSize + lineGap);
-                // The line's top-left corner relative to the block's centre, turned with the label.
-                var pos = new Vector2(c.X0 + x * cos - y * sin, c.Y0 + x * sin + y * cos);
-                Raylib.DrawTextPro(font, line, pos, Vector2.Zero, rotation, fontSize, spacing, color);
+                TextAlignment.Left => -rectWidth * 0.5f,
+                TextAlignment.Right => rectWidth * 0.5f - width,
+                _ => -width * 0.5f,
+            };
+            float y = -blockHeight * 0.5f + i * (fontSize + lineGap);
+            Glyphs(atlas, line, fontSize, c.Color, c.X0, c.Y0, x, y, sin, cos);
+        }
+    }
+
+    // The glyphs of one line whose top-left corner is (x, y) from the block's centre (cx, cy), turned by (sin, cos).
+    private static void Glyphs(TypeFace.Atlas atlas, ReadOnlySpan<byte> line, float fontSize, uint color, float cx, float cy,
+        float x, float y, float sin, float cos)
+    {
+        float scale = fontSize / atlas.BaseSize, spacing = fontSize * atlas.SpacingPerPixel, pad = atlas.Padding;
+        float tw = atlas.TextureWidth, th = atlas.TextureHeight;
+        while (!line.IsEmpty && line[0] != 0)
+        {
+            System.Text.Rune.DecodeFromUtf8(line, out var rune, out int used);
+            line = line[used..];
+            int code = rune.Value;
+            int index = atlas.IndexOf(code);
+            float advance = atlas.Advance(index);
+            float shift = 0f;
+            if (code is >= '0' and <= '9')
+            {
+                shift = (atlas.DigitAdvance - advance) * 0.5f;   // centred in the shared digit advance
+                advance = atlas.DigitAdvance;
             }
+            if (code != ' ')
+            {
+                var r = atlas.Rect(index);
+                var (ox, oy) = atlas.Offset(index);
+                float gx = x + (shift + ox - pad) * scale, gy = y + (oy - pad) * scale;
+                float gw = (r.Width + 2 * pad) * scale, gh = (r.Height + 2 * pad) * scale;
+                float u0 = (r.X - pad) / tw, v0 = (r.Y - pad) / th;
+                float u1 = (r.X + r.Width + pad) / tw, v1 = (r.Y + r.Height + pad) / th;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub((byte)color, (byte)(color >> 8), (byte)(color >> 16), (byte)(color >> 24));
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(cx + gx * cos - gy * sin, cy + gx * sin + gy * cos);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(cx + gx * cos - (gy + gh) * sin, cy + gx * sin + (gy + gh) * cos);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(cx + (gx + gw) * cos - (gy + gh) * sin, cy + (gx + gw) * sin + (gy + gh) * cos);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(cx + (gx + gw) * cos - gy * sin, cy + (gx + gw) * sin + gy * cos);
+                Rlgl.End();
+            }
+            x += advance * scale + spacing;
         }
     }
 
@@ -359,5 +406,6 @@ public sealed unsafe class DisplayListPlayer : IDisposable
         reduced.Dispose();
         grayscale.Dispose();
         flat.Dispose();
+        Face.Dispose();
     }
 }

@@ -29,6 +29,10 @@ public sealed class FrameStats
     /// <summary>Milliseconds of work (input, game step, drawing) summed over the steady frames.</summary>
     public double SteadyWorkMilliseconds { get; private set; }
 
+    /// <summary>Text runs drawn, and those drawn in Raylib's built-in font rather than the game's typeface.</summary>
+    public long TextRuns { get; set; }
+    public long BuiltInTextRuns { get; set; }
+
     public void Add(long frameBytes, long drawBytes, int drawCalls, double workMilliseconds)
     {
         Frames++;
@@ -56,7 +60,9 @@ public sealed class FrameStats
             $"draw_calls_max {MaxDrawCalls.ToString(c)}\n" +
             $"steady_drawn_frames {SteadyDrawnFrames.ToString(c)}\n" +
             $"steady_work_ms_mean {(Frames > WarmUpFrames ? SteadyWorkMilliseconds / (Frames - WarmUpFrames) : 0).ToString("0.000", c)}\n" +
-            $"first_frame_seconds {FirstFrameSeconds.ToString("0.000", c)}\n";
+            $"first_frame_seconds {FirstFrameSeconds.ToString("0.000", c)}\n" +
+            $"text_runs {TextRuns.ToString(c)}\n" +
+            $"text_runs_builtin {BuiltInTextRuns.ToString(c)}\n";
         try
         {
             File.WriteAllText(path, text);

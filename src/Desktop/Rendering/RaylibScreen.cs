@@ -15,15 +15,16 @@ public sealed class RaylibScreen : IFrameOutput, IDisposable
     private readonly DebugOverlay overlay;
     private string? finalScreenshot;
 
-    public RaylibScreen(RaylibScreenCapture capture, DebugOverlay overlay)
+    public RaylibScreen(RaylibScreenCapture capture, DebugOverlay overlay, Text.TypeFace face)
     {
         ArgumentNullException.ThrowIfNull(capture);
         ArgumentNullException.ThrowIfNull(overlay);
         this.capture = capture;
         this.overlay = overlay;
+        Player = new DisplayListPlayer(face);
     }
 
-    public DisplayListPlayer Player { get; } = new();
+    public DisplayListPlayer Player { get; }
 
     /// <summary>Figures for the overlay, set by the host before presenting.</summary>
     public OverlayFigures Figures;
@@ -52,7 +53,7 @@ public sealed class RaylibScreen : IFrameOutput, IDisposable
         Figures.Commands = list.Count;
         Figures.Sprites = list.SpriteCount;
         Figures.Texts = list.TextCount;
-        overlay.Draw(in Figures);
+        overlay.Draw(in Figures, Player.Face);
         Raylib.EndDrawing();
     }
 

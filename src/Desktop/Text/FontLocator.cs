@@ -1,0 +1,92 @@
+using System.Diagnostics;
+
+namespace Desktop.Text;
+
+/// <summary>A typeface file found on the machine, with the family fontconfig reported for it.</summary>
+public sealed record FontChoice(string Family, string Path);
+
+/// <summary>
+/// Finds the game's typeface through fontconfig: the friendly rounded face the set-up installs (Comfortaa,
+/// Debian's fonts-comfortaa), else a face every Debian machine has (DejaVu Sans). fontconfig always answers
+/// with some face, so an answer only counts when its family is the one asked for.
+/// </summary>
+public static class FontLocator
+{
+    /// <summary>The faces tried, best first: a fontconfig pattern and the family the answer must have.</summary>
+    public static readonly (string Pattern, string Family)[] Preferred =
+    [
+        ("Comfortaa:style=Bold", "Comfortaa"),
+        ("DejaVu Sans:style=Bold", "DejaVu Sans"),
+    ];
+
+    /// <summary>
+    /// The first of <see cref="Preferred"/> that <paramref name="match"/> resolves to an existing file of that
+    /// family; null with the reason otherwise. <paramref name="match"/> returns fontconfig's "family\nfile"
+    /// answer for a pattern, or null when fontconfig cannot be asked.
+    /// </summary>
+    public static FontChoice? Find(Func<string, string?> match, Func<string, bool> fileExists, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        ArgumentNullException.ThrowIfNull(fileExists);
+        problem = null;
+        foreach (var (pattern, family) in Preferred)
+        {
+            string? answer = match(pattern);
+            if (answer is null)
+            {
+                problem = "fontconfig (fc-match) could not be run";
+                return null;
+            }
+            int newline = answer.IndexOf('\n');
+            if (newline < 0) continue;
+            // fontconfig lists a family's names comma-separated, the main one first.
+            string families = answer[..newline];
+            string file = answer[(newline + 1)..].Trim();
+            bool sameFamily = false;
+            foreach (var name in families.Split(','))
+                sameFamily |= string.Equals(name.Trim(), family, StringComparison.OrdinalIgnoreCase);
+            if (sameFamily && file.Length > 0 && fileExists(file)) return new FontChoice(family, file);
+        }
+        problem = $"none of the faces {string.Join(", ", Array.ConvertAll(Preferred, p => p.Family))} is installed (tools/setup installs fonts-comfortaa)";
+        return null;
+    }
+
+    /// <summary>Finds the face on this machine with fc-match, or says why there is none.</summary>
+    public static (FontChoice? Choice, string? Problem) Find()
+    {
+        var choice = Find(FcMatch, File.Exists, out string? problem);
+        return (choice, problem);
+    }
+
+    /// <summary>fontconfig's "family\nfile" for <paramref name="pattern"/>; null when fc-match cannot be run.</summary>
+    public static string? FcMatch(string pattern)
+    {
+        try
+        {
+            // The pattern goes in as one argument: nothing of it reaches a shell.
+            var start = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add("%{family}\n%{file}");
+            start.ArgumentList.Add(pattern);
+            using var process = Process.Start(start);
+            if (process is null) return null;
+            var output = process.StandardOutput.ReadToEndAsync();
+            _ = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(3000))
+            {
+                try { process.Kill(); } catch (InvalidOperationException) { }
+                return null;
+            }
+            return process.ExitCode == 0 ? output.Result : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+}
