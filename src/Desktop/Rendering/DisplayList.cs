@@ -122,15 +122,6 @@ public sealed class DisplayList
         return true;
     }
 
-    /// <summary>The commands [<paramref name="start"/>, <paramref name="end"/>) of layer <paramref name="index"/> (in drawing order)
-    /// and its canvas's refresh interval (0: it shows at once).</summary>
-    public void GetLayer(int index, out int start, out int end, out float refreshInterval)
-    {
-        if ((uint)index >= (uint)layerCount) throw new ArgumentOutOfRangeException(nameof(index));
-        ref var l = ref layers[index];
-        (start, end, refreshInterval) = (l.Start, l.End, l.RefreshInterval);
-    }
-
     /// <summary>The command array itself, for replaying and copying ranges without a copy per command.</summary>
     internal DrawCommand[] Commands => commands;
 

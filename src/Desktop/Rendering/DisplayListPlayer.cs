@@ -68,99 +68,12 @@ public sealed unsafe class DisplayListPlayer : IDisposable
         effect = 0f;
         // Mirrored objects (negative scale) turn their quads around; nothing is culled in 2D.
         Rlgl.DisableBackfaceCulling();
-        PlayLayers(list);
+        Play(list, 0, list.Count);
         SetShader(ShaderKind.Default, 0f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         if (clipDepth > 0) Raylib.EndScissorMode();
         clipDepth = 0;
-    }
-
-    /// <summary>Layers above the reduced and lagging ones drawn from their kept texture (redrawn only when they
-    /// changed), so a frame in which only the backdrop moved draws the rest with one quad.</summary>
-    public bool CacheUpperLayers { get; set; } = true;
-
-    /// <summary>Whether the last replay drew the upper layers afresh (false: from their kept texture, or not grouped).</summary>
-    public bool UpperLayersRedrawn { get; private set; }
-
-    private void PlayLayers(DisplayList list)
-    {
-        UpperLayersRedrawn = false;
-        int n = list.LayerCount;
-        if (n == 0)
-        {
-            Play(list, 0, list.Count);
-            return;
-        }
-        list.GetLayer(0, out int firstStart, out _, out _);
-        list.GetLayer(n - 1, out _, out int lastEnd, out _);
-        Play(list, 0, firstStart);   // the letterbox clip
-        // The group starts above the highest layer that lags or draws reduced; the layers above it only
-        // change when the game changes.
-        int groupFrom = n;
-        bool lagging = false;
-        for (int i = 0; i < n; i++)
-        {
-            list.GetLayer(i, out int start, out int end, out float refresh);
-            bool low = refresh > 0f || (end > start && list.Commands[start].Kind == DrawKind.ReducedBegin);
-            if (low) { groupFrom = i + 1; lagging |= refresh > 0f; }
-        }
-        bool group = CacheUpperLayers && lagging && groupFrom < n && CanKeepWindowPicture();
-        for (int i = 0; i < (group ? groupFrom : n); i++)
-        {
-            list.GetLayer(i, out int start, out int end, out _);
-            Play(list, start, end);
-        }
-        if (group)
-        {
-            list.GetLayer(groupFrom, out int start, out _, out _);
-            DrawGroup(list, start, lastEnd);
-        }
-        Play(list, lastEnd, list.Count);
-    }
-
-    // The kept texture stands for the window pixel for pixel only where drawing is not scaled for the screen.
-    private static bool CanKeepWindowPicture() =>
-        Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && Raylib.GetRenderHeight() == Raylib.GetScreenHeight();
-
-    private void DrawGroup(DisplayList list, int start, int end)
-    {
-        var commands = list.Commands;
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        var target = reduced.Group(w, h);
-        Flush();
-        if (!target.Holds(commands, start, end, bottom: false))
-        {
-            if (clipDepth > 0) Raylib.EndScissorMode();
-            Raylib.BeginTextureMode(target.Texture);
-            Raylib.ClearBackground(new RayColor(0, 0, 0, 0));
-            // Colour blended as usual, coverage accumulated: the texture holds premultiplied colour.
-            Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            if (clipDepth > 0) ApplyClip();
-            currentTexture = uint.MaxValue;
-            Play(list, start, end);
-            Flush();
-            if (clipDepth > 0) Raylib.EndScissorMode();
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
-            if (clipDepth > 0) ApplyClip();
-            target.Remember(commands, start, end, bottom: false);
-            UpperLayersRedrawn = true;
-        }
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        SetTexture(target.Texture.Texture.Id);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        // The texture's rows run bottom to top.
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, h);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 0);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(w, 0);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(w, h);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndBlendMode();
     }
 
     private void Play(DisplayList list, int start, int end)

@@ -36,20 +36,6 @@ public sealed class ReducedTargets : IDisposable
 
     private readonly ConditionalWeakTable<Canvas, Target> byCanvas = new();
     private readonly List<Target> all = new();
-    private Target? group;
-
-    /// <summary>The window-sized texture that keeps the picture of the layers above the lagging ones.</summary>
-    public Target Group(int width, int height)
-    {
-        if (group is null)
-        {
-            group = new Target();
-            all.Add(group);
-        }
-        Resize(group, width, height, TextureFilter.Point);   // texel for pixel: copied, never filtered
-        return group;
-    }
-
     /// <summary>The texture of <paramref name="canvas"/> at <paramref name="width"/> x <paramref name="height"/>.</summary>
     public Target Get(Canvas canvas, int width, int height)
     {
@@ -59,17 +45,17 @@ public sealed class ReducedTargets : IDisposable
             byCanvas.Add(canvas, target);
             all.Add(target);
         }
-        Resize(target, width, height, TextureFilter.Bilinear);
+        Resize(target, width, height);
         return target;
     }
 
-    private static void Resize(Target target, int width, int height, TextureFilter filter)
+    private static void Resize(Target target, int width, int height)
     {
         var t = target.Texture;
         if (t.Id != 0 && t.Texture.Width == width && t.Texture.Height == height) return;
         if (t.Id != 0) Raylib.UnloadRenderTexture(t);
         t = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(t.Texture, filter);
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
         target.Texture = t;
         target.DrawnCount = -1;
     }
