@@ -86,4 +86,17 @@ public sealed class ScreenControlsTests : IDisposable
         foreach (var name in new[] { "PauseButton", "MuteButton" })
             Assert.True(screenTop - Top(SceneObject.Find(name)!) >= 20f, $"{name} touches the top edge");
     }
+
+    [Fact]
+    public void MovingThePointerOverTheScreenWithoutPressingAllocatesNothing()
+    {
+        game.StepToFirstDeal();
+        game.StepSeconds(1f);
+        var from = game.Host.WorldToScreen(new System.Numerics.Vector3(-300f, 400f, 0f));
+        var to = game.Host.WorldToScreen(new System.Numerics.Vector3(300f, -200f, 0f));
+        for (int i = 0; i <= 10; i++) { game.Host.PointerMove(System.Numerics.Vector2.Lerp(from, to, i / 10f)); game.Step(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i <= 10; i++) { game.Host.PointerMove(System.Numerics.Vector2.Lerp(to, from, i / 10f)); game.Step(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
