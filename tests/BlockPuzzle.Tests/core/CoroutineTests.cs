@@ -104,6 +104,14 @@ public sealed class CoroutineTests : IDisposable
     }
 
     [Fact]
+    public void ParallelOfRoutinesThatEndInsideTheirStartDoesNotWait()
+    {
+        int start = Time.FrameCount;
+        Coroutine.Starter.Parallel(Frames("a", 0), Frames("b", 0)).Call(Note("after")).Run();
+        Assert.Equal([$"a@{start}", $"b@{start}", $"after@{start}"], log);
+    }
+
+    [Fact]
     public void SequencialRunsRoutinesOneAfterAnother()
     {
         int start = Time.FrameCount;
