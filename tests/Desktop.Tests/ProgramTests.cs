@@ -95,6 +95,15 @@ public class ProgramTests
     }
 
     [Fact]
+    public void WithoutADisplayOrXvfbThePlainRunSaysWhatIsMissing()
+    {
+        var (code, output, error) = DesktopProcess.Run(null, Timeout, new Dictionary<string, string> { ["PATH"] = "/nonexistent" });
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.Equal("cannot open a window: no display; set DISPLAY or run under xvfb-run; no virtual screen either: Xvfb is not installed (tools/setup installs it)", error.Trim());
+    }
+
+    [Fact]
     public void NoDisplayForAScriptedRunIsAClearMessageAndExitCodeOneNotACrash()
     {
         var (code, _, error) = DesktopProcess.Run(null, Timeout, "--frames", "5");

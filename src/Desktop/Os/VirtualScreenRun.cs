@@ -18,7 +18,7 @@ internal static class VirtualScreenRun
         using var screen = VirtualScreen.TryStart(1280, 1024, out string? why);
         if (screen is null)
         {
-            errors.WriteLine($"{DisplayCheck.NoDisplayMessage} ({why})");
+            errors.WriteLine($"{DisplayCheck.NoDisplayMessage}; no virtual screen either: {why}");
             return Program.ExitCannotRun;
         }
         output.WriteLine(Notice);
