@@ -15,20 +15,22 @@ public static class HeadlessPlayFigures
     public static IEnumerable<Figure> Measure(bool quick)
     {
         int games = quick ? 20 : 100;
-        var (fps, steadyBytes, allBytes, steadyShare, botMean) = Play(games, static () => new HeuristicStrategy(), patience: BotOptions.Headless.Patience);
-        var (_, _, _, _, randomMean) = Play(games, static () => new HeuristicStrategy(), patience: 0);
+        var (fps, steadyBytes, allBytes, steadyShare, rebuildBytes, botMean) = Play(games, static () => new HeuristicStrategy(), patience: BotOptions.Headless.Patience);
+        var (_, _, _, _, _, randomMean) = Play(games, static () => new HeuristicStrategy(), patience: 0);
         yield return Figure.AtLeast("game.headless_fps", Math.Round(fps), "frames/s", 20000,
             $"{games} games of the heuristic bot after 3 warm-up games, one thread pinned to one core, wall clock");
         yield return Figure.AtMost("game.frame_bytes", steadyBytes, "bytes/frame", 0,
             $"steady-state frames ({steadyShare:P0} of all): no notification on the bus, no change of the tray or of a discard counter's text, no routine started or ended (the gravity item's falls and settles), no scene load, no advertisement, not game over");
-        yield return Figure.Report("game.frame_bytes_all_frames", allBytes, "bytes/frame",
-            "every frame, drops, scores, deals, grey-outs, popups and restarts included");
+        yield return Figure.AtMost("game.frame_bytes_all_frames", allBytes, "bytes/frame", 100,
+            $"every frame, drops, scores, deals, grey-outs, popups and restarts included; {rebuildBytes:0.0} of it is the game scene "
+            + "rebuilt on every restart (its cells, tray and backdrop objects, made anew as the design's restart asks), "
+            + $"{allBytes - rebuildBytes:0.0} the rest (grey-out and fall tweens, popups, first tweens of new objects)");
         yield return Figure.Report("game.bot_mean_score", botMean, "points",
             $"heuristic bot, patience {BotOptions.Headless.Patience} pieces per game then random legal moves");
         yield return Figure.Report("game.random_mean_score", randomMean, "points", "random legal play for the whole game, same seeds");
     }
 
-    private static (double fps, double steadyBytes, double allBytes, double steadyShare, double mean) Play(int games, Func<IBotStrategy> strategy, int patience)
+    private static (double fps, double steadyBytes, double allBytes, double steadyShare, double rebuildBytes, double mean) Play(int games, Func<IBotStrategy> strategy, int patience)
     {
         var process = Process.GetCurrentProcess();
         var affinity = OperatingSystem.IsLinux() || OperatingSystem.IsWindows() ? process.ProcessorAffinity : 0;
@@ -57,7 +59,7 @@ public static class HeadlessPlayFigures
             var ads = (StandInAdvertising)session.Host.World.Services.Advertising;
             var tray = new BlockSet.BlockSetData?[3];
             var counters = new string?[3];
-            long steadyFrames = 0, steadyBytes = 0, allBytes = 0, frames = 0;
+            long steadyFrames = 0, steadyBytes = 0, allBytes = 0, rebuildBytes = 0, frames = 0;
             long start = Stopwatch.GetTimestamp();
             while (session.Bot.GamesFinished < warmup + games)
             {
@@ -69,6 +71,8 @@ public static class HeadlessPlayFigures
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 frames++;
                 allBytes += bytes;
+                // The frames in which the bot's view of the scene changes: the old game scene goes, the new one is built and started.
+                if (session.Bot.Context != context) rebuildBytes += bytes;
                 if (routines == session.Host.World.Routines.Count && context is not null && session.Bot.Context == context && !context.IsGameOver && !ads.IsShowing
                     && session.Bot.Notifications == notifications && !TrayChanged(context, tray) & !CountersChanged(context, counters))
                 {
@@ -83,7 +87,7 @@ public static class HeadlessPlayFigures
             }
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
             return (frames / seconds, steadyFrames == 0 ? double.NaN : (double)steadyBytes / steadyFrames,
-                (double)allBytes / frames, (double)steadyFrames / frames, (double)score / counted);
+                (double)allBytes / frames, (double)steadyFrames / frames, (double)rebuildBytes / frames, (double)score / counted);
         }
         finally
         {

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace BlockPuzzle.Bot;
 
 /// <summary>
-/// A piece shape as the bot sees it: the catalogue's shape, its cell mask (<see cref="BlockSet.BlockSetData.Mask"/>),
+/// A piece shape as the bot sees it: its cell mask (<see cref="BlockSet.BlockSetData.Mask"/>),
 /// its pivot cell (row VCount / 2, column HCount / 2), and every placement that lies inside the board,
 /// addressed by the board cell under the pivot.
 /// </summary>
@@ -16,7 +16,6 @@ public sealed class BotShape
     public BotShape(BlockSet.BlockSetData shape)
     {
         ArgumentNullException.ThrowIfNull(shape);
-        Shape = shape;
         VCount = shape.VCount;
         HCount = shape.HCount;
         PivotRow = VCount / 2;
@@ -42,9 +41,6 @@ public sealed class BotShape
         : this(new BlockSet.BlockSetData(data?.GetLength(1) ?? 0, data?.GetLength(0) ?? 0, data!))
     {
     }
-
-    /// <summary>The catalogue's shape this view was made from.</summary>
-    public BlockSet.BlockSetData Shape { get; }
 
     public int VCount { get; }
     public int HCount { get; }

@@ -47,6 +47,7 @@ public sealed class PlayerBot
     private Button? itemButton;
     private BlockSet.BlockSetData?[] catalogue = [];
     private BotShape[] shapes = [];
+    private readonly Dictionary<(ulong Mask, int VCount, int HCount), BotShape> shapeViews = new();
 
     private readonly Action<int> onAddScore;
     private readonly Action<Preview> onPreviewDeselected;
@@ -197,12 +198,15 @@ public sealed class PlayerBot
         previews = gameUI.Previews;
         itemButton = gameUI.ArrowItem.GetComponent<Button>() ?? gameUI.ArrowItem.GetComponentInChildren<Button>(true);
         var infos = found.BlockSet.BlockSetInfos;
-        catalogue = new BlockSet.BlockSetData?[infos.Count];
-        shapes = new BotShape[infos.Count];
+        if (catalogue.Length != infos.Count)
+        {
+            catalogue = new BlockSet.BlockSetData?[infos.Count];
+            shapes = new BotShape[infos.Count];
+        }
         for (int i = 0; i < infos.Count; i++)
         {
             catalogue[i] = infos[i];
-            shapes[i] = new BotShape(infos[i]);
+            shapes[i] = ShapeFor(infos[i]);
         }
         var game = Events.Game;
         game.OnAddScore.Add(onAddScore);
@@ -350,6 +354,17 @@ public sealed class PlayerBot
             s.Gravity = gameUI.ItemType;
         s.DiscardsLeft = context!.RewardedCount < Const.MAX_REWARDED_COUNT && discardWait < options.DiscardWaitFrames;
         return s;
+    }
+
+    // Every game scene loads its catalogue afresh; the bot's view of a shape (its placement list) is made
+    // once per distinct shape and reused by later games.
+    private BotShape ShapeFor(BlockSet.BlockSetData data)
+    {
+        var key = (data.Mask, data.VCount, data.HCount);
+        if (data.Mask != 0 && shapeViews.TryGetValue(key, out var known)) return known;
+        var shape = new BotShape(data);
+        if (data.Mask != 0) shapeViews[key] = shape;
+        return shape;
     }
 
     private BotShape? ShapeOf(BlockSet.BlockSetData? data)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Engine;
 
 namespace Core;
@@ -13,10 +14,25 @@ public static class Vars
 
     private static IPreferences Store => Platform.Preferences;
 
+    // The cipher is deterministic and its passphrase is read once per process, so a key's stored name is
+    // worked out once per key and process. Bounded, so a caller inventing names cannot grow it without end.
+    private const int KEY_CACHE_LIMIT = 256;
+    private static readonly ConcurrentDictionary<string, string> storedNames = new(StringComparer.Ordinal);
+
+    /// <summary>The name <paramref name="name"/> is stored under: its <see cref="AESCrypto"/> cipher text.</summary>
+    internal static string StoredName(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (storedNames.TryGetValue(name, out var stored)) return stored;
+        stored = AESCrypto.Encrypt(name);
+        if (storedNames.Count < KEY_CACHE_LIMIT) storedNames.TryAdd(name, stored);
+        return stored;
+    }
+
     /// <summary>The value stored under <paramref name="name"/>, or <paramref name="defaultValue"/> when there is none.</summary>
     public static T Get<T>(string name, T defaultValue = default!)
     {
-        string key = AESCrypto.Encrypt(name);
+        string key = StoredName(name);
         if (typeof(T) == typeof(int))
         {
             int value = Store.GetInt(key, (int)(object)defaultValue!);
@@ -43,7 +59,7 @@ public static class Vars
     /// <summary>Stores <paramref name="value"/> under <paramref name="name"/>, replacing any earlier value.</summary>
     public static void Set<T>(string name, T value)
     {
-        string key = AESCrypto.Encrypt(name);
+        string key = StoredName(name);
         if (typeof(T) == typeof(int)) Store.SetInt(key, (int)(object)value!);
         else if (typeof(T) == typeof(float)) Store.SetFloat(key, (float)(object)value!);
         else if (typeof(T) == typeof(string))
@@ -53,10 +69,10 @@ public static class Vars
     }
 
     /// <summary>True when the store holds an entry under the encrypted <paramref name="name"/>.</summary>
-    public static bool HasKey(string name) => Store.HasKey(AESCrypto.Encrypt(name));
+    public static bool HasKey(string name) => Store.HasKey(StoredName(name));
 
     /// <summary>Removes the entry under the encrypted <paramref name="name"/>, if any.</summary>
-    public static void Delete(string name) => Store.DeleteKey(AESCrypto.Encrypt(name));
+    public static void Delete(string name) => Store.DeleteKey(StoredName(name));
 
     private static NotSupportedException Unsupported<T>() => new(UNSUPPORTED + typeof(T).Name);
 }

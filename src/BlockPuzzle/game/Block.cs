@@ -52,6 +52,29 @@ public sealed partial class Block : Behaviour
         set { if (isRemovable != value) { isRemovable = value; isDirty = true; } }
     }
 
+    // A spare's landing: hide the spare, fill the board cell it flew to in its sprite. One delegate per
+    // spare, made once; the target and sprite are those of its current flight.
+    [NonSerialized] private Block? flightTarget;
+    [NonSerialized] private Sprite? flightSprite;
+    [NonSerialized] private Action? land;
+
+    internal Action FlyTo(Block target, Sprite? sprite)
+    {
+        flightTarget = target;
+        flightSprite = sprite;
+        return land ??= Land;
+    }
+
+    private void Land()
+    {
+        SceneObject.SetActive(false);
+        var target = flightTarget;
+        if (target is null) return;
+        flightTarget = null;
+        target.IsFilled = true;
+        target.SetSprite(flightSprite);
+    }
+
     /// <summary>True while a flag change waits for the late-update redraw.</summary>
     public bool IsDirty => isDirty;
 

@@ -16,6 +16,14 @@ public sealed partial class Board
     [NonSerialized] private WaitUntil? untilSettled;
     [NonSerialized] private WaitSeconds? clearDelay;
 
+    // The drop under way (one at a time: input is off from the drop to its clearing): its cells, the
+    // cells of the lines it completes, and its steps, made once so a drop allocates nothing.
+    [NonSerialized] private readonly List<Block> dropCells = new(Const.PREVIEW_MAX_HCOUNT * Const.PREVIEW_MAX_VCOUNT);
+    [NonSerialized] private readonly List<Block> dropLineCells = new(2 * Const.MAX_HCOUNT * Const.MAX_VCOUNT);
+    [NonSerialized] private readonly List<Block> lineBuffer = new(2 * Const.MAX_HCOUNT * Const.MAX_VCOUNT);
+    [NonSerialized] private int dropCellCount, dropLineCount;
+    [NonSerialized] private Action? scoreDrop, clearDrop;
+
     // True from an accepted drop until its clearing and reports are done. A fall that settles meanwhile
     // waits for it: otherwise the settle would switch input on in the middle of the drop, or clear and
     // score the drop's own lines a second time.
@@ -50,7 +58,9 @@ public sealed partial class Board
         }
         GameContext.IsInputEnabled = false;
         placing = true;
-        var filledCells = FilledBlocks();
+        var filledCells = dropCells;
+        filledCells.Clear();
+        FillBlocks(filledCells);
         // The lines are counted 0.1 s from now, just before the spares arrive, with the new cells counting
         // through their focus; a drop whose pivot never reached a new cell has none yet, so focus them here.
         for (int i = 0; i < filledCells.Count; i++)
@@ -61,24 +71,29 @@ public sealed partial class Board
             cell.IsFocused = true;
         }
         SFX.Instance.Play("Fill");
-        int cellCount = preview.BlockCount;
-        this.Wait(STEP_DELAY, () => ScoreDrop(filledCells, cellCount));
+        dropCellCount = preview.BlockCount;
+        this.Wait(STEP_DELAY, scoreDrop ??= ScoreDrop);
         curPreview!.SetBlockSet(null);
     }
 
-    private void ScoreDrop(List<Block> filledCells, int cellCount)
+    private void ScoreDrop()
     {
-        Events.Game.OnAddScore.Invoke(filledCells.Count);
+        Events.Game.OnAddScore.Invoke(dropCells.Count);
         int lineCount = 0;
         // The new cells are still focused, so they count whether or not their spares have arrived.
-        var lineCells = GetCompletedLines(ref lineCount);
+        var lineCells = dropLineCells;
+        lineCells.Clear();
+        CollectCompletedLines(ref lineCount, lineCells);
         if (lineCount > 0)
             for (int i = 0; i < lineCells.Count; i++) lineCells[i].Glow(GLOW_DURATION);
-        this.Wait(STEP_DELAY, () => ClearDrop(lineCells, lineCount, cellCount));
+        dropLineCount = lineCount;
+        this.Wait(STEP_DELAY, clearDrop ??= ClearDrop);
     }
 
-    private void ClearDrop(List<Block> lineCells, int lineCount, int cellCount)
+    private void ClearDrop()
     {
+        var lineCells = dropLineCells;
+        int lineCount = dropLineCount, cellCount = dropCellCount;
         curPreview = null;
         ClearFocus();
         RemoveCompletedLines();
@@ -112,7 +127,9 @@ public sealed partial class Board
     public int RemoveCompletedLines()
     {
         int count = 0;
-        var cells = GetCompletedLines(ref count);
+        var cells = lineBuffer;
+        cells.Clear();
+        CollectCompletedLines(ref count, cells);
         for (int i = 0; i < cells.Count; i++)
         {
             var cell = cells[i];
@@ -135,8 +152,8 @@ public sealed partial class Board
         untilSettled ??= new WaitUntil(() => fallingBlockCount == 0 && !placing);
         yield return untilSettled;
         int lineCount = 0;
-        var lineCells = new List<Block>();
-        CollectCompletedLines(ref lineCount, lineCells, focusedCounts: false);
+        lineBuffer.Clear();
+        CollectCompletedLines(ref lineCount, lineBuffer, focusedCounts: false);
         if (lineCount == 0)
         {
             settling--;
@@ -146,6 +163,8 @@ public sealed partial class Board
             yield break;
         }
         GameContext.IsInputEnabled = false;
+        // Its own list: the cells are cleared 0.1 s later, and another settle may look at the board meanwhile.
+        var lineCells = new List<Block>(lineBuffer);
         for (int i = 0; i < lineCells.Count; i++) lineCells[i].Glow(GLOW_DURATION);
         yield return clearDelay ??= new WaitSeconds(STEP_DELAY);
         // Input has been off since the lines were found, so these are still the complete ones.

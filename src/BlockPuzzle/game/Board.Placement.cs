@@ -117,6 +117,14 @@ public sealed partial class Board
     /// <exception cref="InvalidOperationException"><see cref="CanFill"/> did not approve this piece at this cell.</exception>
     public List<Block> FilledBlocks()
     {
+        var result = new List<Block>();
+        FillBlocks(result);
+        return result;
+    }
+
+    // FilledBlocks into a list of the caller's (the drop reuses one).
+    private void FillBlocks(List<Block> result)
+    {
         var preview = curPreview;
         var shape = preview?.BlockSetData;
         if (preview is null || shape is null || approvedShape is null || shape != approvedShape || _v != approvedRow || _h != approvedColumn)
@@ -126,7 +134,6 @@ public sealed partial class Board
         int top = _v - shape.VCount / 2;
         int left = _h - shape.HCount / 2;
         var sprite = preview.CurrentSprite;
-        var result = new List<Block>();
         for (int r = 0; r < shape.VCount; r++)
         {
             for (int c = 0; c < shape.HCount; c++)
@@ -137,10 +144,11 @@ public sealed partial class Board
                 result.Add(cell);
             }
         }
-        return result;
     }
 
-    // The fly-in: the spares are used in rotation, the first one going to the back.
+    // The fly-in: the spares are used in rotation, the first one going to the back. A spare flies one
+    // cell at a time (there are 25, more than a drop's cells, and a drop takes 0.2 s), so it can carry
+    // its landing itself.
     private void Set(Block target, Vector3 start, Vector3 end, Sprite? sprite)
     {
         var spare = extraBlocks[0];
@@ -150,12 +158,7 @@ public sealed partial class Board
         var t = spare.Transform;
         t.Position = start;
         spare.SetSprite(sprite);
-        t.TweenPosition(end, FLY_IN_DURATION).SetEase(Ease.InExpo).OnComplete(() =>
-        {
-            spare.SceneObject.SetActive(false);
-            target.IsFilled = true;
-            target.SetSprite(sprite);
-        });
+        t.TweenPosition(end, FLY_IN_DURATION).SetEase(Ease.InExpo).OnComplete(spare.FlyTo(target, sprite));
         t.LocalScale = new Vector3(0.8f, 0.8f, 0f);
         t.TweenScale(1f, FLY_IN_DURATION).SetEase(Ease.InCubic);
     }

@@ -78,9 +78,12 @@ public static class GameAssets
     {
         var field = Ui.Node(parent, "Stars", Vector2.Zero, new Vector2(Const.SCREEN_WIDTH, Const.SCREEN_HEIGHT));
         float unitsX = (float)Const.SCREEN_WIDTH / stars.Width, unitsY = (float)Const.SCREEN_HEIGHT / stars.Height;
-        foreach (var (x, y, w, h) in StarRectangles(stars))
+        var rectangles = StarRectangles(stars);
+        var pieces = StarPieces(stars);
+        for (int i = 0; i < rectangles.Count; i++)
         {
-            var piece = new Sprite(stars.Name, stars.Texture, stars.X + x, stars.Y + y, w, h);
+            var (x, y, w, h) = rectangles[i];
+            var piece = pieces[i];
             var centre = new Vector2((x + w * 0.5f) * unitsX - Const.SCREEN_WIDTH * 0.5f, Const.SCREEN_HEIGHT * 0.5f - (y + h * 0.5f) * unitsY);
             var image = Ui.Image(field, "Star", centre, new Vector2(w * unitsX, h * unitsY), piece);
             image.RaycastTarget = false;
@@ -88,6 +91,20 @@ public static class GameAssets
     }
 
     private static readonly ConditionalWeakTable<Sprite, List<(int X, int Y, int W, int H)>> starRectangles = new();
+    private static readonly ConditionalWeakTable<Sprite, Sprite[]> starPieces = new();
+
+    // The sprites of the star rectangles, made once per star picture: every game scene shows the same stars.
+    private static Sprite[] StarPieces(Sprite stars) => starPieces.GetValue(stars, static s =>
+    {
+        var rectangles = StarRectangles(s);
+        var pieces = new Sprite[rectangles.Count];
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var (x, y, w, h) = rectangles[i];
+            pieces[i] = new Sprite(s.Name, s.Texture, s.X + x, s.Y + y, w, h);
+        }
+        return pieces;
+    });
 
     /// <summary>Non-overlapping rectangles (in texels of the sprite) that hold every visible texel of <paramref name="stars"/>,
     /// each with a clear texel of margin where the picture allows, so filtering at its edges samples nothing but sky.</summary>

@@ -172,11 +172,11 @@ public sealed partial class GameUI : Behaviour
     public void OnAddScore(int points)
     {
         score += points;
-        RecordText.Text = score.ToString(SCORE_FORMAT);
+        RecordText.Text = ScoreText.Of(score);
         if (StoredBest() < score)
         {
             Vars.Set(BEST_RECORD, score);
-            BestText.Text = score.ToString(SCORE_FORMAT);
+            BestText.Text = ScoreText.Of(score);
         }
     }
 

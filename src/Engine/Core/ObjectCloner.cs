@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 
 // [Serializable] and [NonSerialized] serve only as markers for template copies here, not for
 // formatter-based serialization.
@@ -22,13 +24,37 @@ internal static class ObjectCloner
 
     private static readonly ConcurrentDictionary<Type, (FieldInfo field, CopyKind kind)[]> FieldCache = new();
 
+    // Copies every copied field of one type from the first object to the second: emitted once per type, so
+    // value fields are copied as they are instead of being boxed through reflection.
+    private delegate void FieldCopier(object src, object dst, Dictionary<object, object> map);
+
+    private static readonly ConcurrentDictionary<Type, FieldCopier> CopierCache = new();
+
+    // The remap table and the list of copied components, reused by the clones of one thread (a scene
+    // builds a few hundred cells from templates); each clone starts them empty.
+    [ThreadStatic] private static Dictionary<object, object>? reusedMap;
+    [ThreadStatic] private static List<(Component src, Component dst)>? reusedPairs;
+
     public static SceneObject Clone(SceneObject template, World world)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component src, Component dst)>();
-        var copy = CloneTree(template, world, map, pairs, template.Name + "(Clone)");
-        foreach (var (src, dst) in pairs) CopyFields(src, dst, map);
-        return copy;
+        var map = reusedMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = reusedPairs ?? new List<(Component src, Component dst)>();
+        // A clone inside a clone (a component's constructor copying a template) gets tables of its own.
+        reusedMap = null;
+        reusedPairs = null;
+        try
+        {
+            var copy = CloneTree(template, world, map, pairs, template.CloneName);
+            for (int i = 0; i < pairs.Count; i++) CopyFields(pairs[i].src, pairs[i].dst, map);
+            return copy;
+        }
+        finally
+        {
+            map.Clear();
+            pairs.Clear();
+            reusedMap = map;
+            reusedPairs = pairs;
+        }
     }
 
     private static SceneObject CloneTree(SceneObject src, World world, Dictionary<object, object> map,
@@ -68,8 +94,7 @@ internal static class ObjectCloner
 
     private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
     {
-        foreach (var (field, kind) in FieldsOf(src.GetType()))
-            field.SetValue(dst, CopyValue(field.GetValue(src), kind, map));
+        CopierOf(src.GetType())(src, dst, map);
         if (dst is not Transform)
         {
             var owner = (SceneObject)map[src.owner!];
@@ -140,9 +165,47 @@ internal static class ObjectCloner
         if (map.TryGetValue(value, out var done)) return done;
         var copy = Activator.CreateInstance(value.GetType(), nonPublic: true)!;
         map[value] = copy;
-        foreach (var (field, kind) in FieldsOf(value.GetType()))
-            field.SetValue(copy, CopyValue(field.GetValue(value), kind, map));
+        CopierOf(value.GetType())(value, copy, map);
         return copy;
+    }
+
+    private static FieldCopier CopierOf(Type type) => CopierCache.GetOrAdd(type, static t =>
+        RuntimeFeature.IsDynamicCodeSupported ? EmitCopier(t, FieldsOf(t)) : ReflectionCopier(FieldsOf(t)));
+
+    private static FieldCopier ReflectionCopier((FieldInfo field, CopyKind kind)[] fields) => (src, dst, map) =>
+    {
+        foreach (var (field, kind) in fields)
+            field.SetValue(dst, CopyValue(field.GetValue(src), kind, map));
+    };
+
+    private static readonly MethodInfo CopyValueMethod =
+        typeof(ObjectCloner).GetMethod(nameof(CopyValue), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    // dst.f = src.f for plain fields; dst.f = (F)CopyValue(src.f, kind, map) for the others (never value types).
+    private static FieldCopier EmitCopier(Type type, (FieldInfo field, CopyKind kind)[] fields)
+    {
+        var method = new DynamicMethod("Copy_" + type.Name, null, [typeof(object), typeof(object), typeof(Dictionary<object, object>)],
+            typeof(ObjectCloner).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        foreach (var (field, kind) in fields)
+        {
+            var owner = field.DeclaringType!;
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Castclass, owner);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, owner);
+            il.Emit(OpCodes.Ldfld, field);
+            if (kind != CopyKind.Plain)
+            {
+                il.Emit(OpCodes.Ldc_I4, (int)kind);
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Call, CopyValueMethod);
+                il.Emit(OpCodes.Castclass, field.FieldType);
+            }
+            il.Emit(OpCodes.Stfld, field);
+        }
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<FieldCopier>();
     }
 
     private static (FieldInfo, CopyKind)[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>

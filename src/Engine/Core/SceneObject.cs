@@ -12,6 +12,7 @@ public sealed class SceneObject : EngineObject
     [NonSerialized] internal bool isTemplate;
     [NonSerialized] internal bool persistent;
     private string name;
+    [NonSerialized] private string? cloneName;
     private bool activeSelf = true;
     private readonly Transform transform;
 
@@ -43,8 +44,15 @@ public sealed class SceneObject : EngineObject
     public string Name
     {
         get => name;
-        set => name = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            name = value ?? throw new ArgumentNullException(nameof(value));
+            cloneName = null;
+        }
     }
+
+    // The name of a copy of this object: its own name + "(Clone)", made once (a template is copied many times).
+    internal string CloneName => cloneName ??= name + "(Clone)";
 
     public Transform Transform => transform;
 

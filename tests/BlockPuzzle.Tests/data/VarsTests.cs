@@ -44,6 +44,31 @@ public sealed class VarsTests : IDisposable
     }
 
     [Fact]
+    public void RepeatedUseStoresUnderTheSameCipherTextAndCostsNoCipherWork()
+    {
+        Vars.Set("best_record", 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Vars.Set("best_record", Vars.Get("best_record", 0) + 1);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(101, Vars.Get("best_record", 0));
+        Assert.Equal(["UBu8ceg7wO8xtWJxLo94Eg=="], Store.Keys);
+        // One encryption allocates a cipher object, buffers and a text: far more than nothing per call.
+        Assert.True(bytes < 100 * 64, $"{bytes} bytes for 100 reads and writes of a known key");
+    }
+
+    [Fact]
+    public void ManyDistinctNamesAreEachStoredUnderTheirOwnCipherText()
+    {
+        for (int i = 0; i < 300; i++) Vars.Set("name" + i, i);
+        for (int i = 0; i < 300; i++)
+        {
+            Assert.Equal(i, Vars.Get("name" + i, -1));
+            Assert.Equal(i, Store.GetInt(AESCrypto.Encrypt("name" + i), -1));
+        }
+        Assert.Equal(300, Store.Keys.Count());
+    }
+
+    [Fact]
     public void EachSupportedTypeUsesItsSlotAndNamesAreCaseSensitive()
     {
         Vars.Set("f", 2.5f);
