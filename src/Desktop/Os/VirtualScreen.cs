@@ -30,12 +30,16 @@ internal sealed partial class VirtualScreen : IDisposable
         why = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) { why = "virtual screens need Linux"; return null; }
         if (FindOnPath(Program) is not { } xvfb) { why = $"{Program} is not installed (tools/setup installs it)"; return null; }
-        var info = new ProcessStartInfo(xvfb)
+        // In a session of its own (setsid), so a Ctrl+C in the terminal reaches the game, which stops in order
+        // and saves its last frame, and not the screen it is still drawing on.
+        string? setsid = FindOnPath("setsid");
+        var info = new ProcessStartInfo(setsid ?? xvfb)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (setsid is not null) info.ArgumentList.Add(xvfb);
         // -displayfd: the server picks a free display and writes its number once it accepts clients.
         foreach (string a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
             info.ArgumentList.Add(a);
