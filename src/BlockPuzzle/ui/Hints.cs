@@ -2,9 +2,23 @@ using System.Globalization;
 
 namespace BlockPuzzle;
 
-/// <summary>The words of the hover labels that explain the game screen's controls.</summary>
+/// <summary>The words of the hover labels that explain the game screen's controls (made once: a hover allocates nothing).</summary>
 public static class Hints
 {
+    private static readonly string[] usableGravity = new string[4], lockedGravity = new string[4];
+    private static readonly string[] discard = new string[Const.MAX_REWARDED_COUNT + 1];
+
+    static Hints()
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            string way = Direction((FallingType)i);
+            usableGravity[i] = "Gravity: every block slides " + way;
+            lockedGravity[i] = "Gravity: every block will slide " + way + "\nReady when the bar is full";
+        }
+        for (int used = 0; used < discard.Length; used++) discard[used] = DiscardText(used);
+    }
+
     /// <summary>The way the blocks go for each direction of the gravity item.</summary>
     public static string Direction(FallingType direction) => direction switch
     {
@@ -15,11 +29,16 @@ public static class Hints
     };
 
     /// <summary>What the gravity item does, which way it will send the blocks, and, while it is locked, how it unlocks.</summary>
-    public static string Gravity(FallingType direction, bool usable) => usable
-        ? "Gravity: every block slides " + Direction(direction)
-        : "Gravity: every block will slide " + Direction(direction) + "\nReady when the bar is full";
+    public static string Gravity(FallingType direction, bool usable)
+    {
+        int i = (int)direction;
+        if ((uint)i >= 4u) i = (int)FallingType.DOWN;
+        return usable ? usableGravity[i] : lockedGravity[i];
+    }
 
     /// <summary>What the discard control does and how many of the game's discards are used.</summary>
-    public static string Discard(int used) => string.Format(CultureInfo.InvariantCulture,
+    public static string Discard(int used) => (uint)used < (uint)discard.Length ? discard[used] : DiscardText(used);
+
+    private static string DiscardText(int used) => string.Format(CultureInfo.InvariantCulture,
         "Watch an ad to discard this piece: {0} of {1} used", used, Const.MAX_REWARDED_COUNT);
 }

@@ -14,6 +14,8 @@ public sealed class HoverLabel : Behaviour, IPointerEnterHandler, IPointerExitHa
 
     public void OnPointerEnter(PointerEvent e)
     {
+        // Not while a piece (or anything else pressed elsewhere) is dragged over it.
+        if (World.Current.Dispatcher?.PressedObject is { } held && held != SceneObject) return;
         if (Tooltip is not null && Text is not null) Tooltip.Show(this, Text(), Transform.Position, OffsetY);
     }
 

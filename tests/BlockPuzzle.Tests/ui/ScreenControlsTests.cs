@@ -99,4 +99,15 @@ public sealed class ScreenControlsTests : IDisposable
         for (int i = 0; i <= 10; i++) { game.Host.PointerMove(System.Numerics.Vector2.Lerp(to, from, i / 10f)); game.Step(); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void APieceDraggedOverTheGravityButtonShowsNoLabel()
+    {
+        game.StepToFirstDeal();
+        game.PickUp(0);
+        game.Host.PointerMove(game.Host.WorldToScreen(game.UI.ArrowItem.Transform.Position));
+        game.Step();
+        Assert.False(Tooltip.Panel.SceneObject.ActiveInHierarchy);
+        game.Release();
+    }
 }
