@@ -9,7 +9,10 @@ namespace Engine;
 public class Transform : Component
 {
     [NonSerialized] internal Transform? parent;
-    [NonSerialized] internal readonly List<Transform> children = new();
+    // Most transforms are leaves: they share one empty list (only ever read) and get their own with
+    // their first child.
+    private static readonly List<Transform> NoChildren = new(0);
+    [NonSerialized] internal List<Transform> children = NoChildren;
     internal Vector3 localPosition;
     internal float localRotation;
     internal Vector3 localScale = Vector3.One;
@@ -136,7 +139,11 @@ public class Transform : Component
 
         parent = newParent;
         if (parent is null) SceneObject.world.AddRoot(SceneObject);
-        else parent.children.Add(this);
+        else
+        {
+            if (ReferenceEquals(parent.children, NoChildren)) parent.children = new List<Transform>();
+            parent.children.Add(this);
+        }
 
         if (worldPositionStays)
         {
