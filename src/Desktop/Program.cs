@@ -35,6 +35,7 @@ public static class Program
         }
 
         BlockPuzzle.GameSaveStore.StartFresh = options.NewGame;
+        BlockPuzzle.GameSettings.OfferHowToPlay = !options.Autoplay;   // the bot needs no introduction
         if (options.Headless) return HeadlessRun.Run(options, Console.Out, Console.Error);
 
         // Without a display GLFW would crash the process inside InitWindow; say so instead.

@@ -76,11 +76,10 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
         var (code, _, error) = DesktopProcess.Run(x.RequireDisplay(), Timeout,
             "--autoplay", "--mute", "--frames", "600", "--data-dir", data, "--window", "405x720");
         Assert.True(code == 0, $"exit code {code}; stderr: {error}");
-        // The only stored preference is the best score (under a ciphered name): the bot has scored.
+        // The best score is stored (under a ciphered name): the bot has scored.
+        Assert.True(StoredPreferences.GetInt(data, BlockPuzzle.GameUI.BEST_RECORD) > 0, "the bot scored nothing in 600 frames");
         using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
-        var best = prefs.RootElement.GetProperty("entries").EnumerateObject().Single().Value;
-        Assert.Equal("int", best.GetProperty("type").GetString());
-        Assert.True(best.GetProperty("value").GetInt32() > 0, "the bot scored nothing in 600 frames");
+        Assert.DoesNotContain(prefs.RootElement.GetProperty("entries").EnumerateObject(), e => e.Name.Contains("best_record"));
     }
 
     [Fact]

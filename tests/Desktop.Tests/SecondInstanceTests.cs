@@ -29,11 +29,7 @@ public sealed class SecondInstanceTests : IDisposable
         Assert.Fail("the first instance never claimed its data folder");
     }
 
-    private int StoredBest()
-    {
-        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
-        return prefs.RootElement.GetProperty("entries").EnumerateObject().Single().Value.GetProperty("value").GetInt32();
-    }
+    private int StoredBest() => StoredPreferences.GetInt(data, BlockPuzzle.GameUI.BEST_RECORD) ?? 0;
 
     [Fact]
     public void ASecondInstanceIsRefusedInOneLineAndTheFirstKeepsItsBestScore()

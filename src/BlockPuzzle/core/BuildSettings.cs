@@ -15,6 +15,7 @@ public static class BuildSettings
 
     public const string CIPHER_PASSPHRASE = "cipher_passphrase";
     public const string DEVELOPER_PAGE = "developer_page";
+    public const string DEVELOPER_WEB_PAGE = "developer_web_page";
 
     private static readonly Lazy<IReadOnlyDictionary<string, string>> values = new(Load);
 
@@ -23,6 +24,10 @@ public static class BuildSettings
 
     /// <summary>The store page that lists the studio's other games.</summary>
     public static string DeveloperPage => Get(DEVELOPER_PAGE);
+
+    /// <summary>The studio's web page, opened in a browser where no app store exists (a desktop); the store page when
+    /// the build names none.</summary>
+    public static string DeveloperWebPage => TryGet(DEVELOPER_WEB_PAGE, out string? page) ? page : DeveloperPage;
 
     /// <summary>The value of <paramref name="key"/>: its environment override when set, else the resource's value.</summary>
     public static string Get(string key)

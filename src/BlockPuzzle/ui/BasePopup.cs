@@ -35,10 +35,47 @@ public class BasePopup : Behaviour
 
     protected override void Start() { }
 
-    /// <summary>The back key closes the top popup only.</summary>
+    [NonSerialized] private readonly List<Button> keyButtons = new();
+    [NonSerialized] private Button? keyFocus;
+
+    /// <summary>The button Tab has moved to, which Enter or Space presses; none until Tab is pressed.</summary>
+    public Button? KeyFocus => keyFocus;
+
+    /// <summary>The back key closes the top popup only; Tab moves between its usable buttons and Enter presses one.</summary>
     protected override void Update()
     {
-        if (PopupManager.Instance.IsTopPopup(this) && Input.GetKeyDown(Key.Back)) Close();
+        if (!PopupManager.Instance.IsTopPopup(this)) return;
+        if (Input.GetKeyDown(Key.Back))
+        {
+            Close();
+            return;
+        }
+        if (Input.GetKeyDown(Key.Tab)) MoveKeyFocus(1);
+        // Like a click: not while the game's input is off, nor once the popup is closing.
+        if ((Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) && keyFocus is { Interactable: true } focused
+            && focused.SceneObject.ActiveInHierarchy && !isClosing && World.Current.Dispatcher is not { Enabled: false })
+            focused.Click();
+    }
+
+    private void MoveKeyFocus(int step)
+    {
+        keyButtons.Clear();
+        SceneObject.GetComponentsInChildren(keyButtons);
+        keyButtons.RemoveAll(static b => !b.Interactable || !b.SceneObject.ActiveInHierarchy);
+        if (keyButtons.Count == 0) return;
+        int at = keyFocus is null ? -1 : keyButtons.IndexOf(keyFocus);
+        at = at < 0 ? (step > 0 ? 0 : keyButtons.Count - 1) : (at + step + keyButtons.Count) % keyButtons.Count;
+        ShowKeyFocus(false);
+        keyFocus = keyButtons[at];
+        ShowKeyFocus(true);
+        keyButtons.Clear();
+    }
+
+    // The focused button stands out a little larger.
+    private void ShowKeyFocus(bool on)
+    {
+        if (keyFocus is null || keyFocus.IsDestroyed) return;
+        keyFocus.Transform.LocalScale = new System.Numerics.Vector3(on ? 1.08f : 1f);
     }
 
     /// <summary>Receives the arguments of <see cref="PopupManager.Open{T}"/>.</summary>

@@ -36,6 +36,7 @@ public static class FrameworkResources
         resources.RegisterLayout(PopupManager.LAYER_LAYOUT, BuildPopupLayer);
         resources.RegisterLayout(PopupManager.LAYOUT_FOLDER + nameof(PausePopup), BuildPausePopup);
         resources.RegisterLayout(PopupManager.LAYOUT_FOLDER + nameof(MsgPopup), BuildMsgPopup);
+        SettingsLayouts.Register(resources);
     }
 
     private static SceneObject BuildPopupLayer()
@@ -57,20 +58,26 @@ public static class FrameworkResources
         SceneObject o = SceneObject.CreateUI(nameof(PausePopup), null);
         o.RectTransform.SizeDelta = fullSize;
         PausePopup popup = o.AddComponent<PausePopup>();
-        RectTransform root = Panel(o.Transform, new Vector2(600f, 660f));
-        Ui.Label(root, "Title", new Vector2(0f, 230f), new Vector2(540f, 90f), "PAUSED", 64f, titleColor);
+        RectTransform root = Panel(o.Transform, new Vector2(600f, 980f));
+        Ui.Label(root, "Title", new Vector2(0f, 410f), new Vector2(540f, 90f), "PAUSED", 64f, titleColor);
+        popup.StatsText = Ui.Label(root, "StatsText", new Vector2(0f, 275f), new Vector2(540f, 150f), "", 28f, Color.White);
 
-        popup.RestartButton = SkinnedButton(root, "RestartButton", new Vector2(0f, 80f), new Vector2(420f, 100f),
+        popup.RestartButton = SkinnedButton(root, "RestartButton", new Vector2(0f, 130f), new Vector2(420f, 100f),
             "ButtonRed", restartColor, "RESTART", CAPTION_SIZE);
         popup.RestartButton.OnClick.AddListener(popup, static p => p.OnClickRestart());
 
-        popup.ResumeButton = SkinnedButton(root, "ResumeButton", new Vector2(0f, -50f), new Vector2(420f, 100f),
+        popup.ResumeButton = SkinnedButton(root, "ResumeButton", new Vector2(0f, 10f), new Vector2(420f, 100f),
             "ButtonGreen", resumeColor, "RESUME", CAPTION_SIZE);
         popup.ResumeButton.OnClick.AddListener(popup, static p => p.OnClickResume());
 
-        Button moreGamesButton = SkinnedButton(root, "MoreGamesButton", new Vector2(0f, -200f), new Vector2(420f, 90f),
+        popup.SettingsButton = SkinnedButton(root, "SettingsButton", new Vector2(0f, -110f), new Vector2(420f, 90f),
+            "ButtonOrange", neutralColor, "SETTINGS", 38f);
+        popup.SettingsButton.OnClick.AddListener(popup, static p => p.OnClickSettings());
+
+        Button moreGamesButton = SkinnedButton(root, "MoreGamesButton", new Vector2(0f, -230f), new Vector2(420f, 90f),
             "ButtonBlue", moreGamesColor, "MORE GAMES", 38f);
         MoreGames moreGames = moreGamesButton.SceneObject.AddComponent<MoreGames>();
+        moreGames.ResultText = Ui.Label(root, "MoreGamesResult", new Vector2(0f, -320f), new Vector2(560f, 60f), "", 24f, Color.White);
         moreGamesButton.OnClick.AddListener(moreGames, static m => m.OnClickMoreGames());
 
         popup.Root = root;
@@ -105,7 +112,7 @@ public static class FrameworkResources
     }
 
     // The popup's "Root": a bordered panel that catches presses on its background.
-    private static RectTransform Panel(Transform popup, Vector2 size)
+    internal static RectTransform Panel(Transform popup, Vector2 size)
     {
         RectTransform root = Ui.Node(popup, "Root", Vector2.Zero, size);
         if (Skin("Panel") is { } panel)
@@ -120,7 +127,7 @@ public static class FrameworkResources
     }
 
     // A button with the skin's sprite of that name, or a plain one in the fallback colour.
-    private static Button SkinnedButton(Transform parent, string name, Vector2 position, Vector2 size, string sprite, Color fallback,
+    internal static Button SkinnedButton(Transform parent, string name, Vector2 position, Vector2 size, string sprite, Color fallback,
         string caption, float fontSize)
     {
         Sprite? skin = Skin(sprite);

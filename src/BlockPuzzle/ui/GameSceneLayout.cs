@@ -76,12 +76,12 @@ public static class GameSceneLayout
         gameUI.BgmSFX.Clip = Resources.Load<AudioClip>(GameArt.PLAY_MUSIC_PATH);
         gameUI.BgmSFX.Loop = true;
         gameUI.BgmSFX.Volume = 0.6f;
-        gameUI.BgmSFX.PlayOnEnable = true;
+        gameUI.BgmSFX.PlayOnEnable = GameSettings.Music;
         gameUI.GameOverSFX = music.AddComponent<AudioSource>();
         gameUI.GameOverSFX.Clip = Resources.Load<AudioClip>(GameArt.GAME_OVER_MUSIC_PATH);
         gameUI.GameOverSFX.Loop = true;
         gameUI.GameOverSFX.Volume = 0.6f;
-        gameUI.GameOverSFX.PlayOnEnable = true;
+        gameUI.GameOverSFX.PlayOnEnable = GameSettings.Music;
         gameUI.GameOverSFX.Enabled = false;
 
         new SceneObject(nameof(GameLoop)).AddComponent<GameLoop>();
@@ -107,6 +107,11 @@ public static class GameSceneLayout
         muteButton.SoundOn = GameAssets.Sprite(ui, "IconSound");
         muteButton.SoundOff = GameAssets.Sprite(ui, "IconMuted");
         mute.OnClick.AddListener(muteButton, static m => m.OnClickMute());
+
+        var gear = Ui.Button(root, "SettingsButton", new Vector2(124f, BUTTON_Y), new Vector2(64f, 64f), GameAssets.Sprite(ui, "ButtonRound"));
+        var gearIcon = Ui.Image(gear.Transform, "Icon", Vector2.Zero, new Vector2(40f, 40f), GameAssets.Sprite(ui, "IconGear"));
+        gearIcon.RaycastTarget = false;
+        gear.OnClick.AddListener(gameUI, static g => g.OnClickSettings());
     }
 
     internal static Board BuildBoard(RectTransform root, SpriteAtlas tiles, SpriteAtlas ui, GameContext context)

@@ -23,6 +23,13 @@ public sealed partial class GameUI
     /// On the game screen's first frame (every cell built): continues the saved game, if there is one. The tray and
     /// the random generator come back as they were, so the next deal is the one the saved game would have had.
     /// </summary>
+    private void FirstFrame()
+    {
+        TryResume();
+        if (GameSettings.OfferHowToPlay && !GameSettings.HowToPlaySeen && PopupManager.Instance.IsEmpty)
+            PopupManager.Instance.Open<HowToPlayPopup>();
+    }
+
     private void TryResume()
     {
         resumeChecked = true;

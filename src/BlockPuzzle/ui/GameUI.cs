@@ -87,6 +87,7 @@ public sealed partial class GameUI : Behaviour
         game.OnAddScore.Add(onAddScore!);
         game.OnCheckPreviewBlocks.Add(onCheckPreviewBlocks!);
         game.OnFilledBlockCount.Add(onFilledBlockCount!);
+        GameSettings.Changed += ApplySettings;
         StartRoutine(ShowBanner());
     }
 
@@ -97,6 +98,7 @@ public sealed partial class GameUI : Behaviour
         game.OnAddScore.Remove(onAddScore!);
         game.OnCheckPreviewBlocks.Remove(onCheckPreviewBlocks!);
         game.OnFilledBlockCount.Remove(onFilledBlockCount!);
+        GameSettings.Changed -= ApplySettings;
         Platform.Advertising.DestroyBanner();
     }
 
@@ -278,6 +280,7 @@ public sealed partial class GameUI : Behaviour
         for (int i = 0; i < Previews.Length; i++)
             if (Previews[i].AdsInfo.Button is { } button) button.Interactable = false;
         Context.IsGameOver = true;
+        GameStats.RecordGame(score);
         DeleteSave();
         UpdateItem(true);
         if (BgmSFX is not null) BgmSFX.Enabled = false;
@@ -343,8 +346,9 @@ public sealed partial class GameUI : Behaviour
     // drop is being placed (input off for 0.2 s), the pause waits for input instead of being lost.
     protected override void Update()
     {
-        if (!resumeChecked) TryResume();
-        if (Input.GetKeyDown(Key.Back) && PopupManager.Instance.IsEmpty) pauseWanted = true;
+        if (!resumeChecked) FirstFrame();
+        bool backUsed = UpdateKeyboard();
+        if (Input.GetKeyDown(Key.Back) && !backUsed && PopupManager.Instance.IsEmpty) pauseWanted = true;
         if (!pauseWanted) return;
         if (!PopupManager.Instance.IsEmpty || Context.IsGameOver)
         {
@@ -367,6 +371,7 @@ public sealed partial class GameUI : Behaviour
     {
         if (buttonType != PausePopup.ButtonType.Restart) return;
         // The game in progress is given up: the next start is a new game, not this one.
+        if (!restarting && !Context.IsGameOver && score > 0) GameStats.RecordGame(score);
         restarting = true;
         DeleteSave();
         if (G.InterstitialAdAvailableTime < Time.Realtime) Ads.InterstitialAd(onInterstitialComplete);

@@ -17,6 +17,9 @@ public sealed class PausePopup : BasePopup
 
     public Button? RestartButton;
     public Button? ResumeButton;
+    public Button? SettingsButton;
+    /// <summary>The player's statistics, filled when the popup opens.</summary>
+    public Label? StatsText;
 
     [NonSerialized] private Action<ButtonType>? closeCallback;
     [NonSerialized] private ButtonType closeType = ButtonType.Resume;
@@ -29,7 +32,11 @@ public sealed class PausePopup : BasePopup
             throw new ArgumentException($"{nameof(PausePopup)}.{nameof(Open)}: the first argument, an Action<{nameof(PausePopup)}.{nameof(ButtonType)}>, is required", nameof(args));
         closeCallback = Args[0] as Action<ButtonType>
             ?? throw new InvalidCastException($"{nameof(PausePopup)}.{nameof(Open)}: the first argument must be an Action<{nameof(PausePopup)}.{nameof(ButtonType)}>, not {Args[0]!.GetType().Name}");
+        if (StatsText is not null) StatsText.Text = GameStats.Summary();
     }
+
+    /// <summary>Opens the settings over the pause popup; closing them comes back here.</summary>
+    public void OnClickSettings() => PopupManager.Instance.Open<SettingsPopup>();
 
     public void OnClickRestart()
     {

@@ -159,7 +159,15 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         // The centre of the pivot cell (row VCount / 2, column HCount / 2) in the dragged pose.
         float x = info.HCount % 2 == 1 ? 0f : Const.BLOCK_WIDTH * 0.5f;
         float y = info.VCount % 2 == 1 ? 0f : -Const.BLOCK_HEIGHT * 0.5f;
-        Cursor.LocalPosition = new Vector3(x, Const.MOUSE_OFFSET_Y + y, 0f);
+        Cursor.LocalPosition = new Vector3(x, GameSettings.LiftHeight + y, 0f);
+    }
+
+    // The pivot marker follows the lift setting, which the player may change between two pick-ups.
+    private void PlaceCursor()
+    {
+        var at = Cursor.LocalPosition;
+        float y = blockSetData is { VCount: var v } && v % 2 == 0 ? -Const.BLOCK_HEIGHT * 0.5f : 0f;
+        Cursor.LocalPosition = new Vector3(at.X, GameSettings.LiftHeight + y, 0f);
     }
 
     /// <summary>Shows the current piece in the tile <paramref name="sprite"/> (a resumed game keeps its pieces' tiles).</summary>
@@ -178,7 +186,8 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         Offset.KillTweens();
         // A glide back to the tray that is still running would pull the caught piece away from the pointer.
         ThisRT.KillTweens();
-        Offset.TweenLocalPositionY(Const.MOUSE_OFFSET_Y, LIFT_DURATION);
+        PlaceCursor();
+        Offset.TweenLocalPositionY(GameSettings.LiftHeight, LIFT_DURATION);
         Offset.TweenScale(1f, LIFT_DURATION);
         UpdatePosition();
         SFX.Instance.Play("Pick");

@@ -21,10 +21,12 @@ public sealed class SFX : Singleton<SFX>
         for (int i = 0; i < SOURCE_COUNT; i++) audioSources.Enqueue(SceneObject.AddComponent<AudioSource>());
     }
 
-    /// <summary>Plays the clip called <paramref name="name"/> once; a name without a clip plays nothing.</summary>
+    /// <summary>Plays the clip called <paramref name="name"/> once; a name without a clip plays nothing, and nothing
+    /// plays while the player has switched sound effects off.</summary>
     public void Play(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
+        if (!GameSettings.SoundEffects) return;
         if (!audioClips.TryGetValue(name, out AudioClip? clip)) return;
         AudioSource source = audioSources.Dequeue();
         audioSources.Enqueue(source);

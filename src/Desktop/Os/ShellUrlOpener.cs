@@ -20,20 +20,30 @@ public sealed class ShellUrlOpener : IUrlOpener
 
     public void Open(string url)
     {
+        if (!TryOpen(url, out string? why)) warn(why!);
+    }
+
+    /// <summary>Starts the system's opener for <paramref name="url"/>; false, with the reason, when the address is
+    /// refused or no opener can be started (no browser set up).</summary>
+    public bool TryOpen(string url, out string? why)
+    {
         ArgumentNullException.ThrowIfNull(url);
-        var start = BuildStartInfo(url, out string? why);
+        var start = BuildStartInfo(url, out string? refused);
         if (start is null)
         {
-            warn($"not opening '{url}': {why}");
-            return;
+            why = $"not opening '{url}': {refused}";
+            return false;
         }
         try
         {
             using var p = Process.Start(start);
+            why = null;
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            warn($"could not open '{url}' with {start.FileName}: {e.Message}");
+            why = $"could not open '{url}' with {start.FileName}: {e.Message}";
+            return false;
         }
     }
 

@@ -20,5 +20,10 @@ public static class KeyMap
         (KeyboardKey.R, EngineKey.R),
         (KeyboardKey.Left, EngineKey.Left), (KeyboardKey.Right, EngineKey.Right),
         (KeyboardKey.Up, EngineKey.Up), (KeyboardKey.Down, EngineKey.Down),
+        (KeyboardKey.KpEnter, EngineKey.Enter),
+        (KeyboardKey.Tab, EngineKey.Tab),
+        (KeyboardKey.One, EngineKey.Alpha1), (KeyboardKey.Two, EngineKey.Alpha2), (KeyboardKey.Three, EngineKey.Alpha3),
+        (KeyboardKey.Kp1, EngineKey.Alpha1), (KeyboardKey.Kp2, EngineKey.Alpha2), (KeyboardKey.Kp3, EngineKey.Alpha3),
+        (KeyboardKey.G, EngineKey.G),
     ];
 }

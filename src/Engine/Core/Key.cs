@@ -12,4 +12,8 @@ public enum Key
     P,
     R,
     Left, Right, Up, Down,
+    Tab,
+    /// <summary>The digit keys 1 to 3 of the main row (and the keypad).</summary>
+    Alpha1, Alpha2, Alpha3,
+    G,
 }

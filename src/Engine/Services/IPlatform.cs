@@ -16,4 +16,12 @@ public interface IScreenCapture
 public interface IUrlOpener
 {
     void Open(string url);
+
+    /// <summary>Opens <paramref name="url"/>; false, with the reason, when nothing could be started to show it.</summary>
+    bool TryOpen(string url, out string? why)
+    {
+        Open(url);
+        why = null;
+        return true;
+    }
 }

@@ -87,5 +87,16 @@ public sealed class RecordingCapture : IScreenCapture
 public sealed class RecordingUrlOpener : IUrlOpener
 {
     public List<string> Opened { get; } = new();
+
+    /// <summary>When set, <see cref="TryOpen"/> reports this reason instead of success (a machine without a browser).</summary>
+    public string? Failure { get; set; }
+
     public void Open(string url) => Opened.Add(url);
+
+    public bool TryOpen(string url, out string? why)
+    {
+        Opened.Add(url);
+        why = Failure;
+        return why is null;
+    }
 }

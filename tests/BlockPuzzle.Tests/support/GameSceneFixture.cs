@@ -25,6 +25,7 @@ internal sealed class GameSceneFixture : IDisposable
         Ads.Reset();
         Config.Reset();
         GameSaveStore.StartFresh = false;
+        GameSettings.OfferHowToPlay = false;
         Host = new HeadlessHost(seed);
         var world = Host.World;
         world.MakeCurrent();

@@ -60,6 +60,6 @@ public sealed class PausePopupTests : IDisposable
     {
         PausePopup popup = Open<PausePopup>((Action<PausePopup.ButtonType>)(_ => { }));
         popup.Root!.FindRequired("MoreGamesButton").SceneObject.GetComponentRequired<Button>().Click();
-        Assert.Equal([BuildSettings.DeveloperPage], ((RecordingUrlOpener)world.World.Services.Url).Opened);
+        Assert.Equal([BuildSettings.DeveloperWebPage], ((RecordingUrlOpener)world.World.Services.Url).Opened);
     }
 }

@@ -44,4 +44,26 @@ public class ShellUrlOpenerTests
         new ShellUrlOpener(warnings.Add).Open("file:///etc/passwd");
         Assert.Contains("file:///etc/passwd", Assert.Single(warnings));
     }
+
+    [Fact]
+    public void TryOpenReportsARefusedAddressOrAMissingOpenerWithoutWarningTwice()
+    {
+        var warnings = new List<string>();
+        var opener = new ShellUrlOpener(warnings.Add);
+        Assert.False(opener.TryOpen("file:///etc/passwd", out string? why));
+        Assert.Contains("not a web or store address", why);
+        // With no opener program on the path, starting it fails and says so.
+        string? path = Environment.GetEnvironmentVariable("PATH");
+        try
+        {
+            Environment.SetEnvironmentVariable("PATH", "/nonexistent");
+            Assert.False(opener.TryOpen("https://example.test/", out why));
+            Assert.Contains("could not open 'https://example.test/'", why);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+        }
+        Assert.Empty(warnings);
+    }
 }

@@ -48,6 +48,7 @@ internal static class UiArt
         atlas.Add(Icon("IconSound", Sound));
         atlas.Add(Icon("IconMuted", Muted));
         atlas.Add(Pill("Tooltip", TOOLTIP_WIDTH, TOOLTIP_HEIGHT));
+        atlas.Add(Icon("IconGear", Gear));
         atlas.Add(Solid("White", 8, 8, Color.White));
         return atlas.Build("UI", 2048);
     }
@@ -311,6 +312,18 @@ internal static class UiArt
             for (int j = 0; j < 2; j++)
                 d = MathF.Min(d, ArtShapes.RoundedBox(u, v, -0.32f + 0.64f * i, -0.32f + 0.64f * j, 0.24f, 0.24f, 0.08f));
         return d;
+    }
+
+    private static float Gear(float u, float v)
+    {
+        // A wheel with eight teeth and a hole in the middle.
+        float d = ArtShapes.Circle(u, v, 0, 0, 0.5f);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4;
+            d = MathF.Min(d, ArtShapes.Segment(u, v, 0.4f * MathF.Cos(a), 0.4f * MathF.Sin(a), 0.7f * MathF.Cos(a), 0.7f * MathF.Sin(a), 0.12f));
+        }
+        return MathF.Max(d, -ArtShapes.Circle(u, v, 0, 0, 0.2f));
     }
 
     private static ArtCanvas Solid(string name, int w, int h, Color colour)

@@ -1,0 +1,64 @@
+using Engine;
+
+namespace BlockPuzzle;
+
+/// <summary>
+/// "How to play": three short cards (drag a piece, clear lines, the gravity item and discards) with Next and Skip.
+/// Shown once on the first run and again from the settings; closing it in any way marks it as seen.
+/// </summary>
+public sealed class HowToPlayPopup : BasePopup
+{
+    /// <summary>The cards: a title and a few short lines each.</summary>
+    public static readonly (string Title, string Text)[] Cards =
+    [
+        ("DRAG A PIECE",
+            "Drag a piece from the tray onto the board.\nIt fits where all its cells land on empty cells.\n\nKeys: 1, 2, 3 pick a piece, the arrows\nmove it, Enter drops it, Esc puts it back."),
+        ("CLEAR LINES",
+            "Fill a whole row or column to clear it.\nEvery cell placed scores a point; lines\ncleared at once score 20 each, less 10.\n\nThe game ends when no piece fits."),
+        ("GRAVITY AND DISCARDS",
+            "Placed cells fill the bar under the board.\nWhen it is full, the arrow button (or G)\npulls every cell towards the arrow.\n\nA piece that fits nowhere can be thrown\naway for an advertisement, 3 times a game."),
+    ];
+
+    public Label? TitleText;
+    public Label? BodyText;
+    public Label? PageText;
+    public Button? NextButton;
+    public Button? SkipButton;
+
+    [NonSerialized] private int card;
+
+    /// <summary>The card shown, from 0.</summary>
+    public int Card => card;
+
+    public override void Open(params object?[] args)
+    {
+        base.Open(args);
+        card = 0;
+        Show();
+    }
+
+    /// <summary>The next card; after the last one the popup closes.</summary>
+    public void OnClickNext()
+    {
+        if (card + 1 >= Cards.Length)
+        {
+            Close();
+            return;
+        }
+        card++;
+        Show();
+    }
+
+    public void OnClickSkip() => Close();
+
+    public override void PostClose() => GameSettings.HowToPlaySeen = true;
+
+    private void Show()
+    {
+        if (TitleText is not null) TitleText.Text = Cards[card].Title;
+        if (BodyText is not null) BodyText.Text = Cards[card].Text;
+        if (PageText is not null) PageText.Text = $"{card + 1} / {Cards.Length}";
+        if (NextButton?.Transform.Find("Text")?.SceneObject.GetComponent<Label>() is { } caption)
+            caption.Text = card + 1 >= Cards.Length ? "GOT IT" : "NEXT";
+    }
+}

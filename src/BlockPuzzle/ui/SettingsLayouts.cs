@@ -1,0 +1,71 @@
+using System.Numerics;
+using Engine;
+
+namespace BlockPuzzle;
+
+/// <summary>The layouts of the settings popup and of "How to play", in the style of the framework's popups.</summary>
+internal static class SettingsLayouts
+{
+    private static readonly Color titleColor = Color.FromHex("FFD45A");
+    private static readonly Color toggleColor = Color.FromHex("3F7FD9");
+    private static readonly Color closeColor = Color.FromHex("5B6B8C");
+    private static readonly Color goColor = Color.FromHex("45A857");
+    private static readonly Vector2 fullSize = new(2000f, 2000f);
+    private static readonly Vector2 rowSize = new(500f, 84f);
+
+    public static void Register(ResourceRegistry resources)
+    {
+        resources.RegisterLayout(PopupManager.LAYOUT_FOLDER + nameof(SettingsPopup), BuildSettingsPopup);
+        resources.RegisterLayout(PopupManager.LAYOUT_FOLDER + nameof(HowToPlayPopup), BuildHowToPlayPopup);
+    }
+
+    private static SceneObject BuildSettingsPopup()
+    {
+        SceneObject o = SceneObject.CreateUI(nameof(SettingsPopup), null);
+        o.RectTransform.SizeDelta = fullSize;
+        var popup = o.AddComponent<SettingsPopup>();
+        RectTransform root = FrameworkResources.Panel(o.Transform, new Vector2(600f, 1000f));
+        Ui.Label(root, "Title", new Vector2(0f, 420f), new Vector2(540f, 90f), "SETTINGS", 60f, titleColor);
+
+        float y = 300f;
+        Button Row(string name, Action<SettingsPopup> onClick)
+        {
+            var b = FrameworkResources.SkinnedButton(root, name, new Vector2(0f, y), rowSize, "ButtonBlue", toggleColor, "", 30f);
+            b.OnClick.AddListener(popup, onClick);
+            y -= 104f;
+            return b;
+        }
+        popup.SoundButton = Row("SoundButton", static p => p.OnClickSound());
+        popup.MusicButton = Row("MusicButton", static p => p.OnClickMusic());
+        popup.ResumeButton = Row("ResumeButton", static p => p.OnClickResume());
+        popup.SymbolsButton = Row("SymbolsButton", static p => p.OnClickSymbols());
+        popup.LiftButton = Row("LiftButton", static p => p.OnClickLift());
+        popup.HowToPlayButton = FrameworkResources.SkinnedButton(root, "HowToPlayButton", new Vector2(0f, y - 20f), rowSize,
+            "ButtonOrange", goColor, "HOW TO PLAY", 34f);
+        popup.HowToPlayButton.OnClick.AddListener(popup, static p => p.OnClickHowToPlay());
+        popup.CloseButton = FrameworkResources.SkinnedButton(root, "CloseButton", new Vector2(0f, -410f), new Vector2(360f, 96f),
+            "ButtonGreen", closeColor, "CLOSE", 40f);
+        popup.CloseButton.OnClick.AddListener<BasePopup>(popup, static p => p.Close());
+        popup.Root = root;
+        return o;
+    }
+
+    private static SceneObject BuildHowToPlayPopup()
+    {
+        SceneObject o = SceneObject.CreateUI(nameof(HowToPlayPopup), null);
+        o.RectTransform.SizeDelta = fullSize;
+        var popup = o.AddComponent<HowToPlayPopup>();
+        RectTransform root = FrameworkResources.Panel(o.Transform, new Vector2(640f, 760f));
+        popup.TitleText = Ui.Label(root, "Title", new Vector2(0f, 300f), new Vector2(580f, 80f), "", 48f, titleColor);
+        popup.BodyText = Ui.Label(root, "Body", new Vector2(0f, 40f), new Vector2(600f, 380f), "", 28f, Color.White);
+        popup.PageText = Ui.Label(root, "Page", new Vector2(0f, -200f), new Vector2(200f, 40f), "", 26f, Color.FromHex("A0A8D0"));
+        popup.SkipButton = FrameworkResources.SkinnedButton(root, "SkipButton", new Vector2(-150f, -300f), new Vector2(240f, 96f),
+            "ButtonBlue", closeColor, "SKIP", 38f);
+        popup.SkipButton.OnClick.AddListener(popup, static p => p.OnClickSkip());
+        popup.NextButton = FrameworkResources.SkinnedButton(root, "NextButton", new Vector2(150f, -300f), new Vector2(240f, 96f),
+            "ButtonGreen", goColor, "NEXT", 38f);
+        popup.NextButton.OnClick.AddListener(popup, static p => p.OnClickNext());
+        popup.Root = root;
+        return o;
+    }
+}

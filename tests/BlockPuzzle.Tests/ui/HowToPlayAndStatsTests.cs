@@ -1,0 +1,145 @@
+using BlockPuzzle.Tests.Support;
+using Core;
+using Engine;
+using Xunit;
+
+namespace BlockPuzzle.Tests.UI;
+
+public sealed class HowToPlayAndStatsTests
+{
+    private static GameSceneFixture FirstRun(MemoryPreferences? prefs = null) =>
+        new(prepare: h =>
+        {
+            if (prefs is not null) h.Services.Preferences = prefs;
+            GameSettings.OfferHowToPlay = true;
+        });
+
+    [Fact]
+    public void AFirstRunShowsThreeCardsThenNeverAgain()
+    {
+        var prefs = new MemoryPreferences();
+        using (var game = FirstRun(prefs))
+        {
+            game.Step();
+            var how = SceneObject.FindObjectOfType<HowToPlayPopup>();
+            Assert.NotNull(how);
+            game.StepSeconds(0.35f);
+            var titles = new List<string>();
+            for (int i = 0; i < 3; i++)
+            {
+                titles.Add(how!.TitleText!.Text);
+                how.NextButton!.Click();
+            }
+            Assert.Equal(["DRAG A PIECE", "CLEAR LINES", "GRAVITY AND DISCARDS"], titles);
+            game.StepSeconds(0.35f);
+            Assert.Null(SceneObject.FindObjectOfType<HowToPlayPopup>());
+            // The game went on underneath: the first deal came.
+            game.StepToFirstDeal();
+        }
+        using var again = FirstRun(prefs);
+        again.Step(3);
+        Assert.Null(SceneObject.FindObjectOfType<HowToPlayPopup>());
+    }
+
+    [Theory]
+    [InlineData("skip")]
+    [InlineData("back")]
+    public void SkipOrEscClosesHowToPlayAndMarksItSeen(string how)
+    {
+        using var game = FirstRun();
+        game.StepSeconds(0.35f);
+        var popup = SceneObject.FindObjectOfType<HowToPlayPopup>()!;
+        if (how == "skip") popup.SkipButton!.Click();
+        else game.Host.PressKey(Key.Back);
+        game.StepSeconds(0.35f);
+        Assert.Null(SceneObject.FindObjectOfType<HowToPlayPopup>());
+        Assert.True(GameSettings.HowToPlaySeen);
+        Assert.True(PopupManager.Instance.IsEmpty);   // Esc closed the cards only, it did not also pause
+    }
+
+    [Fact]
+    public void TheLastCardsButtonSaysGotIt()
+    {
+        using var game = FirstRun();
+        game.StepSeconds(0.35f);
+        var popup = SceneObject.FindObjectOfType<HowToPlayPopup>()!;
+        string Caption() => popup.NextButton!.Transform.Find("Text")!.SceneObject.GetComponent<Label>()!.Text;
+        Assert.Equal("NEXT", Caption());
+        popup.OnClickNext();
+        popup.OnClickNext();
+        Assert.Equal("GOT IT", Caption());
+        Assert.Equal("3 / 3", popup.PageText!.Text);
+    }
+
+    [Fact]
+    public void StatisticsCountGamesLinesAndTheAverageOfTheLastTen()
+    {
+        using var game = new GameSceneFixture();
+        Assert.Equal("GAMES PLAYED  0\nBEST  0\nAVERAGE OF LAST 10  0\nLINES CLEARED  0", GameStats.Summary());
+        for (int i = 1; i <= 12; i++) GameStats.RecordGame(i * 100);
+        GameStats.AddLines(3);
+        GameStats.AddLines(0);
+        Assert.Equal(12, GameStats.GamesPlayed);
+        Assert.Equal([300, 400, 500, 600, 700, 800, 900, 1000, 1100, 1200], GameStats.LastScores);
+        Assert.Equal(750, GameStats.AverageOfLastTen);
+        Assert.Equal(3, GameStats.LinesCleared);
+    }
+
+    [Fact]
+    public void AGameThatEndsAndLinesClearedByADropAreCountedAndShownInThePausePopup()
+    {
+        using var game = new GameSceneFixture(shapes: ["X", "XXXXX"]);
+        game.StepToFirstDeal();
+        game.FillBoard("XXXXXXX.");
+        int slot = Enumerable.Range(0, 3).First(i => game.Preview(i).BlockSetData!.HCount == 1);
+        game.Drop(slot, 0, 7);
+        game.StepSeconds(0.5f);
+        Assert.Equal(1, GameStats.LinesCleared);
+        game.FillBoard(Enumerable.Repeat("XXXXXXXX", 8).ToArray());
+        game.UI.CheckRemovable(false);
+        Assert.Equal(1, GameStats.GamesPlayed);
+        Assert.Equal([game.UI.Score], GameStats.LastScores);
+
+        using var next = new GameSceneFixture(prepare: h => h.Services.Preferences = game.World.Services.Preferences);
+        next.StepToFirstDeal();
+        next.Host.PressKey(Key.Back);
+        next.StepSeconds(0.35f);
+        var pause = SceneObject.FindObjectOfType<PausePopup>()!;
+        Assert.Contains("GAMES PLAYED  1", pause.StatsText!.Text);
+        Assert.Contains("LINES CLEARED  1", pause.StatsText.Text);
+    }
+
+    [Fact]
+    public void RestartAfterScoringCountsTheGameOnceAndRestartBeforeScoringDoesNot()
+    {
+        using var game = new GameSceneFixture();
+        game.UI.RestartGame(PausePopup.ButtonType.Restart);
+        game.Step(3);
+        Assert.Equal(0, GameStats.GamesPlayed);
+        game.StepToFirstDeal();
+        game.Drop(0, 4, 4);
+        game.StepSeconds(0.5f);
+        game.UI.RestartGame(PausePopup.ButtonType.Restart);
+        game.UI.RestartGame(PausePopup.ButtonType.Restart);
+        Assert.Equal(1, GameStats.GamesPlayed);
+    }
+
+    [Theory]
+    [InlineData(null, "Opening the studio's page in your browser")]
+    [InlineData("no browser", "No browser could be started: ")]
+    public void MoreGamesOpensTheStudiosWebPageOrSaysInOneLineThatNoBrowserStarted(string? failure, string expected)
+    {
+        using var game = new GameSceneFixture(prepare: h => ((RecordingUrlOpener)h.Services.Url).Failure = failure);
+        game.StepToFirstDeal();
+        game.Host.PressKey(Key.Back);
+        game.StepSeconds(0.35f);
+        var pause = SceneObject.FindObjectOfType<PausePopup>()!;
+        var button = pause.Root!.FindRequired("MoreGamesButton").SceneObject;
+        button.GetComponentRequired<Button>().Click();
+        Assert.Equal([BuildSettings.DeveloperWebPage], ((RecordingUrlOpener)game.World.Services.Url).Opened);
+        string line = button.GetComponentRequired<MoreGames>().ResultText!.Text;
+        Assert.StartsWith(expected, line);
+        Assert.DoesNotContain("\n", line);
+        if (failure is not null) Assert.EndsWith(BuildSettings.DeveloperWebPage, line);
+    }
+}
