@@ -133,9 +133,6 @@ public sealed class DesktopHost
     {
         // The presenter paces the frames, since frames without changes skip Raylib's EndDrawing.
         Raylib.SetTargetFPS(0);
-        // Every press and release reaches the game, also both within one frame (a tap, a fast click).
-        if (!MouseButtonQueue.Install() && OperatingSystem.IsLinux())
-            Warn($"quick clicks may be missed: {MouseButtonQueue.Problem}");
         // Ctrl+C in a terminal, or a polite kill, ends the loop like the close button: everything is kept.
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
@@ -153,6 +150,10 @@ public sealed class DesktopHost
             BuildList();
             if (!Present(last)) return Program.ExitCannotRun;
             EndFrame();
+            // Every press and release reaches the game, also both within one frame (a tap, a fast click). Put in
+            // place after the first frame, whose event poll has sent the window's map request to the X server.
+            if (frames == 1 && !MouseButtonQueue.Install() && OperatingSystem.IsLinux())
+                Warn($"quick clicks may be missed: {MouseButtonQueue.Problem}");
             if (last) return Program.ExitOk;
             presenter.Pace(fps);
         }

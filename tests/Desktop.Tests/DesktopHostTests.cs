@@ -125,7 +125,7 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
         x.XDoTool("key", "F12");
         WaitForFiles(shots, 1);
         Thread.Sleep(1100);         // screenshots are named by the second
-        ClickAt(360, 688);          // the popup's "RESUME"
+        ClickAt(360, 630);          // the popup's "RESUME"
         Thread.Sleep(800);
         x.XDoTool("key", "F12");
         WaitForFiles(shots, 2);
@@ -135,7 +135,7 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
         Assert.DoesNotContain("quick clicks may be missed", error);
         var files = Directory.GetFiles(shots, "*.png").Order(StringComparer.Ordinal).ToArray();
         static bool Green((int R, int G, int B) p) => p.G > 150 && p.R < 120 && p.B < 120;
-        int rx = (int)(300 * scale), ry = (int)(670 * scale), rw = (int)(120 * scale), rh = (int)(36 * scale);
+        int rx = (int)(300 * scale), ry = (int)(612 * scale), rw = (int)(120 * scale), rh = (int)(36 * scale);
         Assert.True(RegionHas(LoadPng(files[0]), rx, ry, rw, rh, Green), "the instant click did not open the pause popup");
         Assert.False(RegionHas(LoadPng(files[1]), rx, ry, rw, rh, Green), "the instant click on RESUME did not close the popup");
     }
@@ -172,9 +172,9 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
         var before = LoadPng(files[0]);
         var after = LoadPng(files[1]);
         Assert.Equal((900, 720), (before.Width, before.Height));
-        // The pause popup's green "RESUME" button (layout 360, 688) shows over the empty board; the bars stay black.
+        // The pause popup's green "RESUME" button (layout 360, 630) shows over the empty board; the bars stay black.
         static bool Green((int R, int G, int B) p) => p.G > 150 && p.R < 120 && p.B < 120;
-        int rx = (int)(left + 300 * scale), ry = (int)(670 * scale), rw = (int)(120 * scale), rh = (int)(36 * scale);
+        int rx = (int)(left + 300 * scale), ry = (int)(612 * scale), rw = (int)(120 * scale), rh = (int)(36 * scale);
         Assert.False(RegionHas(before, rx, ry, rw, rh, Green), "something green on the board before the click");
         Assert.True(RegionHas(after, rx, ry, rw, rh, Green), "the click did not reach the pause button");
         Assert.Equal((0, 0, 0), Pixel(after, (int)(left / 2), 360));

@@ -32,7 +32,6 @@ public sealed class GameWindowTests : IClassFixture<XvfbFixture>, IDisposable
     private (ImageResult Image, float Scale, float Left) Shoot(int frames, string window)
     {
         string shot = Path.Combine(dir, "shot.png");
-        StoredPreferences.MarkHowToPlaySeen(Path.Combine(dir, "data"));
         var (code, _, error) = DesktopProcess.Run(x.RequireDisplay(), Timeout,
             "--frames", frames.ToString(), "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--window", window, "--seed", "5");
         Assert.True(code == 0, $"exit code {code}; stderr: {error}");

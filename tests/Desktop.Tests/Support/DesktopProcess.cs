@@ -30,6 +30,12 @@ public sealed class DesktopProcess : IDisposable
 
     private static DesktopProcess StartIn(string? workingDirectory, string? display, Dictionary<string, string> environment, string[] args)
     {
+        // The window tests play as a returning player: a fresh data folder would open the first run's "How to play"
+        // over the game screen they look at and click on.
+        int dataAt = Array.IndexOf(args, "--data-dir");
+        if (dataAt >= 0 && dataAt + 1 < args.Length && !File.Exists(args[dataAt + 1])
+            && !File.Exists(Path.Combine(args[dataAt + 1], GameSetup.PreferencesFileName)))
+            StoredPreferences.MarkHowToPlaySeen(args[dataAt + 1]);
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             WorkingDirectory = workingDirectory ?? "",

@@ -6,7 +6,7 @@ namespace Desktop.Tests.Support;
 /// <summary>The game's stored preferences in a data folder, looked up by their names (stored ciphered).</summary>
 public static class StoredPreferences
 {
-    private static string FileIn(string dataDir) => Path.Combine(dataDir, DesktopHost.PreferencesFileName);
+    private static string FileIn(string dataDir) => Path.Combine(dataDir, GameSetup.PreferencesFileName);
 
     /// <summary>The integer stored under <paramref name="name"/>, or null.</summary>
     public static int? GetInt(string dataDir, string name)
