@@ -5,8 +5,11 @@ using Xunit;
 
 namespace BlockPuzzle.Tests.UI;
 
-public sealed class HowToPlayAndStatsTests
+public sealed class HowToPlayAndStatsTests : IDisposable
 {
+    // Process-wide: the bot's headless games that run after these tests must not meet the first-run cards.
+    public void Dispose() => GameSettings.OfferHowToPlay = false;
+
     private static GameSceneFixture FirstRun(MemoryPreferences? prefs = null) =>
         new(prepare: h =>
         {

@@ -16,6 +16,7 @@ public sealed class ResumeTests : IDisposable
     public void Dispose()
     {
         GameSaveStore.Warnings = oldWarnings;
+        GameSaveStore.StartFresh = false;
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
     }
 
