@@ -13,7 +13,6 @@ public static class GameSettings
     public const string SOUND_EFFECTS = "settings_sound_effects";
     public const string MUSIC = "settings_music";
     public const string RESUME = "settings_resume";
-    public const string COLOR_SYMBOLS = "settings_color_symbols";
     public const string LIFT_CLOSE = "settings_lift_close";
     public const string HOW_TO_PLAY_SEEN = "settings_how_to_play_seen";
 
@@ -22,7 +21,7 @@ public static class GameSettings
     public const float CLOSE_LIFT_Y = 0f;
 
     private static IPreferences? cachedStore;
-    private static bool soundEffects, music, resume, colorSymbols, liftClose;
+    private static bool soundEffects, music, resume, liftClose;
 
     /// <summary>Raised after any setting changed, on the main thread.</summary>
     public static event Action? Changed;
@@ -48,11 +47,16 @@ public static class GameSettings
         set => Store(RESUME, ref resume, value);
     }
 
-    /// <summary>Tiles carry a symbol of their colour, for players who tell colours apart poorly (off by default).</summary>
+    /// <summary>Tiles carry a symbol of their colour, for players who tell colours apart poorly (off by default). The
+    /// tile look's own stored choice (<see cref="TileOptions.ShowSymbols"/>, which re-skins the scene at once).</summary>
     public static bool ColorSymbols
     {
-        get { Load(); return colorSymbols; }
-        set => Store(COLOR_SYMBOLS, ref colorSymbols, value);
+        get => TileOptions.ShowSymbols;
+        set
+        {
+            TileOptions.ShowSymbols = value;
+            Changed?.Invoke();
+        }
     }
 
     /// <summary>A picked-up piece stays close to the pointer (for a mouse) instead of rising 230 units above it (for a
@@ -83,7 +87,6 @@ public static class GameSettings
         soundEffects = Vars.Get(SOUND_EFFECTS, true);
         music = Vars.Get(MUSIC, true);
         resume = Vars.Get(RESUME, true);
-        colorSymbols = Vars.Get(COLOR_SYMBOLS, false);
         liftClose = Vars.Get(LIFT_CLOSE, false);
         cachedStore = store;
     }

@@ -97,7 +97,7 @@ public sealed partial class GameUI
     }
 
     private static Sprite Tile(SpriteAtlas tiles, int tile) =>
-        tiles.GetSprite(tile.ToString("00", CultureInfo.InvariantCulture))
+        TileOptions.TileSprite(tiles, tile - 1, TileOptions.ShowSymbols)
         ?? throw new InvalidOperationException($"{nameof(GameUI)}: the atlas '{tiles.Name}' has no tile sprite \"{tile:00}\"");
 
     /// <summary>The game as it stands now, for the save file.</summary>
@@ -107,7 +107,7 @@ public sealed partial class GameUI
         var cells = new int[Const.MAX_VCOUNT * Const.MAX_HCOUNT];
         for (int r = 0; r < Const.MAX_VCOUNT; r++)
             for (int c = 0; c < Const.MAX_HCOUNT; c++)
-                if (field[r, c].IsFilled) cells[r * Const.MAX_HCOUNT + c] = TileNumber(field[r, c].BlockImage.Sprite);
+                if (field[r, c].IsFilled) cells[r * Const.MAX_HCOUNT + c] = TileNumber(field[r, c].TileSprite);
         var infos = Context.BlockSet.BlockSetInfos;
         var shapes = new int[Const.PREVIEW_COUNT];
         var trayTiles = new int[Const.PREVIEW_COUNT];
@@ -133,10 +133,14 @@ public sealed partial class GameUI
         };
     }
 
-    // Tiles are the sprites "01" to "08"; anything else (never expected) is kept as the first.
-    private static int TileNumber(Sprite? sprite) =>
-        sprite is not null && int.TryParse(sprite.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int n)
-            && n >= 1 && n <= Const.BLOCK_SPRITE_COUNT ? n : 1;
+    // Tiles are the sprites "01" to "08", or "S01" to "S08" with their colour's symbol; the save keeps the colour
+    // only (the look follows the setting). Anything else (never expected) is kept as the first.
+    private static int TileNumber(Sprite? sprite)
+    {
+        if (sprite is null) return 1;
+        string name = sprite.Name.StartsWith(TileOptions.SYMBOL_PREFIX, StringComparison.Ordinal) ? sprite.Name[TileOptions.SYMBOL_PREFIX.Length..] : sprite.Name;
+        return int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= Const.BLOCK_SPRITE_COUNT ? n : 1;
+    }
 
     // A settled move: nothing falls, no drop is being placed, the game goes on.
     private void SaveIfSettled()

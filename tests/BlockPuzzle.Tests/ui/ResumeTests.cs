@@ -102,6 +102,26 @@ public sealed class ResumeTests : IDisposable
     }
 
     [Fact]
+    public void WithColourSymbolsTheResumedGameKeepsEveryColourAndItsSymbol()
+    {
+        var prefs = new MemoryPreferences();
+        State saved;
+        using (var first = Game(seed: 9, prepare: h => h.Services.Preferences = prefs))
+        {
+            first.StepToFirstDeal();
+            GameSettings.ColorSymbols = true;
+            for (int i = 0; i < 4; i++) Assert.True(PlayOneMove(first));
+            saved = Capture(first);
+            Assert.Contains("S0", saved.Board);
+        }
+        using var second = Game(seed: 1, prepare: h => h.Services.Preferences = prefs);
+        second.Step();
+        Assert.Equal(saved, Capture(second));
+        // The save keeps colours, not looks: switched off, the same colours come back plain.
+        Assert.DoesNotContain("S0", File.ReadAllText(SavePath));
+    }
+
+    [Fact]
     public void EverySettledMoveIsSavedAndTheSaveNamesNoHalfWrittenFile()
     {
         using var game = Game();
