@@ -6,7 +6,7 @@ namespace Bench.Data;
 /// <summary>Bytes allocated per call of <c>Vars.Get&lt;int&gt;</c> and <c>Vars.Set&lt;int&gt;</c> (reported; no goal).</summary>
 public static class VarsAllocations
 {
-    private const string Note = "each call encrypts the key name afresh (cipher object, UTF-8 bytes, cipher bytes, Base64 text)";
+    private const string Note = "a key name's cipher text is worked out once per key and process; later calls only look it up";
 
     public static IEnumerable<Figure> Measure(bool quick)
     {
