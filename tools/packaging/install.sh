@@ -9,6 +9,8 @@
 # Every file and folder the install creates is listed in a manifest (lib/@APP@/install-manifest); --uninstall
 # removes exactly those, and only while they are still what the install put there. The game's saved data (best
 # score, settings, screenshots) lives in its own folder and is never touched.
+# Started as "sh install.sh": go on in bash, which the rest is written for.
+if [ -z "${BASH_VERSION:-}" ]; then exec bash "$0" "$@"; fi
 set -euo pipefail
 
 app=@APP@

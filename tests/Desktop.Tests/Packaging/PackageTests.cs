@@ -76,6 +76,7 @@ public sealed class PackageTests : IClassFixture<PackageFixture>, IDisposable
         string prefix = Path.Combine(dir, "prefix with space");
         Directory.CreateDirectory(prefix);
         Install("--prefix", prefix);
+        Install("--prefix", prefix);   // again over the first: an update replaces it, leaving nothing of the old behind
 
         string entry = Path.Combine(prefix, "share", "applications", Id + ".desktop");
         string metainfo = Path.Combine(prefix, "share", "metainfo", Id + ".metainfo.xml");
