@@ -110,7 +110,7 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
         string data = Path.Combine(dir, "data");
         string shots = Path.Combine(data, "Screenshots");
         using var app = DesktopProcess.Start(x.RequireDisplay(), "--mute", "--data-dir", data, "--window", "405x720");
-        string window = x.XDoTool("search", "--sync", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
+        string window = x.XDoTool("search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
         x.XDoTool("windowfocus", "--sync", window);
         Thread.Sleep(4000);   // the intro, then the game scene and its first deal
         float scale = 405f / 720f;
@@ -146,7 +146,7 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
         string data = Path.Combine(dir, "data");
         // A wide window: the layout sits between bars, so the click must be mapped through the letterbox.
         using var app = DesktopProcess.Start(x.RequireDisplay(), "--mute", "--data-dir", data, "--window", "900x720");
-        string window = x.XDoTool("search", "--sync", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
+        string window = x.XDoTool("search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
         x.XDoTool("windowfocus", "--sync", window);
         string shots = Path.Combine(data, "Screenshots");
         Thread.Sleep(4000);                 // the intro, then the game scene and its first deal
@@ -187,7 +187,7 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
         string shots = Path.Combine(data, "Screenshots");
         using (var app = DesktopProcess.Start(x.RequireDisplay(), "--mute", "--data-dir", data, "--window", "405x720"))
         {
-            string window = x.XDoTool("search", "--sync", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
+            string window = x.XDoTool("search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
             x.XDoTool("windowfocus", "--sync", window);
             x.XDoTool("key", "F11");
             Thread.Sleep(700);
@@ -207,7 +207,7 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
         Directory.Delete(shots, recursive: true);
         using (var app = DesktopProcess.Start(x.RequireDisplay(), "--mute", "--data-dir", data))
         {
-            string window = x.XDoTool("search", "--sync", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
+            string window = x.XDoTool("search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
             x.XDoTool("windowfocus", "--sync", window);
             Thread.Sleep(500);
             x.XDoTool("key", "F11");
@@ -274,7 +274,7 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
     {
         string data = Path.Combine(dir, "data");
         using var app = DesktopProcess.Start(x.RequireDisplay(), "--data-dir", data, "--window", "405x720");
-        string window = x.XDoTool("search", "--sync", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
+        string window = x.XDoTool("search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
         x.XDoTool("windowfocus", "--sync", window);
         for (int i = 0; i < 3; i++)
         {
@@ -302,7 +302,7 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
         string data = Path.Combine(dir, "data");
         string shot = Path.Combine(dir, "last.png");
         using var app = DesktopProcess.Start(x.RequireDisplay(), "--data-dir", data, "--window", "405x720", "--screenshot", shot);
-        x.XDoTool("search", "--sync", "--pid", app.Id.ToString(), "--name", "Vellomar");
+        x.XDoTool("search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(), "--name", "Vellomar");
         Thread.Sleep(500);
         Signals.Send(app.Id, Signals.SIGTERM);
         var (code, _, error) = app.WaitForExit(TimeSpan.FromSeconds(30));
@@ -319,7 +319,7 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
         string save = Path.Combine(data, "savegame.json");
         using (var app = DesktopProcess.Start(x.RequireDisplay(), "--autoplay", "--mute", "--seed", "5", "--data-dir", data, "--window", "405x720"))
         {
-            x.XDoTool("search", "--sync", "--pid", app.Id.ToString(), "--name", "Vellomar");
+            x.XDoTool("search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(), "--name", "Vellomar");
             var until = DateTime.UtcNow.AddSeconds(60);
             while (ScoreIn(save) is not > 0 && DateTime.UtcNow < until) Thread.Sleep(200);
             Signals.Send(app.Id, Signals.SIGTERM);
@@ -354,7 +354,7 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
         Directory.CreateDirectory(work);
         string data = Path.Combine(dir, "data");
         using var app = DesktopProcess.StartIn(work, x.RequireDisplay(), "--data-dir", data, "--window", "405x720");
-        string window = x.XDoTool("search", "--sync", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
+        string window = x.XDoTool("search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
         x.XDoTool("windowfocus", "--sync", window);
         for (int i = 0; i < 3; i++)
         {

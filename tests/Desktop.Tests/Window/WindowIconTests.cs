@@ -20,7 +20,7 @@ public sealed class WindowIconTests : IClassFixture<XvfbFixture>, IDisposable
     public void WindowHasTheGamesTitleAndItsIconInEverySizeItOffers()
     {
         using var app = DesktopProcess.Start(x.RequireDisplay(), "--data-dir", Path.Combine(dir, "data"), "--window", "405x720");
-        string window = x.XDoTool("search", "--sync", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
+        string window = x.XDoTool("search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
         Assert.Equal(Const.TITLE, x.XDoTool("getwindowname", window).Trim());
 
         // The icon is set once the first frame is on screen; the window exists a little before that.
