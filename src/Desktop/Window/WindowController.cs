@@ -37,8 +37,6 @@ public sealed unsafe class WindowController
         var mp = Raylib.GetMonitorPosition(monitor);
         if (mw > 0 && mh > 0) Raylib.SetWindowPosition((int)mp.X + Math.Max(0, (mw - w) / 2), (int)mp.Y + Math.Max(0, (mh - h) / 2));
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        // After showing: painting the icon waits for the cell tiles, and the window should not stay hidden for it.
-        WindowIcon.Apply();
         windowedWidth = w;
         windowedHeight = h;
 
