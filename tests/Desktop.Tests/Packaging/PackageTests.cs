@@ -183,6 +183,11 @@ public sealed class PackageTests : IClassFixture<PackageFixture>, IDisposable
     /// the other DOTNET_ variables are unset, and (where the test may, as root) the machine's .NET folder is
     /// hidden under an empty mount for the run.
     /// </summary>
+    // Whether this process may make a private mount namespace (root, and not a container that forbids it).
+    private static readonly Lazy<bool> CanHideFolders = new(() =>
+        Environment.UserName == "root" && File.Exists("/usr/bin/unshare") &&
+        PackageFixture.Run("/", TimeSpan.FromSeconds(30), null, "/usr/bin/unshare", "--mount", "--fork", "/bin/true").Code == 0);
+
     private (int Code, string Out, string Err) RunWithoutDotnet(string home, string command, params string[] args)
     {
         Directory.CreateDirectory(home);
@@ -194,7 +199,7 @@ public sealed class PackageTests : IClassFixture<PackageFixture>, IDisposable
         // The runtime these tests run on: <dotnet root>/shared/Microsoft.NETCore.App/<version>/.
         string dotnetRoot = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
         string? mount = new[] { "/usr/bin/mount", "/bin/mount" }.FirstOrDefault(File.Exists);
-        if (Environment.UserName == "root" && File.Exists("/usr/bin/unshare") && mount is not null && Directory.Exists(dotnetRoot))
+        if (mount is not null && Directory.Exists(dotnetRoot) && CanHideFolders.Value)
             return PackageFixture.Run(dir, Timeout, env, "/usr/bin/unshare",
                 ["--mount", "--fork", "/bin/sh", "-c", "\"$0\" -t tmpfs none \"$1\" && shift && exec \"$@\"", mount, dotnetRoot, command, .. args]);
         return PackageFixture.Run(dir, Timeout, env, command, args);
