@@ -29,7 +29,9 @@ public static class CommandLine
         "  --headless         no window and no sound: the bot plays as fast as it can (needs --autoplay)\n" +
         "  --games N          with --headless: play N games, print one JSON line per game and a summary\n" +
         "\n" +
-        "Keys: Esc back, F11 fullscreen, F12 screenshot, M mute, F3 debug overlay.\n";
+        "Keys: Esc back (pauses, closes a popup, puts a held piece back), 1 2 3 pick a piece, arrows move it,\n" +
+        "Enter or Space drop it, G gravity item, Tab and Enter in popups, F11 fullscreen, F12 screenshot,\n" +
+        "M mute, F3 debug overlay.\n";
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> names the option and what was wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
