@@ -35,7 +35,8 @@ public static class Program
         }
 
         BlockPuzzle.GameSaveStore.StartFresh = options.NewGame;
-        BlockPuzzle.GameSettings.OfferHowToPlay = !options.Autoplay;   // the bot needs no introduction
+        BlockPuzzle.GameSettings.OfferHowToPlay = !options.Autoplay && options.ReplayPath is null;   // the bot and a replay need no introduction
+        if (options.Headless && options.ReplayPath is string replay) return ReplayRun.Run(replay, Console.Out, Console.Error);
         if (options.Headless) return HeadlessRun.Run(options, Console.Out, Console.Error);
 
         // Without a display GLFW would crash the process inside InitWindow; say so instead.

@@ -22,6 +22,7 @@ public static class BlockPuzzleGame
         GameResources.Register(world);
         RegisterPresentation(world);
         RegisterScenes(world);
+        ReplayRecorder.Attach(world);
         return INTRO_SCENE;
     }
 

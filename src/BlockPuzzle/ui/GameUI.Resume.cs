@@ -17,7 +17,7 @@ public sealed partial class GameUI
     public bool IsResumed { get; private set; }
 
     // Saving needs a data folder, and the player may have switched resuming off.
-    private static string? SaveFolder => GameSettings.Resume ? GameSaveStore.DataPath : null;
+    private static string? SaveFolder => GameSettings.Resume && !ReplayPlayback.IsPlayingBack ? GameSaveStore.DataPath : null;
 
     /// <summary>
     /// On the game screen's first frame (every cell built): continues the saved game, if there is one. The tray and
@@ -33,6 +33,7 @@ public sealed partial class GameUI
     private void TryResume()
     {
         resumeChecked = true;
+        if (ReplayPlayback.IsPlayingBack) return;
         string? folder = GameSaveStore.DataPath;
         if (folder is null) return;
         if (GameSaveStore.StartFresh || !GameSettings.Resume)
@@ -162,6 +163,7 @@ public sealed partial class GameUI
     private void DeleteSave()
     {
         unsavedGame = null;
+        if (ReplayPlayback.IsPlayingBack) return;
         if (GameSaveStore.DataPath is string folder) GameSaveStore.Delete(folder);
     }
 

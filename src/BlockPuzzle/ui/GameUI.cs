@@ -175,7 +175,8 @@ public sealed partial class GameUI : Behaviour
     {
         score += points;
         RecordText.Text = ScoreText.Of(score);
-        if (StoredBest() < score)
+        // A replay being played back never writes the best score.
+        if (StoredBest() < score && !ReplayPlayback.IsPlayingBack)
         {
             Vars.Set(BEST_RECORD, score);
             BestText.Text = ScoreText.Of(score);
@@ -361,7 +362,11 @@ public sealed partial class GameUI : Behaviour
     }
 
     /// <summary>The pause button: the pause popup reports how it was closed to <see cref="RestartGame"/>.</summary>
-    public void OnClickPause() => PopupManager.Instance.Open<PausePopup>(onPauseClosed);
+    public void OnClickPause()
+    {
+        ReplayRecorder.Current?.Note(ReplayActionKind.Pause);
+        PopupManager.Instance.Open<PausePopup>(onPauseClosed);
+    }
 
     /// <summary>
     /// Restart (Resume does nothing): reloads the game scene, after an interstitial advertisement when the
@@ -369,6 +374,7 @@ public sealed partial class GameUI : Behaviour
     /// </summary>
     public void RestartGame(PausePopup.ButtonType buttonType)
     {
+        ReplayRecorder.Current?.Note(buttonType == PausePopup.ButtonType.Restart ? ReplayActionKind.Restart : ReplayActionKind.Resume);
         if (buttonType != PausePopup.ButtonType.Restart) return;
         // The game in progress is given up: the next start is a new game, not this one.
         if (!restarting && !Context.IsGameOver && score > 0) GameStats.RecordGame(score);

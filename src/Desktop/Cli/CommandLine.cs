@@ -28,6 +28,7 @@ public static class CommandLine
         "  --autoplay         let the bot play (a demo; a mouse press hands control back)\n" +
         "  --headless         no window and no sound: the bot plays as fast as it can (needs --autoplay)\n" +
         "  --games N          with --headless: play N games, print one JSON line per game and a summary\n" +
+        "  --replay FILE      with --headless: check a recorded game and print its final score as JSON\n" +
         "\n" +
         "Keys: Esc back (pauses, closes a popup, puts a held piece back), 1 2 3 pick a piece, arrows move it,\n" +
         "Enter or Space drop it, G gravity item, Tab and Enter in popups, F11 fullscreen, F12 screenshot,\n" +
@@ -130,6 +131,12 @@ public static class CommandLine
                     if (!NoValue(name, inlineValue, out error)) return false;
                     o = o with { Headless = true };
                     break;
+                case "--replay":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string v, out error)) return false;
+                    o = o with { ReplayPath = v };
+                    break;
+                }
                 case "--games":
                 {
                     if (!TakeValue(args, ref i, name, inlineValue, out string v, out error)) return false;
@@ -155,6 +162,14 @@ public static class CommandLine
     {
         error = null;
         if (o.ShowHelp || o.ShowVersion) return true;
+        if (o.ReplayPath is not null)
+        {
+            if (!o.Headless)
+                return Fail(out error, "--replay: playing a replay back in the window is not built yet; check it with --headless --replay FILE");
+            if (o.Autoplay || o.Games is not null)
+                return Fail(out error, "--replay: a replay plays the recorded moves; it takes neither --autoplay nor --games");
+            return true;
+        }
         if (o.Headless && !o.Autoplay)
             return Fail(out error, "--headless: headless play needs the bot; add --autoplay (--headless --autoplay)");
         if (o.Games is not null && !o.Headless)

@@ -4,6 +4,8 @@ namespace Desktop.Cli;
 public sealed record DesktopOptions
 {
     public bool ShowHelp { get; init; }
+    /// <summary>--replay FILE: the recorded game to check.</summary>
+    public string? ReplayPath { get; init; }
     public bool ShowVersion { get; init; }
     public int? Seed { get; init; }
     public string? DataDir { get; init; }

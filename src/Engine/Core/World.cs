@@ -107,6 +107,7 @@ public sealed partial class World : IDisposable
             Clock.Advance(deltaTime, realtime);                 // 1. clocks
             Input.BeginFrame();
             DispatchPointerEvents();                           // 2. input
+            InputDispatched?.Invoke();
             RunStarts();                                       // 3. Start, then Update
             RunUpdates();
             Routines.Tick();                                   // 4. routines and delayed calls
@@ -122,6 +123,12 @@ public sealed partial class World : IDisposable
     }
 
     private bool inFrame;
+
+    /// <summary>
+    /// Raised every frame right after the pointer events were dispatched, before Start and Update: the point in the
+    /// frame where a player's actions take effect, so a recorder sees them and a replay performs them there.
+    /// </summary>
+    public event Action? InputDispatched;
 
     /// <summary>True while <see cref="Step"/> runs.</summary>
     public bool IsInFrame => inFrame;

@@ -1,0 +1,246 @@
+using Engine;
+
+namespace BlockPuzzle;
+
+/// <summary>
+/// Records every game of a world as it is played: the random generator's state as the game scene loads, each
+/// frame's delta time, every action at the frame it took effect in (pick-up, drop or return, item, discard and its
+/// outcome, pause, resume, restart, hint) and the board and score after each settled move. The replay is written
+/// crash-safe into the data folder's "replays" folder after every settled move and when the game ends; the
+/// latest <see cref="ReplayStore.KEEP"/> games are kept. A playback switches recording off.
+/// </summary>
+public sealed class ReplayRecorder
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, ReplayRecorder> recorders = new();
+
+    private readonly World world;
+    private Replay? replay;
+    private int startFrame;
+    private string? fileName;
+    private bool bound;
+    private GameContext? context;
+    private GameUI? gameUI;
+    private Board? board;
+    private Preview[] previews = [];
+    private Button? itemButton;
+    private readonly Action<Preview> onSelected, onDeselected;
+    private readonly Action onChecked, onItem;
+    private readonly Action[] onDiscard = new Action[Const.PREVIEW_COUNT];
+    private readonly Action<string, string> onWatched, onSkipped;
+
+    private ReplayRecorder(World world)
+    {
+        this.world = world;
+        onSelected = p => Note(ReplayActionKind.Pick, slot: SlotOf(p));
+        onDeselected = OnDeselected;
+        onChecked = Checkpoint;
+        onItem = () => Note(ReplayActionKind.Item);
+        for (int i = 0; i < onDiscard.Length; i++)
+        {
+            int slot = i;
+            onDiscard[i] = () => Note(ReplayActionKind.DiscardAsk, slot: slot, shown: previews[slot].AdsInfo.IsPlaying);
+        }
+        onWatched = (_, _) => Note(ReplayActionKind.DiscardWatched);
+        onSkipped = (_, _) => Note(ReplayActionKind.DiscardSkipped);
+        world.Scenes.Loading += OnLoading;
+        world.InputDispatched += OnFrame;
+    }
+
+    /// <summary>Starts recording the games of <paramref name="world"/> (once per world).</summary>
+    public static ReplayRecorder Attach(World world) => recorders.GetValue(world, w => new ReplayRecorder(w));
+
+    /// <summary>The recorder of the current world, if any.</summary>
+    public static ReplayRecorder? Current => World.CurrentOrNull is { } w && recorders.TryGetValue(w, out var r) ? r : null;
+
+    /// <summary>While true (a playback), nothing is recorded or written.</summary>
+    public bool Suspended { get; set; }
+
+    /// <summary>The game being recorded, if any.</summary>
+    public Replay? Recording => replay;
+
+    /// <summary>Where the current game's replay is written, once it has been.</summary>
+    public string? LastPath { get; private set; }
+
+    /// <summary>Notes an action of the current game at the current frame.</summary>
+    public void Note(ReplayActionKind kind, int slot = -1, int row = -1, int column = -1, bool shown = false)
+    {
+        if (replay is null || Suspended || replay.End != ReplayEnd.Unfinished) return;
+        replay.Actions.Add(new ReplayAction(world.Clock.FrameCount - startFrame, kind, slot, row, column, shown));
+        if (kind == ReplayActionKind.Restart)
+        {
+            replay.End = ReplayEnd.Restart;
+            replay.FinalScore = gameUI?.Score ?? 0;
+            Write();
+        }
+    }
+
+    private void OnLoading(string scene)
+    {
+        Unbind();
+        if (replay is { End: ReplayEnd.Unfinished }) Write();
+        replay = null;
+        if (scene != BlockPuzzleGame.GAME_SCENE || Suspended) return;
+        int daily = Daily.TakePending(world);
+        replay = new Replay
+        {
+            Catalogue = "",
+            Random = world.Random.State,
+            DailyDate = daily,
+            StartedUtcTicks = Daily.UtcNow().Ticks,
+        };
+        startFrame = world.Clock.FrameCount;
+        fileName = null;
+        LastPath = null;
+    }
+
+    private void OnFrame()
+    {
+        if (replay is null || Suspended) return;
+        if (!bound && !Bind()) return;
+        if (replay.End != ReplayEnd.Unfinished) return;
+        // A game continued from its save did not start from the recorded state: it is not recorded.
+        if (gameUI is { IsResumed: true })
+        {
+            Unbind();
+            replay = null;
+            return;
+        }
+        replay.AddFrame(world.Clock.Delta);
+        if (context is { IsGameOver: true } && !Suspended)
+        {
+            replay.End = ReplayEnd.GameOver;
+            replay.FinalScore = gameUI!.Score;
+            Write();
+            Daily.GameEnded(world, replay.DailyDate, replay.FinalScore);
+        }
+    }
+
+    private bool Bind()
+    {
+        var found = SceneObject.FindObjectOfType<GameContext>();
+        if (found?.GameUI is null) return false;
+        var foundBoard = SceneObject.FindObjectOfType<Board>();
+        if (foundBoard is null) return false;
+        context = found;
+        gameUI = found.GameUI;
+        board = foundBoard;
+        previews = gameUI.Previews;
+        replay!.Catalogue = GameSave.CatalogueName(found.BlockSet.BlockSetInfos);
+        var game = Events.Game;
+        game.OnPreviewSelected.Add(onSelected);
+        game.OnPreviewDeselected.Add(onDeselected);
+        game.OnCheckPreviewBlocks.Add(onChecked);
+        itemButton = gameUI.ArrowItem.GetComponent<Button>() ?? gameUI.ArrowItem.GetComponentInChildren<Button>(true);
+        itemButton?.OnClick.AddListener(onItem);
+        for (int i = 0; i < previews.Length && i < onDiscard.Length; i++) previews[i].AdsInfo.Button?.OnClick.AddListener(onDiscard[i]);
+        world.Services.Advertising.RewardedCompleted += onWatched;
+        world.Services.Advertising.RewardedSkipped += onSkipped;
+        bound = true;
+        return true;
+    }
+
+    private void Unbind()
+    {
+        if (!bound) return;
+        bound = false;
+        var game = Events.Game;
+        game.OnPreviewSelected.Remove(onSelected);
+        game.OnPreviewDeselected.Remove(onDeselected);
+        game.OnCheckPreviewBlocks.Remove(onChecked);
+        itemButton?.OnClick.RemoveListener(onItem);
+        for (int i = 0; i < previews.Length && i < onDiscard.Length; i++) previews[i].AdsInfo.Button?.OnClick.RemoveListener(onDiscard[i]);
+        world.Services.Advertising.RewardedCompleted -= onWatched;
+        world.Services.Advertising.RewardedSkipped -= onSkipped;
+    }
+
+    private int SlotOf(Preview p) => Array.IndexOf(previews, p);
+
+    // The board's handler ran first: a placed piece has left its slot, and the pivot cell is where it went.
+    private void OnDeselected(Preview p)
+    {
+        if (p.BlockSetData is null && board is not null)
+        {
+            var (row, column) = board.PivotCell;
+            Note(ReplayActionKind.Drop, SlotOf(p), row, column);
+        }
+        else Note(ReplayActionKind.Return, SlotOf(p));
+    }
+
+    // After every settled move: the board and the score, then the file on disk.
+    private void Checkpoint()
+    {
+        if (replay is null || Suspended || board is null || gameUI is null || replay.End != ReplayEnd.Unfinished) return;
+        replay.Checkpoints.Add(Snapshot(world.Clock.FrameCount - startFrame, gameUI, board));
+        Write();
+    }
+
+    /// <summary>The checkpoint of the game as it stands.</summary>
+    public static ReplayCheckpoint Snapshot(int frame, GameUI ui, Board board) => new(frame, ui.Score, board.OccupancyMask, board.TileHash());
+
+    private void Write()
+    {
+        if (replay is null || world.Services.DataPath is not string folder) return;
+        fileName ??= ReplayStore.NewName(replay.StartedUtcTicks);
+        LastPath = ReplayStore.Write(folder, fileName, replay.ToBytes());
+    }
+}
+
+/// <summary>The replays folder of the data folder: one file per game, the latest <see cref="KEEP"/> kept.</summary>
+public static class ReplayStore
+{
+    public const string FOLDER = "replays";
+    public const int KEEP = 20;
+
+    public static string FolderIn(string dataPath) => Path.Combine(dataPath, FOLDER);
+
+    /// <summary>A file name that sorts by start time.</summary>
+    public static string NewName(long startedUtcTicks) =>
+        $"game-{new DateTime(startedUtcTicks, DateTimeKind.Utc):yyyyMMdd-HHmmss}-{startedUtcTicks % 10_000_000:0000000}{Replay.FILE_EXTENSION}";
+
+    /// <summary>Writes one replay crash-safe and removes the oldest beyond <see cref="KEEP"/>; returns its path, or null when it could not be written (one warning).</summary>
+    public static string? Write(string dataPath, string name, byte[] bytes)
+    {
+        string folder = FolderIn(dataPath);
+        string path = Path.Combine(folder, name);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            AtomicFile.WriteAllBytes(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameSaveStore.Warnings.WriteLine($"the replay '{path}' could not be written: {e.Message}");
+            return null;
+        }
+        Prune(folder);
+        return path;
+    }
+
+    /// <summary>The replays kept, oldest first.</summary>
+    public static string[] List(string dataPath)
+    {
+        string folder = FolderIn(dataPath);
+        if (!Directory.Exists(folder)) return [];
+        var files = Directory.GetFiles(folder, "game-*" + Replay.FILE_EXTENSION);
+        Array.Sort(files, StringComparer.Ordinal);
+        return files;
+    }
+
+    private static void Prune(string folder)
+    {
+        var files = Directory.GetFiles(folder, "game-*" + Replay.FILE_EXTENSION);
+        if (files.Length <= KEEP) return;
+        Array.Sort(files, StringComparer.Ordinal);
+        for (int i = 0; i < files.Length - KEEP; i++)
+        {
+            try
+            {
+                File.Delete(files[i]);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                GameSaveStore.Warnings.WriteLine($"an old replay '{files[i]}' could not be removed: {e.Message}");
+            }
+        }
+    }
+}

@@ -1,0 +1,198 @@
+using BlockPuzzle.Bot;
+using BlockPuzzle.Tests.Support;
+using Engine;
+using Xunit;
+
+namespace BlockPuzzle.Tests.UI;
+
+public sealed class ReplayTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "replay-tests-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+
+    private (BotGameResult Game, Replay Replay) RecordBotGame(int seed)
+    {
+        BotGameResult? result = null;
+        HeadlessPlay.Run(new HeadlessPlayOptions { Games = 1, Seed = seed, DataPath = folder }, r => result = r);
+        var files = ReplayStore.List(folder);
+        Assert.NotEmpty(files);
+        // The first game's file (the run's next game scene may have started a second one).
+        var replay = files.Select(Replay.Load).First(r => r.End == ReplayEnd.GameOver);
+        return (result!, replay);
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(1974170432)]
+    public void A_whole_bot_game_replays_to_the_same_board_and_score_after_every_move(int seed)
+    {
+        var (game, replay) = RecordBotGame(seed);
+        Assert.Equal(game.GameScore, replay.FinalScore);
+        var seen = new List<ReplayCheckpoint>();
+        var result = ReplayPlayback.Verify(replay, (_, c) => seen.Add(c));
+        Assert.True(result.Ok, result.Divergence);
+        Assert.Equal(replay.FinalScore, result.Score);
+        Assert.True(result.GameOver);
+        Assert.Equal(replay.Checkpoints, seen);
+        Assert.True(replay.Checkpoints.Count > 10);
+    }
+
+    // A game with every kind of action: the bot plays (carelessly after a few pieces, so that discards come up), and
+    // between its moves the test picks a piece up and lets it go back, pauses and resumes with the back key, and
+    // watches or skips the discards' advertisements, each inside a frame as a player's would be.
+    [Fact]
+    public void A_game_with_every_kind_of_action_replays_exactly()
+    {
+        using var game = new GameSceneFixture(seed: 11, prepare: h => h.World.Services.DataPath = folder, start: false);
+        var host = game.Host;
+        host.Ads.RewardedReady = true;
+        var bot = new PlayerBot(host.World, new HeuristicStrategy(), BotOptions.Headless with { Patience = 25, DiscardWaitFrames = 600 });
+        int adsSeen = 0;
+        bool endAd = false;
+        host.World.InputDispatched += () =>
+        {
+            if (!endAd || !host.Ads.IsShowingRewarded) return;
+            endAd = false;
+            if (adsSeen++ % 2 == 0) host.Ads.SkipRewarded(); else host.Ads.CompleteRewarded();
+        };
+        game.Start(BlockPuzzleGame.GAME_SCENE);
+        int script = 0, quiet = 0;
+        for (int frame = 0; frame < 200_000 && !game.Context.IsGameOver; frame++)
+        {
+            bool idle = bot.State.StartsWith("Ready", StringComparison.Ordinal) && game.Context.IsInputEnabled
+                && PopupManager.Instance.IsEmpty && game.UI.Previews.All(p => !p.IsDragging) && game.Board.FallingBlockCount == 0;
+            if (host.Ads.IsShowingRewarded) endAd = true;
+            if (quiet > 0) quiet--;
+            else if (idle && script == 0 && game.UI.Previews[0].IsRemovable)
+            {
+                game.PickUp(0);
+                game.Release();
+                script++;
+                continue;
+            }
+            else if (idle && script == 1 && frame > 400)
+            {
+                host.PressKey(Key.Back);
+                quiet = 40;
+                script++;
+            }
+            else if (script == 2 && quiet == 0)
+            {
+                host.PressKey(Key.Back);
+                quiet = 40;
+                script++;
+            }
+            else if (idle && script >= 3 && game.Context.RewardedCount < Const.MAX_REWARDED_COUNT
+                && game.UI.Previews.FirstOrDefault(p => p.AdsInfo.Button is { Interactable: true } && p.AdsInfo.Root is { ActiveInHierarchy: true }) is { } greyed)
+            {
+                game.Tap(greyed.AdsInfo.Button!.Transform);
+                continue;
+            }
+            if (quiet == 0 && !host.Ads.IsShowingRewarded) bot.BeforeFrame();
+            host.Step();
+        }
+        Assert.True(game.Context.IsGameOver);
+        game.Step(2);
+        var replay = ReplayStore.List(folder).Select(Replay.Load).Single();
+        var kinds = replay.Actions.Select(a => a.Kind).ToHashSet();
+        foreach (var kind in new[] { ReplayActionKind.Pick, ReplayActionKind.Drop, ReplayActionKind.Return, ReplayActionKind.Item,
+                     ReplayActionKind.DiscardAsk, ReplayActionKind.DiscardWatched, ReplayActionKind.DiscardSkipped,
+                     ReplayActionKind.Pause, ReplayActionKind.Resume })
+            Assert.True(kinds.Contains(kind), $"no {kind} in {string.Join(",", kinds)}; bot {bot.State}, frames {replay.Frames}");
+        Assert.Equal(game.UI.Score, replay.FinalScore);
+
+        var seen = new List<ReplayCheckpoint>();
+        var result = ReplayPlayback.Verify(replay, (_, c) => seen.Add(c));
+        Assert.True(result.Ok, result.Divergence);
+        Assert.Equal(replay.Checkpoints, seen);
+        Assert.Equal(replay.FinalScore, result.Score);
+    }
+
+    private static Replay Small()
+    {
+        var r = new Replay { Catalogue = "19-abc", Random = (1, 2, 3, 4), DailyDate = 20261223, End = ReplayEnd.GameOver, FinalScore = 42 };
+        for (int i = 0; i < 100; i++) r.AddFrame(1f / 60f);
+        r.Actions.Add(new ReplayAction(70, ReplayActionKind.Pick, Slot: 2));
+        r.Actions.Add(new ReplayAction(75, ReplayActionKind.Drop, Row: 7, Column: 3));
+        r.Actions.Add(new ReplayAction(80, ReplayActionKind.DiscardAsk, Slot: 1, Shown: true));
+        r.Checkpoints.Add(new ReplayCheckpoint(90, 42, 0x8000_0000_0000_0001UL, 0xDEADBEEF));
+        return r;
+    }
+
+    [Fact]
+    public void A_replay_file_round_trips()
+    {
+        var r = Small();
+        var back = Replay.FromBytes(r.ToBytes());
+        Assert.Equal(r.Catalogue, back.Catalogue);
+        Assert.Equal(r.Random, back.Random);
+        Assert.Equal(r.DailyDate, back.DailyDate);
+        Assert.Equal(r.Actions, back.Actions);
+        Assert.Equal(r.Checkpoints, back.Checkpoints);
+        Assert.Equal(r.DeltaRuns, back.DeltaRuns);
+        Assert.Equal(100, back.Frames);
+        Assert.Equal((ReplayEnd.GameOver, 42), (back.End, back.FinalScore));
+    }
+
+    [Theory]
+    [InlineData("empty", "not a replay")]
+    [InlineData("foreign", "not a replay")]
+    [InlineData("newer", "newer version")]
+    [InlineData("flipped", "damaged")]
+    [InlineData("truncated", "damaged")]
+    public void A_damaged_foreign_or_newer_replay_is_refused_with_one_clear_line(string damage, string expected)
+    {
+        byte[] bytes = Small().ToBytes();
+        byte[] bad = damage switch
+        {
+            "empty" => [],
+            "foreign" => "{\"format\":\"something else\"}"u8.ToArray(),
+            "newer" => WithVersion(bytes, Replay.VERSION + 1),
+            "flipped" => Flip(bytes, bytes.Length / 2),
+            _ => bytes[..(bytes.Length - 7)],
+        };
+        string path = Path.Combine(folder, "bad.vbpr");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(path, bad);
+        var e = Assert.Throws<ReplayFormatException>(() => Replay.Load(path));
+        Assert.Contains(expected, e.Message);
+        Assert.Contains(path, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    private static byte[] WithVersion(byte[] bytes, int version)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[4] = (byte)version;
+        return copy;
+    }
+
+    private static byte[] Flip(byte[] bytes, int at)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] ^= 0x40;
+        return copy;
+    }
+
+    [Fact]
+    public void A_playback_never_writes_the_best_score_and_a_changed_recording_is_caught()
+    {
+        var (_, replay) = RecordBotGame(3);
+        int best = 0;
+        var result = ReplayPlayback.Verify(replay, (_, _) => best = Math.Max(best, global::Core.Vars.Get(GameUI.BEST_RECORD, 0)));
+        Assert.True(result.Ok, result.Divergence);
+        Assert.True(result.Score > 0);
+        Assert.Equal(0, best);
+
+        // One drop moved to another cell: the playback notices at that move, or when the piece cannot go there.
+        int i = replay.Actions.FindIndex(a => a.Kind == ReplayActionKind.Drop);
+        var drop = replay.Actions[i];
+        replay.Actions[i] = drop with { Column = (drop.Column + 1) % Const.MAX_HCOUNT, Row = (drop.Row + 3) % Const.MAX_VCOUNT };
+        var changed = ReplayPlayback.Verify(replay);
+        Assert.False(changed.Ok);
+    }
+}
