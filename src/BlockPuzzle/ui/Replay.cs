@@ -70,9 +70,28 @@ public sealed class Replay
     public int DailyDate { get; set; }
     /// <summary>When the game started (UTC ticks), for the listing.</summary>
     public long StartedUtcTicks { get; set; }
-    public List<(int Count, float Delta)> DeltaRuns { get; } = new();
-    public List<ReplayAction> Actions { get; } = new();
-    public List<ReplayCheckpoint> Checkpoints { get; } = new();
+    public List<(int Count, float Delta)> DeltaRuns { get; }
+    public List<ReplayAction> Actions { get; }
+    public List<ReplayCheckpoint> Checkpoints { get; }
+
+    public Replay()
+    {
+        DeltaRuns = new();
+        Actions = new();
+        Checkpoints = new();
+    }
+
+    /// <summary>A replay that records into the given lists (emptied first): a recorder reuses them from game to game,
+    /// so a frame of a long game with a varying frame time allocates nothing.</summary>
+    internal Replay(List<(int, float)> deltaRuns, List<ReplayAction> actions, List<ReplayCheckpoint> checkpoints)
+    {
+        deltaRuns.Clear();
+        actions.Clear();
+        checkpoints.Clear();
+        DeltaRuns = deltaRuns;
+        Actions = actions;
+        Checkpoints = checkpoints;
+    }
     public ReplayEnd End { get; set; }
     public int FinalScore { get; set; }
 

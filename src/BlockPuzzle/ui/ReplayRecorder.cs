@@ -14,6 +14,10 @@ public sealed class ReplayRecorder
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, ReplayRecorder> recorders = new();
 
     private readonly World world;
+    // Reused by every game of the world: a window's frame times differ from frame to frame, one run each.
+    private readonly List<(int, float)> runs = new(1 << 15);
+    private readonly List<ReplayAction> actions = new(1 << 10);
+    private readonly List<ReplayCheckpoint> checkpoints = new(1 << 9);
     private Replay? replay;
     private int startFrame;
     private string? fileName;
@@ -81,7 +85,7 @@ public sealed class ReplayRecorder
         replay = null;
         if (scene != BlockPuzzleGame.GAME_SCENE || Suspended) return;
         int daily = Daily.TakePending(world);
-        replay = new Replay
+        replay = new Replay(runs, actions, checkpoints)
         {
             Catalogue = "",
             Random = world.Random.State,
