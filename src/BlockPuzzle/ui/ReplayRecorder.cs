@@ -139,6 +139,9 @@ public sealed class ReplayRecorder
         for (int i = 0; i < previews.Length && i < onDiscard.Length; i++) previews[i].AdsInfo.Button?.OnClick.AddListener(onDiscard[i]);
         world.Services.Advertising.RewardedCompleted += onWatched;
         world.Services.Advertising.RewardedSkipped += onSkipped;
+        // The game's notifications are process-wide: the recorder stops listening when the scene goes (or the world).
+        var binding = found.SceneObject.GetComponent<ReplayBinding>() ?? found.SceneObject.AddComponent<ReplayBinding>();
+        binding.Gone = Unbind;
         bound = true;
         return true;
     }
@@ -246,5 +249,18 @@ public static class ReplayStore
                 GameSaveStore.Warnings.WriteLine($"an old replay '{files[i]}' could not be removed: {e.Message}");
             }
         }
+    }
+}
+
+/// <summary>Tells a recorder when the game scene it listens to is destroyed.</summary>
+public sealed class ReplayBinding : Behaviour
+{
+    [NonSerialized] internal Action? Gone;
+
+    protected override void OnDestroy()
+    {
+        var gone = Gone;
+        Gone = null;
+        gone?.Invoke();
     }
 }
