@@ -98,7 +98,8 @@ public sealed class DesktopHost
 
     private void StartWorld()
     {
-        world = new World(new WorldOptions { Seed = options.Seed, ScreenWidth = DesktopLayout.Width, ScreenHeight = DesktopLayout.Height });
+        // The engine's screen is the window, one screen unit a pixel: the game arranges itself for its shape.
+        world = new World(new WorldOptions { Seed = options.Seed, ScreenWidth = WindowWidth, ScreenHeight = WindowHeight });
         var s = world.Services;
         s.Audio = audio;
         s.Capture = capture;
@@ -189,6 +190,8 @@ public sealed class DesktopHost
         if (keyboard.WasPressed(KeyboardKey.M)) audio.Muted = !audio.Muted;
         if (keyboard.WasPressed(KeyboardKey.F3)) overlay.Toggle();
         window.Track();
+        // Before this frame's pointer events are mapped: a resized window gets its view (and arrangement) first.
+        world.SetScreenSize(WindowWidth, WindowHeight);
         keyboard.Queue(world.Input);
         var box = CurrentBox();
         // While the bot plays, the real mouse is ignored; its first press takes control back.
@@ -211,6 +214,9 @@ public sealed class DesktopHost
         audio.Update();
         fps = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : FrameTiming.TargetFps;
     }
+
+    private static float WindowWidth => Math.Max(Raylib.GetScreenWidth(), 1);
+    private static float WindowHeight => Math.Max(Raylib.GetScreenHeight(), 1);
 
     private Letterbox CurrentBox() =>
         new(world.Camera.ScreenWidth, world.Camera.ScreenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

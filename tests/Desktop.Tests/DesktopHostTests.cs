@@ -141,10 +141,10 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
     }
 
     [Fact]
-    public void ClickThroughTheLetterboxReachesTheButtonAndF12SavesScreenshots()
+    public void ClickInTheLandscapeArrangementReachesTheButtonAndF12SavesScreenshots()
     {
         string data = Path.Combine(dir, "data");
-        // A wide window: the layout sits between bars, so the click must be mapped through the letterbox.
+        // A wide window: the game is arranged for landscape, so the click must be mapped through that view.
         using var app = DesktopProcess.Start(x.RequireDisplay(), "--mute", "--data-dir", data, "--window", "900x720");
         string window = x.XDoTool("search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(), "--name", "Vellomar").Split('\n')[0].Trim();
         x.XDoTool("windowfocus", "--sync", window);
@@ -153,9 +153,10 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
         x.XDoTool("key", "F12");
         WaitForFiles(shots, 1);
         Thread.Sleep(1100);                 // screenshots are named by the second
-        // The pause button is centred at layout (652, 44): scale 720/1280, bars of (900 - 405) / 2 on each side.
-        float scale = 720f / 1280f, left = (900 - 720 * scale) / 2;
-        int bx = (int)(left + 652 * scale), by = (int)(44 * scale);
+        // The landscape area (1520 x 920 world units) fills the window's width: the pause button is centred at
+        // world (690, 382), the origin at the window's centre.
+        float scale = Math.Min(900f / 1520f, 720f / 920f);
+        int bx = (int)(450 + 690 * scale), by = (int)(360 - 382 * scale);
         x.XDoTool("mousemove", "--window", window, bx.ToString(), by.ToString());
         x.XDoTool("mousedown", "1");
         Thread.Sleep(100);                  // a press of a few frames, as a hand makes
@@ -172,12 +173,11 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
         var before = LoadPng(files[0]);
         var after = LoadPng(files[1]);
         Assert.Equal((900, 720), (before.Width, before.Height));
-        // The pause popup's green "RESUME" button (layout 360, 630) shows over the empty board; the bars stay black.
+        // The pause popup's green "RESUME" button (world 0, 10: the popup is centred in the window) shows over the board's edge.
         static bool Green((int R, int G, int B) p) => p.G > 150 && p.R < 120 && p.B < 120;
-        int rx = (int)(left + 300 * scale), ry = (int)(612 * scale), rw = (int)(120 * scale), rh = (int)(36 * scale);
-        Assert.False(RegionHas(before, rx, ry, rw, rh, Green), "something green on the board before the click");
+        int rx = (int)(450 - 60 * scale), ry = (int)(360 - 28 * scale), rw = (int)(120 * scale), rh = (int)(36 * scale);
+        Assert.False(RegionHas(before, rx, ry, rw, rh, Green), "something green there before the click");
         Assert.True(RegionHas(after, rx, ry, rw, rh, Green), "the click did not reach the pause button");
-        Assert.Equal((0, 0, 0), Pixel(after, (int)(left / 2), 360));
     }
 
     [Fact]

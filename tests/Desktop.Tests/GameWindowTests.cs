@@ -85,15 +85,19 @@ public sealed class GameWindowTests : IClassFixture<XvfbFixture>, IDisposable
         }
     }
 
-    [Fact]
-    public void InAWideWindowNothingDrawsIntoTheBars()
+    [Theory]
+    [InlineData("900x720")]
+    [InlineData("1280x720")]
+    [InlineData("405x900")]
+    public void TheBackdropFillsTheWholeWindowWithoutBars(string window)
     {
-        var (image, _, left) = Shoot(100, "900x720");
-        for (int py = 0; py < image.Height; py += 4)
-            for (int px = 0; px < (int)left - 1; px += 4)
-            {
-                Assert.Equal((0, 0, 0), Pixel(image, px, py));
-                Assert.Equal((0, 0, 0), Pixel(image, image.Width - 1 - px, py));
-            }
+        var (image, _, _) = Shoot(100, window);
+        // Every edge of the window shows the backdrop's sky: no black bar on any side.
+        for (int py = 0; py < image.Height; py += 3)
+            foreach (int px in new[] { 0, 1, 20, image.Width - 21, image.Width - 2, image.Width - 1 })
+                Assert.NotEqual((0, 0, 0), Pixel(image, px, py));
+        for (int px = 0; px < image.Width; px += 3)
+            foreach (int py in new[] { 0, 1, image.Height - 2, image.Height - 1 })
+                Assert.NotEqual((0, 0, 0), Pixel(image, px, py));
     }
 }

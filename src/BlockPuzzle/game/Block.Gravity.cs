@@ -9,7 +9,10 @@ public sealed partial class Block
     // The cell's gravity motion, made once and restarted by every fall (a cell falls many times a game).
     [NonSerialized] private FallMotion? fallMotion;
 
-    /// <summary>Starts the cell's gravity motion towards <paramref name="end"/> on the moving axis; <paramref name="callback"/> runs once it has settled.</summary>
+    /// <summary>
+    /// Starts the cell's gravity motion towards <paramref name="end"/> on the moving axis, in its parent's (the board's)
+    /// units, so a board moved meanwhile carries the falling cells along; <paramref name="callback"/> runs once it has settled.
+    /// </summary>
     public RoutineHandle Fall(FallingType direction, float delay, float end, Action callback) =>
         StartRoutine(CoFall(direction, delay, end, callback));
 
@@ -67,7 +70,7 @@ public sealed partial class Block
                     horizontal = direction is FallingType.LEFT or FallingType.RIGHT;
                     towardsLower = direction is FallingType.LEFT or FallingType.DOWN;
                     if (!horizontal && direction is not (FallingType.UP or FallingType.DOWN)) return Finish();
-                    position = block.Transform.Position;
+                    position = block.Transform.LocalPosition;
                     velocity = 0f;
                     acceleration = towardsLower ? -Const.GRAVITY : Const.GRAVITY;
                     bounces = 0;
@@ -105,7 +108,7 @@ public sealed partial class Block
                 }
             }
             if (horizontal) position.X = p; else position.Y = p;
-            block.Transform.Position = position;
+            block.Transform.LocalPosition = position;
             if (settled) return Finish();
             Current = null;
             return true;

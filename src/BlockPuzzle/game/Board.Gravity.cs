@@ -63,7 +63,7 @@ public sealed partial class Board
             delay += Rng.Range(NEXT_CELL_DELAY_MIN, NEXT_CELL_DELAY_MAX);
             // The empty cell takes the vacated slot at once; it is invisible, so nobody sees it jump.
             blocks[r, c] = empty;
-            empty.Transform.Position = positions[r, c];
+            empty.Transform.LocalPosition = positions[r, c];
             blocks[hr, hc] = moving;
             filledChanges++; // a filled cell changed slots
             fallSnapshot[r, c] = false;

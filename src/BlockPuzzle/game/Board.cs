@@ -13,6 +13,7 @@ public sealed partial class Board : Behaviour
     public SceneObject BlockTemplate = null!;
     private Block[,] blocks = null!;
     private readonly List<Block> extraBlocks = new();
+    // Slot positions in the board's own space, so that a board moved to another arrangement keeps them.
     private Vector3[,] positions = null!;
     private Preview? curPreview;
     private Block? selectedBlock;
@@ -36,8 +37,8 @@ public sealed partial class Board : Behaviour
     /// <summary>The cell shown at row <paramref name="row"/>, column <paramref name="column"/>.</summary>
     public Block this[int row, int column] => Blocks[row, column];
 
-    /// <summary>The world position of a slot, as built.</summary>
-    public Vector3 SlotPosition(int row, int column) => Positions[row, column];
+    /// <summary>The world position of a slot: where its cell rests, wherever the board is on screen now.</summary>
+    public Vector3 SlotPosition(int row, int column) => Transform.TransformPoint(Positions[row, column]);
 
     /// <summary>The row and column under the dragged piece's pivot at the last check; -1 when none.</summary>
     public (int Row, int Column) PivotCell => (_v, _h);
@@ -97,7 +98,7 @@ public sealed partial class Board : Behaviour
                 copy.Transform.LocalPosition = new Vector3(origin.X + Const.BLOCK_WIDTH * c, origin.Y - Const.BLOCK_HEIGHT * r, 0f);
                 blocks[r, c] = copy.GetComponentRequired<Block>();
                 blocks[r, c].board = this;
-                positions[r, c] = copy.Transform.Position;
+                positions[r, c] = copy.Transform.LocalPosition;
             }
         }
         for (int i = 0; i < Const.PREVIEW_MAX_HCOUNT * Const.PREVIEW_MAX_VCOUNT; i++)

@@ -37,6 +37,7 @@ public static class GameAssets
             // A plain sky where there are no pictures; the pictures are opaque and cover it otherwise.
             var sky = Ui.Image(canvas.Transform, "Sky", Vector2.Zero, new Vector2(Const.SCREEN_WIDTH + 200f, Const.SCREEN_HEIGHT + 200f), color: skyColor);
             sky.RaycastTarget = false;
+            sky.SceneObject.AddComponent<BackdropFit>();
         }
         else
         {
@@ -49,6 +50,8 @@ public static class GameAssets
             bg.Bg.RaycastTarget = false;
             bg.Add.RaycastTarget = false;
             bg.Sprites = pictures;
+            // Scaled up as a whole (drift included) until it covers a view of any shape.
+            bgRoot.SceneObject.AddComponent<BackdropFit>();
         }
 
         if (Resources.Load<Sprite>(GameArt.HIGHLIGHT_PATH) is { } highlightSprite)
@@ -61,10 +64,23 @@ public static class GameAssets
         // Sharp things over the soft backdrop, at full resolution: the stars and the planet.
         var sharp = Ui.Canvas("BackdropDetail", SortingLayers.Default, sortingOrder + 1);
         sharp.RefreshInterval = BACKDROP_REFRESH_INTERVAL;
-        if (Resources.Load<Sprite>(GameArt.ADD_PATH) is { } stars) BuildStarField(sharp.Transform, stars);
+        if (Resources.Load<Sprite>(GameArt.ADD_PATH) is { } stars)
+        {
+            // Stars keep their size: the field is repeated across a view wider or taller than the reference.
+            var field = BuildStarField(sharp.Transform, stars);
+            var tiles = SceneObject.CreateUI("StarTiles", sharp.Transform);
+            var fit = tiles.AddComponent<BackdropFit>();
+            fit.Mode = BackdropFit.FitMode.Tile;
+            fit.Tile = field.SceneObject;
+        }
         if (Resources.Load<Sprite>(GameArt.PLANET_PATH) is { } planetSprite)
         {
-            var planet = Ui.Image(sharp.Transform, "Planet", new Vector2(-286f, 452f), new Vector2(190f, 190f), planetSprite);
+            // The planet keeps its distance from the view's upper-left corner; its picture bobs inside that place.
+            var spot = Ui.Node(sharp.Transform, "Planet", new Vector2(-286f, 452f), new Vector2(190f, 190f));
+            var corner = spot.SceneObject.AddComponent<BackdropFit>();
+            corner.Mode = BackdropFit.FitMode.Corner;
+            corner.Offset = new Vector2(-286f + Const.SCREEN_WIDTH * 0.5f, 452f - Const.SCREEN_HEIGHT * 0.5f);
+            var planet = Ui.Image(spot, "Body", Vector2.Zero, new Vector2(190f, 190f), planetSprite);
             planet.RaycastTarget = false;
             planet.SceneObject.AddComponent<Planet>();
         }
@@ -74,7 +90,7 @@ public static class GameAssets
     // The star picture is mostly empty: it is drawn as the rectangles around its stars, each in its own place
     // over the screen, so the empty sky costs nothing to draw. Rectangles never overlap (overlapping ones are
     // merged), so no pixel is drawn twice.
-    private static void BuildStarField(Transform parent, Sprite stars)
+    private static RectTransform BuildStarField(Transform parent, Sprite stars)
     {
         var field = Ui.Node(parent, "Stars", Vector2.Zero, new Vector2(Const.SCREEN_WIDTH, Const.SCREEN_HEIGHT));
         float unitsX = (float)Const.SCREEN_WIDTH / stars.Width, unitsY = (float)Const.SCREEN_HEIGHT / stars.Height;
@@ -88,6 +104,7 @@ public static class GameAssets
             var image = Ui.Image(field, "Star", centre, new Vector2(w * unitsX, h * unitsY), piece);
             image.RaycastTarget = false;
         }
+        return field;
     }
 
     private static readonly ConditionalWeakTable<Sprite, List<(int X, int Y, int W, int H)>> starRectangles = new();

@@ -39,7 +39,7 @@ public static class GameSceneLayout
         new SceneObject(nameof(BlockSet)).AddComponent<BlockSet>();
         var context = new SceneObject(nameof(GameContext)).AddComponent<GameContext>();
 
-        GameAssets.BuildBackdrop(-10);
+        var backdrop = GameAssets.BuildBackdrop(-10);
 
         var canvas = Ui.Canvas("Canvas");
         var gameRoot = Ui.Stretched(canvas.Transform, nameof(GameUI));
@@ -50,6 +50,7 @@ public static class GameSceneLayout
         BuildItem(gameRoot, gameUI, ui);
         BuildTray(gameRoot, gameUI, ui);
         for (int i = 0; i < Const.PREVIEW_COUNT; i++) gameUI.Previews[i] = BuildPreview(gameRoot, i, tiles, ui);
+        BuildArrangement(gameRoot, gameUI, board, backdrop);
 
         var tooltip = BuildTooltip(gameRoot, ui);
         var itemHint = gameUI.ArrowItem.AddComponent<HoverLabel>();
@@ -86,6 +87,37 @@ public static class GameSceneLayout
 
         new SceneObject(nameof(GameLoop)).AddComponent<GameLoop>();
     }
+
+    // Where the elements go in a wide window (the landscape area, 1520 x 920 around its centre, with the banner's
+    // strip along its bottom): the board on the left, and on its right, from the top: best score with the mute and
+    // pause buttons, the score, the tray and the gravity item.
+    private const float RIGHT_X = 380f;
+    private const float LANDSCAPE_TOP_Y = 382f;
+
+    private static void BuildArrangement(RectTransform gameRoot, GameUI gameUI, Board board, Canvas backdrop)
+    {
+        var arrangement = new SceneObject(nameof(ScreenArrangement)).AddComponent<ScreenArrangement>();
+        arrangement.GameRoot = gameRoot;
+        arrangement.GameUI = gameUI;
+        arrangement.BoardGlow = backdrop.Transform.Find("Highlight");
+        arrangement.ReserveBanner = Platform.Advertising.HasBanner;
+        var boardAt = new Vector2(-370f, 45f);
+        Place(arrangement, gameRoot, "BestIcon", new Vector2(90f, LANDSCAPE_TOP_Y));
+        Place(arrangement, gameRoot, "BestText", new Vector2(250f, LANDSCAPE_TOP_Y));
+        Place(arrangement, gameRoot, "MuteButton", new Vector2(602f, LANDSCAPE_TOP_Y));
+        Place(arrangement, gameRoot, "PauseButton", new Vector2(690f, LANDSCAPE_TOP_Y));
+        Place(arrangement, gameRoot, "RecordText", new Vector2(RIGHT_X, 272f));
+        Place(arrangement, gameRoot, "BoardBG", boardAt);
+        Place(arrangement, gameRoot, nameof(Board), boardAt);
+        Place(arrangement, gameRoot, "Slider", new Vector2(RIGHT_X - 62f, -214f));
+        Place(arrangement, gameRoot, "ArrowItem", new Vector2(RIGHT_X + 266f, -214f));
+        Place(arrangement, gameRoot, "Bottom", new Vector2(RIGHT_X, 36f));
+        arrangement.Shaken(board.Transform);
+        if (board.BoardBG is not null) arrangement.Shaken(board.BoardBG);
+    }
+
+    private static void Place(ScreenArrangement arrangement, RectTransform root, string name, Vector2 landscape) =>
+        arrangement.Place((RectTransform)root.FindRequired(name), landscape);
 
     private static void BuildTop(RectTransform root, GameUI gameUI, SpriteAtlas ui)
     {

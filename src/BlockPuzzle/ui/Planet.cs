@@ -7,7 +7,8 @@ public sealed class Planet : Behaviour
 {
     protected override void Start()
     {
-        float y = Transform.Position.Y;
-        Transform.TweenPositionY(y - 2f, 25f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        // In its parent's space, so the place it bobs in may move (the backdrop follows the window's shape).
+        float y = Transform.LocalPosition.Y;
+        Transform.TweenLocalPositionY(y - 2f, 25f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 }

@@ -233,10 +233,11 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
     /// <summary>Moves the preview under the pointer, in the coordinates of the game screen's area.</summary>
     public void UpdatePosition()
     {
+        // The pointer as a point of the game screen's area, which is where the centre-anchored slot's anchored
+        // position lives, wherever that area sits in the window (portrait or landscape arrangement).
         RectUtility.ScreenPointToLocalPointInRectangle(GameUIRT, Input.PointerPosition, Camera.Main, out var local);
-        var world = GameUIRT.TransformPoint(new Vector3(local.X, local.Y, 0f));
-        float s = GameUIRT.LocalScale.X;
-        ThisRT.AnchoredPosition = new Vector2(world.X / s, world.Y / s);
+        var rect = GameUIRT.Rect;
+        ThisRT.AnchoredPosition = new Vector2(local.X - (rect.X + rect.Width * 0.5f), local.Y - (rect.Y + rect.Height * 0.5f));
     }
 
     /// <summary>Refreshes the discard control every 0.5 s of game time: shown and usable only when this slot may discard its piece now.</summary>

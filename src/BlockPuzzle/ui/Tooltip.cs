@@ -32,7 +32,8 @@ public sealed class Tooltip : Behaviour
         owner = who;
         Text.Text = text;
         var local = RectTransform.InverseTransformPoint(worldAnchor);
-        float half = Panel.SizeDelta.X * 0.5f, limit = Math.Max(Const.SCREEN_WIDTH * 0.5f - half - SIDE_MARGIN, 0f);
+        // Kept inside the game screen's area, as wide as the arrangement in force.
+        float half = Panel.SizeDelta.X * 0.5f, limit = Math.Max(RectTransform.Size.X * 0.5f - half - SIDE_MARGIN, 0f);
         Panel.AnchoredPosition = new Vector2(Math.Clamp(local.X, -limit, limit), local.Y + offsetY);
         Panel.SceneObject.SetActive(true);
         Transform.SetAsLastSibling();

@@ -38,7 +38,33 @@ public sealed partial class World : IDisposable
         Routines = new RoutineScheduler(this);
         Tweens = new TweenSystem(this);
         Camera = new Camera(options.ScreenWidth, options.ScreenHeight);
+        Camera.ViewChanged += RefitCanvases;
         current = this;
+    }
+
+    /// <summary>
+    /// Tells the world the screen's new size in screen units (a host calls it when its window is resized, before
+    /// the next frame): the camera's view keeps its reference area visible at the new aspect, and every canvas
+    /// fitted to the camera follows at once, so the next frame's pointer events and picture already use it.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">A size is not a positive finite number.</exception>
+    public void SetScreenSize(float width, float height)
+    {
+        var prev = current;
+        current = this;
+        try { Camera.SetScreenSize(width, height); }
+        finally { current = prev ?? this; }
+    }
+
+    private void RefitCanvases(Camera camera)
+    {
+        var prev = current;
+        current = this;
+        try
+        {
+            for (int i = 0; i < Canvases.Count; i++) Canvases[i].Refit();
+        }
+        finally { current = prev ?? this; }
     }
 
     public Clock Clock { get; }

@@ -54,6 +54,9 @@ public sealed class StandInAdvertising : IAdvertising
     public bool IsShowing => showing != Kind.None;
     public bool IsBannerShown => banner is { IsDestroyed: false };
 
+    /// <summary>Only an enabled stand-in shows its banner.</summary>
+    public bool HasBanner => Enabled;
+
     public event Action<string, string>? RewardedCompleted;
     public event Action<string, string>? RewardedSkipped;
     public event Action<string, string>? InterstitialCompleted;
@@ -105,7 +108,11 @@ public sealed class StandInAdvertising : IAdvertising
         if (!Enabled || IsBannerShown) return;
         var canvas = Ui.Canvas(BannerName, SortingLayers.Overlay, 0);
         SceneObject.DontDestroyOnLoad(canvas.SceneObject);
-        var strip = Ui.Image(canvas.Transform, "Strip", new Vector2(0, -640 + 45), new Vector2(720, 90), null, new Color(0.1f, 0.1f, 0.12f, 0.92f));
+        var strip = Ui.Image(canvas.Transform, "Strip", Vector2.Zero, new Vector2(720, 90), null, new Color(0.1f, 0.1f, 0.12f, 0.92f));
+        // Along the bottom edge of the window, whatever its shape.
+        strip.RectTransform.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        strip.RectTransform.AnchoredPosition = Vector2.Zero;
+        canvas.SceneObject.AddComponent<BottomEdge>().Strip = strip.RectTransform;
         strip.RaycastTarget = true;
         var tag = Ui.Image(strip.Transform, "Tag", new Vector2(-310, 0), new Vector2(64, 34), null, new Color(0.98f, 0.80f, 0.28f));
         Ui.Label(tag.Transform, "Text", Vector2.Zero, new Vector2(60, 30), "Ad", 22f, new Color(0.10f, 0.08f, 0.02f));
@@ -133,6 +140,22 @@ public sealed class StandInAdvertising : IAdvertising
     {
         if (showing == Kind.None || view is null) return;
         view.Refresh(world.Clock.Realtime - shownAt);
+    }
+
+    // The canvas follows the view's size, but a bottom-anchored child keeps its local position: it is put back on
+    // the edge whenever the view changed.
+    private sealed class BottomEdge : Behaviour
+    {
+        [NonSerialized] public RectTransform? Strip;
+        [NonSerialized] private int version = -1;
+
+        protected override void LateUpdate()
+        {
+            var cam = World.Current.Camera;
+            if (Strip is null || cam.ViewVersion == version) return;
+            version = cam.ViewVersion;
+            Strip.AnchoredPosition = Vector2.Zero;
+        }
     }
 
     private sealed class Ticker : Behaviour

@@ -63,7 +63,16 @@ public sealed class Canvas : Behaviour
 
     internal int SortKeyLayer => SortingLayers.IndexOf(sortingLayer);
 
-    /// <summary>Makes the canvas's rectangle cover the camera's view (the reference screen) around the world origin.</summary>
+    /// <summary>True once <see cref="FitToCamera"/> ran: the canvas then follows every change of its camera's view.</summary>
+    public bool FollowsCamera { get; private set; }
+
+    [NonSerialized] private int fittedVersion = -1;
+    [NonSerialized] private Camera? fittedCamera;
+
+    /// <summary>
+    /// Makes the canvas's rectangle cover the camera's view around its centre, and keeps it so: the world refits
+    /// it whenever the view changes (a resized window), and it refits itself when enabled after a change.
+    /// </summary>
     public void FitToCamera()
     {
         var cam = Camera ?? World.Current.Camera;
@@ -71,9 +80,25 @@ public sealed class Canvas : Behaviour
         rt.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         rt.SizeDelta = new Vector2(cam.ViewWidth, cam.ViewHeight);
         rt.Position = new Vector3(cam.Center.X, cam.Center.Y, 0);
+        FollowsCamera = true;
+        fittedCamera = cam;
+        fittedVersion = cam.ViewVersion;
     }
 
-    protected override void OnEnable() => World.Current.Canvases.Add(this);
+    /// <summary>Refits a following canvas whose camera's view changed since it was fitted.</summary>
+    internal void Refit()
+    {
+        if (!FollowsCamera) return;
+        var cam = Camera ?? World.Current.Camera;
+        if (cam == fittedCamera && cam.ViewVersion == fittedVersion) return;
+        FitToCamera();
+    }
+
+    protected override void OnEnable()
+    {
+        Refit();
+        World.Current.Canvases.Add(this);
+    }
 
     protected override void OnDisable() => World.Current.Canvases.Remove(this);
 }

@@ -18,7 +18,7 @@ internal sealed class GameSceneFixture : IDisposable
     /// <param name="prepare">Runs after registration and before the first scene loads (stored preferences, services).</param>
     /// <param name="startScene">The scene to load first: the game scene, or the intro.</param>
     public GameSceneFixture(IReadOnlyList<string>? shapes = null, int seed = 1, Action<HeadlessHost>? prepare = null,
-        string startScene = BlockPuzzleGame.GAME_SCENE, bool start = true)
+        string startScene = BlockPuzzleGame.GAME_SCENE, bool start = true, WorldOptions? screen = null)
     {
         Const.BLOCK_SET_COUNT = 10;
         G.Reset();
@@ -26,7 +26,7 @@ internal sealed class GameSceneFixture : IDisposable
         Config.Reset();
         GameSaveStore.StartFresh = false;
         GameSettings.OfferHowToPlay = false;
-        Host = new HeadlessHost(seed);
+        Host = new HeadlessHost(seed, options: screen);
         var world = Host.World;
         world.MakeCurrent();
         var resources = world.Resources;
