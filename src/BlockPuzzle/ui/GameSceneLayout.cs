@@ -89,8 +89,8 @@ public static class GameSceneLayout
     }
 
     // Where the elements go in a wide window (the landscape area, 1520 x 920 around its centre, with the banner's
-    // strip along its bottom): the board on the left, and on its right, from the top: best score with the mute and
-    // pause buttons, the score, the tray and the gravity item.
+    // strip along its bottom): the board on the left, and on its right, from the top: best score with the settings,
+    // mute and pause buttons, the score, the tray and the gravity item.
     private const float RIGHT_X = 380f;
     private const float LANDSCAPE_TOP_Y = 382f;
 
@@ -105,6 +105,7 @@ public static class GameSceneLayout
         Place(arrangement, gameRoot, "BestIcon", new Vector2(90f, LANDSCAPE_TOP_Y));
         Place(arrangement, gameRoot, "BestText", new Vector2(250f, LANDSCAPE_TOP_Y));
         Place(arrangement, gameRoot, "MuteButton", new Vector2(602f, LANDSCAPE_TOP_Y));
+        Place(arrangement, gameRoot, "SettingsButton", new Vector2(522f, LANDSCAPE_TOP_Y));
         Place(arrangement, gameRoot, "PauseButton", new Vector2(690f, LANDSCAPE_TOP_Y));
         Place(arrangement, gameRoot, "RecordText", new Vector2(RIGHT_X, 272f));
         Place(arrangement, gameRoot, "BoardBG", boardAt);
