@@ -80,6 +80,12 @@ public static class FrameworkResources
         moreGames.ResultText = Ui.Label(root, "MoreGamesResult", new Vector2(0f, -320f), new Vector2(560f, 60f), "", 24f, Color.White);
         moreGamesButton.OnClick.AddListener(moreGames, static m => m.OnClickMoreGames());
 
+        // Today's daily game, with the streak and today's counted score under it.
+        Button daily = SkinnedButton(root, "DailyButton", new Vector2(0f, -390f), new Vector2(420f, 70f),
+            "ButtonBlue", moreGamesColor, "DAILY", 34f);
+        daily.OnClick.AddListener(popup, static p => p.OnClickDaily());
+        popup.DailyText = Ui.Label(root, "DailyText", new Vector2(0f, -455f), new Vector2(560f, 40f), "", 26f, titleColor);
+
         popup.Root = root;
         return o;
     }

@@ -374,8 +374,9 @@ public sealed partial class GameUI : Behaviour
     /// </summary>
     public void RestartGame(PausePopup.ButtonType buttonType)
     {
-        ReplayRecorder.Current?.Note(buttonType == PausePopup.ButtonType.Restart ? ReplayActionKind.Restart : ReplayActionKind.Resume);
-        if (buttonType != PausePopup.ButtonType.Restart) return;
+        ReplayRecorder.Current?.Note(buttonType == PausePopup.ButtonType.Resume ? ReplayActionKind.Resume : ReplayActionKind.Restart);
+        if (buttonType == PausePopup.ButtonType.Daily) Daily.Request(World.Current);
+        else if (buttonType != PausePopup.ButtonType.Restart) return;
         // The game in progress is given up: the next start is a new game, not this one.
         if (!restarting && !Context.IsGameOver && score > 0) GameStats.RecordGame(score);
         restarting = true;

@@ -13,10 +13,14 @@ public sealed class PausePopup : BasePopup
     {
         Restart = 0,
         Resume = 1,
+        /// <summary>Gives the game in progress up for today's daily game.</summary>
+        Daily = 2,
     }
 
     public Button? RestartButton;
     public Button? ResumeButton;
+    /// <summary>The daily game's streak and today's score.</summary>
+    public Label? DailyText;
     public Button? SettingsButton;
     /// <summary>The player's statistics, filled when the popup opens.</summary>
     public Label? StatsText;
@@ -28,6 +32,7 @@ public sealed class PausePopup : BasePopup
     public override void Open(params object?[] args)
     {
         base.Open(args);
+        if (DailyText is not null) DailyText.Text = Daily.Summary();
         if (Args.Length == 0 || Args[0] is null)
             throw new ArgumentException($"{nameof(PausePopup)}.{nameof(Open)}: the first argument, an Action<{nameof(PausePopup)}.{nameof(ButtonType)}>, is required", nameof(args));
         closeCallback = Args[0] as Action<ButtonType>
@@ -41,6 +46,12 @@ public sealed class PausePopup : BasePopup
     public void OnClickRestart()
     {
         closeType = ButtonType.Restart;
+        Close();
+    }
+
+    public void OnClickDaily()
+    {
+        closeType = ButtonType.Daily;
         Close();
     }
 

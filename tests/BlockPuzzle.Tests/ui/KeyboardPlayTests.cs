@@ -165,12 +165,12 @@ public sealed class KeyboardPlayTests
         Press(game, Key.Enter);
         Assert.NotNull(SceneObject.FindObjectOfType<PausePopup>());
         var names = new List<string>();
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 6; i++)
         {
             Press(game, Key.Tab);
             names.Add(pause.KeyFocus!.SceneObject.Name);
         }
-        Assert.Equal(["RestartButton", "ResumeButton", "SettingsButton", "MoreGamesButton", "RestartButton"], names);
+        Assert.Equal(["RestartButton", "ResumeButton", "SettingsButton", "MoreGamesButton", "DailyButton", "RestartButton"], names);
         Press(game, Key.Tab);   // Resume
         Press(game, Key.Enter);
         game.StepSeconds(0.35f);
