@@ -80,11 +80,11 @@ public static class FrameworkResources
         moreGames.ResultText = Ui.Label(root, "MoreGamesResult", new Vector2(0f, -320f), new Vector2(560f, 60f), "", 24f, Color.White);
         moreGamesButton.OnClick.AddListener(moreGames, static m => m.OnClickMoreGames());
 
-        // Today's daily game, with the streak and today's counted score under it.
-        Button daily = SkinnedButton(root, "DailyButton", new Vector2(0f, -390f), new Vector2(420f, 70f),
-            "ButtonBlue", moreGamesColor, "DAILY", 34f);
+        // Today's daily game; its caption carries the streak and today's counted score.
+        Button daily = SkinnedButton(root, "DailyButton", new Vector2(0f, -390f), new Vector2(520f, 70f),
+            "ButtonBlue", moreGamesColor, "DAILY", 28f);
         daily.OnClick.AddListener(popup, static p => p.OnClickDaily());
-        popup.DailyText = Ui.Label(root, "DailyText", new Vector2(0f, -455f), new Vector2(560f, 40f), "", 26f, titleColor);
+        popup.DailyText = daily.SceneObject.GetComponentInChildren<Label>(true);
 
         popup.Root = root;
         return o;

@@ -32,7 +32,7 @@ public sealed class PausePopup : BasePopup
     public override void Open(params object?[] args)
     {
         base.Open(args);
-        if (DailyText is not null) DailyText.Text = Daily.Summary();
+        if (DailyText is not null) DailyText.Text = "DAILY · " + Daily.Summary()["Daily ".Length..];
         if (Args.Length == 0 || Args[0] is null)
             throw new ArgumentException($"{nameof(PausePopup)}.{nameof(Open)}: the first argument, an Action<{nameof(PausePopup)}.{nameof(ButtonType)}>, is required", nameof(args));
         closeCallback = Args[0] as Action<ButtonType>

@@ -92,7 +92,7 @@ public sealed class DailyTests : IDisposable
         game.UI.OnClickPause();
         game.StepSeconds(0.5f);
         var popup = SceneObject.FindObjectOfType<PausePopup>()!;
-        Assert.Contains("Daily streak 0", popup.DailyText!.Text);
+        Assert.Equal("DAILY · streak 0", popup.DailyText!.Text);
         popup.OnClickDaily();
         Assert.True(game.Host.RunUntil(() => game.World.Scenes.LoadCount >= 2 && Daily.IsDailyGame, 600));
         Assert.Equal(20261223, ReplayRecorder.Current!.Recording!.DailyDate);
