@@ -19,7 +19,6 @@ public static class FrameworkResources
     private static readonly Color moreGamesColor = Color.FromHex("3F7FD9");
     private static readonly Color neutralColor = Color.FromHex("5B6B8C");
 
-    private static readonly Vector2 fullSize = new(2000f, 2000f);
     private const float CAPTION_SIZE = 44f;
 
     /// <summary>Registers (or replaces) the three popup layouts in the resources of <paramref name="world"/>.</summary>
@@ -45,10 +44,10 @@ public static class FrameworkResources
         canvas.PlaneDistance = 1000f;
         RectTransform root = Ui.Stretched(canvas.Transform, "Root");
         // Catches every press under the top popup, so nothing reaches the game while a popup is open.
-        Image dimmed = Ui.Image(root, "Dimmed", Vector2.Zero, fullSize, color: dimColor);
+        Image dimmed = Ui.Image(root, "Dimmed", Vector2.Zero, PopupManager.COVER_SIZE, color: dimColor);
         dimmed.SceneObject.SetActive(false);
         // Invisible, over everything of the layer: catches every press while a popup animates.
-        Image blocked = Ui.Image(canvas.Transform, "Blocked", Vector2.Zero, fullSize, color: Color.Clear);
+        Image blocked = Ui.Image(canvas.Transform, "Blocked", Vector2.Zero, PopupManager.COVER_SIZE, color: Color.Clear);
         blocked.SceneObject.SetActive(false);
         return canvas.SceneObject;
     }
@@ -56,7 +55,7 @@ public static class FrameworkResources
     private static SceneObject BuildPausePopup()
     {
         SceneObject o = SceneObject.CreateUI(nameof(PausePopup), null);
-        o.RectTransform.SizeDelta = fullSize;
+        o.RectTransform.SizeDelta = PopupManager.COVER_SIZE;
         PausePopup popup = o.AddComponent<PausePopup>();
         RectTransform root = Panel(o.Transform, new Vector2(600f, 980f));
         Ui.Label(root, "Title", new Vector2(0f, 410f), new Vector2(540f, 90f), "PAUSED", 64f, titleColor);
@@ -93,7 +92,7 @@ public static class FrameworkResources
     private static SceneObject BuildMsgPopup()
     {
         SceneObject o = SceneObject.CreateUI(nameof(MsgPopup), null);
-        o.RectTransform.SizeDelta = fullSize;
+        o.RectTransform.SizeDelta = PopupManager.COVER_SIZE;
         MsgPopup popup = o.AddComponent<MsgPopup>();
         RectTransform root = Panel(o.Transform, new Vector2(600f, 520f));
         popup.MsgText = Ui.Label(root, "MsgText", new Vector2(0f, 70f), new Vector2(540f, 240f), "", 56f, titleColor);

@@ -17,7 +17,15 @@ public sealed class PopupManager : Singleton<PopupManager>
     public const float OPEN_DURATION = 0.3f;
     public const float CLOSE_DURATION = 0.25f;
 
-    private static readonly Vector2 fullSize = new(2000f, 2000f);
+    /// <summary>Layout size of the dimming panel, the input blocker and each popup's own rectangle.</summary>
+    public static readonly Vector2 COVER_SIZE = new(2000f, 2000f);
+
+    /// <summary>
+    /// <see cref="COVER_SIZE"/>, or the camera's whole view where a very wide or tall window shows more than
+    /// that, so the dimming and the blocker always cover the screen.
+    /// </summary>
+    public static Vector2 CoverSize(Camera camera) =>
+        new(MathF.Max(COVER_SIZE.X, camera.ViewWidth), MathF.Max(COVER_SIZE.Y, camera.ViewHeight));
 
     [NonSerialized] private readonly List<BasePopup> popupList = new();
     [NonSerialized] private readonly List<Button> buttonBuffer = new();
@@ -42,7 +50,9 @@ public sealed class PopupManager : Singleton<PopupManager>
     {
         set
         {
-            if (EngineObject.IsAlive(blocked?.SceneObject)) blocked!.SceneObject.SetActive(value);
+            if (!EngineObject.IsAlive(blocked?.SceneObject)) return;
+            blocked!.SceneObject.SetActive(value);
+            if (value && blocked is RectTransform rect) rect.SizeDelta = CoverSize(Camera.Main);
         }
     }
 
@@ -180,6 +190,6 @@ public sealed class PopupManager : Singleton<PopupManager>
     {
         node.LocalPosition = Vector3.Zero;
         if (scale is { } s) node.LocalScale = new Vector3(s);
-        if (node is RectTransform rect) rect.SizeDelta = fullSize;
+        if (node is RectTransform rect) rect.SizeDelta = CoverSize(Camera.Main);
     }
 }

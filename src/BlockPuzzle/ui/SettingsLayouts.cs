@@ -10,7 +10,6 @@ internal static class SettingsLayouts
     private static readonly Color toggleColor = Color.FromHex("3F7FD9");
     private static readonly Color closeColor = Color.FromHex("5B6B8C");
     private static readonly Color goColor = Color.FromHex("45A857");
-    private static readonly Vector2 fullSize = new(2000f, 2000f);
     private static readonly Vector2 rowSize = new(500f, 84f);
 
     public static void Register(ResourceRegistry resources)
@@ -22,7 +21,7 @@ internal static class SettingsLayouts
     private static SceneObject BuildSettingsPopup()
     {
         SceneObject o = SceneObject.CreateUI(nameof(SettingsPopup), null);
-        o.RectTransform.SizeDelta = fullSize;
+        o.RectTransform.SizeDelta = PopupManager.COVER_SIZE;
         var popup = o.AddComponent<SettingsPopup>();
         RectTransform root = FrameworkResources.Panel(o.Transform, new Vector2(600f, 1000f));
         Ui.Label(root, "Title", new Vector2(0f, 420f), new Vector2(540f, 90f), "SETTINGS", 60f, titleColor);
@@ -53,7 +52,7 @@ internal static class SettingsLayouts
     private static SceneObject BuildHowToPlayPopup()
     {
         SceneObject o = SceneObject.CreateUI(nameof(HowToPlayPopup), null);
-        o.RectTransform.SizeDelta = fullSize;
+        o.RectTransform.SizeDelta = PopupManager.COVER_SIZE;
         var popup = o.AddComponent<HowToPlayPopup>();
         RectTransform root = FrameworkResources.Panel(o.Transform, new Vector2(640f, 760f));
         popup.TitleText = Ui.Label(root, "Title", new Vector2(0f, 300f), new Vector2(580f, 80f), "", 48f, titleColor);

@@ -116,6 +116,25 @@ public sealed class ScreenArrangementTests
     }
 
     [Theory]
+    [MemberData(nameof(Windows))]
+    public void AnOpenPopupDimsTheWholeWindowAndItsBlockerCoversIt(int width, int height, ArrangementKind kind)
+    {
+        using var game = Game(width, height);
+        game.StepToFirstDeal();
+        Assert.Equal(kind, Arrangement.Kind);
+        game.UI.OnClickPause();
+        game.Step();   // the popup is still opening: the blocker is up
+        var layer = SceneObject.Find(PopupManager.LAYER_NAME)!.Transform;
+        var blocked = layer.Find("Blocked")!.SceneObject;
+        Assert.True(blocked.ActiveSelf);
+        Assert.True(Covers(ScreenRect(blocked.RectTransform), width, height), $"the blocker {ScreenRect(blocked.RectTransform)} leaves part of the window open");
+        game.StepSeconds(0.5f);
+        var dimmed = layer.Find("Root")!.Find("Dimmed")!.SceneObject;
+        Assert.True(dimmed.ActiveSelf);
+        Assert.True(Covers(ScreenRect(dimmed.RectTransform), width, height), $"the dimming {ScreenRect(dimmed.RectTransform)} leaves part of the window bright");
+    }
+
+    [Theory]
     [InlineData(405, 720)]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
