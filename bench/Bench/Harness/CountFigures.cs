@@ -10,6 +10,7 @@ public static class CountFigures
         figures.AddRange(Data.VarsAllocations.Measure(quick));
         figures.AddRange(Board.DragAllocations.Measure(quick));
         figures.AddRange(Game.HeadlessPlayFigures.Measure(quick));
+        figures.AddRange(Game.ReplayFigures.Measure(quick));
         return figures;
     }
 }
