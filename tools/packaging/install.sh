@@ -168,7 +168,7 @@ put_file() {
   record f "$(sha256sum "$dst" | cut -d' ' -f1)" "$dst"
 }
 
-# The desktop entry's Exec: quoted as the Desktop Entry specification asks (\ " ` $ escaped inside double quotes,
+# The desktop entry's Exec: quoted as freedesktop's Desktop Entry rules ask (\ " ` $ escaped inside double quotes,
 # then \ doubled as in every string value, % doubled).
 exec_value() {
   local s=$1

@@ -1,6 +1,7 @@
 namespace BlockPuzzle;
 
-// The coach: H (or the hint button) shows the best placement of the tray as a ghost on the board.
+// The coach's hint count. Replays record and play back each hint asked for; showing the hint itself on the board
+// (the best placement of the tray from the bot's search) is still to be built.
 public sealed partial class GameUI
 {
     [NonSerialized] private int hintsUsed;
@@ -8,7 +9,7 @@ public sealed partial class GameUI
     /// <summary>Hints shown in this game.</summary>
     public int HintsUsed => hintsUsed;
 
-    /// <summary>Shows a hint for the current tray.</summary>
+    /// <summary>Counts a hint asked for the current tray and records it in the game's replay.</summary>
     public void OnHint()
     {
         hintsUsed++;
