@@ -78,7 +78,13 @@ public class ProgramTests
         string shot = Path.Combine(dir, "last.png");
         try
         {
-            var (code, output, error) = DesktopProcess.Run(null, TimeSpan.FromSeconds(120), "--screenshot", shot);
+            // A player's first run (How to play not seen yet): the bot still plays and scores.
+            string data = Path.Combine(dir, "data");
+            Directory.CreateDirectory(data);
+            var prefs = new Engine.FilePreferences(Path.Combine(data, GameSetup.PreferencesFileName), TextWriter.Null);
+            prefs.SetInt(Core.AESCrypto.Encrypt("first_run_marker"), 1);
+            prefs.Flush();
+            var (code, output, error) = DesktopProcess.Run(null, TimeSpan.FromSeconds(120), "--screenshot", shot, "--data-dir", data);
             Assert.True(code == 0, $"exit code {code}; stderr: {error}");
             var lines = output.TrimEnd().Split('\n');
             Assert.Equal(2, lines.Length);
@@ -87,6 +93,7 @@ public class ProgramTests
             using var stream = File.OpenRead(shot);
             var image = StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlue);
             Assert.True(image.Width > 300 && image.Height > 500, $"a {image.Width}x{image.Height} picture");
+            Assert.True(StoredPreferences.GetInt(data, "best_record") > 0, "the bot scored nothing on the virtual screen");
         }
         finally
         {

@@ -29,6 +29,7 @@ internal static class VirtualScreenRun
         try
         {
             var run = options with { Autoplay = true, Mute = true, Frames = Frames, ScreenshotPath = shot, DataDir = options.DataDir ?? scratch };
+            BlockPuzzle.GameSettings.OfferHowToPlay = false;   // the bot plays: the first-run cards would stop it
             int code = Program.RunWindow(run, GameSetup.Open(run.DataDir, perUserByDefault: true, ads: run.Ads ?? true, errors));
             if (code == Program.ExitOk) output.WriteLine($"last frame: {Path.GetFullPath(shot)}");
             return code;
