@@ -57,6 +57,9 @@ public class BasePopup : Behaviour
             focused.Click();
     }
 
+    /// <summary>The button the first Tab moves to; null for the first usable button in order.</summary>
+    protected virtual Button? FirstKeyFocus => null;
+
     private void MoveKeyFocus(int step)
     {
         keyButtons.Clear();
@@ -64,6 +67,8 @@ public class BasePopup : Behaviour
         keyButtons.RemoveAll(static b => !b.Interactable || !b.SceneObject.ActiveInHierarchy);
         if (keyButtons.Count == 0) return;
         int at = keyFocus is null ? -1 : keyButtons.IndexOf(keyFocus);
+        // The first Tab lands on the popup's safe choice, where it has one, never on a button that throws something away.
+        if (at < 0 && step > 0 && FirstKeyFocus is { } safe && keyButtons.IndexOf(safe) is int first and >= 0) at = first - step;
         at = at < 0 ? (step > 0 ? 0 : keyButtons.Count - 1) : (at + step + keyButtons.Count) % keyButtons.Count;
         ShowKeyFocus(false);
         keyFocus = keyButtons[at];

@@ -25,6 +25,11 @@ public static class Daily
 
     public static int DayNumber(DateOnly date) => date.Year * 10000 + date.Month * 100 + date.Day;
 
+    /// <summary>True when <paramref name="day"/> is a real calendar date written as yyyymmdd.</summary>
+    public static bool IsDay(int day) =>
+        day is >= 10101 and <= 99991231 && day % 100 is >= 1 and <= 31 && day / 100 % 100 is >= 1 and <= 12
+        && day % 100 <= DateTime.DaysInMonth(day / 10000, day / 100 % 100);
+
     public static DateOnly DateOf(int day) => new(day / 10000, day / 100 % 100, day % 100);
 
     /// <summary>The seed of a day's game: a fixed mix of its date, the same on every machine.</summary>

@@ -25,6 +25,8 @@ public sealed class GameSave
     public int RewardedCount { get; init; }
     public int[] Bag { get; init; } = [];
     public (uint S0, uint S1, uint S2, uint S3) Random { get; init; }
+    /// <summary>The daily game's date as yyyymmdd, or 0 for an ordinary game (saves without it are ordinary games).</summary>
+    public int Daily { get; init; }
     /// <summary>Names the shape catalogue the indices refer to; a save from another catalogue is foreign.</summary>
     public string Catalogue { get; init; } = "";
 
@@ -87,6 +89,7 @@ public sealed class GameSave
             w.WriteNumberValue(Random.S2);
             w.WriteNumberValue(Random.S3);
             w.WriteEndArray();
+            if (Daily > 0) w.WriteNumber("daily", Daily);
             w.WriteEndObject();
         }
         return stream.ToArray();
@@ -171,9 +174,13 @@ public sealed class GameSave
                 RewardedCount = Int(root, "discards", 0, Const.MAX_REWARDED_COUNT),
                 Bag = bag,
                 Random = (words[0], words[1], words[2], words[3]),
+                Daily = root.TryGetProperty("daily", out _) ? DailyDay(Int(root, "daily", 1, 99991231)) : 0,
             };
         }
     }
+
+    private static int DailyDay(int day) =>
+        BlockPuzzle.Daily.IsDay(day) ? day : throw new FormatException($"daily {day} is not a date written as yyyymmdd");
 
     private static string Text(JsonElement o, string name) =>
         o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException($"{name} is missing or not a text");

@@ -15,6 +15,22 @@ public static class GameSaveStore
     /// <summary>The next game scene ignores (and removes) the saved game: the command line asked for a new game.</summary>
     public static bool StartFresh { get; set; }
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, byte[]> startFrom = new();
+
+    /// <summary>
+    /// The next game scene of <paramref name="world"/> starts from this saved game (its "savegame.json" text)
+    /// instead of the file: a playback of a game that had been continued from its save.
+    /// </summary>
+    public static void StartFrom(World world, byte[] saveJson) => startFrom.AddOrUpdate(world, saveJson);
+
+    /// <summary>The saved game asked for by <see cref="StartFrom"/>, once.</summary>
+    public static byte[]? TakeStart(World world)
+    {
+        if (!startFrom.TryGetValue(world, out var json)) return null;
+        startFrom.Remove(world);
+        return json;
+    }
+
     /// <summary>Where warnings go (a save that cannot be written or read); standard error unless a test listens.</summary>
     public static TextWriter Warnings { get; set; } = Console.Error;
 

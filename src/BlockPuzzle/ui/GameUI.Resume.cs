@@ -16,6 +16,9 @@ public sealed partial class GameUI
     /// <summary>True when this game continues a saved one.</summary>
     public bool IsResumed { get; private set; }
 
+    /// <summary>The saved game this one continued from, as read (null unless <see cref="IsResumed"/>).</summary>
+    public GameSave? ResumedFrom { get; private set; }
+
     // Saving needs a data folder, and the player may have switched resuming off.
     private static string? SaveFolder => GameSettings.Resume && !ReplayPlayback.IsPlayingBack ? GameSaveStore.DataPath : null;
 
@@ -33,6 +36,23 @@ public sealed partial class GameUI
     private void TryResume()
     {
         resumeChecked = true;
+        var infos = Context.BlockSet.BlockSetInfos;
+        // A playback of a continued game starts from the save it continued from, never from the file on disk.
+        if (GameSaveStore.TakeStart(World.Current) is byte[] start)
+        {
+            GameSave recorded;
+            try
+            {
+                recorded = GameSave.FromJson(start, GameSave.CatalogueName(infos), infos.Count);
+            }
+            catch (FormatException e)
+            {
+                ReplayPlayback.Current?.Fail($"the saved game it continued from cannot be used ({e.Message})");
+                return;
+            }
+            Restore(recorded);
+            return;
+        }
         if (ReplayPlayback.IsPlayingBack) return;
         string? folder = GameSaveStore.DataPath;
         if (folder is null) return;
@@ -42,7 +62,6 @@ public sealed partial class GameUI
             GameSaveStore.Delete(folder);
             return;
         }
-        var infos = Context.BlockSet.BlockSetInfos;
         var save = GameSaveStore.Read(folder, GameSave.CatalogueName(infos), infos.Count);
         if (save is null) return;
         Restore(save);
@@ -88,6 +107,7 @@ public sealed partial class GameUI
         }
         resumedTray = true;
         IsResumed = true;
+        ResumedFrom = save;
     }
 
     private bool ResumedTray()
@@ -131,6 +151,7 @@ public sealed partial class GameUI
             RewardedCount = Context.RewardedCount,
             Bag = blockSetList.ToArray(),
             Random = Rng.State,
+            Daily = ReplayRecorder.Current?.Recording?.DailyDate ?? 0,
         };
     }
 

@@ -61,5 +61,8 @@ public sealed class PausePopup : BasePopup
         Close();
     }
 
+    // Tab then Enter continues the game: a slip of the keys never gives a game up.
+    protected override Button? FirstKeyFocus => ResumeButton;
+
     public override void PostClose() => closeCallback?.Invoke(closeType);
 }

@@ -53,11 +53,15 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 /// One recorded game: the shape catalogue, the random generator's state as the game scene loaded (every later
 /// draw follows from it and from the actions), each frame's delta time (run-length coded: a fixed-step game is one
 /// run), the actions with their frames and a checkpoint after every settled move.
+/// A game continued from its save also holds the save it started from (format 2); other games are written in
+/// format 1, which every version of the game reads.
 /// The file is the magic "VBPR", a format version byte, a deflated body and a CRC-32 of everything before it.
 /// </summary>
 public sealed class Replay
 {
-    public const int VERSION = 1;
+    public const int VERSION = 2;
+    private const int PlainVersion = 1;
+    private const int MaxStartBytes = 64 << 10;
     public const string FILE_EXTENSION = ".vbpr";
     private static ReadOnlySpan<byte> Magic => "VBPR"u8;
     // Limits that keep a hostile file from asking for huge allocations.
@@ -94,6 +98,12 @@ public sealed class Replay
     }
     public ReplayEnd End { get; set; }
     public int FinalScore { get; set; }
+
+    /// <summary>
+    /// The saved game (its "savegame.json" text) this game continued from, put in place on the game scene's first
+    /// frame; null for a game played from its start.
+    /// </summary>
+    public byte[]? StartPosition { get; set; }
 
     /// <summary>Frames recorded so far.</summary>
     public int Frames { get; private set; }
@@ -184,10 +194,15 @@ public sealed class Replay
             }
             w.Write((byte)End);
             w.Write7BitEncodedInt(FinalScore);
+            if (StartPosition is not null)
+            {
+                w.Write7BitEncodedInt(StartPosition.Length);
+                w.Write(StartPosition);
+            }
         }
         var bytes = new byte[Magic.Length + 1 + body.Length + 4];
         Magic.CopyTo(bytes);
-        bytes[Magic.Length] = VERSION;
+        bytes[Magic.Length] = (byte)(StartPosition is null ? PlainVersion : VERSION);
         body.GetBuffer().AsSpan(0, (int)body.Length).CopyTo(bytes.AsSpan(Magic.Length + 1));
         uint crc = Crc32.Compute(bytes.AsSpan(0, bytes.Length - 4));
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(bytes.Length - 4), crc);
@@ -214,7 +229,7 @@ public sealed class Replay
             {
                 Catalogue = r.ReadString(),
                 Random = (r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32()),
-                DailyDate = Count(r, 99991231),
+                DailyDate = Day(Count(r, 99991231)),
                 StartedUtcTicks = r.ReadInt64(),
             };
             int frames = Count(r, int.MaxValue);
@@ -255,6 +270,12 @@ public sealed class Replay
             if (end > (byte)ReplayEnd.Restart) throw new ReplayFormatException($"damaged (unknown ending {end})");
             replay.End = (ReplayEnd)end;
             replay.FinalScore = Count(r, int.MaxValue);
+            if (version >= 2)
+            {
+                int length = Count(r, MaxStartBytes);
+                replay.StartPosition = r.ReadBytes(length);
+                if (replay.StartPosition.Length != length) throw new EndOfStreamException("the saved game it started from is cut short");
+            }
             return replay;
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException or FormatException or OverflowException or IOException)
@@ -295,6 +316,9 @@ public sealed class Replay
         if (n < 0 || n > max) throw new ReplayFormatException($"damaged (a count of {n} is out of range)");
         return n;
     }
+
+    private static int Day(int day) =>
+        day == 0 || Daily.IsDay(day) ? day : throw new ReplayFormatException($"damaged (daily date {day} is not a date)");
 
     private static int Range(byte value, int max, string what) =>
         value <= max ? value : throw new ReplayFormatException($"damaged ({what} {value} is out of range)");

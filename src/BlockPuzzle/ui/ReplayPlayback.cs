@@ -58,6 +58,12 @@ public sealed class ReplayPlayback
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, ReplayPlayback> active = new();
 
+    /// <summary>The playback driving the current world, if any.</summary>
+    public static ReplayPlayback? Current => World.CurrentOrNull is { } w && active.TryGetValue(w, out var p) ? p : null;
+
+    /// <summary>The playback cannot go on the way it was recorded; <see cref="Result"/> says why.</summary>
+    public void Fail(string why) => divergence ??= why;
+
     /// <summary>Frames played since the game scene loaded.</summary>
     public int Frame => startFrame < 0 ? 0 : world.Clock.FrameCount - startFrame;
 
@@ -105,6 +111,7 @@ public sealed class ReplayPlayback
         active.AddOrUpdate(world, this);
         if (ReplayRecorder.Current is { } recorder) recorder.Suspended = true;
         world.Random.State = replay.Random;
+        if (replay.StartPosition is { } start) GameSaveStore.StartFrom(world, start);
         startFrame = world.Clock.FrameCount;
     }
 

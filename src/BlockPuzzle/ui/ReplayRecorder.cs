@@ -102,12 +102,11 @@ public sealed class ReplayRecorder
         if (replay is null || Suspended) return;
         if (!bound && !Bind()) return;
         if (replay.End != ReplayEnd.Unfinished) return;
-        // A game continued from its save did not start from the recorded state: it is not recorded.
-        if (gameUI is { IsResumed: true })
+        // A game continued from its save keeps the save it started from (and whether it was a daily game).
+        if (gameUI is { ResumedFrom: { } save } && replay.StartPosition is null)
         {
-            Unbind();
-            replay = null;
-            return;
+            replay.StartPosition = save.ToJson();
+            replay.DailyDate = save.Daily;
         }
         replay.AddFrame(world.Clock.Delta);
         if (context is { IsGameOver: true } && !Suspended)

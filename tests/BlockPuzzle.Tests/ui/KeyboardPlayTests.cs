@@ -170,8 +170,8 @@ public sealed class KeyboardPlayTests
             Press(game, Key.Tab);
             names.Add(pause.KeyFocus!.SceneObject.Name);
         }
-        Assert.Equal(["RestartButton", "ResumeButton", "SettingsButton", "MoreGamesButton", "DailyButton", "RestartButton"], names);
-        Press(game, Key.Tab);   // Resume
+        // The first Tab lands on Resume, so Tab then Enter never gives the game up; Restart comes last.
+        Assert.Equal(["ResumeButton", "SettingsButton", "MoreGamesButton", "DailyButton", "RestartButton", "ResumeButton"], names);
         Press(game, Key.Enter);
         game.StepSeconds(0.35f);
         Assert.True(PopupManager.Instance.IsEmpty);

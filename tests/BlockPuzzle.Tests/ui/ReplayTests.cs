@@ -11,6 +11,7 @@ public sealed class ReplayTests : IDisposable
 
     public void Dispose()
     {
+        Daily.UtcNow = static () => DateTime.UtcNow;
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 
@@ -194,5 +195,67 @@ public sealed class ReplayTests : IDisposable
         replay.Actions[i] = drop with { Column = (drop.Column + 1) % Const.MAX_HCOUNT, Row = (drop.Row + 3) % Const.MAX_VCOUNT };
         var changed = ReplayPlayback.Verify(replay);
         Assert.False(changed.Ok);
+    }
+
+    // A game is played for a few moves and left (its save stays), then continued by the next host on the same data
+    // folder and played by the bot to game over: that game is recorded with the save it started from, keeps being a
+    // daily game if it was one, and plays back exactly.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_game_continued_from_its_save_is_recorded_and_replays_exactly(bool daily)
+    {
+        var clock = new DateTime(2026, 12, 23, 9, 0, 0, DateTimeKind.Utc);
+        Daily.UtcNow = () => clock = clock.AddSeconds(1);
+        using (var first = new GameSceneFixture(seed: 5, prepare: h =>
+               {
+                   h.World.Services.DataPath = folder;
+                   if (daily) Daily.Request(h.World);
+               }))
+        {
+            var bot = new PlayerBot(first.Host.World, new HeuristicStrategy(), BotOptions.Headless);
+            for (int frame = 0; frame < 20_000 && first.UI.Score < 60; frame++)
+            {
+                bot.BeforeFrame();
+                first.Host.Step();
+            }
+            Assert.True(first.UI.Score >= 60);
+            first.StepSeconds(1);
+        }
+        Assert.True(File.Exists(GameSaveStore.PathIn(folder)));
+        var before = ReplayStore.List(folder);
+        Assert.NotEmpty(before);
+
+        using var second = new GameSceneFixture(seed: 99, prepare: h => h.World.Services.DataPath = folder);
+        second.Step(2);
+        Assert.True(second.UI.IsResumed);
+        var player = new PlayerBot(second.Host.World, new HeuristicStrategy(), BotOptions.Headless);
+        for (int frame = 0; frame < 200_000 && !second.Context.IsGameOver; frame++)
+        {
+            player.BeforeFrame();
+            second.Host.Step();
+        }
+        Assert.True(second.Context.IsGameOver);
+        second.Step(2);
+
+        var replay = ReplayStore.List(folder).Except(before).Select(Replay.Load).Single(r => r.End == ReplayEnd.GameOver);
+        Assert.NotNull(replay.StartPosition);
+        Assert.Equal(daily ? 20261223 : 0, replay.DailyDate);
+        Assert.Equal(second.UI.Score, replay.FinalScore);
+        if (daily) Assert.Equal(second.UI.Score, global::Core.Vars.Get("daily_score_20261223", -1));
+        var back = Replay.FromBytes(replay.ToBytes());
+        Assert.Equal(replay.StartPosition, back.StartPosition);
+
+        var seen = new List<ReplayCheckpoint>();
+        var result = ReplayPlayback.Verify(back, (_, c) => seen.Add(c));
+        Assert.True(result.Ok, result.Divergence);
+        Assert.Equal(replay.Checkpoints, seen);
+        Assert.Equal(replay.FinalScore, result.Score);
+
+        // The save it started from damaged inside an intact file: the playback says so instead of failing.
+        back.StartPosition = "{}"u8.ToArray();
+        var refused = ReplayPlayback.Verify(Replay.FromBytes(back.ToBytes()));
+        Assert.False(refused.Ok);
+        Assert.Contains("saved game it continued from", refused.Divergence);
     }
 }
