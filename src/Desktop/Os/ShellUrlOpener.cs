@@ -36,7 +36,8 @@ public sealed class ShellUrlOpener : IUrlOpener
         }
         try
         {
-            using var p = Process.Start(start);
+            var p = Process.Start(start);
+            if (p is not null) WatchExit(p, url, start.FileName);
             why = null;
             return true;
         }
@@ -45,6 +46,30 @@ public sealed class ShellUrlOpener : IUrlOpener
             why = $"could not open '{url}' with {start.FileName}: {e.Message}";
             return false;
         }
+    }
+
+    // xdg-open returns at once and fails later when no browser is set up: say so (on a worker thread; the warning
+    // writer is the synchronized standard error) instead of the click doing nothing without a word.
+    private void WatchExit(Process p, string url, string opener)
+    {
+        p.Exited += (_, _) =>
+        {
+            int code;
+            try
+            {
+                code = p.ExitCode;
+            }
+            catch (InvalidOperationException)
+            {
+                return;
+            }
+            finally
+            {
+                p.Dispose();
+            }
+            if (code != 0) warn($"could not open '{url}': {opener} ended with exit code {code} (is a web browser set up?)");
+        };
+        p.EnableRaisingEvents = true;
     }
 
     /// <summary>

@@ -66,4 +66,33 @@ public class ShellUrlOpenerTests
         }
         Assert.Empty(warnings);
     }
+
+    // The opener starts but fails later (xdg-open with no browser set up): one warning with its exit code.
+    [Fact]
+    public void AnOpenerThatFailsAfterStartingIsReported()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        string dir = Path.Combine(Path.GetTempPath(), "opener-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string fake = Path.Combine(dir, "xdg-open");
+        File.WriteAllText(fake, "#!/bin/sh\nexit 3\n");
+        File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.UserWrite);
+        var warnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        string? path = Environment.GetEnvironmentVariable("PATH");
+        try
+        {
+            Environment.SetEnvironmentVariable("PATH", dir + Path.PathSeparator + path);
+            Assert.True(new ShellUrlOpener(warnings.Enqueue).TryOpen("https://example.test/", out string? why), why);
+            // A wait for the child's end, not a timing figure.
+            for (int i = 0; i < 400 && warnings.IsEmpty; i++) Thread.Sleep(25);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+            Directory.Delete(dir, recursive: true);
+        }
+        string warning = Assert.Single(warnings);
+        Assert.Contains("exit code 3", warning);
+        Assert.Contains("https://example.test/", warning);
+    }
 }
