@@ -44,6 +44,7 @@ public sealed class DesktopHost
     private FramePresenter presenter = null!;
     private World world = null!;
     private PlayerBot? bot;
+    private BlockPuzzle.ReplayViewer viewer = null!;
 
     private volatile bool quitRequested;
     private int frames;
@@ -58,6 +59,9 @@ public sealed class DesktopHost
         this.setup = setup;
         this.errors = errors;
     }
+
+    /// <summary>Games to watch instead of playing (--replay FILE): the window closes when the player leaves them.</summary>
+    public IReadOnlyList<BlockPuzzle.ReplayEntry>? Replays { get; init; }
 
     private double Now => Stopwatch.GetElapsedTime(startTimestamp).TotalSeconds;
 
@@ -105,7 +109,13 @@ public sealed class DesktopHost
         s.Capture = capture;
         s.Url = new Os.ShellUrlOpener(Warn);
         s.Vibration = new RecordingVibration();   // a desktop has nothing to vibrate
-        world.Start(setup.Register(world));
+        string first = setup.Register(world);
+        // Replays (--replay, or "Watch replay" at game over) step the world with their recorded frame times.
+        viewer = BlockPuzzle.ReplayViewer.Of(world);
+        viewer.IsHosted = true;
+        viewer.StepWorld = StepRecorded;
+        if (Replays is { Count: > 0 } games) viewer.Watch(games, BlockPuzzle.ReplayExit.CloseWindow);
+        else world.Start(first);
         // --autoplay: the bot plays visibly until the person presses the mouse.
         if (options.Autoplay) bot = new PlayerBot(world, new HeuristicStrategy(), BotOptions.Visible with { Seed = options.Seed ?? 1 });
     }
@@ -137,7 +147,7 @@ public sealed class DesktopHost
         // Ctrl+C in a terminal, or a polite kill, ends the loop like the close button: everything is kept.
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
-        while (!Raylib.WindowShouldClose() && !quitRequested)
+        while (!Raylib.WindowShouldClose() && !quitRequested && !viewer.CloseRequested)
         {
             if (Raylib.IsWindowMinimized())
             {
@@ -192,6 +202,11 @@ public sealed class DesktopHost
         window.Track();
         // Before this frame's pointer events are mapped: a resized window gets its view (and arrangement) first.
         world.SetScreenSize(WindowWidth, WindowHeight);
+        if (viewer.IsWatching)
+        {
+            WatchKeys();
+            return;
+        }
         keyboard.Queue(world.Input);
         var box = CurrentBox();
         // While the bot plays, the real mouse is ignored; its first press takes control back.
@@ -205,12 +220,33 @@ public sealed class DesktopHost
         pointer.Queue(world.Input, box);
     }
 
+    // While a replay plays, the game gets none of the player's input: the recording drives it, the keys drive the replay.
+    private void WatchKeys()
+    {
+        pointer.Skip();
+        if (keyboard.WasPressed(KeyboardKey.Space)) viewer.TogglePause();
+        if (keyboard.WasPressed(KeyboardKey.Right)) viewer.StepForward();
+        if (keyboard.WasPressed(KeyboardKey.Left)) viewer.StepBack();
+        if (keyboard.WasPressed(KeyboardKey.Up)) viewer.Faster();
+        if (keyboard.WasPressed(KeyboardKey.Down)) viewer.Slower();
+        if (keyboard.WasPressed(KeyboardKey.Escape)) viewer.Leave();
+    }
+
+    // A recorded frame; those run without being shown (a step, a re-run) stay silent.
+    private void StepRecorded(float delta, bool unseen)
+    {
+        if (unseen) audio.Suspended = true;
+        world.Step(delta, Now);
+        if (unseen) audio.Suspended = false;
+    }
+
     private void StepWorld()
     {
         float dt = FrameTiming.Delta(presenter.FrameSeconds(), resumed);
         resumed = false;
         audio.Suspended = false;
-        world.Step(dt, Now);
+        if (viewer.IsWatching) viewer.Advance(dt);
+        else world.Step(dt, Now);
         audio.Update();
         fps = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : FrameTiming.TargetFps;
     }

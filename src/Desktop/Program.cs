@@ -39,24 +39,39 @@ public static class Program
         if (options.Headless && options.ReplayPath is string replay) return ReplayRun.Run(replay, Console.Out, Console.Error);
         if (options.Headless) return HeadlessRun.Run(options, Console.Out, Console.Error);
 
+        // A replay to watch is read before any window opens: a file that cannot be used is refused in one line.
+        IReadOnlyList<BlockPuzzle.ReplayEntry>? replays = null;
+        if (options.ReplayPath is string file)
+        {
+            try
+            {
+                replays = [BlockPuzzle.ReplayEntry.Load(file)];
+            }
+            catch (BlockPuzzle.ReplayFormatException e)
+            {
+                return Fail(e.Message);
+            }
+        }
+
         // Without a display GLFW would crash the process inside InitWindow; say so instead.
         string? noWindow = DisplayCheck.WhyNoWindow();
         if (noWindow is not null)
         {
             // A scripted run (--frames) chose its own display; a plain run shows the game on a virtual screen.
             if (options.Frames is not null) return Fail(noWindow);
-            return VirtualScreenRun.Run(options, Console.Out, Console.Error);
+            return VirtualScreenRun.Run(options, Console.Out, Console.Error, replays);
         }
-        return RunWindow(options, GameSetup.Open(options.DataDir, perUserByDefault: true, ads: options.Ads ?? true, Console.Error));
+        // Watching a replay keeps nothing: without --data-dir it does not even claim the player's data folder.
+        return RunWindow(options, GameSetup.Open(options.DataDir, perUserByDefault: replays is null, ads: options.Ads ?? true, Console.Error), replays);
     }
 
-    internal static int RunWindow(DesktopOptions options, GameSetup setup)
+    internal static int RunWindow(DesktopOptions options, GameSetup setup, IReadOnlyList<BlockPuzzle.ReplayEntry>? replays = null)
     {
         using var claim = setup;
         if (setup.InUse) return RefuseSecondInstance(setup, Console.Error);
         try
         {
-            return new DesktopHost(options, setup, Console.Error).Run();
+            return new DesktopHost(options, setup, Console.Error) { Replays = replays }.Run();
         }
         catch (Exception e)
         {

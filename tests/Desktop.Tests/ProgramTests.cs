@@ -49,6 +49,29 @@ public class ProgramTests
         Assert.Equal("", output);
     }
 
+    // Refused before any window is opened (no display is needed to see it), in one line.
+    [Theory]
+    [InlineData("not a replay of this game", "PK\u0003\u0004 something else entirely")]
+    [InlineData("no such file", null)]
+    public void AReplayFileThatCannotBeWatchedIsRefusedInOneLineWithExitOne(string reason, string? content)
+    {
+        string file = Path.Combine(Path.GetTempPath(), "bad-replay-" + Guid.NewGuid().ToString("N") + ".vbpr");
+        if (content is not null) File.WriteAllText(file, content);
+        try
+        {
+            var (code, output, error) = DesktopProcess.Run(null, Timeout, "--replay", file);
+            Assert.Equal(1, code);
+            Assert.Equal($"replay '{file}': ", error[..($"replay '{file}': ".Length)]);
+            Assert.Contains(reason, error);
+            Assert.Single(error.TrimEnd().Split('\n'));
+            Assert.Equal("", output);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Fact]
     public void HeadlessPlayPrintsOneLinePerGameAndASummaryTheSameForTheSameSeed()
     {

@@ -29,7 +29,7 @@ public sealed partial class GameUI
     private void FirstFrame()
     {
         TryResume();
-        if (GameSettings.OfferHowToPlay && !GameSettings.HowToPlaySeen && PopupManager.Instance.IsEmpty)
+        if (GameSettings.OfferHowToPlay && !GameSettings.HowToPlaySeen && PopupManager.Instance.IsEmpty && !ReplayPlayback.IsPlayingBack)
             PopupManager.Instance.Open<HowToPlayPopup>();
     }
 

@@ -71,7 +71,7 @@ public sealed partial class GameUI : Behaviour
             SaveIfSettled();
         };
         afterGrayScale = ShowFinalScore;
-        restartAfterMessage = () => RestartGame(PausePopup.ButtonType.Restart);
+        restartAfterMessage = AfterFinalScore;
         onPauseClosed = RestartGame;
         onInterstitialComplete = _ =>
         {
@@ -293,6 +293,7 @@ public sealed partial class GameUI : Behaviour
     {
         var popup = PopupManager.Instance.Open<MsgPopup>(SCORE_MESSAGE + score.ToString(SCORE_FORMAT), restartAfterMessage);
         GameOverView.Decorate(popup, StoredBest(), score > bestAtStart);
+        OfferReplay(popup);
     }
 
     /// <summary>Picks a random direction for the gravity item and turns the arrow to it (the graphic points right at 0 degrees).</summary>

@@ -70,6 +70,12 @@ public sealed class ReplayPlayback
     /// <summary>The delta time of the next frame, as recorded.</summary>
     public float NextDelta => replay.DeltaOf(Frame + 1, ref run, ref runStart);
 
+    /// <summary>The recording being played back.</summary>
+    public Replay Replay => replay;
+
+    /// <summary>Why the playback went another way than the recording, or null while it follows it.</summary>
+    public string? Divergence => divergence;
+
     /// <summary>The actions performed so far, of <see cref="Replay.Actions"/>.</summary>
     public int ActionsDone => next;
 
@@ -158,7 +164,8 @@ public sealed class ReplayPlayback
         world.InputDispatched -= OnFrame;
         if (bound) Events.Game.OnCheckPreviewBlocks.Remove(onChecked);
         bound = false;
-        active.Remove(world);
+        // A newer playback of the same world may have taken over already.
+        if (active.TryGetValue(world, out var current) && current == this) active.Remove(world);
     }
 
     private void Perform(ReplayAction a)

@@ -28,7 +28,8 @@ public static class CommandLine
         "  --autoplay         let the bot play (a demo; a mouse press hands control back)\n" +
         "  --headless         no window and no sound: the bot plays as fast as it can (needs --autoplay)\n" +
         "  --games N          with --headless: play N games, print one JSON line per game and a summary\n" +
-        "  --replay FILE      with --headless: check a recorded game and print its final score as JSON\n" +
+        "  --replay FILE      watch a recorded game in the window (Space pause, Left/Right a move, Up/Down speed,\n" +
+        "                     Esc leave); with --headless: check it and print its final score as JSON\n" +
         "\n" +
         "Keys: Esc back (pauses, closes a popup, puts a held piece back), 1 2 3 pick a piece, arrows move it,\n" +
         "Enter or Space drop it, G gravity item, Tab and Enter in popups, F11 fullscreen, F12 screenshot,\n" +
@@ -164,26 +165,27 @@ public static class CommandLine
         if (o.ShowHelp || o.ShowVersion) return true;
         if (o.ReplayPath is not null)
         {
-            if (!o.Headless)
-                return Fail(out error, "--replay: playing a replay back in the window is not built yet; check it with --headless --replay FILE");
             if (o.Autoplay || o.Games is not null)
                 return Fail(out error, "--replay: a replay plays the recorded moves; it takes neither --autoplay nor --games");
-            return true;
+            return o.Headless ? NoWindowOptions(o, out error) : true;
         }
         if (o.Headless && !o.Autoplay)
             return Fail(out error, "--headless: headless play needs the bot; add --autoplay (--headless --autoplay)");
         if (o.Games is not null && !o.Headless)
             return Fail(out error, "--games: counting games is for headless play; use it with --headless --autoplay");
-        if (o.Headless)
-        {
-            string? windowOnly = o.WindowWidth is not null ? "--window"
-                : o.Fullscreen ? "--fullscreen"
-                : o.Frames is not null ? "--frames"
-                : o.ScreenshotPath is not null ? "--screenshot"
-                : null;
-            if (windowOnly is not null)
-                return Fail(out error, $"{windowOnly}: there is no window with --headless");
-        }
+        return !o.Headless || NoWindowOptions(o, out error);
+    }
+
+    private static bool NoWindowOptions(DesktopOptions o, out string? error)
+    {
+        error = null;
+        string? windowOnly = o.WindowWidth is not null ? "--window"
+            : o.Fullscreen ? "--fullscreen"
+            : o.Frames is not null ? "--frames"
+            : o.ScreenshotPath is not null ? "--screenshot"
+            : null;
+        if (windowOnly is not null)
+            return Fail(out error, $"{windowOnly}: there is no window with --headless");
         return true;
     }
 

@@ -4,7 +4,7 @@ namespace Desktop.Cli;
 public sealed record DesktopOptions
 {
     public bool ShowHelp { get; init; }
-    /// <summary>--replay FILE: the recorded game to check.</summary>
+    /// <summary>--replay FILE: the recorded game to watch in the window (with --headless: to check).</summary>
     public string? ReplayPath { get; init; }
     public bool ShowVersion { get; init; }
     public int? Seed { get; init; }

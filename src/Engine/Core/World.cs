@@ -117,6 +117,19 @@ public sealed partial class World : IDisposable
     }
 
     /// <summary>
+    /// Replaces the current scene at once, between frames (a host that re-runs a game from its start): the same
+    /// destroys, load notification and build as a load at the end of a frame.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Called during a frame; use <see cref="SceneRegistry.Load"/> there.</exception>
+    public void LoadSceneNow(string scene)
+    {
+        if (IsDisposed) throw new ObjectDisposedException(nameof(World));
+        if (inFrame) throw new InvalidOperationException($"{nameof(LoadSceneNow)}: a scene cannot be replaced during a frame; {nameof(Scenes)}.{nameof(SceneRegistry.Load)} loads it at the end of the frame");
+        MakeCurrent();
+        Scenes.LoadNow(scene);
+    }
+
+    /// <summary>
     /// Runs one frame: clocks, input dispatch, Start and Update, routines, tweens, LateUpdate,
     /// then deferred destroys and a pending scene load. <paramref name="realtime"/> is the host's
     /// realtime since start-up; without it the realtime clock advances by the delta.

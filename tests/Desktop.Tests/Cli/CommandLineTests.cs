@@ -93,16 +93,31 @@ public class CommandLineTests
     [InlineData("--window: there is no window with --headless", "--headless", "--autoplay", "--window", "405x720")]
     [InlineData("--screenshot: there is no window with --headless", "--headless", "--autoplay", "--screenshot", "a.png")]
     [InlineData("--autoplay takes no value (got '1')", "--autoplay=1")]
+    [InlineData("--replay needs a value", "--replay")]
+    [InlineData("--replay: a replay plays the recorded moves; it takes neither --autoplay nor --games", "--replay", "g.vbpr", "--autoplay")]
+    [InlineData("--frames: there is no window with --headless", "--headless", "--replay", "g.vbpr", "--frames", "10")]
     public void BadInputNamesTheOptionAndTheReason(string expectedStart, params string[] args)
     {
         Assert.StartsWith(expectedStart, Fails(args));
+    }
+
+    // Without --headless a replay is watched in the window, which takes the window's options.
+    [Theory]
+    [InlineData(false, "--replay", "g.vbpr")]
+    [InlineData(false, "--replay", "g.vbpr", "--window", "405x720", "--frames", "60", "--screenshot", "r.png", "--mute")]
+    [InlineData(true, "--headless", "--replay", "g.vbpr")]
+    public void AReplayIsWatchedInTheWindowOrCheckedHeadless(bool headless, params string[] args)
+    {
+        var o = Parse(args);
+        Assert.Equal("g.vbpr", o.ReplayPath);
+        Assert.Equal(headless, o.Headless);
     }
 
     [Fact]
     public void UsageListsEveryOption()
     {
         foreach (var option in new[] { "--help", "--version", "--seed N", "--data-dir DIR", "--window WxH", "--fullscreen",
-                                       "--mute", "--new-game", "--ads on|off", "--frames N", "--screenshot PATH", "--autoplay", "--headless", "--games N" })
+                                       "--mute", "--new-game", "--ads on|off", "--frames N", "--screenshot PATH", "--autoplay", "--headless", "--games N", "--replay FILE" })
             Assert.Contains(option, CommandLine.Usage);
     }
 }

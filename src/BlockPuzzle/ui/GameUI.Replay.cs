@@ -1,0 +1,73 @@
+using System.Numerics;
+using Engine;
+
+namespace BlockPuzzle;
+
+// "Watch replay" in the game-over popup: the game just finished plays back in the window (then the bot's game on the
+// same deals, when there is one), and leaving the replay starts a new game, as "Play again" does.
+public sealed partial class GameUI
+{
+    public const string WATCH_REPLAY = "Watch replay";
+
+    // The two buttons side by side where "Play again" was alone.
+    private const float REPLAY_BUTTON_X = 150f;
+    private static readonly Vector2 replayButtonSize = new(270f, 100f);
+
+    [NonSerialized] private bool watchReplayWanted;
+
+    /// <summary>
+    /// The replay file of the bot's game on the same deals, once it has been played; "Watch replay" shows it after the
+    /// player's game. Null: the player's game only.
+    /// </summary>
+    [NonSerialized] public string? BotReplayPath;
+
+    /// <summary>The "Watch replay" button of the game-over popup, when it has one.</summary>
+    [NonSerialized] public Button? WatchReplayButton;
+
+    // Only a host that can show a replay (it drives a ReplayViewer) and a recorded game get the button.
+    private void OfferReplay(MsgPopup popup)
+    {
+        WatchReplayButton = null;
+        if (ReplayViewer.Find(World.Current) is not { IsHosted: true }) return;
+        if (ReplayRecorder.Current?.Recording is not { End: ReplayEnd.GameOver }) return;
+        if (popup.Root is not { } root || popup.CloseButton is not { } close) return;
+        var closeRect = close.RectTransform;
+        float y = closeRect.AnchoredPosition.Y;
+        closeRect.AnchoredPosition = new Vector2(REPLAY_BUTTON_X, y);
+        closeRect.SizeDelta = replayButtonSize;
+        if (close.Transform.Find("Text")?.SceneObject.RectTransform is { } text) text.SizeDelta = replayButtonSize;
+        var button = FrameworkResources.SkinnedButton(root, "WatchReplayButton", new Vector2(-REPLAY_BUTTON_X, y), replayButtonSize,
+            "ButtonGreen", Color.FromHex("45A857"), WATCH_REPLAY, 38f);
+        button.OnClick.AddListener(() =>
+        {
+            watchReplayWanted = true;
+            popup.Close();
+        });
+        WatchReplayButton = button;
+    }
+
+    // The game-over popup closed: "Watch replay" plays this game back, anything else starts a new game.
+    private void AfterFinalScore()
+    {
+        if (!watchReplayWanted || ReplayRecorder.Current?.Recording is not { End: ReplayEnd.GameOver } recording)
+        {
+            RestartGame(PausePopup.ButtonType.Restart);
+            return;
+        }
+        watchReplayWanted = false;
+        // A copy: the recorder reuses its lists for the next game.
+        var games = new List<ReplayEntry> { new(Replay.FromBytes(recording.ToBytes()), ReplayEntry.YOU) };
+        if (BotReplayPath is string path)
+        {
+            try
+            {
+                games.Add(ReplayEntry.Load(path, ReplayEntry.BOT));
+            }
+            catch (ReplayFormatException e)
+            {
+                GameSaveStore.Warnings.WriteLine($"the bot's game is left out of the replay: {e.Message}");
+            }
+        }
+        ReplayViewer.Of(World.Current).Watch(games, ReplayExit.NewGame);
+    }
+}
