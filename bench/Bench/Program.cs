@@ -7,6 +7,7 @@ using Bench.Harness;
 //                                       BenchmarkDotNet ratio and time figures, one line each;
 //                                       X picks benchmark classes by name, PATH gets BenchmarkDotNet's log
 //   Bench soak [--games N] [--seed S]  the long soak of headless bot play (10,000 games by default)
+//   Bench coach [--quick]               only the coach's hint latency (part of counts)
 //   Bench hostile [--quick]             the zip and workbook readers against mutated and hostile files
 //   Bench hostile-one PATH              (used by hostile) peak memory above idle of reading one file
 //   Bench <BenchmarkDotNet arguments>   the plain BenchmarkDotNet switcher (e.g. --filter '*Tween*')
@@ -25,6 +26,11 @@ if (args.Length > 0 && (args[0] == "counts" || args[0] == "timings"))
         figures = TimingFigures.Measure(quick, filter, log);
     }
     FigureOutput.Write(figures, Console.Out);
+    return 0;
+}
+if (args.Length > 0 && args[0] == "coach")
+{
+    FigureOutput.Write(Bench.Game.CoachFigures.Measure(args.Contains("--quick")).ToList(), Console.Out);
     return 0;
 }
 if (args.Length > 0 && args[0] == "hostile")

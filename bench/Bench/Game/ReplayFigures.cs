@@ -41,6 +41,5 @@ public static class ReplayFigures
         double perSecond = replays.Count / clock.Elapsed.TotalSeconds;
         yield return Figure.Report("replay.verified_games_per_second", perSecond, "games/s",
             $"{ok} of {replays.Count} bot games played back headless and checked move by move, one thread");
-        yield return Figure.Unavailable("coach.hint_p99_ms", "ms", "<=16", "the coach's hint is not built yet");
     }
 }

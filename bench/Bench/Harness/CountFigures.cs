@@ -11,6 +11,7 @@ public static class CountFigures
         figures.AddRange(Board.DragAllocations.Measure(quick));
         figures.AddRange(Game.HeadlessPlayFigures.Measure(quick));
         figures.AddRange(Game.ReplayFigures.Measure(quick));
+        figures.AddRange(Game.CoachFigures.Measure(quick));
         return figures;
     }
 }

@@ -88,15 +88,8 @@ public sealed class HeuristicStrategy : IBotStrategy
 
     public BotDecision Decide(in BotSituation s)
     {
-        LastEvaluations = 0;
-        int remaining = 0;
-        for (int i = 0; i < BotSituation.SlotCount; i++)
-        {
-            tray[i] = s.Slot(i);
-            if (tray[i] is not null) remaining |= 1 << i;
-        }
+        int remaining = Look(s);
         if (remaining == 0) return BotDecision.Nothing;
-        allowDiscards = s.DiscardsLeft || s.DiscardableSlots != 0;
 
         // The rest of the last line of play still holds when its moves so far went as planned.
         if (!PlanHolds(s))
@@ -136,6 +129,42 @@ public sealed class HeuristicStrategy : IBotStrategy
         }
         Advance(move);
         return BotDecision.Place(move.Slot, move.Row, move.Column);
+    }
+
+    /// <summary>
+    /// The placement this strategy's search begins its best line of play with, for the board and tray of
+    /// <paramref name="s"/> (the coach's hint): the same search as <see cref="Decide"/>, on a fresh look, without the
+    /// gravity item. When the best line throws a piece away first, its first placement is given. False when no tray
+    /// piece fits anywhere. The line being played by <see cref="Decide"/> is left as it was. Allocates nothing.
+    /// </summary>
+    public bool TryBestPlacement(in BotSituation s, out BotDecision placement)
+    {
+        placement = BotDecision.Nothing;
+        int remaining = Look(s);
+        if (remaining == 0) return false;
+        Search(s.Board, remaining, 0, out _, out _);
+        var line = lines[0];
+        for (int i = 0; i < lineLengths[0]; i++)
+        {
+            if (line[i].Row < 0) continue;
+            placement = BotDecision.Place(line[i].Slot, line[i].Row, line[i].Column);
+            return true;
+        }
+        return false;
+    }
+
+    // Takes in the tray and the discard rule of a decision; returns the occupied slots, a bit each.
+    private int Look(in BotSituation s)
+    {
+        LastEvaluations = 0;
+        int remaining = 0;
+        for (int i = 0; i < BotSituation.SlotCount; i++)
+        {
+            tray[i] = s.Slot(i);
+            if (tray[i] is not null) remaining |= 1 << i;
+        }
+        allowDiscards = s.DiscardsLeft || s.DiscardableSlots != 0;
+        return remaining;
     }
 
     private void Advance(in Candidate move)

@@ -345,15 +345,20 @@ public sealed class PlayerBot
         {
             var p = previews[i];
             s.SetSlot(i, ShapeOf(p.BlockSetData));
-            var button = p.AdsInfo.Button;
-            if (button is not null && button.Interactable && button.IsActiveAndEnabled && p.AdsInfo.Root is { ActiveInHierarchy: true })
-                s.DiscardableSlots |= 1 << i;
+            if (OffersDiscard(p)) s.DiscardableSlots |= 1 << i;
         }
         var slider = gameUI!.Slider;
         if (itemButton is { Interactable: true, IsActiveAndEnabled: true } && slider.Value >= slider.MaxValue)
             s.Gravity = gameUI.ItemType;
         s.DiscardsLeft = context!.RewardedCount < Const.MAX_REWARDED_COUNT && discardWait < options.DiscardWaitFrames;
         return s;
+    }
+
+    /// <summary>Whether the slot's discard button is offered now (a greyed piece may be thrown away for an advertisement).</summary>
+    public static bool OffersDiscard(Preview p)
+    {
+        var button = p.AdsInfo.Button;
+        return button is not null && button.Interactable && button.IsActiveAndEnabled && p.AdsInfo.Root is { ActiveInHierarchy: true };
     }
 
     // Every game scene loads its catalogue afresh; the bot's view of a shape (its placement list) is made

@@ -23,6 +23,8 @@ public sealed class GameSave
     /// <summary>The item was used and its slider still emptying: the new random direction is still to be drawn.</summary>
     public bool ItemRedraw { get; init; }
     public int RewardedCount { get; init; }
+    /// <summary>The coach's hints used in this game; a save written before hints existed has none ("hints" absent).</summary>
+    public int HintsUsed { get; init; }
     public int[] Bag { get; init; } = [];
     public (uint S0, uint S1, uint S2, uint S3) Random { get; init; }
     /// <summary>The daily game's date as yyyymmdd, or 0 for an ordinary game (saves without it are ordinary games).</summary>
@@ -80,6 +82,7 @@ public sealed class GameSave
             w.WriteString("item", ItemType.ToString());
             w.WriteBoolean("itemRedraw", ItemRedraw);
             w.WriteNumber("discards", RewardedCount);
+            w.WriteNumber("hints", HintsUsed);
             w.WriteStartArray("bag");
             foreach (int b in Bag) w.WriteNumberValue(b);
             w.WriteEndArray();
@@ -172,6 +175,7 @@ public sealed class GameSave
                 ItemType = itemType,
                 ItemRedraw = redraw.GetBoolean(),
                 RewardedCount = Int(root, "discards", 0, Const.MAX_REWARDED_COUNT),
+                HintsUsed = root.TryGetProperty("hints", out _) ? Int(root, "hints", 0, int.MaxValue) : 0,
                 Bag = bag,
                 Random = (words[0], words[1], words[2], words[3]),
                 Daily = root.TryGetProperty("daily", out _) ? DailyDay(Int(root, "daily", 1, 99991231)) : 0,

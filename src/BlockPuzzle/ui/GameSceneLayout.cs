@@ -49,10 +49,12 @@ public static class GameSceneLayout
         var board = BuildBoard(gameRoot, tiles, ui, context);
         BuildItem(gameRoot, gameUI, ui);
         BuildTray(gameRoot, gameUI, ui);
+        var coach = Coach.Build(gameRoot, gameUI, board, tiles, ui, new Vector2(-268f, SCORE_Y));
         for (int i = 0; i < Const.PREVIEW_COUNT; i++) gameUI.Previews[i] = BuildPreview(gameRoot, i, tiles, ui);
         BuildArrangement(gameRoot, gameUI, board, backdrop);
 
         var tooltip = BuildTooltip(gameRoot, ui);
+        coach.UseTooltip(tooltip);
         var itemHint = gameUI.ArrowItem.AddComponent<HoverLabel>();
         itemHint.Tooltip = tooltip;
         itemHint.OffsetY = 104f;
@@ -108,6 +110,7 @@ public static class GameSceneLayout
         Place(arrangement, gameRoot, "SettingsButton", new Vector2(522f, LANDSCAPE_TOP_Y));
         Place(arrangement, gameRoot, "PauseButton", new Vector2(690f, LANDSCAPE_TOP_Y));
         Place(arrangement, gameRoot, "RecordText", new Vector2(RIGHT_X, 272f));
+        Place(arrangement, gameRoot, "HintButton", new Vector2(110f, 272f));
         Place(arrangement, gameRoot, "BoardBG", boardAt);
         Place(arrangement, gameRoot, nameof(Board), boardAt);
         Place(arrangement, gameRoot, "Slider", new Vector2(RIGHT_X - 62f, -214f));

@@ -15,13 +15,14 @@ public static class GameSettings
     public const string RESUME = "settings_resume";
     public const string LIFT_CLOSE = "settings_lift_close";
     public const string HOW_TO_PLAY_SEEN = "settings_how_to_play_seen";
+    public const string PRACTICE = "settings_practice";
 
     /// <summary>How far a picked-up piece rises above the pointer with <see cref="LiftClose"/> on: hardly at all, so a
     /// mouse pointer holds the piece by its middle cell.</summary>
     public const float CLOSE_LIFT_Y = 0f;
 
     private static IPreferences? cachedStore;
-    private static bool soundEffects, music, resume, liftClose;
+    private static bool soundEffects, music, resume, liftClose, practice;
 
     /// <summary>Raised after any setting changed, on the main thread.</summary>
     public static event Action? Changed;
@@ -67,6 +68,13 @@ public static class GameSettings
         set => Store(LIFT_CLOSE, ref liftClose, value);
     }
 
+    /// <summary>Practice: the coach gives as many hints as asked for, instead of three a game (off by default).</summary>
+    public static bool Practice
+    {
+        get { Load(); return practice; }
+        set => Store(PRACTICE, ref practice, value);
+    }
+
     /// <summary>How far a picked-up piece rises above the pointer, in layout units.</summary>
     public static float LiftHeight => LiftClose ? CLOSE_LIFT_Y : Const.MOUSE_OFFSET_Y;
 
@@ -88,6 +96,7 @@ public static class GameSettings
         music = Vars.Get(MUSIC, true);
         resume = Vars.Get(RESUME, true);
         liftClose = Vars.Get(LIFT_CLOSE, false);
+        practice = Vars.Get(PRACTICE, false);
         cachedStore = store;
     }
 

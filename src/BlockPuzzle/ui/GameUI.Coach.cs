@@ -1,18 +1,109 @@
+using BlockPuzzle.Bot;
+
 namespace BlockPuzzle;
 
-// The coach's hint count. Replays record and play back each hint asked for; showing the hint itself on the board
-// (the best placement of the tray from the bot's search) is still to be built.
+// The coach's hint: H or the hint button shows where the bot's own search would put a piece of the current tray. A
+// game has MAX_HINTS of them unless practice is on in the settings; replays record each hint shown and show it again
+// when played back.
 public sealed partial class GameUI
 {
+    /// <summary>Hints a game has when practice is off.</summary>
+    public const int MAX_HINTS = 3;
+
+    /// <summary>The screen's coach (ghost, button, messages); without one a hint is only counted and recorded.</summary>
+    public Coach? Coach;
+
     [NonSerialized] private int hintsUsed;
+    // Made at the first hint of the game: the search's buffers and the bot's view of each catalogue shape.
+    [NonSerialized] private HeuristicStrategy? coachSearch;
+    [NonSerialized] private BotShape?[] coachShapes = [];
 
     /// <summary>Hints shown in this game.</summary>
     public int HintsUsed => hintsUsed;
 
-    /// <summary>Counts a hint asked for the current tray and records it in the game's replay.</summary>
-    public void OnHint()
+    /// <summary>Hints this game still has (practice: as many as wanted).</summary>
+    public int HintsLeft => GameSettings.Practice ? int.MaxValue : Math.Max(0, MAX_HINTS - hintsUsed);
+
+    /// <summary>Whether a hint may be asked for now: practice is on, or the game has hints left.</summary>
+    public bool CanHint => GameSettings.Practice || hintsUsed < MAX_HINTS;
+
+    /// <summary>True once the game has ended.</summary>
+    public bool IsGameOver => Context.IsGameOver;
+
+    /// <summary>
+    /// H and the hint button: a hint when the game has one left; otherwise a short message says none is left. Nothing
+    /// while a popup is open, a piece is held, the game is over or a drop is being placed.
+    /// </summary>
+    public void OnClickHint()
     {
+        if (Context.IsGameOver || !Context.IsInputEnabled || !PopupManager.Instance.IsEmpty || Board.IsSettling) return;
+        for (int i = 0; i < Previews.Length; i++)
+            if (Previews[i].IsDragging) return;
+        if (!CanHint)
+        {
+            Coach?.Say(Coach.NO_HINTS_LEFT);
+            return;
+        }
+        OnHint();
+    }
+
+    /// <summary>
+    /// Shows the best placement of the current tray, counts the hint and records it in the game's replay (a playback
+    /// calls this for each recorded hint). When no tray piece fits anywhere a short message says so and nothing is counted.
+    /// </summary>
+    public bool OnHint()
+    {
+        if (!TryFindHint(out var move))
+        {
+            Coach?.Say(Coach.NO_PIECE_FITS);
+            return false;
+        }
         hintsUsed++;
         ReplayRecorder.Current?.Note(ReplayActionKind.Hint);
+        Coach?.Show(move.Slot, move.Row, move.Column);
+        Coach?.Refresh();
+        // The count is part of the game in progress: quitting and continuing does not give hints back.
+        SaveIfSettled();
+        return true;
+    }
+
+    /// <summary>
+    /// The placement the bot's search begins with for the board and tray as they are (discards as the game still has
+    /// them, the gravity item left aside): a tray slot and the board cell under the piece's pivot. False when no tray
+    /// piece fits.
+    /// </summary>
+    public bool TryFindHint(out BotDecision move)
+    {
+        var infos = Context.BlockSet.BlockSetInfos;
+        if (coachShapes.Length != infos.Count) coachShapes = new BotShape?[infos.Count];
+        coachSearch ??= new HeuristicStrategy();
+        var s = new BotSituation
+        {
+            Board = Board.OccupancyMask,
+            DiscardsLeft = Context.RewardedCount < Const.MAX_REWARDED_COUNT,
+        };
+        for (int i = 0; i < Previews.Length && i < BotSituation.SlotCount; i++)
+        {
+            var data = Previews[i].BlockSetData;
+            if (data is null) continue;
+            s.SetSlot(i, CoachShape(infos, data));
+            if (PlayerBot.OffersDiscard(Previews[i])) s.DiscardableSlots |= 1 << i;
+        }
+        return coachSearch.TryBestPlacement(s, out move);
+    }
+
+    private BotShape CoachShape(List<BlockSet.BlockSetData> infos, BlockSet.BlockSetData data)
+    {
+        for (int i = 0; i < infos.Count; i++)
+            if (ReferenceEquals(infos[i], data)) return coachShapes[i] ??= new BotShape(data);
+        // Not from the catalogue (never expected): looked at once, not kept.
+        return new BotShape(data);
+    }
+
+    // A resumed game keeps the hints it had used.
+    private void RestoreHints(int used)
+    {
+        hintsUsed = Math.Max(0, used);
+        Coach?.Refresh();
     }
 }

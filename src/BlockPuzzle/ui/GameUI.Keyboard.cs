@@ -4,7 +4,7 @@ using Engine;
 namespace BlockPuzzle;
 
 // Keyboard play: 1, 2, 3 pick a tray piece, the arrows move it over the board cell by cell, Enter or Space drops it,
-// Esc puts it back, G uses the gravity item. The keys act through pointer events on the scene's input dispatcher, so
+// Esc puts it back, G uses the gravity item, H asks the coach for a hint. The keys act through pointer events on the scene's input dispatcher, so
 // the piece is picked up, dragged and let go by the same preview and board code as with a mouse or a finger: the
 // same focus and line covers, the same refused drop that glides back.
 public sealed partial class GameUI
@@ -35,6 +35,7 @@ public sealed partial class GameUI
         for (int i = 0; i < Const.PREVIEW_COUNT; i++)
             if (Input.GetKeyDown(Key.Alpha1 + i)) PickUpWithKeys(i);
         if (Input.GetKeyDown(Key.G) && ArrowItem.GetComponent<Button>() is { Interactable: true } item) item.Click();
+        if (Input.GetKeyDown(Key.H)) OnClickHint();
         return false;
     }
 

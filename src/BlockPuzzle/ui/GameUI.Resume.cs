@@ -88,6 +88,7 @@ public sealed partial class GameUI
         ApplyItemType(save.ItemType);
         UpdateItem(false);
         Context.RewardedCount = save.RewardedCount;
+        RestoreHints(save.HintsUsed);
         blockSetList.Clear();
         blockSetList.AddRange(save.Bag);
         var infos = Context.BlockSet.BlockSetInfos;
@@ -149,6 +150,7 @@ public sealed partial class GameUI
             ItemType = itemType,
             ItemRedraw = itemRedrawPending,
             RewardedCount = Context.RewardedCount,
+            HintsUsed = hintsUsed,
             Bag = blockSetList.ToArray(),
             Random = Rng.State,
             Daily = ReplayRecorder.Current?.Recording?.DailyDate ?? 0,

@@ -7,6 +7,8 @@ public static class Hints
 {
     private static readonly string[] usableGravity = new string[4], lockedGravity = new string[4];
     private static readonly string[] discard = new string[Const.MAX_REWARDED_COUNT + 1];
+    private static readonly string[] coach = new string[GameUI.MAX_HINTS + 1];
+    private const string COACH = "Hint (H): where the bot would put a piece";
 
     static Hints()
     {
@@ -17,6 +19,7 @@ public static class Hints
             lockedGravity[i] = "Gravity: every block will slide " + way + "\nReady when the bar is full";
         }
         for (int used = 0; used < discard.Length; used++) discard[used] = DiscardText(used);
+        for (int left = 0; left < coach.Length; left++) coach[left] = CoachText(left);
     }
 
     /// <summary>The way the blocks go for each direction of the gravity item.</summary>
@@ -38,6 +41,13 @@ public static class Hints
 
     /// <summary>What the discard control does and how many of the game's discards are used.</summary>
     public static string Discard(int used) => (uint)used < (uint)discard.Length ? discard[used] : DiscardText(used);
+
+    /// <summary>What the hint button does and how many hints the game has left (practice: no limit).</summary>
+    public static string Coach(int left, bool practice) =>
+        practice ? COACH + "\nPractice: as many as you like" : (uint)left < (uint)coach.Length ? coach[left] : CoachText(left);
+
+    private static string CoachText(int left) => string.Format(CultureInfo.InvariantCulture,
+        "{0}\n{1} of {2} left in this game", COACH, left, GameUI.MAX_HINTS);
 
     private static string DiscardText(int used) => string.Format(CultureInfo.InvariantCulture,
         "Watch an ad to discard this piece: {0} of {1} used", used, Const.MAX_REWARDED_COUNT);

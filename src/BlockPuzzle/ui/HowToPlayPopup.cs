@@ -12,7 +12,7 @@ public sealed class HowToPlayPopup : BasePopup
     public static readonly (string Title, string Text)[] Cards =
     [
         ("DRAG A PIECE",
-            "Drag a piece from the tray onto the board.\nIt fits where all its cells land on empty cells.\n\nKeys: 1, 2, 3 pick a piece, the arrows\nmove it, Enter drops it, Esc puts it back."),
+            "Drag a piece from the tray onto the board.\nIt fits where all its cells land on empty cells.\n\nKeys: 1, 2, 3 pick a piece, the arrows\nmove it, Enter drops it, Esc puts it back.\nH or HINT shows a good place, 3 a game."),
         ("CLEAR LINES",
             "Fill a whole row or column to clear it.\nEvery cell placed scores a point; lines\ncleared at once score 20 each, less 10.\n\nThe game ends when no piece fits."),
         ("GRAVITY AND DISCARDS",

@@ -26,12 +26,12 @@ internal static class SettingsLayouts
         RectTransform root = FrameworkResources.Panel(o.Transform, new Vector2(600f, 1000f));
         Ui.Label(root, "Title", new Vector2(0f, 420f), new Vector2(540f, 90f), "SETTINGS", 60f, titleColor);
 
-        float y = 300f;
+        float y = 320f;
         Button Row(string name, Action<SettingsPopup> onClick)
         {
             var b = FrameworkResources.SkinnedButton(root, name, new Vector2(0f, y), rowSize, "ButtonBlue", toggleColor, "", 30f);
             b.OnClick.AddListener(popup, onClick);
-            y -= 104f;
+            y -= 96f;
             return b;
         }
         popup.SoundButton = Row("SoundButton", static p => p.OnClickSound());
@@ -39,7 +39,8 @@ internal static class SettingsLayouts
         popup.ResumeButton = Row("ResumeButton", static p => p.OnClickResume());
         popup.SymbolsButton = Row("SymbolsButton", static p => p.OnClickSymbols());
         popup.LiftButton = Row("LiftButton", static p => p.OnClickLift());
-        popup.HowToPlayButton = FrameworkResources.SkinnedButton(root, "HowToPlayButton", new Vector2(0f, y - 20f), rowSize,
+        popup.PracticeButton = Row("PracticeButton", static p => p.OnClickPractice());
+        popup.HowToPlayButton = FrameworkResources.SkinnedButton(root, "HowToPlayButton", new Vector2(0f, y - 12f), rowSize,
             "ButtonOrange", goColor, "HOW TO PLAY", 34f);
         popup.HowToPlayButton.OnClick.AddListener(popup, static p => p.OnClickHowToPlay());
         popup.CloseButton = FrameworkResources.SkinnedButton(root, "CloseButton", new Vector2(0f, -410f), new Vector2(360f, 96f),

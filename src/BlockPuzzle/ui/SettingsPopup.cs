@@ -4,7 +4,8 @@ namespace BlockPuzzle;
 
 /// <summary>
 /// The player's settings: sound effects, music, continuing the last game, colour symbols on the tiles and how
-/// high a picked-up piece rises, each a button that shows its state and switches it at once; and "How to play".
+/// high a picked-up piece rises, practice (hints without a limit), each a button that shows its state and switches it
+/// at once; and "How to play".
 /// </summary>
 public sealed class SettingsPopup : BasePopup
 {
@@ -13,6 +14,7 @@ public sealed class SettingsPopup : BasePopup
     public Button? ResumeButton;
     public Button? SymbolsButton;
     public Button? LiftButton;
+    public Button? PracticeButton;
     public Button? HowToPlayButton;
     public Button? CloseButton;
 
@@ -27,6 +29,7 @@ public sealed class SettingsPopup : BasePopup
     public void OnClickResume() { GameSettings.Resume = !GameSettings.Resume; Refresh(); }
     public void OnClickSymbols() { GameSettings.ColorSymbols = !GameSettings.ColorSymbols; Refresh(); }
     public void OnClickLift() { GameSettings.LiftClose = !GameSettings.LiftClose; Refresh(); }
+    public void OnClickPractice() { GameSettings.Practice = !GameSettings.Practice; Refresh(); }
 
     /// <summary>Opens the three cards of "How to play" over the settings.</summary>
     public void OnClickHowToPlay() => PopupManager.Instance.Open<HowToPlayPopup>();
@@ -39,6 +42,7 @@ public sealed class SettingsPopup : BasePopup
         Caption(ResumeButton, "CONTINUE LAST GAME: " + OnOff(GameSettings.Resume));
         Caption(SymbolsButton, "COLOUR SYMBOLS: " + OnOff(GameSettings.ColorSymbols));
         Caption(LiftButton, GameSettings.LiftClose ? "PIECE: AT THE POINTER" : "PIECE: ABOVE THE FINGER");
+        Caption(PracticeButton, GameSettings.Practice ? "PRACTICE: ALL THE HINTS" : "PRACTICE: OFF (3 HINTS)");
     }
 
     private static string OnOff(bool on) => on ? "ON" : "OFF";

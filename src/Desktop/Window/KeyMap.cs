@@ -25,5 +25,6 @@ public static class KeyMap
         (KeyboardKey.One, EngineKey.Alpha1), (KeyboardKey.Two, EngineKey.Alpha2), (KeyboardKey.Three, EngineKey.Alpha3),
         (KeyboardKey.Kp1, EngineKey.Alpha1), (KeyboardKey.Kp2, EngineKey.Alpha2), (KeyboardKey.Kp3, EngineKey.Alpha3),
         (KeyboardKey.G, EngineKey.G),
+        (KeyboardKey.H, EngineKey.H),
     ];
 }

@@ -16,4 +16,5 @@ public enum Key
     /// <summary>The digit keys 1 to 3 of the main row (and the keypad).</summary>
     Alpha1, Alpha2, Alpha3,
     G,
+    H,
 }

@@ -112,4 +112,69 @@ public sealed class HeuristicStrategyTests
         for (int i = 0; i < 10; i++) strategy.Decide(s);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+    private static readonly BotShape Ell = BotShape.Parse("X.\nX.\nXX");
+    private static readonly BotShape Square2 = BotShape.Parse("XX\nXX");
+
+    public static TheoryData<string[], int> CoachBoards => new()
+    {
+        { ["", "", "", "", "", "", "", ""], 0 },
+        { ["XXXXXXX.", "XXXXXXX.", "XXXXXXX.", "", "", "", "", "XX.XX.XX"], 1 },
+        { ["X.X.X.X.", ".X.X.X.X", "X.X.X.X.", ".X.X.X.X", "X.X.X.X.", "X.X.X...", "X.X.X...", "XXXX.XXX"], 2 },
+        { ["XXXX.XXX", "XXX...XX", "XX.....X", "X.......", "XX.....X", "XXX...XX", "XXXX.XXX", "XXXXXXXX"], 3 },
+    };
+
+    // The coach asks the same search the bot decides with: its hint is the bot's first move on a fresh look.
+    [Theory]
+    [MemberData(nameof(CoachBoards))]
+    public void TheBestPlacementIsTheMoveTheBotWouldMake(string[] picture, int trayKind)
+    {
+        BotShape?[] tray = trayKind switch
+        {
+            0 => [Square3, Line5, Single],
+            1 => [Ell, Single, Square2],
+            2 => [Square3, Single, null],
+            _ => [Line5, Ell, Square3],
+        };
+        var s = new BotSituation { Board = BoardMask.FromPicture(picture), Slot0 = tray[0], Slot1 = tray[1], Slot2 = tray[2], DiscardsLeft = true };
+        var coach = new HeuristicStrategy();
+        Assert.True(coach.TryBestPlacement(s, out var hint));
+        Assert.Equal(new HeuristicStrategy().Decide(s), hint);
+        // Asking again, or deciding in between, changes neither answer.
+        var bot = new HeuristicStrategy();
+        var first = bot.Decide(s);
+        Assert.True(bot.TryBestPlacement(s, out var again));
+        Assert.Equal(hint, again);
+        Assert.Equal(first, hint);
+    }
+
+    [Fact]
+    public void TheBestPlacementSkipsALeadingDiscardAndFailsWhenNothingFits()
+    {
+        ulong board = BoardMask.Full;
+        for (int r = 0; r < 8; r++)
+            for (int c = 0; c < 8; c++)
+                if ((r + c) % 4 == 0) board &= ~BoardMask.Bit(r, c);
+        var s = new BotSituation { Board = board, Slot0 = Single, Slot1 = Line5, DiscardableSlots = 0b10, DiscardsLeft = true };
+        var strategy = new HeuristicStrategy();
+        Assert.Equal(BotDecision.Discard(1), new HeuristicStrategy().Decide(s));
+        Assert.True(strategy.TryBestPlacement(s, out var hint));
+        Assert.Equal(BotAction.Place, hint.Action);
+        Assert.Equal(0, hint.Slot);
+        Assert.True(Single.TryCover(hint.Row, hint.Column, out ulong cells) && (cells & board) == 0);
+
+        Assert.False(strategy.TryBestPlacement(new BotSituation { Board = BoardMask.Full, Slot0 = Single, Slot1 = Line5 }, out var none));
+        Assert.Equal(BotDecision.Nothing, none);
+        Assert.False(strategy.TryBestPlacement(new BotSituation { Board = 0 }, out _));
+    }
+
+    [Fact]
+    public void FindingTheBestPlacementAllocatesNothing()
+    {
+        var strategy = new HeuristicStrategy();
+        var s = new BotSituation { Board = BoardMask.FromPicture("XX.XX...", "X......X"), Slot0 = Square3, Slot1 = Line5, Slot2 = Single };
+        strategy.TryBestPlacement(s, out _);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) strategy.TryBestPlacement(s, out _);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -19,6 +19,7 @@ public sealed class GameSaveTests
         ItemType = FallingType.UP,
         ItemRedraw = true,
         RewardedCount = 2,
+        HintsUsed = 2,
         Bag = [0, 18, 5, 5],
         Random = (1u, 0xFFFFFFFFu, 3u, 4u),
     };
@@ -34,6 +35,17 @@ public sealed class GameSaveTests
         Assert.Equal((save.Score, save.Slider, save.ItemType, save.ItemRedraw, save.RewardedCount), (back.Score, back.Slider, back.ItemType, back.ItemRedraw, back.RewardedCount));
         Assert.Equal(save.Bag, back.Bag);
         Assert.Equal(save.Random, back.Random);
+        Assert.Equal(2, back.HintsUsed);
+    }
+
+    [Fact]
+    public void ASaveFromBeforeTheCoachReadsWithNoHintsUsed()
+    {
+        string json = Encoding.UTF8.GetString(Sample().ToJson());
+        Assert.Contains("\"hints\": 2,", json);
+        var older = GameSave.FromJson(Encoding.UTF8.GetBytes(json.Replace("\"hints\": 2,", "")), CATALOGUE, SHAPES);
+        Assert.Equal(0, older.HintsUsed);
+        Assert.Equal(2, older.RewardedCount);
     }
 
     [Fact]
@@ -65,6 +77,7 @@ public sealed class GameSaveTests
     [InlineData("\"item\": \"UP\"", "\"item\": \"2\"", "item direction")]
     [InlineData("\"slider\": 17.5", "\"slider\": 31", "slider")]
     [InlineData("\"discards\": 2", "\"discards\": 4", "discards")]
+    [InlineData("\"hints\": 2", "\"hints\": -1", "hints")]
     [InlineData("\"itemRedraw\": true", "\"itemRedraw\": 1", "itemRedraw")]
     [InlineData("4294967295", "4294967296", "random[1]")]
     public void AnOutOfRangeValueIsRefusedNamingTheField(string from, string to, string expected)

@@ -263,4 +263,20 @@ public sealed class ResumeTests : IDisposable
         Assert.Equal((reference.Item, reference.Random, reference.Tray), (state.Item, state.Random, state.Tray));
         Assert.Equal(0f, state.Slider);
     }
+    [Fact]
+    public void AContinuedGameKeepsTheHintsItHadUsed()
+    {
+        using (var first = Game())
+        {
+            first.StepToFirstDeal();
+            first.Host.PressKey(Key.H);
+            first.Step(2);
+            Assert.Equal(1, first.UI.HintsUsed);
+        }
+        using var second = Game();
+        second.Step();
+        Assert.True(second.UI.IsResumed);
+        Assert.Equal(1, second.UI.HintsUsed);
+        Assert.Equal("HINT 2", second.UI.Coach!.Caption!.Text);
+    }
 }
