@@ -15,6 +15,9 @@ public sealed partial class GameUI
 
     [NonSerialized] private bool watchReplayWanted;
 
+    /// <summary>The game is over and its board has greyed out: the final score is shown (in a replay, nothing more comes).</summary>
+    public bool IsEnded { get; private set; }
+
     /// <summary>
     /// The replay file of the bot's game on the same deals, once it has been played; "Watch replay" shows it after the
     /// player's game. Null: the player's game only.

@@ -291,6 +291,8 @@ public sealed partial class GameUI : Behaviour
 
     private void ShowFinalScore()
     {
+        IsEnded = true;
+        if (ReplayPlayback.IsPlayingBack) return;   // a watched game ends on its grey board: the message is the player's
         var popup = PopupManager.Instance.Open<MsgPopup>(SCORE_MESSAGE + score.ToString(SCORE_FORMAT), restartAfterMessage);
         GameOverView.Decorate(popup, StoredBest(), score > bestAtStart);
         OfferReplay(popup);

@@ -52,6 +52,7 @@ public sealed class ReplayViewer
     private ScriptedAdvertising ads = new();
     private IAdvertising? hostAds;
     private ReplayPlayback? playback;
+    private GameUI? ui;
     private ReplayBar? bar;
     private int entry;
     private bool startPending;
@@ -114,8 +115,13 @@ public sealed class ReplayViewer
     public int MovesDone => playback is null ? 0 : MovesAt(playback.Replay, playback.Frame);
     public int MovesTotal => playback?.Replay.Checkpoints.Count ?? 0;
 
-    /// <summary>True when the current game has played to its end (or went another way than its recording).</summary>
-    public bool GameFinished => playback is { } p && (p.Finished || p.Frame >= p.Replay.Frames + EXTRA_FRAMES);
+    /// <summary>
+    /// True when the current game has played to its end (or went another way than its recording); a game that ended
+    /// in game over plays on until its board has greyed out, as it did for the player.
+    /// </summary>
+    public bool GameFinished => playback is { } p
+        && (p.Divergence is not null || p.Frame >= p.Replay.Frames + EXTRA_FRAMES
+            || (p.Finished && (p.Replay.End != ReplayEnd.GameOver || ui is { IsEnded: true } || ui is null)));
 
     /// <summary>
     /// Starts watching <paramref name="games"/>, one after the other, from the next <see cref="Advance"/> on. The game
@@ -277,6 +283,7 @@ public sealed class ReplayViewer
         world.LoadSceneNow(BlockPuzzleGame.GAME_SCENE);
         playback?.Detach();
         playback = null;
+        ui = null;
         queue.Clear();
         IsWatching = false;
         IsPaused = false;
@@ -301,6 +308,7 @@ public sealed class ReplayViewer
         playback = new ReplayPlayback(world, queue[entry].Replay, ads);
         world.Tweens.KillAll();
         world.LoadSceneNow(BlockPuzzleGame.GAME_SCENE);
+        ui = SceneObject.FindObjectOfType<GameUI>();
         bar ??= ReplayBar.Build();
         budget = 0f;
         endWait = 0f;
@@ -312,7 +320,7 @@ public sealed class ReplayViewer
     {
         var p = playback!;
         long limit = (long)p.Replay.Frames + EXTRA_FRAMES;
-        while (!p.Finished && p.Frame < target && p.Frame < limit) StepWorld(p.NextDelta, true);
+        while (!GameFinished && p.Frame < target && p.Frame < limit) StepWorld(p.NextDelta, true);
         budget = 0f;
     }
 

@@ -85,7 +85,10 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedGames>, IDisposabl
         Assert.Equal(First.Checkpoints, seen);
         Assert.Equal(First.FinalScore, game.UI.Score);
         Assert.True(game.Context.IsGameOver);
-        Assert.Equal(First.Frames, viewer.Frame);
+        // It plays on until the board has greyed out, and shows no message of its own over the game.
+        Assert.True(viewer.Frame > First.Frames);
+        Assert.True(game.UI.IsEnded);
+        Assert.Null(SceneObject.FindObjectOfType<MsgPopup>());
         Assert.Equal(First.Checkpoints.Count, viewer.MovesDone);
         Assert.EndsWith("end", viewer.Caption);
     }
