@@ -36,6 +36,7 @@ public static class Program
 
         BlockPuzzle.GameSaveStore.StartFresh = options.NewGame;
         BlockPuzzle.GameSettings.OfferHowToPlay = !options.Autoplay && options.ReplayPath is null;   // the bot and a replay need no introduction
+        if (options.Headless && options.VersusPath is string versus) return VersusRun.Run(versus, options.OutPath, Console.Out, Console.Error);
         if (options.Headless && options.ReplayPath is string replay) return ReplayRun.Run(replay, Console.Out, Console.Error);
         if (options.Headless) return HeadlessRun.Run(options, Console.Out, Console.Error);
 

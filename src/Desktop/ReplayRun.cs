@@ -1,5 +1,5 @@
-using System.Text.Json;
 using BlockPuzzle;
+using BlockPuzzle.Bot;
 
 namespace Desktop;
 
@@ -23,18 +23,19 @@ public static class ReplayRun
             return Program.ExitCannotRun;
         }
         var result = ReplayPlayback.Verify(replay);
-        var line = new Dictionary<string, object?>
+        // Written field by field: the trimmed package has reflection-based serialization switched off.
+        output.WriteLine(BotJson.Line(w =>
         {
-            ["replay"] = path,
-            ["score"] = result.Score,
-            ["recordedScore"] = replay.FinalScore,
-            ["moves"] = result.CheckpointsMatched,
-            ["frames"] = result.Frames,
-            ["end"] = replay.End.ToString(),
-            ["daily"] = replay.DailyDate == 0 ? null : replay.DailyDate,
-            ["verified"] = result.Ok,
-        };
-        output.WriteLine(JsonSerializer.Serialize(line));
+            w.WriteString("replay", path);
+            w.WriteNumber("score", result.Score);
+            w.WriteNumber("recordedScore", replay.FinalScore);
+            w.WriteNumber("moves", result.CheckpointsMatched);
+            w.WriteNumber("frames", result.Frames);
+            w.WriteString("end", replay.End.ToString());
+            if (replay.DailyDate == 0) w.WriteNull("daily");
+            else w.WriteNumber("daily", replay.DailyDate);
+            w.WriteBoolean("verified", result.Ok);
+        }));
         if (result.Ok) return Program.ExitOk;
         errors.WriteLine($"replay '{path}': the playback differs from the recording: {result.Divergence}");
         return Program.ExitCannotRun;

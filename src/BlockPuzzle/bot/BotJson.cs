@@ -41,6 +41,10 @@ public static class BotJson
         });
     }
 
+    /// <summary>One JSON object written by <paramref name="body"/>, as one line. Written field by field, with no
+    /// reflection: the trimmed package build has reflection-based serialization switched off.</summary>
+    public static string Line(Action<Utf8JsonWriter> body) => Write(body);
+
     private static string Write(Action<Utf8JsonWriter> body)
     {
         var buffer = new ArrayBufferWriter<byte>(256);

@@ -12,6 +12,10 @@ public sealed record HeadlessPlayOptions
     /// <summary>Seed of the engine's generator (and of the bot's careless moves).</summary>
     public int Seed { get; init; } = 1;
 
+    /// <summary>The generator's state for the first game scene instead of <see cref="Seed"/>'s (a recorded game's start:
+    /// the same deals); later games are seeded as usual.</summary>
+    public (uint S0, uint S1, uint S2, uint S3)? RandomState { get; init; }
+
     /// <summary>Whether the advertising stand-in offers advertisements (discards need them).</summary>
     public bool Ads { get; init; } = true;
 

@@ -35,7 +35,8 @@ public sealed class HeadlessSession : IDisposable
         {
             if (name != BlockPuzzleGame.GAME_SCENE) return;
             int seed = GameSeed(options.Seed, ++gameScenes);
-            world.Random.Seed(seed);
+            if (gameScenes == 1 && options.RandomState is { } state) world.Random.State = state;
+            else world.Random.Seed(seed);
             Bot.Reseed(seed);
         };
         Host.Start(options.Setup(world));

@@ -296,6 +296,7 @@ public sealed partial class GameUI : Behaviour
         var popup = PopupManager.Instance.Open<MsgPopup>(SCORE_MESSAGE + score.ToString(SCORE_FORMAT), restartAfterMessage);
         GameOverView.Decorate(popup, StoredBest(), score > bestAtStart);
         OfferReplay(popup);
+        VersusLine.Attach(popup, score);
     }
 
     /// <summary>Picks a random direction for the gravity item and turns the arrow to it (the graphic points right at 0 degrees).</summary>

@@ -191,11 +191,13 @@ public sealed class ReplayRecorder
     }
 }
 
-/// <summary>The replays folder of the data folder: one file per game, the latest <see cref="KEEP"/> kept.</summary>
+/// <summary>The replays folder of the data folder: one file per game, the latest <see cref="KEEP"/> kept (each with the bot's game on its deals, when there is one).</summary>
 public static class ReplayStore
 {
     public const string FOLDER = "replays";
     public const int KEEP = 20;
+    /// <summary>Added to a player's replay's name for the bot's game on the same deals.</summary>
+    public const string BOT_SUFFIX = "-bot";
 
     public static string FolderIn(string dataPath) => Path.Combine(dataPath, FOLDER);
 
@@ -222,31 +224,64 @@ public static class ReplayStore
         return path;
     }
 
-    /// <summary>The replays kept, oldest first.</summary>
+    /// <summary>The players' replays kept, oldest first (the bot's games beside them are not listed).</summary>
     public static string[] List(string dataPath)
     {
         string folder = FolderIn(dataPath);
         if (!Directory.Exists(folder)) return [];
+        return PlayerFiles(folder);
+    }
+
+    /// <summary>Where the bot's game on the same deals as the replay at <paramref name="playerPath"/> is kept: beside it,
+    /// its name with <see cref="BOT_SUFFIX"/> added.</summary>
+    public static string BotPathFor(string playerPath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(playerPath);
+        return Path.Combine(Path.GetDirectoryName(playerPath) ?? "", Path.GetFileNameWithoutExtension(playerPath) + BOT_SUFFIX + Replay.FILE_EXTENSION);
+    }
+
+    /// <summary>Whether <paramref name="path"/> names a bot's game kept beside a player's.</summary>
+    public static bool IsBotReplay(string path) => Path.GetFileNameWithoutExtension(path).EndsWith(BOT_SUFFIX, StringComparison.Ordinal);
+
+    private static string[] PlayerFiles(string folder)
+    {
         var files = Directory.GetFiles(folder, "game-*" + Replay.FILE_EXTENSION);
+        int n = 0;
+        for (int i = 0; i < files.Length; i++)
+            if (!IsBotReplay(files[i])) files[n++] = files[i];
+        Array.Resize(ref files, n);
         Array.Sort(files, StringComparer.Ordinal);
         return files;
     }
 
+    // The latest KEEP players' games are kept, each with the bot's game beside it; when old games go, so does a bot's
+    // game whose player's game is gone.
     private static void Prune(string folder)
     {
-        var files = Directory.GetFiles(folder, "game-*" + Replay.FILE_EXTENSION);
+        var files = PlayerFiles(folder);
         if (files.Length <= KEEP) return;
-        Array.Sort(files, StringComparer.Ordinal);
         for (int i = 0; i < files.Length - KEEP; i++)
         {
-            try
-            {
-                File.Delete(files[i]);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                GameSaveStore.Warnings.WriteLine($"an old replay '{files[i]}' could not be removed: {e.Message}");
-            }
+            Delete(files[i]);
+            Delete(BotPathFor(files[i]));
+        }
+        foreach (var bot in Directory.GetFiles(folder, "game-*" + BOT_SUFFIX + Replay.FILE_EXTENSION))
+        {
+            string stem = Path.GetFileNameWithoutExtension(bot);
+            string player = Path.Combine(folder, stem[..^BOT_SUFFIX.Length] + Replay.FILE_EXTENSION);
+            if (!File.Exists(player)) Delete(bot);
+        }
+    }
+
+    private static void Delete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameSaveStore.Warnings.WriteLine($"an old replay '{path}' could not be removed: {e.Message}");
         }
     }
 }

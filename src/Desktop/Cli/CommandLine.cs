@@ -30,6 +30,8 @@ public static class CommandLine
         "  --games N          with --headless: play N games, print one JSON line per game and a summary\n" +
         "  --replay FILE      watch a recorded game in the window (Space pause, Left/Right a move, Up/Down speed,\n" +
         "                     Esc leave); with --headless: check it and print its final score as JSON\n" +
+        "  --versus FILE      with --headless: the bot plays the deals of a recorded game; prints its score as JSON\n" +
+        "  --out FILE         with --versus: write the bot's game there as a replay\n" +
         "\n" +
         "Keys: Esc back (pauses, closes a popup, puts a held piece back), 1 2 3 pick a piece, arrows move it,\n" +
         "Enter or Space drop it, G gravity item, Tab and Enter in popups, F11 fullscreen, F12 screenshot,\n" +
@@ -138,6 +140,15 @@ public static class CommandLine
                     o = o with { ReplayPath = v };
                     break;
                 }
+                case "--versus":
+                case "--out":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string v, out error)) return false;
+                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, $"{name}: the file name is empty");
+                    if (v.IndexOf('\0') >= 0) return Fail(out error, $"{name}: the file name contains a NUL character");
+                    o = name == "--versus" ? o with { VersusPath = v } : o with { OutPath = v };
+                    break;
+                }
                 case "--games":
                 {
                     if (!TakeValue(args, ref i, name, inlineValue, out string v, out error)) return false;
@@ -163,13 +174,24 @@ public static class CommandLine
     {
         error = null;
         if (o.ShowHelp || o.ShowVersion) return true;
+        if (o.OutPath is not null && o.VersusPath is null)
+            return Fail(out error, "--out: only --versus writes a replay; use --headless --versus FILE --out FILE");
+        if (o.VersusPath is not null)
+        {
+            if (!o.Headless)
+                return Fail(out error, "--versus: the bot plays a replay's deals without a window; use --headless --versus FILE");
+            if (o.Autoplay || o.Games is not null || o.ReplayPath is not null)
+                return Fail(out error, "--versus: the bot plays one game on the replay's deals; it takes neither --autoplay, --games nor --replay");
+            if (o.Seed is not null)
+                return Fail(out error, "--versus: the deals come from the replay; it takes no --seed");
+        }
         if (o.ReplayPath is not null)
         {
             if (o.Autoplay || o.Games is not null)
                 return Fail(out error, "--replay: a replay plays the recorded moves; it takes neither --autoplay nor --games");
             return o.Headless ? NoWindowOptions(o, out error) : true;
         }
-        if (o.Headless && !o.Autoplay)
+        if (o.Headless && !o.Autoplay && o.VersusPath is null)
             return Fail(out error, "--headless: headless play needs the bot; add --autoplay (--headless --autoplay)");
         if (o.Games is not null && !o.Headless)
             return Fail(out error, "--games: counting games is for headless play; use it with --headless --autoplay");

@@ -6,6 +6,10 @@ public sealed record DesktopOptions
     public bool ShowHelp { get; init; }
     /// <summary>--replay FILE: the recorded game to watch in the window (with --headless: to check).</summary>
     public string? ReplayPath { get; init; }
+    /// <summary>--versus FILE: the recorded game whose deals the bot plays (headless).</summary>
+    public string? VersusPath { get; init; }
+    /// <summary>--out FILE: where --versus writes the bot's replay.</summary>
+    public string? OutPath { get; init; }
     public bool ShowVersion { get; init; }
     public int? Seed { get; init; }
     public string? DataDir { get; init; }

@@ -49,6 +49,14 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void VersusTakesTheReplayAndWhereTheBotsReplayGoes()
+    {
+        var o = Parse("--headless", "--versus", "game.vbpr", "--out", "game-bot.vbpr");
+        Assert.Equal(("game.vbpr", "game-bot.vbpr"), (o.VersusPath, o.OutPath));
+        Assert.Null(Parse("--headless", "--versus", "game.vbpr").OutPath);
+    }
+
+    [Fact]
     public void ValuesMayFollowAnEqualsSign()
     {
         var o = Parse("--seed=7", "--ads=on", "--window=1000X2000");
@@ -96,6 +104,13 @@ public class CommandLineTests
     [InlineData("--replay needs a value", "--replay")]
     [InlineData("--replay: a replay plays the recorded moves; it takes neither --autoplay nor --games", "--replay", "g.vbpr", "--autoplay")]
     [InlineData("--frames: there is no window with --headless", "--headless", "--replay", "g.vbpr", "--frames", "10")]
+    [InlineData("--versus: the bot plays a replay's deals without a window", "--versus", "a.vbpr")]
+    [InlineData("--versus: the bot plays one game on the replay's deals", "--headless", "--autoplay", "--versus", "a.vbpr")]
+    [InlineData("--versus: the bot plays one game on the replay's deals", "--headless", "--versus", "a.vbpr", "--replay", "b.vbpr")]
+    [InlineData("--versus: the deals come from the replay; it takes no --seed", "--headless", "--versus", "a.vbpr", "--seed", "3")]
+    [InlineData("--out: only --versus writes a replay", "--headless", "--autoplay", "--out", "b.vbpr")]
+    [InlineData("--out: the file name is empty", "--headless", "--versus", "a.vbpr", "--out", "")]
+    [InlineData("--window: there is no window with --headless", "--headless", "--versus", "a.vbpr", "--window", "405x720")]
     public void BadInputNamesTheOptionAndTheReason(string expectedStart, params string[] args)
     {
         Assert.StartsWith(expectedStart, Fails(args));
@@ -117,7 +132,8 @@ public class CommandLineTests
     public void UsageListsEveryOption()
     {
         foreach (var option in new[] { "--help", "--version", "--seed N", "--data-dir DIR", "--window WxH", "--fullscreen",
-                                       "--mute", "--new-game", "--ads on|off", "--frames N", "--screenshot PATH", "--autoplay", "--headless", "--games N", "--replay FILE" })
+                                       "--mute", "--new-game", "--ads on|off", "--frames N", "--screenshot PATH", "--autoplay", "--headless", "--games N", "--replay FILE",
+                                       "--versus FILE", "--out FILE" })
             Assert.Contains(option, CommandLine.Usage);
     }
 }

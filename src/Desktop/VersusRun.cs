@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using BlockPuzzle;
+using BlockPuzzle.Bot;
+using Engine;
+
+namespace Desktop;
+
+/// <summary>
+/// --headless --versus FILE [--out FILE]: the bot plays the deals of a recorded game (the recording's generator state
+/// and piece shapes) headless, writes its own game as a replay to the --out file (crash-safe) and prints one JSON
+/// line with its score. No data folder and no preferences are used, so it can run beside the game that asked for it.
+/// The same replay always gives the same bot game. A damaged, foreign or newer file is refused with one line.
+/// </summary>
+public static class VersusRun
+{
+    // The headless game loads the window's generated pictures as its scene comes up (its sounds are silent); built
+    // side by side on workers while the replay is read, they are ready sooner than one after another.
+    private static Task BuildArt()
+    {
+        var pieces = new List<Task>
+        {
+            Task.Run(static () => _ = GameArt.BlockTiles),
+            Task.Run(static () => _ = GameArt.UI),
+            Task.Run(static () => _ = GameArt.Add),
+            Task.Run(static () => _ = GameArt.Planet),
+            Task.Run(static () => _ = GameArt.Highlight),
+        };
+        for (int i = 0; i < GameArt.BackgroundCount; i++)
+        {
+            int index = i;
+            pieces.Add(Task.Run(() => _ = GameArt.Background(index)));
+        }
+        return Task.WhenAll(pieces);
+    }
+
+    public static int Run(string path, string? outPath, TextWriter output, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var clock = Stopwatch.StartNew();
+        _ = BuildArt();
+        Replay player;
+        VersusOutcome outcome;
+        try
+        {
+            player = Replay.Load(path);
+            outcome = VersusPlay.Run(player);
+        }
+        catch (ReplayFormatException e)
+        {
+            errors.WriteLine(e.Message.StartsWith("replay '", StringComparison.Ordinal) ? e.Message : $"replay '{path}': {e.Message}");
+            return Program.ExitCannotRun;
+        }
+        catch (InvalidOperationException e)
+        {
+            errors.WriteLine($"replay '{path}': the bot's game on its deals failed: {e.Message}");
+            return Program.ExitCannotRun;
+        }
+        if (outPath is not null)
+        {
+            try
+            {
+                AtomicFile.WriteAllBytes(outPath, outcome.ReplayBytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"the bot's replay '{outPath}' could not be written: {e.Message}");
+                return Program.ExitCannotRun;
+            }
+        }
+        output.WriteLine(BotJson.Line(w =>
+        {
+            w.WriteString("versus", path);
+            if (outPath is null) w.WriteNull("out");
+            else w.WriteString("out", outPath);
+            w.WriteNumber("score", outcome.Score);
+            w.WriteNumber("playerScore", player.FinalScore);
+            w.WriteNumber("moves", outcome.Moves);
+            w.WriteNumber("frames", outcome.Frames);
+            // Wall time of this process's work after start-up, for the benchmark; not part of the bot's game.
+            w.WriteNumber("seconds", Math.Round(clock.Elapsed.TotalSeconds, 3));
+        }));
+        output.Flush();
+        return Program.ExitOk;
+    }
+}
