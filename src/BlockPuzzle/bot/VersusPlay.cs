@@ -15,7 +15,7 @@ public sealed record VersusOutcome
 
 /// <summary>
 /// The bot plays the deals a player had: a headless game that starts from the player's recorded generator state
-/// (the same first tray and bag), with the bot's careless moves seeded from that state too, so one player's replay
+/// (the same first tray and bag; for a game continued from its save, the same save), with the bot's careless moves seeded from that state too, so one player's replay
 /// always gives the same bot game. The game scene starts at once (no intro) and the run stops at game over.
 /// Nothing is stored: preferences stay in memory and no data folder is used.
 /// </summary>
@@ -49,9 +49,11 @@ public static class VersusPlay
             {
                 Seed = BotSeed(player),
                 RandomState = player.Random,
-                Setup = static world =>
+                Setup = world =>
                 {
                     BlockPuzzleGame.Register(world);
+                    // A game the player had continued from its save: the bot continues from the same save.
+                    if (player.StartPosition is { } start) GameSaveStore.StartFrom(world, start);
                     // Nobody hears the bot's game: silent clips instead of the synthesized sounds and music.
                     foreach (string name in GameArt.EffectNames)
                         world.Resources.Register(SFX.CLIP_FOLDER + "/" + name, () => new AudioClip(name, 8000, new float[80]));

@@ -22,4 +22,42 @@ public sealed class VersusPlayTests
         Assert.NotEqual(VersusPlay.BotSeed(a), VersusPlay.BotSeed(b));
         Assert.True(VersusPlay.BotSeed(b) >= 0);
     }
+
+    // The player had continued a saved game: the bot's game continues the same save, and plays back like the player's.
+    [Fact]
+    public void The_bot_continues_from_the_save_the_players_game_continued_from()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "versus-play-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Replay player;
+            int savedScore;
+            using (var session = new HeadlessSession(new HeadlessPlayOptions { Seed = 5, DataPath = folder }))
+            {
+                var ui = () => Engine.SceneObject.FindObjectOfType<GameUI>();
+                for (int frame = 0; frame < 20_000 && (ui()?.Score ?? 0) < 60; frame++) session.Step();
+                session.Host.Step(60);
+                savedScore = ui()!.Score;
+                Assert.True(savedScore >= 60);
+                player = new Replay
+                {
+                    Catalogue = ReplayRecorder.Attach(session.Host.World).Recording!.Catalogue,
+                    Random = (9u, 8u, 7u, 6u),
+                    StartPosition = File.ReadAllBytes(GameSaveStore.PathIn(folder)),
+                };
+            }
+            var outcome = VersusPlay.Run(player);
+            var bot = Replay.FromBytes(outcome.ReplayBytes);
+            Assert.NotNull(bot.StartPosition);
+            Assert.True(bot.Checkpoints[0].Score > savedScore);
+            Assert.True(outcome.Score > savedScore);
+            var check = ReplayPlayback.Verify(bot);
+            Assert.True(check.Ok, check.Divergence);
+            Assert.Equal(outcome.Score, check.Score);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
 }
