@@ -86,6 +86,8 @@ public sealed class Versus
                 BotScore = result.Score;
                 BotReplay = result.ReplayPath;
                 State = VersusState.Done;
+                // "Watch replay" shows the bot's game after the player's.
+                if (BotReplay is not null && Game?.GameUI is { } ui) ui.BotReplayPath = BotReplay;
             }
         }
         var recorder = ReplayRecorder.Current;

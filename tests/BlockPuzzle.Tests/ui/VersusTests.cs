@@ -77,7 +77,35 @@ public sealed class VersusTests : IDisposable
             _ => "",
         };
         Assert.Equal(expected, line.Text.Text);
-        Assert.Equal(outcome == "the bot's game failed" ? VersusState.Failed : VersusState.Done, Versus.Current!.State);
+        bool failed = outcome == "the bot's game failed";
+        Assert.Equal(failed ? VersusState.Failed : VersusState.Done, Versus.Current!.State);
+        Assert.Equal(failed ? null : bot, SceneObject.FindObjectOfType<GameUI>()!.BotReplayPath);
+    }
+
+    // "Watch replay" plays the player's game, then the bot's on the same deals.
+    [Fact]
+    public void Watch_replay_queues_the_bots_game_after_the_players()
+    {
+        var runner = new FakeRunner();
+        using var session = Session(folder);
+        var viewer = ReplayViewer.Of(session.Host.World);
+        viewer.IsHosted = true;
+        Versus.Attach(session.Host.World, runner);
+        Assert.NotNull(PlayToTheGameOverPopup(session));
+        var (player, bot) = Assert.Single(runner.Calls);
+        // Any valid replay stands in for the bot's game here: a second game in this process would share the game's
+        // process-wide notifications, which is why the real one is played in a child process.
+        File.Copy(player, bot);
+        runner.Result.SetResult(new VersusResult(1, bot));
+        session.Host.Step();
+
+        var ui = SceneObject.FindObjectOfType<GameUI>()!;
+        Assert.NotNull(ui.WatchReplayButton);
+        ui.WatchReplayButton.OnClick.Invoke();
+        Assert.True(session.Host.RunUntil(() => viewer.IsWatching, 120), "the replay did not start");
+        Assert.Equal(2, viewer.GameCount);
+        Assert.Equal(ReplayEntry.YOU, viewer.Current!.Who);
+        viewer.Leave();
     }
 
     [Fact]
