@@ -21,7 +21,7 @@ public sealed class Coach : Behaviour
     public const float MESSAGE_SECONDS = 1.5f;
 
     /// <summary>Opacity of the ghost's tiles: it pulses this much either side of <see cref="GHOST_ALPHA"/>, once a second.</summary>
-    public const float GHOST_ALPHA = 0.5f;
+    public const float GHOST_ALPHA = 0.6f;
     public const float GHOST_PULSE = 0.18f;
 
     public const string CAPTION = "HINT";

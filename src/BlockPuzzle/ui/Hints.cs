@@ -8,7 +8,7 @@ public static class Hints
     private static readonly string[] usableGravity = new string[4], lockedGravity = new string[4];
     private static readonly string[] discard = new string[Const.MAX_REWARDED_COUNT + 1];
     private static readonly string[] coach = new string[GameUI.MAX_HINTS + 1];
-    private const string COACH = "Hint (H): where the bot would put a piece";
+    private const string COACH = "Hint (H): the best place for a piece";
 
     static Hints()
     {
