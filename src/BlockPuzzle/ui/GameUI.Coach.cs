@@ -32,13 +32,19 @@ public sealed partial class GameUI
 
     /// <summary>
     /// H and the hint button: a hint when the game has one left; otherwise a short message says none is left. Nothing
-    /// while a popup is open, a piece is held, the game is over or a drop is being placed.
+    /// while a popup is open, a piece is held, the tray is empty (before the first deal), the game is over or a drop is
+    /// being placed, nor while a replay plays back (it shows the recorded hints only).
     /// </summary>
     public void OnClickHint()
     {
-        if (Context.IsGameOver || !Context.IsInputEnabled || !PopupManager.Instance.IsEmpty || Board.IsSettling) return;
+        if (Context.IsGameOver || !Context.IsInputEnabled || !PopupManager.Instance.IsEmpty || Board.IsSettling || ReplayPlayback.IsPlayingBack) return;
+        bool holding = false;
         for (int i = 0; i < Previews.Length; i++)
+        {
             if (Previews[i].IsDragging) return;
+            holding |= Previews[i].BlockSetData is not null;
+        }
+        if (!holding) return;
         if (!CanHint)
         {
             Coach?.Say(Coach.NO_HINTS_LEFT);

@@ -177,9 +177,11 @@ public sealed class CoachTests
     }
 
     [Fact]
-    public void HDoesNothingWhileAPopupIsOpenOrAPieceIsHeld()
+    public void HDoesNothingBeforeTheFirstDealWhileAPopupIsOpenOrAPieceIsHeld()
     {
         using var game = new GameSceneFixture();
+        PressH(game);
+        Assert.Null(CoachOf(game).Message);
         game.StepToFirstDeal();
         game.Host.PressKey(Key.Back);
         game.StepSeconds(0.35f);
