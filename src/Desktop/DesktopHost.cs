@@ -35,6 +35,7 @@ public sealed class DesktopHost
     private readonly DisplayListBuilder builder = new();
     private readonly PointerTracker pointer = new();
     private readonly KeyboardReader keyboard = new();
+    private readonly FixedStep fixedStep = new();
 
     // Made by Run, in this order, and gone with it.
     private WindowController window = null!;
@@ -50,6 +51,7 @@ public sealed class DesktopHost
     private int frames;
     private int fps = FrameTiming.TargetFps;
     private bool resumed;
+    private bool botPlays;
     private long frameStart, allocatedBefore, drawStart, drawBytes;
     private int drawCalls;
 
@@ -206,16 +208,17 @@ public sealed class DesktopHost
         world.SetScreenSize(WindowWidth, WindowHeight);
         if (viewer.IsWatching)
         {
+            botPlays = false;
             WatchKeys();
             return;
         }
         keyboard.Queue(world.Input);
         var box = CurrentBox();
         // While the bot plays, the real mouse is ignored; its first press takes control back.
-        if (bot is { IsActive: true } && !pointer.PressedOnLayout(box))
+        botPlays = bot is { IsActive: true } && !pointer.PressedOnLayout(box);
+        if (botPlays)
         {
             pointer.Skip();
-            bot.BeforeFrame();
             return;
         }
         if (bot is { IsActive: true }) bot.HandOver();
@@ -247,8 +250,20 @@ public sealed class DesktopHost
         float dt = FrameTiming.Delta(presenter.FrameSeconds(), resumed);
         resumed = false;
         audio.Suspended = false;
-        if (viewer.IsWatching) viewer.Advance(dt);
-        else world.Step(dt, Now);
+        if (viewer.IsWatching)
+        {
+            viewer.Advance(dt);
+        }
+        else
+        {
+            // Whole game frames of a fixed length: the game's timing is that of a steady 60 frames a second.
+            int due = fixedStep.FramesFor(dt, fps);
+            for (int i = 0; i < due && !viewer.IsWatching; i++)
+            {
+                if (botPlays) bot!.BeforeFrame();   // the bot looks at the game before each of its frames
+                world.Step(fixedStep.Step, Now);
+            }
+        }
         audio.Update();
         fps = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : FrameTiming.TargetFps;
     }
