@@ -8,8 +8,9 @@ namespace BlockPuzzle;
 /// What the coach shows on the game screen: the hint button with the count of hints left, the hinted placement as a
 /// ghost (the piece's own tiles, translucent, on the board cells where it should go) with a glow behind the tray slot
 /// it comes from, and short messages in the screen's hover label. The ghost goes when a piece is picked up, when the
-/// board or the tray changes, and after <see cref="GHOST_SECONDS"/>. Everything is made once when the screen is
-/// built; showing, hiding and the idle frames in between allocate nothing. The search and the count are
+/// board or the tray changes, and after <see cref="GHOST_SECONDS"/>. The button is made with the screen; the ghost's
+/// images at the game's first hint (most games have none, and the screen is rebuilt for every game), once: later
+/// hints, hiding and the idle frames in between allocate nothing. The search and the count are
 /// <see cref="GameUI"/>'s (<see cref="GameUI.OnClickHint"/>).
 /// </summary>
 public sealed class Coach : Behaviour
@@ -37,10 +38,16 @@ public sealed class Coach : Behaviour
     public Button? Button;
     public Label? Caption;
 
-    /// <summary>One image per cell of the largest piece; the ghost uses as many as its piece has cells.</summary>
+    /// <summary>Where the ghost's images go: drawn above the board and the tray, below the pieces.</summary>
+    public RectTransform? Layer;
+
+    /// <summary>The tile atlas (the ghost's first look and the slot's glow).</summary>
+    public SpriteAtlas? Tiles;
+
+    /// <summary>One image per cell of the largest piece, made at the first hint; the ghost uses as many as its piece has cells.</summary>
     public Image[] Cells = [];
 
-    /// <summary>The glow behind the tray slot of the hinted piece.</summary>
+    /// <summary>The glow behind the tray slot of the hinted piece, made at the first hint.</summary>
     public Image? SlotMark;
 
     /// <summary>The screen's hover label, which also carries the coach's short messages; none shows without it.</summary>
@@ -119,6 +126,7 @@ public sealed class Coach : Behaviour
         var preview = GameUI.Previews[hintSlot];
         var shape = preview.BlockSetData;
         if (shape is null) return;
+        MakeGhost();
         slot = hintSlot;
         row = pivotRow;
         column = pivotColumn;
@@ -210,9 +218,28 @@ public sealed class Coach : Behaviour
         if (SlotMark is not null) SlotMark.Color = slotGlow.WithAlpha(SLOT_GLOW_ALPHA * (1f + 0.4f * wave));
     }
 
+    // The slot's glow and one image per cell of the largest piece, hidden, under the layer.
+    private void MakeGhost()
+    {
+        if (Cells.Length > 0 || Layer is null || Tiles is null) return;
+        var mark = Ui.Image(Layer, "SlotMark", Vector2.Zero, new Vector2(GameSceneLayout.SLOT_SPACING - 30f, GameSceneLayout.TRAY_HEIGHT - 40f),
+            Tiles.GetSprite("Glow"), slotGlow.WithAlpha(SLOT_GLOW_ALPHA));
+        mark.RaycastTarget = false;
+        mark.SceneObject.SetActive(false);
+        SlotMark = mark;
+        var cells = new Image[Const.PREVIEW_MAX_HCOUNT * Const.PREVIEW_MAX_VCOUNT];
+        for (int i = 0; i < cells.Length; i++)
+        {
+            cells[i] = Ui.Image(Layer, "Ghost", Vector2.Zero, new Vector2(Const.BLOCK_WIDTH, Const.BLOCK_HEIGHT), Tiles.GetSprite("01"));
+            cells[i].RaycastTarget = false;
+            cells[i].SceneObject.SetActive(false);
+        }
+        Cells = cells;
+    }
+
     /// <summary>
-    /// Makes the coach's parts under <paramref name="root"/>: the ghost's cells and the slot glow (drawn above the
-    /// board and the tray, below the pieces: build it before the previews), and the hint button.
+    /// Makes the coach under <paramref name="root"/>: the layer of the ghost (drawn above the board and the tray,
+    /// below the pieces: build it before the previews) and the hint button.
     /// </summary>
     internal static Coach Build(RectTransform root, GameUI gameUI, Board board, SpriteAtlas tiles, SpriteAtlas ui, Vector2 buttonAt)
     {
@@ -220,19 +247,8 @@ public sealed class Coach : Behaviour
         var coach = layer.SceneObject.AddComponent<Coach>();
         coach.Board = board;
         coach.GameUI = gameUI;
-        var mark = Ui.Image(layer, "SlotMark", Vector2.Zero, new Vector2(GameSceneLayout.SLOT_SPACING - 30f, GameSceneLayout.TRAY_HEIGHT - 40f),
-            tiles.GetSprite("Glow"), slotGlow.WithAlpha(SLOT_GLOW_ALPHA));
-        mark.RaycastTarget = false;
-        coach.SlotMark = mark;
-        var cells = new Image[Const.PREVIEW_MAX_HCOUNT * Const.PREVIEW_MAX_VCOUNT];
-        for (int i = 0; i < cells.Length; i++)
-        {
-            cells[i] = Ui.Image(layer, "Ghost", Vector2.Zero, new Vector2(Const.BLOCK_WIDTH, Const.BLOCK_HEIGHT), tiles.GetSprite("01"));
-            cells[i].RaycastTarget = false;
-            cells[i].SceneObject.SetActive(false);
-        }
-        coach.Cells = cells;
-        mark.SceneObject.SetActive(false);
+        coach.Layer = layer;
+        coach.Tiles = tiles;
 
         var button = Ui.Button(root, "HintButton", buttonAt, new Vector2(150f, 60f), GameAssets.Sprite(ui, "ButtonBlue"));
         button.SceneObject.AddComponent<GrayscaleEffect>().Enabled = false;
