@@ -125,7 +125,15 @@ public sealed class DisplayList
     /// <summary>The command array itself, for replaying and copying ranges without a copy per command.</summary>
     internal DrawCommand[] Commands => commands;
 
-    private static bool SameBox(in Letterbox a, in Letterbox b) =>
+    /// <summary>The canvas of layer <paramref name="layer"/> and the range [start, end) of its commands.</summary>
+    internal Canvas LayerCanvas(int layer) => layers[CheckLayer(layer)].Canvas;
+    internal int LayerStart(int layer) => layers[CheckLayer(layer)].Start;
+    internal int LayerEnd(int layer) => layers[CheckLayer(layer)].End;
+
+    private int CheckLayer(int layer) =>
+        (uint)layer < (uint)layerCount ? layer : throw new ArgumentOutOfRangeException(nameof(layer));
+
+    internal static bool SameBox(in Letterbox a, in Letterbox b) =>
         a.Scale == b.Scale && a.OffsetX == b.OffsetX && a.OffsetY == b.OffsetY
         && a.LayoutWidth == b.LayoutWidth && a.LayoutHeight == b.LayoutHeight;
 }

@@ -10,7 +10,9 @@ namespace Desktop.Rendering;
 /// <summary>
 /// Replays a <see cref="DisplayList"/> with Raylib: quads batched by texture and shader, text in the game's
 /// typeface, scissor clips, the grayscale and flat-colour shaders, and canvases drawn into reduced
-/// textures (redrawn only when their commands changed) and stretched over the layout.
+/// textures (redrawn only when their commands changed) and stretched over the layout. Top layers that stayed the
+/// same over the last shown frames (<see cref="SettledLayers"/>) are drawn once into a window-sized texture, which
+/// is then laid over the layers below in one quad until one of them changes.
 /// </summary>
 public sealed unsafe class DisplayListPlayer : IDisposable
 {
@@ -22,8 +24,12 @@ public sealed unsafe class DisplayListPlayer : IDisposable
 
     private readonly TextureCache textures = new();
     private readonly ReducedTargets reduced = new();
+    private readonly SettledLayers settled = new();
+    private RenderTexture2D settledTexture;
+    private bool drawingSettled;
     private readonly GrayscaleShader grayscale;
     private readonly FlatColorShader flat;
+    private readonly SettledOverBackdropShader overBackdrop;
     private readonly uint whiteTexture;
     private readonly (int X, int Y, int W, int H)[] clips = new (int, int, int, int)[MaxClipDepth];
     private int clipDepth;
@@ -38,6 +44,7 @@ public sealed unsafe class DisplayListPlayer : IDisposable
         Face = face;
         grayscale = new GrayscaleShader();
         flat = new FlatColorShader();
+        overBackdrop = new SettledOverBackdropShader();
         whiteTexture = Rlgl.GetTextureIdDefault();
     }
 
@@ -54,6 +61,11 @@ public sealed unsafe class DisplayListPlayer : IDisposable
     /// <summary>Reduced layers whose texture was redrawn in the last replay (the others were still current).</summary>
     public int ReducedRedrawn { get; private set; }
 
+    /// <summary>The first layer the last replay laid over from the settled texture (-1: none), and whether that
+    /// texture was redrawn for it.</summary>
+    public int SettledFrom { get; private set; } = -1;
+    public bool SettledRedrawn { get; private set; }
+
     public bool GrayscaleAvailable => grayscale.IsValid;
 
     /// <summary>Draws <paramref name="list"/> into the frame begun by the caller.</summary>
@@ -68,7 +80,11 @@ public sealed unsafe class DisplayListPlayer : IDisposable
         effect = 0f;
         // Mirrored objects (negative scale) turn their quads around; nothing is culled in 2D.
         Rlgl.DisableBackfaceCulling();
-        Play(list, 0, list.Count);
+        SettledFrom = -1;
+        SettledRedrawn = false;
+        int from = settled.Settle(list);
+        if (from < list.LayerCount && WorthSettling(list, from)) PlaySettled(list, from);
+        else Play(list, 0, list.Count);
         SetShader(ShaderKind.Default, 0f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -94,6 +110,151 @@ public sealed unsafe class DisplayListPlayer : IDisposable
                 case DrawKind.ReducedEnd: break;
             }
         }
+    }
+
+    // The settled texture costs one blended quad over the whole window each frame: it pays where the layers it
+    // stands for cover at least that much, and only where the window's pixels are its screen units (no scaling).
+    private static bool WorthSettling(DisplayList list, int from)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w <= 0 || h <= 0 || Raylib.GetRenderWidth() != w || Raylib.GetRenderHeight() != h) return false;
+        return CoveredArea(list, list.LayerStart(from), list.LayerEnd(list.LayerCount - 1)) >= (double)w * h;
+    }
+
+    /// <summary>Window pixels the commands [start, end) draw, overlaps counted each time (text by its lines' boxes).</summary>
+    internal static double CoveredArea(DisplayList list, int start, int end)
+    {
+        var commands = list.Commands;
+        double area = 0;
+        for (int i = start; i < end; i++)
+        {
+            ref readonly var c = ref commands[i];
+            if (c.Kind == DrawKind.Sprite)
+                area += Math.Abs((c.X0 - c.X2) * (c.Y1 - c.Y3) - (c.X1 - c.X3) * (c.Y0 - c.Y2)) * 0.5;
+            else if (c.Kind == DrawKind.Text && c.Lines is { } lines)
+                area += (double)c.X2 * c.X1 * lines.Count;
+        }
+        return area;
+    }
+
+    // The layers below `from` as usual, then the settled ones from their texture (redrawn first when they are not
+    // what it holds), then the end of the list. When the only layer below is the soft backdrop, the two are drawn
+    // together in one pass.
+    private void PlaySettled(DisplayList list, int from)
+    {
+        int start = list.LayerStart(from), end = list.LayerEnd(list.LayerCount - 1);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (settledTexture.Id == 0 || settledTexture.Texture.Width != w || settledTexture.Texture.Height != h)
+        {
+            if (settledTexture.Id != 0) Raylib.UnloadRenderTexture(settledTexture);
+            settledTexture = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(settledTexture.Texture, TextureFilter.Point);
+            settled.Forget();
+        }
+        int backdropBegin = list.LayerStart(0);
+        bool together = from == 1 && overBackdrop.IsValid && IsBottomReducedLayer(list, 0);
+        Play(list, 0, together ? backdropBegin : start);
+        var backdrop = together ? UpdateReduced(list, backdropBegin) : null;
+        long key = (long)w << 32 | (uint)h;
+        Flush();
+        if (!settled.Holds(list, from, key))
+        {
+            long standIns = Face.StandIns;
+            DrawSettled(list, start, end);
+            SettledRedrawn = true;
+            // Text drawn with a stand-in atlas is drawn again once its own atlas is there.
+            if (Face.StandIns == standIns) settled.Remember(list, from, key);
+            else settled.Forget();
+        }
+        if (backdrop is not null)
+        {
+            ref readonly var b = ref list.Commands[backdropBegin];
+            LayOverBackdrop(backdrop.Texture, list.Box, (int)b.X0, (int)b.Y0);
+        }
+        else LayOver(settledTexture, w, h);
+        SettledFrom = from;
+        Play(list, end, list.Count);
+    }
+
+    // Draws the commands [start, end) into the settled texture: the same window pixels and clip, colour blended as
+    // usual and coverage accumulated, so the texture holds premultiplied colour.
+    private void DrawSettled(DisplayList list, int start, int end)
+    {
+        // Reduced layers among them are brought up to date first: a texture is drawn into one at a time.
+        var commands = list.Commands;
+        for (int i = start; i < end; i++)
+            if (commands[i].Kind == DrawKind.ReducedBegin) UpdateReduced(list, i);
+        if (clipDepth > 0) Raylib.EndScissorMode();
+        Raylib.BeginTextureMode(settledTexture);
+        Raylib.ClearBackground(new RayColor(0, 0, 0, 0));
+        drawingSettled = true;
+        BlendIntoTexture();
+        if (clipDepth > 0) ApplyClip();
+        currentTexture = uint.MaxValue;
+        Play(list, start, end);
+        Flush();
+        if (clipDepth > 0) Raylib.EndScissorMode();
+        drawingSettled = false;
+        effect = 0f;
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        if (clipDepth > 0) ApplyClip();
+        currentTexture = uint.MaxValue;
+    }
+
+    // Whether layer `layer` is one reduced canvas drawn opaque (the bottom one) and nothing else.
+    private static bool IsBottomReducedLayer(DisplayList list, int layer)
+    {
+        int start = list.LayerStart(layer), end = list.LayerEnd(layer);
+        if (end - start < 2) return false;
+        ref readonly var first = ref list.Commands[start];
+        if (first.Kind != DrawKind.ReducedBegin || first.X1 == 0f || list.Commands[end - 1].Kind != DrawKind.ReducedEnd) return false;
+        for (int i = start + 1; i < end - 1; i++)
+            if (list.Commands[i].Kind is DrawKind.ReducedBegin or DrawKind.ReducedEnd) return false;
+        return true;
+    }
+
+    // The backdrop's texture stretched over the layout as Stretch draws it, with the settled texture laid over it in
+    // the same pass.
+    private void LayOverBackdrop(RenderTexture2D backdrop, in Letterbox box, int w, int h)
+    {
+        SetShader(ShaderKind.Default, 0f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(overBackdrop.Shader);
+        overBackdrop.SetSettled(settledTexture.Texture);
+        Rlgl.SetTexture(backdrop.Texture.Id);
+        DrawCalls++;
+        StretchQuad(box, w, h);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        currentTexture = uint.MaxValue;
+    }
+
+    private static void BlendIntoTexture()
+    {
+        Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    // The window-sized texture over the frame, one texel a pixel; its rows run bottom to top.
+    private void LayOver(RenderTexture2D target, int w, int h)
+    {
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        SetShader(ShaderKind.Default, 0f);
+        SetTexture(target.Texture.Id);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(0f, h);
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex2f(0f, 0f);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex2f(w, 0f);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex2f(w, h);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        currentTexture = uint.MaxValue;
     }
 
     private void PushClip(in DrawCommand c)
@@ -136,7 +297,20 @@ public sealed unsafe class DisplayListPlayer : IDisposable
         ref readonly var c = ref commands[begin];
         int w = (int)c.X0, h = (int)c.Y0;
         bool bottom = c.X1 != 0f;
-        var target = reduced.Get(c.Canvas!, w, h);
+        var target = UpdateReduced(list, begin);
+        Stretch(target.Texture, list.Box, w, h, bottom);
+        return end;
+    }
+
+    // The texture of the reduced layer that starts at `begin`, redrawn when it does not hold the layer's commands.
+    private ReducedTargets.Target UpdateReduced(DisplayList list, int begin)
+    {
+        var commands = list.Commands;
+        int end = begin + 1;
+        while (end < list.Count && commands[end].Kind != DrawKind.ReducedEnd) end++;
+        ref readonly var c = ref commands[begin];
+        bool bottom = c.X1 != 0f;
+        var target = reduced.Get(c.Canvas!, (int)c.X0, (int)c.Y0);
         Flush();
         if (!target.Holds(commands, begin + 1, end, bottom))
         {
@@ -144,8 +318,7 @@ public sealed unsafe class DisplayListPlayer : IDisposable
             target.Remember(commands, begin + 1, end, bottom);
             ReducedRedrawn++;
         }
-        Stretch(target.Texture, list.Box, w, h, bottom);
-        return end;
+        return target;
     }
 
     private void DrawInto(ReducedTargets.Target target, DisplayList list, int start, int end, bool bottom)
@@ -156,8 +329,7 @@ public sealed unsafe class DisplayListPlayer : IDisposable
         if (!bottom)
         {
             // Colour blended as usual, coverage accumulated, so the texture holds premultiplied colour.
-            Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            BlendIntoTexture();
         }
         int outerDepth = clipDepth;
         clipDepth = 0;
@@ -174,14 +346,24 @@ public sealed unsafe class DisplayListPlayer : IDisposable
 
     private void Stretch(RenderTexture2D target, in Letterbox box, int w, int h, bool bottom)
     {
+        if (bottom) Rlgl.DisableColorBlend();
+        else Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        SetTexture(target.Texture.Id);
+        StretchQuad(box, w, h);
+        Rlgl.DrawRenderBatchActive();
+        if (bottom) Rlgl.EnableColorBlend();
+        else if (drawingSettled) BlendIntoTexture();
+        else Raylib.EndBlendMode();
+    }
+
+    // The quad of a reduced texture of w x h stretched over the layout of `box`.
+    private static void StretchQuad(in Letterbox box, int w, int h)
+    {
         // The part of the texture the layout covers; the texture's rows run bottom to top.
         var inner = new Letterbox(box.LayoutWidth, box.LayoutHeight, w, h);
         float u0 = inner.OffsetX / w, u1 = (inner.OffsetX + inner.LayoutWidth * inner.Scale) / w;
         float vTop = 1f - inner.OffsetY / h, vBottom = 1f - (inner.OffsetY + inner.LayoutHeight * inner.Scale) / h;
         float x0 = box.OffsetX, y0 = box.OffsetY, x1 = x0 + box.LayoutWidth * box.Scale, y1 = y0 + box.LayoutHeight * box.Scale;
-        if (bottom) Rlgl.DisableColorBlend();
-        else Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        SetTexture(target.Texture.Id);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
@@ -190,9 +372,6 @@ public sealed unsafe class DisplayListPlayer : IDisposable
         Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex2f(x1, y0);
         Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex2f(x1, y1);
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        if (bottom) Rlgl.EnableColorBlend();
-        else Raylib.EndBlendMode();
     }
 
     private void Quad(in DrawCommand c)
@@ -317,8 +496,10 @@ public sealed unsafe class DisplayListPlayer : IDisposable
     {
         textures.Dispose();
         reduced.Dispose();
+        if (settledTexture.Id != 0) Raylib.UnloadRenderTexture(settledTexture);
         grayscale.Dispose();
         flat.Dispose();
+        overBackdrop.Dispose();
         Face.Dispose();
     }
 }

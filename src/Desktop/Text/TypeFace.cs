@@ -43,6 +43,10 @@ public sealed unsafe class TypeFace : IDisposable
     /// <summary>Atlases made so far (a figure for tests and the overlay).</summary>
     public int AtlasesMade { get; private set; }
 
+    /// <summary>Times <see cref="For"/> gave a nearby size because the atlas of the size asked for was not made yet
+    /// (text drawn with it is drawn again later with its own).</summary>
+    public long StandIns { get; private set; }
+
     /// <summary>
     /// Opens the face <paramref name="choice"/> names; without one, or when its file cannot be read, says why in
     /// one line and uses Raylib's built-in font.
@@ -104,6 +108,7 @@ public sealed unsafe class TypeFace : IDisposable
         }
         best ??= atlases[0];
         best.LastUse = frame;
+        StandIns++;
         return best;
     }
 

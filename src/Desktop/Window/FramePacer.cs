@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Desktop.Window;
@@ -8,7 +9,7 @@ namespace Desktop.Window;
 /// between frames. The host paces itself because frames without changes present nothing, so Raylib's own
 /// frame limiter (inside EndDrawing) would not run for them.
 /// </summary>
-public sealed class FramePacer
+public sealed partial class FramePacer
 {
     private readonly long start = Stopwatch.GetTimestamp();
     private double due;
@@ -33,6 +34,37 @@ public sealed class FramePacer
         double period = 1.0 / fps, now = Now;
         due += period;
         if (due < now - period) due = now;
-        if (due > now) Raylib.WaitTime(due - now);
+        if (due > now) Sleep(due - now);
     }
+
+    /// <summary>
+    /// Sleeps <paramref name="seconds"/>. On Linux the thread sleeps the whole time (the kernel wakes it a few
+    /// microseconds late at most); Raylib's wait sleeps most of it and then spins on the clock for the last
+    /// twentieth, which kept a core busy for about a millisecond of every frame.
+    /// </summary>
+    public static void Sleep(double seconds)
+    {
+        if (!(seconds > 0)) return;
+        if (!OperatingSystem.IsLinux())
+        {
+            Raylib.WaitTime(seconds);
+            return;
+        }
+        long ns = (long)(seconds * 1e9);
+        var request = new TimeSpec { Seconds = ns / 1_000_000_000, Nanoseconds = ns % 1_000_000_000 };
+        // Interrupted by a signal: sleep on for what is left.
+        while (NanoSleep(in request, out var left) != 0 && Marshal.GetLastPInvokeError() == EINTR) request = left;
+    }
+
+    private const int EINTR = 4;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "nanosleep", SetLastError = true)]
+    private static partial int NanoSleep(in TimeSpec request, out TimeSpec remaining);
 }
