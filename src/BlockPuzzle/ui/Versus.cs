@@ -60,8 +60,11 @@ public sealed class Versus
     /// <summary>The current world's, if the host attached one.</summary>
     public static Versus? Current => World.CurrentOrNull is { } w && attached.TryGetValue(w, out var v) ? v : null;
 
+    // Weakly held: a game scene that is gone is not kept alive for the popup of a game that no longer exists.
+    private WeakReference<GameContext>? game;
+
     /// <summary>The game whose deals the bot plays or played (the latest finished one), or null before the first.</summary>
-    public GameContext? Game { get; private set; }
+    public GameContext? Game => game is not null && game.TryGetTarget(out var g) ? g : null;
 
     public VersusState State { get; private set; }
 
@@ -98,7 +101,7 @@ public sealed class Versus
 
     private void Start(string playerReplay)
     {
-        Game = SceneObject.FindObjectOfType<GameContext>();
+        game = SceneObject.FindObjectOfType<GameContext>() is { } context ? new WeakReference<GameContext>(context) : null;
         PlayerReplay = playerReplay;
         BotReplay = null;
         BotScore = 0;
