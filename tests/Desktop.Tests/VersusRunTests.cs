@@ -59,6 +59,23 @@ public sealed class VersusRunTests(RecordedGameFixture game) : IClassFixture<Rec
         Assert.Equal(a.Score, check.Score);
     }
 
+    // The child runs beside the player's game: it keeps no preferences and no data folder of its own.
+    [Fact]
+    public void The_child_writes_nothing_but_the_bots_replay_and_prints_its_score_in_one_line()
+    {
+        string home = game.NewFile("home"), output = game.NewFile("bot.vbpr");
+        Directory.CreateDirectory(home);
+        var environment = new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = Path.Combine(home, "data"), ["XDG_CONFIG_HOME"] = Path.Combine(home, "config") };
+        var (exit, stdout, stderr) = DesktopProcess.Run(null, Patience, environment, "--headless", "--versus", game.Path, "--out", output);
+        Assert.True(exit == 0, stderr);
+        Assert.Empty(Directory.GetFileSystemEntries(home));
+        using var line = System.Text.Json.JsonDocument.Parse(Assert.Single(stdout.TrimEnd().Split('\n')));
+        var root = line.RootElement;
+        Assert.Equal(Replay.Load(output).FinalScore, root.GetProperty("score").GetInt32());
+        Assert.Equal(Replay.Load(game.Path).FinalScore, root.GetProperty("playerScore").GetInt32());
+        Assert.Equal(output, root.GetProperty("out").GetString());
+    }
+
     [Theory]
     [InlineData("garbage", "not a replay of this game")]
     [InlineData("flipped", "damaged (its checksum does not match)")]

@@ -78,8 +78,10 @@ public sealed class VersusProcess : IVersusRunner
     {
         ArgumentException.ThrowIfNullOrEmpty(playerReplay);
         ArgumentException.ThrowIfNullOrEmpty(botReplay);
+        // Whole paths: the child reads them as they are, whatever folder it resolves relative ones in.
+        string player = Path.GetFullPath(playerReplay), bot = Path.GetFullPath(botReplay);
         // Starting a process takes milliseconds: not on the game's thread.
-        return Task.Run(() => PlayAsync(playerReplay, botReplay));
+        return Task.Run(() => PlayAsync(player, bot));
     }
 
     private async Task<VersusResult?> PlayAsync(string playerReplay, string botReplay)
