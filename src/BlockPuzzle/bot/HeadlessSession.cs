@@ -60,7 +60,8 @@ public sealed class HeadlessSession : IDisposable
             seen = Bot.GamesFinished;
             lastFinish = Frames;
         }
-        if (seen == 0 && !Bot.IsBound && Frames > options.MaxStartFrames)
+        // Only the first game scene has a time limit to come up; between games the bot is unbound for a few frames too.
+        if (gameScenes == 0 && Frames > options.MaxStartFrames)
             throw new InvalidOperationException(
                 $"headless play: no game scene came up within {options.MaxStartFrames} frames (is the game registered?)");
         if (Frames - lastFinish > options.MaxFramesPerGame)

@@ -34,8 +34,8 @@ public static class CommandLine
         "  --out FILE         with --versus: write the bot's game there as a replay\n" +
         "\n" +
         "Keys: Esc back (pauses, closes a popup, puts a held piece back), 1 2 3 pick a piece, arrows move it,\n" +
-        "Enter or Space drop it, G gravity item, Tab and Enter in popups, F11 fullscreen, F12 screenshot,\n" +
-        "M mute, F3 debug overlay.\n";
+        "Enter or Space drop it, G gravity item, H hint, Tab and Enter in popups, F11 fullscreen,\n" +
+        "F12 screenshot, M mute, F3 debug overlay.\n";
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> names the option and what was wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)

@@ -141,6 +141,15 @@ public sealed class HeadlessPlayTests
         Assert.Contains("no game scene came up within 100 frames", e.Message);
     }
 
+    // The start limit is for the first game scene only: a first game longer than it ends normally.
+    [Fact]
+    public void AFirstGameLongerThanTheStartLimitIsNotMistakenForNoGameScene()
+    {
+        var summary = HeadlessPlay.Run(new HeadlessPlayOptions { Games = 1, Seed = 7, MaxStartFrames = 600 });
+        Assert.True(summary.Frames > 600);
+        Assert.Equal(1, summary.Games);
+    }
+
     private static long HeapAfterFullCollection()
     {
         GC.Collect();
