@@ -47,6 +47,7 @@ public sealed class DesktopHost
     private PlayerBot? bot;
     private BlockPuzzle.ReplayViewer viewer = null!;
 
+    private Task art = Task.CompletedTask;
     private volatile bool quitRequested;
     private int frames;
     private int fps = FrameTiming.TargetFps;
@@ -74,7 +75,7 @@ public sealed class DesktopHost
     {
         // While the window opens (a few hundred milliseconds of waiting on the window system), workers build the
         // art and compile the code of the first frame, and fontconfig is asked for the typeface.
-        GameSetup.Prepare();
+        art = GameSetup.Prepare();
         Os.JitWarmer.Start(typeof(World).Assembly, typeof(BlockPuzzle.Const).Assembly, typeof(DesktopHost).Assembly);
         var fontSearch = Task.Run(Text.FontLocator.Find);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -304,6 +305,9 @@ public sealed class DesktopHost
         {
             stats.FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
             WindowIcon.Apply();   // painted once the first frame is on screen, not before it
+            // The art build leaves its working buffers behind (large arrays the collector keeps committed): once it is
+            // done, one compacting collection gives that memory back, after the first frame rather than before it.
+            art.ContinueWith(static _ => GameSetup.CompactMemory(), TaskScheduler.Default);
         }
         frames++;
     }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime;
 using BlockPuzzle;
 using Desktop.Os;
 using Engine;
@@ -68,8 +69,16 @@ public sealed class GameSetup : IDisposable
         return new GameSetup(folder, ads, errors);
     }
 
-    /// <summary>Starts building the generated art and sound on a worker, so it overlaps the window's start-up.</summary>
-    public static void Prepare() => _ = GameArt.BuildInBackground();
+    /// <summary>Starts building the generated art and sound on a worker, so it overlaps the window's start-up; the task
+    /// ends when everything is built.</summary>
+    public static Task Prepare() => GameArt.BuildInBackground();
+
+    /// <summary>A full, compacting collection (large objects too) that returns the free memory to the system.</summary>
+    public static void CompactMemory()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
 
     /// <summary>
     /// Fills the stored preferences, the data path and the advertising stand-in of <paramref name="world"/>,

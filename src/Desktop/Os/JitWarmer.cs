@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
 
 namespace Desktop.Os;
@@ -13,8 +14,28 @@ internal static class JitWarmer
 {
     public static void Start(params Assembly[] assemblies)
     {
+        // Code compiled ahead (ReadyToRun, as the player's build is) needs no warming: the thread would only add
+        // memory (a compiled copy of every method, loaded or not) and compete with the window's start.
+        if (Array.TrueForAll(assemblies, CompiledAhead)) return;
         var thread = new Thread(() => Warm(assemblies)) { IsBackground = true, Name = "jit warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
+    }
+
+    /// <summary>Whether <paramref name="assembly"/> carries native code compiled ahead of time. An assembly with no file
+    /// of its own is inside a single-file bundle, which the game's publish always compiles ahead.</summary>
+    internal static bool CompiledAhead(Assembly assembly)
+    {
+        string path = assembly.Location;
+        if (string.IsNullOrEmpty(path)) return true;
+        try
+        {
+            using var reader = new PEReader(File.OpenRead(path));
+            return reader.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException)
+        {
+            return false;
+        }
     }
 
     private static void Warm(Assembly[] assemblies)
