@@ -23,6 +23,8 @@ internal static class JitWarmer
 
     /// <summary>Whether <paramref name="assembly"/> carries native code compiled ahead of time. An assembly with no file
     /// of its own is inside a single-file bundle, which the game's publish always compiles ahead.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("SingleFile", "IL3000",
+        Justification = "An empty location is the single-file case and is answered without the file.")]
     internal static bool CompiledAhead(Assembly assembly)
     {
         string path = assembly.Location;
