@@ -83,6 +83,8 @@ public sealed partial class GameUI
         }
         score = save.Score;
         RecordText.Text = score.ToString(SCORE_FORMAT);
+        // The best score is never below the game continued (preferences set aside as unreadable lost it).
+        KeepBest();
         Slider.Value = save.Slider;
         sliderTarget = save.Slider;
         ApplyItemType(save.ItemType);

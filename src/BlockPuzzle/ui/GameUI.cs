@@ -175,7 +175,12 @@ public sealed partial class GameUI : Behaviour
     {
         score += points;
         RecordText.Text = ScoreText.Of(score);
-        // A replay being played back never writes the best score.
+        KeepBest();
+    }
+
+    // A score that beats the stored best is stored and shown as the best at once; a playback never writes it.
+    private void KeepBest()
+    {
         if (StoredBest() < score && !ReplayPlayback.IsPlayingBack)
         {
             Vars.Set(BEST_RECORD, score);

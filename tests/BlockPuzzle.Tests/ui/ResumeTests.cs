@@ -101,6 +101,26 @@ public sealed class ResumeTests : IDisposable
         Assert.Equal("", warnings.ToString());
     }
 
+    // Preferences that lost the best score (set aside as unreadable) while the save kept the game: the best is
+    // never shown or kept below the score of the game continued.
+    [Fact]
+    public void AContinuedGameScoringAboveTheStoredBestKeepsItAsTheBest()
+    {
+        int scored;
+        using (var first = Game(seed: 7))
+        {
+            first.StepToFirstDeal();
+            for (int i = 0; i < 3; i++) Assert.True(PlayOneMove(first));
+            scored = first.UI.Score;
+            Assert.True(scored > 1);
+        }
+        using var second = Game(seed: 1, prepare: _ => global::Core.Vars.Set(GameUI.BEST_RECORD, 1));
+        second.Step();
+        Assert.True(second.UI.IsResumed);
+        Assert.Equal(scored, global::Core.Vars.Get(GameUI.BEST_RECORD, 0));
+        Assert.Equal(scored.ToString("#,##0"), second.UI.BestText.Text);
+    }
+
     [Fact]
     public void WithColourSymbolsTheResumedGameKeepsEveryColourAndItsSymbol()
     {
