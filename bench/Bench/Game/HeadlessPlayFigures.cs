@@ -23,7 +23,8 @@ public static class HeadlessPlayFigures
             $"steady-state frames ({steadyShare:P0} of all): no notification on the bus, no change of the tray or of a discard counter's text, no routine started or ended (the gravity item's falls and settles), no scene load, no advertisement, not game over");
         yield return Figure.AtMost("game.frame_bytes_all_frames", allBytes, "bytes/frame", 100,
             $"every frame, drops, scores, deals, grey-outs, popups and restarts included; {rebuildBytes:0.0} of it is the game scene "
-            + "rebuilt on every restart (its cells, tray and backdrop objects, made anew as the design's restart asks), "
+            + "rebuilt on every restart (its cells, tray, particles and backdrop objects, about 120 KB a game: the restart reloads the scene "
+            + "and the object pool's copies live in that scene and go with it, so none can be carried over to the next game), "
             + $"{allBytes - rebuildBytes:0.0} the rest (grey-out and fall tweens, popups, first tweens of new objects)");
         yield return Figure.Report("game.bot_mean_score", botMean, "points",
             $"heuristic bot, patience {BotOptions.Headless.Patience} pieces per game then random legal moves");

@@ -29,7 +29,7 @@ public sealed unsafe class DisplayListPlayer : IDisposable
     private bool drawingSettled;
     private readonly GrayscaleShader grayscale;
     private readonly FlatColorShader flat;
-    private readonly SettledOverBackdropShader overBackdrop;
+    private SettledOverBackdropShader? overBackdrop;   // made when first needed
     private readonly uint whiteTexture;
     private readonly (int X, int Y, int W, int H)[] clips = new (int, int, int, int)[MaxClipDepth];
     private int clipDepth;
@@ -44,7 +44,6 @@ public sealed unsafe class DisplayListPlayer : IDisposable
         Face = face;
         grayscale = new GrayscaleShader();
         flat = new FlatColorShader();
-        overBackdrop = new SettledOverBackdropShader();
         whiteTexture = Rlgl.GetTextureIdDefault();
     }
 
@@ -152,7 +151,7 @@ public sealed unsafe class DisplayListPlayer : IDisposable
             settled.Forget();
         }
         int backdropBegin = list.LayerStart(0);
-        bool together = from == 1 && overBackdrop.IsValid && IsBottomReducedLayer(list, 0);
+        bool together = from == 1 && IsBottomReducedLayer(list, 0) && (overBackdrop ??= new SettledOverBackdropShader()).IsValid;
         Play(list, 0, together ? backdropBegin : start);
         var backdrop = together ? UpdateReduced(list, backdropBegin) : null;
         long key = (long)w << 32 | (uint)h;
@@ -221,7 +220,7 @@ public sealed unsafe class DisplayListPlayer : IDisposable
         SetShader(ShaderKind.Default, 0f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.BeginShaderMode(overBackdrop.Shader);
+        Raylib.BeginShaderMode(overBackdrop!.Shader);
         overBackdrop.SetSettled(settledTexture.Texture);
         Rlgl.SetTexture(backdrop.Texture.Id);
         DrawCalls++;
@@ -499,7 +498,7 @@ public sealed unsafe class DisplayListPlayer : IDisposable
         if (settledTexture.Id != 0) Raylib.UnloadRenderTexture(settledTexture);
         grayscale.Dispose();
         flat.Dispose();
-        overBackdrop.Dispose();
+        overBackdrop?.Dispose();
         Face.Dispose();
     }
 }

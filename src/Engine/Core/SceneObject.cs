@@ -8,7 +8,7 @@ namespace Engine;
 public sealed class SceneObject : EngineObject
 {
     [NonSerialized] internal readonly World world;
-    [NonSerialized] internal readonly List<Component> components = new(4);
+    [NonSerialized] internal ComponentList components;
     [NonSerialized] internal bool isTemplate;
     [NonSerialized] internal bool persistent;
     private string name;

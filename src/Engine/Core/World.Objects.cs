@@ -272,7 +272,7 @@ public sealed partial class World
             case Component c:
                 if (c is Behaviour b) { c.destroyPending = true; RefreshEnabled(b); }
                 KillComponent(c);
-                c.owner?.components.Remove(c);
+                if (c.owner is { } owner) owner.components.Remove(c);
                 break;
         }
     }
