@@ -71,7 +71,7 @@ public sealed class GameSetup : IDisposable
 
     /// <summary>Starts building the generated art and sound on a worker, so it overlaps the window's start-up; the task
     /// ends when everything is built.</summary>
-    public static Task Prepare() => GameArt.BuildInBackground();
+    public static Task Prepare() => Task.Run(GameArt.BuildInBackground);   // even the art's tables are set up off this thread
 
     /// <summary>A full, compacting collection (large objects too) that returns the free memory to the system.</summary>
     public static void CompactMemory()

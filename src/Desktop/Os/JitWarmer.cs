@@ -14,10 +14,12 @@ internal static class JitWarmer
 {
     public static void Start(params Assembly[] assemblies)
     {
-        // Code compiled ahead (ReadyToRun, as the player's build is) needs no warming: the thread would only add
-        // memory (a compiled copy of every method, loaded or not) and compete with the window's start.
-        if (Array.TrueForAll(assemblies, CompiledAhead)) return;
-        var thread = new Thread(() => Warm(assemblies)) { IsBackground = true, Name = "jit warm-up", Priority = ThreadPriority.BelowNormal };
+        var thread = new Thread(() =>
+        {
+            // Code compiled ahead (ReadyToRun, as the player's build is) needs no warming: it would only add memory (a
+            // compiled copy of every method, called or not). Asked here, so reading the headers keeps off the main thread.
+            if (!Array.TrueForAll(assemblies, CompiledAhead)) Warm(assemblies);
+        }) { IsBackground = true, Name = "jit warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
     }
 
