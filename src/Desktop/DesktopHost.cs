@@ -48,6 +48,8 @@ public sealed class DesktopHost
     private BlockPuzzle.ReplayViewer viewer = null!;
 
     private Task art = Task.CompletedTask;
+    private long compactedAfterDrops;
+    private const long CompactAfterDroppedBytes = 1 << 20;
     private volatile bool quitRequested;
     private int frames;
     private int fps = FrameTiming.TargetFps;
@@ -308,6 +310,15 @@ public sealed class DesktopHost
             // The art build leaves its working buffers behind (large arrays the collector keeps committed): once it is
             // done, one compacting collection gives that memory back, after the first frame rather than before it.
             art.ContinueWith(static _ => GameSetup.CompactMemory(), TaskScheduler.Default);
+            compactedAfterDrops = screen.Player.DroppedPixelBytes;
+        }
+        else if (screen.Player.DroppedPixelBytes - compactedAfterDrops >= CompactAfterDroppedBytes)
+        {
+            // Pictures that gave up their pixels once uploaded (the interface atlas when the game screen first shows):
+            // the collector would keep that memory until a full collection, which a game that allocates nothing while
+            // it runs seldom needs.
+            compactedAfterDrops = screen.Player.DroppedPixelBytes;
+            Task.Run(GameSetup.CompactMemory);
         }
         frames++;
     }

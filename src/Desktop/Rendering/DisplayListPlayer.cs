@@ -67,6 +67,9 @@ public sealed unsafe class DisplayListPlayer : IDisposable
 
     public bool GrayscaleAvailable => grayscale.IsValid;
 
+    /// <summary>Bytes of texture pixels given up after their upload so far (see <see cref="TextureCache"/>).</summary>
+    public long DroppedPixelBytes => textures.DroppedBytes;
+
     /// <summary>Draws <paramref name="list"/> into the frame begun by the caller.</summary>
     public void Replay(DisplayList list)
     {

@@ -5,7 +5,8 @@ namespace Desktop.Rendering;
 
 /// <summary>
 /// One Raylib texture per engine texture (the sprites of an atlas share their atlas's texture),
-/// uploaded on first use and again when the engine texture's version changes.
+/// uploaded on first use and again when the engine texture's version changes. A texture whose maker allows it
+/// gives up its pixels once uploaded: the graphics card's copy is the one drawn from.
 /// </summary>
 public sealed unsafe class TextureCache : IDisposable
 {
@@ -19,6 +20,9 @@ public sealed unsafe class TextureCache : IDisposable
 
     /// <summary>Number of textures uploaded and alive.</summary>
     public int Count => entries.Count;
+
+    /// <summary>Bytes of pixels given up after their upload so far.</summary>
+    public long DroppedBytes { get; private set; }
 
     /// <summary>The Raylib texture of an engine texture, uploading or refreshing it when needed.</summary>
     public Texture2D Get(EngineTexture texture)
@@ -46,6 +50,11 @@ public sealed unsafe class TextureCache : IDisposable
         }
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         entries.Add(texture, new Entry { Texture = t, Version = texture.Version });
+        if (texture.DroppableOnceCopied)
+        {
+            DroppedBytes += texture.Pixels.Length;
+            texture.DropPixels();
+        }
         return t;
     }
 

@@ -11,9 +11,9 @@ public sealed class Texture
         Name = name;
         Width = width;
         Height = height;
-        Pixels = pixels ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4)
-            throw new ArgumentException($"texture '{name}' needs {width * height * 4} bytes, got {Pixels.Length}", nameof(pixels));
+        this.pixels = pixels ?? new byte[width * height * 4];
+        if (this.pixels.Length != width * height * 4)
+            throw new ArgumentException($"texture '{name}' needs {width * height * 4} bytes, got {this.pixels.Length}", nameof(pixels));
         Id = Interlocked.Increment(ref nextId);
     }
 
@@ -21,12 +21,38 @@ public sealed class Texture
     public int Id { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+
+    private byte[] pixels;
+
+    /// <summary>The pixels, RGBA rows from the top.</summary>
+    /// <exception cref="InvalidOperationException">They were dropped (<see cref="DropPixels"/>).</exception>
+    public byte[] Pixels => !PixelsDropped ? pixels
+        : throw new InvalidOperationException($"texture '{Name}': its pixels were dropped once the host had its own copy");
+
+    /// <summary>Set by the texture's maker when nothing reads or changes the pixels once they are built: a host that
+    /// keeps its own copy (uploaded to the graphics card) may then drop them, see <see cref="DropPixels"/>.</summary>
+    public bool DroppableOnceCopied { get; set; }
+
+    /// <summary>True once the pixels were dropped: the texture then keeps only its size and name.</summary>
+    public bool PixelsDropped { get; private set; }
+
+    /// <summary>Gives the pixels up (a host calls this after copying them to where it draws from).</summary>
+    /// <exception cref="InvalidOperationException">The texture is not <see cref="DroppableOnceCopied"/>.</exception>
+    public void DropPixels()
+    {
+        if (!DroppableOnceCopied) throw new InvalidOperationException($"texture '{Name}' is still read or changed after it is built; its pixels cannot be dropped");
+        pixels = [];
+        PixelsDropped = true;
+    }
 
     /// <summary>Grows each time the pixels are changed, so hosts know to upload them again.</summary>
     public int Version { get; private set; }
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        if (PixelsDropped) throw new InvalidOperationException($"texture '{Name}': its pixels were dropped and cannot change");
+        Version++;
+    }
 
     public void SetPixel(int x, int y, Color c)
     {

@@ -37,12 +37,14 @@ public static class GameArt
     public static IReadOnlyList<string> EffectNames { get; } = ["Pick", "Return", "Fill", "Remove"];
 
     private static readonly Lazy<SpriteAtlas> blockTiles = new(TileArt.Build);
-    private static readonly Lazy<SpriteAtlas> ui = new(UiArt.Build);
+    // Pictures nothing reads once they are built may be dropped by a host that has uploaded them (the cell atlas is
+    // read again for the window icon, the stars for their rectangles, so those keep their pixels).
+    private static readonly Lazy<SpriteAtlas> ui = new(() => Droppable(UiArt.Build()));
     private static readonly Lazy<Sprite>[] backgrounds =
-        Enumerable.Range(0, BackdropArt.BackgroundCount).Select(i => new Lazy<Sprite>(() => BackdropArt.Background(i))).ToArray();
+        Enumerable.Range(0, BackdropArt.BackgroundCount).Select(i => new Lazy<Sprite>(() => Droppable(BackdropArt.Background(i)))).ToArray();
     private static readonly Lazy<Sprite> add = new(BackdropArt.Stars);
-    private static readonly Lazy<Sprite> planet = new(BackdropArt.Planet);
-    private static readonly Lazy<Sprite> highlight = new(BackdropArt.Highlight);
+    private static readonly Lazy<Sprite> planet = new(() => Droppable(BackdropArt.Planet()));
+    private static readonly Lazy<Sprite> highlight = new(() => Droppable(BackdropArt.Highlight()));
     private static readonly Lazy<AudioClip>[] effects =
     [
         new(SoundArt.Pick), new(SoundArt.Return), new(SoundArt.Fill), new(SoundArt.Remove),
@@ -82,6 +84,18 @@ public static class GameArt
     }
 
     private static Func<T> Builder<T>(Lazy<T> lazy) => () => Built(lazy);
+
+    private static Sprite Droppable(Sprite sprite)
+    {
+        sprite.Texture.DroppableOnceCopied = true;
+        return sprite;
+    }
+
+    private static SpriteAtlas Droppable(SpriteAtlas atlas)
+    {
+        atlas.Texture.DroppableOnceCopied = true;
+        return atlas;
+    }
 
     // Only the piece asked for: the first scene shows before the rest (music above all) is built.
     private static T Built<T>(Lazy<T> lazy) => lazy.Value;
