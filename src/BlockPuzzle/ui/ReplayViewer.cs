@@ -42,6 +42,10 @@ public sealed class ReplayViewer
     /// <summary>Seconds the end of a game stays on screen before the next game of the queue starts.</summary>
     public const float NEXT_GAME_DELAY = 1.5f;
 
+    // The first frame of a game that shows its board: the first builds the cells (and puts a continued game's saved
+    // board in them), the second draws them. A game's start, for the picture and for Left, is this frame.
+    private const int FIRST_SHOWN_FRAME = 2;
+
     // Frames a game may run past its recording before the viewer stops it (a recording that never ends).
     private const int EXTRA_FRAMES = 36_000;
 
@@ -243,7 +247,7 @@ public sealed class ReplayViewer
         IsPaused = true;
         int frame = playback.Frame;
         var checkpoints = playback.Replay.Checkpoints;
-        int target = 1;
+        int target = FIRST_SHOWN_FRAME;
         for (int i = checkpoints.Count - 1; i >= 0; i--)
         {
             if (checkpoints[i].Frame < frame)
@@ -252,7 +256,7 @@ public sealed class ReplayViewer
                 break;
             }
         }
-        if (frame > 1 || target > 1)
+        if (frame != target)
         {
             BeginGame();
             RunTo(target);
@@ -291,7 +295,7 @@ public sealed class ReplayViewer
     }
 
     // The current game from its start: a fresh playback, the game scene loaded again (the playback sets the recorded
-    // generator state as it loads), and its first frame run so the picture shows the game's own first frame.
+    // generator state as it loads), and its first frames run so the picture shows the game's board as it started.
     private void BeginGame()
     {
         startPending = false;
@@ -312,7 +316,7 @@ public sealed class ReplayViewer
         bar ??= ReplayBar.Build();
         budget = 0f;
         endWait = 0f;
-        StepWorld(playback.NextDelta, false);
+        while (playback.Frame < FIRST_SHOWN_FRAME && !GameFinished) StepWorld(playback.NextDelta, false);
     }
 
     // Runs recorded frames without showing them until the frame reaches target (or the game ends).

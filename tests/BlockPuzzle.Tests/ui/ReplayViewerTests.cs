@@ -15,10 +15,41 @@ public sealed class RecordedGames : IDisposable
     {
         First = Record(7, "a");
         Second = Record(11, "b");
+        Continued = RecordContinued(5, "c");
     }
 
     public Replay First { get; }
     public Replay Second { get; }
+
+    /// <summary>A bot game continued from the save of an earlier one (its replay starts from that save).</summary>
+    public Replay Continued { get; }
+
+    private Replay RecordContinued(int seed, string name)
+    {
+        string data = Path.Combine(folder, name);
+        using (var first = new GameSceneFixture(seed: seed, prepare: h => h.World.Services.DataPath = data))
+        {
+            var bot = new PlayerBot(first.World, new HeuristicStrategy(), BotOptions.Headless);
+            for (int frame = 0; frame < 20_000 && first.UI.Score < 60; frame++)
+            {
+                bot.BeforeFrame();
+                first.Host.Step();
+            }
+            first.StepSeconds(1);
+        }
+        var before = ReplayStore.List(data);
+        using (var second = new GameSceneFixture(seed: seed + 1, prepare: h => h.World.Services.DataPath = data))
+        {
+            var bot = new PlayerBot(second.World, new HeuristicStrategy(), BotOptions.Headless);
+            for (int frame = 0; frame < 200_000 && !second.Context.IsGameOver; frame++)
+            {
+                bot.BeforeFrame();
+                second.Host.Step();
+            }
+            second.Step(2);
+        }
+        return ReplayStore.List(data).Except(before).Select(Replay.Load).Single(r => r.End == ReplayEnd.GameOver && r.StartPosition is not null);
+    }
 
     private Replay Record(int seed, string name)
     {
@@ -154,7 +185,7 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedGames>, IDisposabl
         if (forward >= 2) Assert.Equal(First.Checkpoints[forward - 2], Now());
         else
         {
-            Assert.Equal(1, viewer.Frame);
+            Assert.Equal(2, viewer.Frame);
             Assert.Equal(0, game.UI.Score);
         }
         Assert.Null(viewer.Playback!.Divergence);
@@ -283,5 +314,42 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedGames>, IDisposabl
         PlayBotGame(bot);
         Assert.True(game.Host.RunUntil(() => SceneObject.FindObjectOfType<GameOverView>() is not null, 2_000));
         Assert.Null(game.UI.WatchReplayButton);
+    }
+
+    // A game continued from its save starts from that save's board every time it is run again, not from an empty one.
+    [Fact]
+    public void Left_in_a_game_continued_from_its_save_goes_back_to_the_saved_board()
+    {
+        var replay = games.Continued;
+        viewer.Watch([new ReplayEntry(replay, ReplayEntry.YOU)], ReplayExit.CloseWindow);
+        viewer.Advance(Frame60);
+        var start = Now();
+        Assert.Null(viewer.Playback!.Divergence);
+        Assert.NotEqual(0UL, start.Board);
+        // What the picture shows at the start: the saved board's cells drawn, not cells still to be drawn.
+        Assert.Equal(System.Numerics.BitOperations.PopCount(start.Board), VisibleCells());
+        Assert.True(game.UI.Score >= 60);
+        for (int k = 0; k < 3; k++) viewer.StepForward();
+        Assert.Equal(replay.Checkpoints[2], Now());
+        viewer.StepBack();
+        Assert.Equal(replay.Checkpoints[1], Now());
+        viewer.StepBack();
+        viewer.StepBack();
+        Assert.Equal(start with { Frame = 0 }, Now() with { Frame = 0 });
+        Assert.Equal(0, VisibleCells() - System.Numerics.BitOperations.PopCount(start.Board));
+        Assert.Null(viewer.Playback!.Divergence);
+        viewer.TogglePause();
+        PlayToEnd(_ => Frame60);
+        Assert.Null(viewer.Playback.Divergence);
+        Assert.Equal(replay.FinalScore, game.UI.Score);
+    }
+
+    private int VisibleCells()
+    {
+        int n = 0;
+        for (int r = 0; r < Const.MAX_VCOUNT; r++)
+            for (int c = 0; c < Const.MAX_HCOUNT; c++)
+                if (game.Board[r, c].BlockImage.Color.A >= 1f) n++;
+        return n;
     }
 }
