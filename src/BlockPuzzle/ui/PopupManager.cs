@@ -27,6 +27,23 @@ public sealed class PopupManager : Singleton<PopupManager>
     public static Vector2 CoverSize(Camera camera) =>
         new(MathF.Max(COVER_SIZE.X, camera.ViewWidth), MathF.Max(COVER_SIZE.Y, camera.ViewHeight));
 
+    // Kept free around a popup's panel (its rim included) when it must be fitted into a short view.
+    private const float FIT_MARGIN = 16f;
+
+    /// <summary>
+    /// How a popup panel <paramref name="panelHeight"/> high is shown in a view <paramref name="viewHeight"/> high whose
+    /// bottom strip <paramref name="banner"/> high holds the banner: as laid out, centred, where it clears the strip (a
+    /// portrait window); otherwise moved up into the part above the strip and made only as much smaller as that part
+    /// needs (a landscape window is shorter than the tallest panels, whose last buttons were under the banner or off
+    /// the window).
+    /// </summary>
+    public static (float Scale, float Shift) FitInView(float panelHeight, float viewHeight, float banner)
+    {
+        float needed = panelHeight + 2f * FIT_MARGIN;
+        if (needed * 0.5f <= viewHeight * 0.5f - banner) return (1f, 0f);
+        return (MathF.Min(1f, (viewHeight - banner) / needed), banner * 0.5f);
+    }
+
     [NonSerialized] private readonly List<BasePopup> popupList = new();
     [NonSerialized] private readonly List<Button> buttonBuffer = new();
     [NonSerialized] private SceneObject? layer;
@@ -84,11 +101,12 @@ public sealed class PopupManager : Singleton<PopupManager>
             popupList.Add(popup);
             opened = true;
 
+            float scale = Fit(popup.Root);
             if (popup.ScaleEffectEnabled)
             {
                 IsBlocked = true;
                 popup.Root.LocalScale = new Vector3(0.01f);
-                popup.Root.TweenScale(1f, OPEN_DURATION).SetEase(Ease.OutCubic).OnComplete(() =>
+                popup.Root.TweenScale(scale, OPEN_DURATION).SetEase(Ease.OutCubic).OnComplete(() =>
                 {
                     popup.PostOpen();
                     IsBlocked = false;
@@ -96,6 +114,7 @@ public sealed class PopupManager : Singleton<PopupManager>
             }
             else
             {
+                popup.Root.LocalScale = new Vector3(scale);
                 popup.PostOpen();
             }
             return popup;
@@ -184,6 +203,16 @@ public sealed class PopupManager : Singleton<PopupManager>
         canvas.PlaneDistance = 1000f;
         canvas.SortingLayer = SortingLayers.Popup;
         canvas.FitToCamera();
+    }
+
+    // The scale a popup's root opens to, moved up where the view is too short for it (see FitInView).
+    private static float Fit(Transform popupRoot)
+    {
+        if (popupRoot is not RectTransform rect) return 1f;
+        float banner = Platform.Advertising.HasBanner ? GameSceneLayout.BANNER_HEIGHT : 0f;
+        var (scale, shift) = FitInView(rect.SizeDelta.Y, Camera.Main.ViewHeight, banner);
+        rect.AnchoredPosition += new Vector2(0f, shift);
+        return scale;
     }
 
     private static void Place(Transform node, float? scale)

@@ -289,4 +289,40 @@ public sealed class ScreenArrangementTests
         Assert.True(Arrangement.ReserveBanner);
         Assert.Equal(frame.Y, Camera.Main.ReferenceHeight);
     }
+
+    // The tallest popups (pause with DAILY, settings with six rows) in every window: each button wholly in the window
+    // and clear of the banner's strip, so every one can be seen and clicked.
+    [Theory]
+    [InlineData(405, 720, true)]
+    [InlineData(1280, 720, true)]
+    [InlineData(1920, 1080, true)]
+    [InlineData(1024, 768, true)]
+    [InlineData(1280, 720, false)]
+    public void EveryButtonOfTheTallPopupsIsInTheWindowAndClearOfTheBanner(int width, int height, bool banner)
+    {
+        using var game = Game(width, height, banner ? null : host => host.Services.Advertising = new StandInAdvertising(host.World, enabled: false));
+        game.StepToFirstDeal();
+        game.UI.OnClickPause();
+        game.StepSeconds(0.5f);
+        CheckButtons<PausePopup>(width, height, banner);
+        PopupManager.Instance.Open<SettingsPopup>();
+        game.StepSeconds(0.5f);
+        CheckButtons<SettingsPopup>(width, height, banner);
+    }
+
+    private static void CheckButtons<T>(int width, int height, bool banner) where T : BasePopup
+    {
+        var popup = SceneObject.FindObjectOfType<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} open");
+        float strip = banner ? GameSceneLayout.BANNER_HEIGHT / Camera.Main.UnitsPerScreenUnit : 0f;
+        int buttons = 0;
+        foreach (var t in Descendants(popup.Transform))
+        {
+            if (t.SceneObject.GetComponent<Button>() is null) continue;
+            var rect = ScreenRect(t.SceneObject.RectTransform);
+            Assert.True(Inside(rect, (0f, 0f, width, height - strip)),
+                $"{typeof(T).Name}'s button '{t.SceneObject.Name}' at {rect} is not wholly in the window above the banner's strip (from y {height - strip})");
+            buttons++;
+        }
+        Assert.True(buttons >= 4, $"{typeof(T).Name}: only {buttons} buttons found");
+    }
 }
