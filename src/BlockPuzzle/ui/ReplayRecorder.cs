@@ -21,6 +21,8 @@ public sealed class ReplayRecorder
     private Replay? replay;
     private int startFrame;
     private string? fileName;
+    // The game's replay could not be written and that was said: failures after it say nothing more until a write works.
+    private bool writeFailed;
     private bool bound;
     private GameContext? context;
     private GameUI? gameUI;
@@ -94,6 +96,7 @@ public sealed class ReplayRecorder
         };
         startFrame = world.Clock.FrameCount;
         fileName = null;
+        writeFailed = false;
         LastPath = null;
     }
 
@@ -187,7 +190,9 @@ public sealed class ReplayRecorder
     {
         if (replay is null || world.Services.DataPath is not string folder) return;
         fileName ??= ReplayStore.NewName(replay.StartedUtcTicks);
-        LastPath = ReplayStore.Write(folder, fileName, replay.ToBytes());
+        // Written after every settled move: a folder that cannot be written is reported once a game, not once a move.
+        LastPath = ReplayStore.Write(folder, fileName, replay.ToBytes(), warn: !writeFailed);
+        writeFailed = LastPath is null;
     }
 }
 
@@ -205,8 +210,8 @@ public static class ReplayStore
     public static string NewName(long startedUtcTicks) =>
         $"game-{new DateTime(startedUtcTicks, DateTimeKind.Utc):yyyyMMdd-HHmmss}-{startedUtcTicks % 10_000_000:0000000}{Replay.FILE_EXTENSION}";
 
-    /// <summary>Writes one replay crash-safe and removes the oldest beyond <see cref="KEEP"/>; returns its path, or null when it could not be written (one warning).</summary>
-    public static string? Write(string dataPath, string name, byte[] bytes)
+    /// <summary>Writes one replay crash-safe and removes the oldest beyond <see cref="KEEP"/>; returns its path, or null when it could not be written (one warning, unless <paramref name="warn"/> is false).</summary>
+    public static string? Write(string dataPath, string name, byte[] bytes, bool warn = true)
     {
         string folder = FolderIn(dataPath);
         string path = Path.Combine(folder, name);
@@ -217,7 +222,7 @@ public static class ReplayStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GameSaveStore.Warnings.WriteLine($"the replay '{path}' could not be written: {e.Message}");
+            if (warn) GameSaveStore.Warnings.WriteLine($"the replay '{path}' could not be written: {e.Message}");
             return null;
         }
         Prune(folder);

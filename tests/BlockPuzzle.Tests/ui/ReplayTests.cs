@@ -258,4 +258,35 @@ public sealed class ReplayTests : IDisposable
         Assert.False(refused.Ok);
         Assert.Contains("saved game it continued from", refused.Divergence);
     }
+
+    // The replays folder cannot be made (a file has its name): the game goes on and is saved, and the replay's failure
+    // is one warning for the game, not one for every settled move.
+    [Fact]
+    public void A_replays_folder_that_cannot_be_written_is_reported_once_a_game()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(ReplayStore.FolderIn(folder), "not a folder");
+        var warnings = new StringWriter();
+        var old = GameSaveStore.Warnings;
+        GameSaveStore.Warnings = warnings;
+        try
+        {
+            using var game = new GameSceneFixture(seed: 5, prepare: h => h.World.Services.DataPath = folder);
+            var bot = new PlayerBot(game.World, new HeuristicStrategy(), BotOptions.Headless);
+            for (int frame = 0; frame < 20_000 && game.UI.Score < 100; frame++)
+            {
+                bot.BeforeFrame();
+                game.Host.Step();
+            }
+            Assert.True(game.UI.Score >= 100);
+            Assert.True(File.Exists(GameSaveStore.PathIn(folder)));
+            Assert.Null(ReplayRecorder.Current!.LastPath);
+        }
+        finally
+        {
+            GameSaveStore.Warnings = old;
+        }
+        var lines = warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l.Contains("could not be written", StringComparison.Ordinal));
+    }
 }
