@@ -10,7 +10,7 @@ public enum VersusState
     Playing,
     /// <summary>The bot's score is in (and its replay written).</summary>
     Done,
-    /// <summary>The bot's game failed or took too long: nothing is shown.</summary>
+    /// <summary>The bot's game failed or took too long: the popup says it could not play.</summary>
     Failed,
 }
 

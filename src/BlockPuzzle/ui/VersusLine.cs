@@ -6,13 +6,15 @@ namespace BlockPuzzle;
 /// <summary>
 /// A short line in the game-over popup on how the bot did on the same deals: "The bot is still playing…" until its
 /// score comes in, then "Bot on the same deals: " and the score (with "You beat the bot!" under it when the player
-/// scored more). Nothing is shown when the bot's game failed or took too long, or when no bot plays this game.
+/// scored more). When the bot's game failed or took too long the line says so in a few words (the cause is on
+/// standard error); no line at all when no bot plays this game.
 /// </summary>
 public sealed class VersusLine : Behaviour
 {
     public const string PLAYING = "The bot is still playing…";
     public const string RESULT = "Bot on the same deals: ";
     public const string BEATEN = "You beat the bot!";
+    public const string UNAVAILABLE = "The bot could not play these deals";
 
     // Between the celebration (or the best badge) and the closing button.
     private static readonly Vector2 position = new(0f, -128f), size = new(580f, 64f);
@@ -54,7 +56,7 @@ public sealed class VersusLine : Behaviour
         {
             VersusState.Playing => PLAYING,
             VersusState.Done => RESULT + versus.BotScore.ToString(GameUI.SCORE_FORMAT) + (playerScore > versus.BotScore ? "\n" + BEATEN : ""),
-            _ => "",
+            _ => UNAVAILABLE,
         };
     }
 }

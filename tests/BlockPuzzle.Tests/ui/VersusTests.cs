@@ -74,7 +74,7 @@ public sealed class VersusTests : IDisposable
         {
             "the player beat the bot" => VersusLine.RESULT + (score - 1).ToString(GameUI.SCORE_FORMAT) + "\n" + VersusLine.BEATEN,
             "the bot did better" => VersusLine.RESULT + (score + 5).ToString(GameUI.SCORE_FORMAT),
-            _ => "",
+            _ => VersusLine.UNAVAILABLE,
         };
         Assert.Equal(expected, line.Text.Text);
         bool failed = outcome == "the bot's game failed";
