@@ -45,6 +45,8 @@ public sealed class PopupManager : Singleton<PopupManager>
     }
 
     [NonSerialized] private readonly List<BasePopup> popupList = new();
+    // The camera view the open popups were last fitted to (see FitInView).
+    [NonSerialized] private int fittedView = -1;
     [NonSerialized] private readonly List<Button> buttonBuffer = new();
     [NonSerialized] private SceneObject? layer;
     [NonSerialized] private Transform? root;
@@ -205,14 +207,36 @@ public sealed class PopupManager : Singleton<PopupManager>
         canvas.FitToCamera();
     }
 
-    // The scale a popup's root opens to, moved up where the view is too short for it (see FitInView).
+    // The scale a popup's root opens to, moved up where the view is too short for it (see FitInView); the roots of
+    // the popup layouts sit at the popup's centre.
     private static float Fit(Transform popupRoot)
     {
         if (popupRoot is not RectTransform rect) return 1f;
         float banner = Platform.Advertising.HasBanner ? GameSceneLayout.BANNER_HEIGHT : 0f;
         var (scale, shift) = FitInView(rect.SizeDelta.Y, Camera.Main.ViewHeight, banner);
-        rect.AnchoredPosition += new Vector2(0f, shift);
+        rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, shift);
         return scale;
+    }
+
+    // The window changed shape while popups are open (portrait to landscape): each is fitted to the new view, once
+    // its opening or closing animation is over.
+    protected override void LateUpdate()
+    {
+        int view = Camera.Main.ViewVersion;
+        if (view == fittedView) return;
+        bool all = true;
+        for (int i = 0; i < popupList.Count; i++)
+        {
+            var popup = popupList[i];
+            if (!EngineObject.IsAlive(popup) || popup.isClosing || popup.Root is not { } rootOfPopup) continue;
+            if (World.Current.Tweens.IsTweening(rootOfPopup))
+            {
+                all = false;
+                continue;
+            }
+            rootOfPopup.LocalScale = new Vector3(Fit(rootOfPopup));
+        }
+        if (all) fittedView = view;
     }
 
     private static void Place(Transform node, float? scale)

@@ -310,6 +310,26 @@ public sealed class ScreenArrangementTests
         CheckButtons<SettingsPopup>(width, height, banner);
     }
 
+    // Turned from portrait to landscape with the pause popup open, the popup is fitted to the new view at once.
+    [Fact]
+    public void APopupOpenWhileTheWindowTurnsLandscapeIsFittedToTheNewView()
+    {
+        using var game = Game(720, 1280);
+        game.StepToFirstDeal();
+        game.UI.OnClickPause();
+        game.StepSeconds(0.5f);
+        var root = SceneObject.FindObjectOfType<PausePopup>()!.Root!;
+        Assert.Equal(1f, root.LocalScale.X);
+        game.World.SetScreenSize(1280, 720);
+        game.Step();
+        Assert.True(root.LocalScale.X < 1f);
+        CheckButtons<PausePopup>(1280, 720, banner: true);
+        game.World.SetScreenSize(720, 1280);
+        game.Step();
+        Assert.Equal(1f, root.LocalScale.X);
+        CheckButtons<PausePopup>(720, 1280, banner: true);
+    }
+
     private static void CheckButtons<T>(int width, int height, bool banner) where T : BasePopup
     {
         var popup = SceneObject.FindObjectOfType<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} open");
