@@ -12,6 +12,7 @@ public sealed partial class GameUI
     [NonSerialized] private bool itemRedrawPending;
     [NonSerialized] private float sliderTarget;
     [NonSerialized] private byte[]? unsavedGame;
+    [NonSerialized] private bool saveFailed;
 
     /// <summary>True when this game continues a saved one.</summary>
     public bool IsResumed { get; private set; }
@@ -181,8 +182,15 @@ public sealed partial class GameUI
     {
         if (unsavedGame is null || SaveFolder is not string folder) return;
         string? why = GameSaveStore.Write(folder, unsavedGame);
-        if (why is null) unsavedGame = null;
-        else GameSaveStore.Warnings.WriteLine($"the game in progress could not be saved to '{GameSaveStore.PathIn(folder)}': {why}");
+        if (why is null)
+        {
+            unsavedGame = null;
+            saveFailed = false;
+            return;
+        }
+        // Tried after every settled move: a folder that cannot be written is said once, not once a move, until a write works.
+        if (!saveFailed) GameSaveStore.Warnings.WriteLine($"the game in progress could not be saved to '{GameSaveStore.PathIn(folder)}': {why}");
+        saveFailed = true;
     }
 
     private void DeleteSave()

@@ -121,6 +121,18 @@ public sealed class ResumeTests : IDisposable
         Assert.Equal(scored.ToString("#,##0"), second.UI.BestText.Text);
     }
 
+    // The save cannot be written (a folder has its name): the game goes on, and the failure is said once, not once a move.
+    [Fact]
+    public void ASaveThatCannotBeWrittenIsReportedOnceNotOnceAMove()
+    {
+        Directory.CreateDirectory(SavePath);
+        using var game = Game(seed: 7);
+        game.StepToFirstDeal();
+        for (int i = 0; i < 4; i++) Assert.True(PlayOneMove(game));
+        var lines = warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l.Contains("could not be saved", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void WithColourSymbolsTheResumedGameKeepsEveryColourAndItsSymbol()
     {
