@@ -292,7 +292,8 @@ public sealed class Replay
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayFormatException($"replay '{path}': no such file");
+            if (!info.Exists)
+                throw new ReplayFormatException(Directory.Exists(path) ? $"replay '{path}': is a folder, not a replay file" : $"replay '{path}': no such file");
             if (info.Length > MaxFileBytes) throw new ReplayFormatException($"replay '{path}': {info.Length} bytes is too large for a replay");
             bytes = File.ReadAllBytes(path);
         }

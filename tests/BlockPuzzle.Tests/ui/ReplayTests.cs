@@ -165,6 +165,14 @@ public sealed class ReplayTests : IDisposable
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    [Fact]
+    public void A_folder_or_a_missing_file_is_named_as_such()
+    {
+        Directory.CreateDirectory(folder);
+        Assert.Contains("is a folder, not a replay file", Assert.Throws<ReplayFormatException>(() => Replay.Load(folder)).Message);
+        Assert.Contains("no such file", Assert.Throws<ReplayFormatException>(() => Replay.Load(Path.Combine(folder, "none.vbpr"))).Message);
+    }
+
     private static byte[] WithVersion(byte[] bytes, int version)
     {
         var copy = (byte[])bytes.Clone();
