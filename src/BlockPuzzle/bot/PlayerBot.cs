@@ -45,9 +45,7 @@ public sealed class PlayerBot
     private GameUI? gameUI;
     private Preview[] previews = [];
     private Button? itemButton;
-    private BlockSet.BlockSetData?[] catalogue = [];
-    private BotShape[] shapes = [];
-    private readonly Dictionary<(ulong Mask, int VCount, int HCount), BotShape> shapeViews = new();
+    private readonly BotShapes shapes = new();
 
     private readonly Action<int> onAddScore;
     private readonly Action<Preview> onPreviewDeselected;
@@ -197,17 +195,7 @@ public sealed class PlayerBot
         gameUI = found.GameUI;
         previews = gameUI.Previews;
         itemButton = gameUI.ArrowItem.GetComponent<Button>() ?? gameUI.ArrowItem.GetComponentInChildren<Button>(true);
-        var infos = found.BlockSet.BlockSetInfos;
-        if (catalogue.Length != infos.Count)
-        {
-            catalogue = new BlockSet.BlockSetData?[infos.Count];
-            shapes = new BotShape[infos.Count];
-        }
-        for (int i = 0; i < infos.Count; i++)
-        {
-            catalogue[i] = infos[i];
-            shapes[i] = ShapeFor(infos[i]);
-        }
+        shapes.Use(found.BlockSet.BlockSetInfos);
         var game = Events.Game;
         game.OnAddScore.Add(onAddScore);
         game.OnPreviewDeselected.Add(onPreviewDeselected);
@@ -335,18 +323,7 @@ public sealed class PlayerBot
     // The situation as the screen shows it.
     private BotSituation Look()
     {
-        var b = board!;
-        ulong cells = 0;
-        for (int r = 0; r < BoardMask.Size; r++)
-            for (int c = 0; c < BoardMask.Size; c++)
-                if (b[r, c].IsFilled) cells |= BoardMask.Bit(r, c);
-        var s = new BotSituation { Board = cells };
-        for (int i = 0; i < previews.Length && i < BotSituation.SlotCount; i++)
-        {
-            var p = previews[i];
-            s.SetSlot(i, ShapeOf(p.BlockSetData));
-            if (OffersDiscard(p)) s.DiscardableSlots |= 1 << i;
-        }
+        var s = shapes.Look(board!, previews);
         var slider = gameUI!.Slider;
         if (itemButton is { Interactable: true, IsActiveAndEnabled: true } && slider.Value >= slider.MaxValue)
             s.Gravity = gameUI.ItemType;
@@ -359,25 +336,6 @@ public sealed class PlayerBot
     {
         var button = p.AdsInfo.Button;
         return button is not null && button.Interactable && button.IsActiveAndEnabled && p.AdsInfo.Root is { ActiveInHierarchy: true };
-    }
-
-    // Every game scene loads its catalogue afresh; the bot's view of a shape (its placement list) is made
-    // once per distinct shape and reused by later games.
-    private BotShape ShapeFor(BlockSet.BlockSetData data)
-    {
-        var key = (data.Mask, data.VCount, data.HCount);
-        if (data.Mask != 0 && shapeViews.TryGetValue(key, out var known)) return known;
-        var shape = new BotShape(data);
-        if (data.Mask != 0) shapeViews[key] = shape;
-        return shape;
-    }
-
-    private BotShape? ShapeOf(BlockSet.BlockSetData? data)
-    {
-        if (data is null) return null;
-        for (int i = 0; i < catalogue.Length; i++)
-            if (ReferenceEquals(catalogue[i], data)) return shapes[i];
-        throw new InvalidOperationException($"{nameof(PlayerBot)}: a tray piece is not in the scene's catalogue");
     }
 
     private bool IsSettled(Preview p) => !world.Tweens.IsTweening(p.ThisRT) && !world.Tweens.IsTweening(p.Offset);

@@ -14,9 +14,9 @@ public sealed partial class GameUI
     public Coach? Coach;
 
     [NonSerialized] private int hintsUsed;
-    // Made at the first hint of the game: the search's buffers and the bot's view of each catalogue shape.
+    // Made at the first hint of the game: the search's buffers and the bot's view of the catalogue's shapes.
     [NonSerialized] private HeuristicStrategy? coachSearch;
-    [NonSerialized] private BotShape?[] coachShapes = [];
+    [NonSerialized] private BotShapes? coachShapes;
 
     /// <summary>Hints shown in this game.</summary>
     public int HintsUsed => hintsUsed;
@@ -38,13 +38,13 @@ public sealed partial class GameUI
     public void OnClickHint()
     {
         if (Context.IsGameOver || !Context.IsInputEnabled || !PopupManager.Instance.IsEmpty || Board.IsSettling || ReplayPlayback.IsPlayingBack) return;
-        bool holding = false;
+        bool trayHasPiece = false;
         for (int i = 0; i < Previews.Length; i++)
         {
             if (Previews[i].IsDragging) return;
-            holding |= Previews[i].BlockSetData is not null;
+            trayHasPiece |= Previews[i].BlockSetData is not null;
         }
-        if (!holding) return;
+        if (!trayHasPiece) return;
         if (!CanHint)
         {
             Coach?.Say(Coach.NO_HINTS_LEFT);
@@ -80,30 +80,12 @@ public sealed partial class GameUI
     /// </summary>
     public bool TryFindHint(out BotDecision move)
     {
-        var infos = Context.BlockSet.BlockSetInfos;
-        if (coachShapes.Length != infos.Count) coachShapes = new BotShape?[infos.Count];
         coachSearch ??= new HeuristicStrategy();
-        var s = new BotSituation
-        {
-            Board = Board.OccupancyMask,
-            DiscardsLeft = Context.RewardedCount < Const.MAX_REWARDED_COUNT,
-        };
-        for (int i = 0; i < Previews.Length && i < BotSituation.SlotCount; i++)
-        {
-            var data = Previews[i].BlockSetData;
-            if (data is null) continue;
-            s.SetSlot(i, CoachShape(infos, data));
-            if (PlayerBot.OffersDiscard(Previews[i])) s.DiscardableSlots |= 1 << i;
-        }
+        coachShapes ??= new BotShapes();
+        coachShapes.Use(Context.BlockSet.BlockSetInfos);
+        var s = coachShapes.Look(Board, Previews);
+        s.DiscardsLeft = Context.RewardedCount < Const.MAX_REWARDED_COUNT;
         return coachSearch.TryBestPlacement(s, out move);
-    }
-
-    private BotShape CoachShape(List<BlockSet.BlockSetData> infos, BlockSet.BlockSetData data)
-    {
-        for (int i = 0; i < infos.Count; i++)
-            if (ReferenceEquals(infos[i], data)) return coachShapes[i] ??= new BotShape(data);
-        // Not from the catalogue (never expected): looked at once, not kept.
-        return new BotShape(data);
     }
 
     // A resumed game keeps the hints it had used.
