@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using BlockPuzzle.Bot;
 using Desktop.Audio;
 using Desktop.Cli;
 using Desktop.Rendering;
 using Desktop.Storage;
 using Desktop.Window;
-using BlockPuzzle.Bot;
 using Engine;
 using Raylib_cs;
 
@@ -45,7 +45,7 @@ public sealed class DesktopHost
     private FramePresenter presenter = null!;
     private World world = null!;
     private PlayerBot? bot;
-    private BlockPuzzle.ReplayViewer viewer = null!;
+    private BlockPuzzle.Replays.ReplayViewer viewer = null!;
 
     private Task art = Task.CompletedTask;
     private long compactedAfterDrops;
@@ -66,7 +66,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>Games to watch instead of playing (--replay FILE): the window closes when the player leaves them.</summary>
-    public IReadOnlyList<BlockPuzzle.ReplayEntry>? Replays { get; init; }
+    public IReadOnlyList<BlockPuzzle.Replays.ReplayEntry>? Replays { get; init; }
 
     private double Now => Stopwatch.GetElapsedTime(startTimestamp).TotalSeconds;
 
@@ -116,13 +116,13 @@ public sealed class DesktopHost
         s.Vibration = new RecordingVibration();   // a desktop has nothing to vibrate
         string first = setup.Register(world);
         // Replays (--replay, or "Watch replay" at game over) step the world with their recorded frame times.
-        viewer = BlockPuzzle.ReplayViewer.Of(world);
+        viewer = BlockPuzzle.Replays.ReplayViewer.Of(world);
         viewer.IsHosted = true;
         viewer.StepWorld = StepRecorded;
-        if (Replays is { Count: > 0 } games) viewer.Watch(games, BlockPuzzle.ReplayExit.CloseWindow);
+        if (Replays is { Count: > 0 } games) viewer.Watch(games, BlockPuzzle.Replays.ReplayExit.CloseWindow);
         else world.Start(first);
         // After each finished game the bot plays the same deals in a child process (its score shows at game over).
-        if (setup.Folder is not null && Os.VersusProcess.ForThisProgram(Warn) is { } versus) BlockPuzzle.Versus.Attach(world, versus);
+        if (setup.Folder is not null && Os.VersusProcess.ForThisProgram(Warn) is { } versus) BlockPuzzle.Bot.Versus.Attach(world, versus);
         // --autoplay: the bot plays visibly until the person presses the mouse.
         if (options.Autoplay) bot = new PlayerBot(world, new HeuristicStrategy(), BotOptions.Visible with { Seed = options.Seed ?? 1 });
     }

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime;
 using BlockPuzzle;
+using BlockPuzzle.Art;
 using Desktop.Os;
 using Engine;
 

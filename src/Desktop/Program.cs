@@ -34,21 +34,21 @@ public static class Program
             return ExitOk;
         }
 
-        BlockPuzzle.GameSaveStore.StartFresh = options.NewGame;
-        BlockPuzzle.GameSettings.OfferHowToPlay = !options.Autoplay && options.ReplayPath is null;   // the bot and a replay need no introduction
+        BlockPuzzle.Session.GameSaveStore.StartFresh = options.NewGame;
+        BlockPuzzle.Session.GameSettings.OfferHowToPlay = !options.Autoplay && options.ReplayPath is null;   // the bot and a replay need no introduction
         if (options.Headless && options.VersusPath is string versus) return VersusRun.Run(versus, options.OutPath, Console.Out, Console.Error);
         if (options.Headless && options.ReplayPath is string replay) return ReplayRun.Run(replay, Console.Out, Console.Error);
         if (options.Headless) return HeadlessRun.Run(options, Console.Out, Console.Error);
 
         // A replay to watch is read before any window opens: a file that cannot be used is refused in one line.
-        IReadOnlyList<BlockPuzzle.ReplayEntry>? replays = null;
+        IReadOnlyList<BlockPuzzle.Replays.ReplayEntry>? replays = null;
         if (options.ReplayPath is string file)
         {
             try
             {
-                replays = [BlockPuzzle.ReplayEntry.Load(file)];
+                replays = [BlockPuzzle.Replays.ReplayEntry.Load(file)];
             }
-            catch (BlockPuzzle.ReplayFormatException e)
+            catch (BlockPuzzle.Replays.ReplayFormatException e)
             {
                 return Fail(e.Message);
             }
@@ -66,7 +66,7 @@ public static class Program
         return RunWindow(options, GameSetup.Open(options.DataDir, perUserByDefault: replays is null, ads: options.Ads ?? true, Console.Error), replays);
     }
 
-    internal static int RunWindow(DesktopOptions options, GameSetup setup, IReadOnlyList<BlockPuzzle.ReplayEntry>? replays = null)
+    internal static int RunWindow(DesktopOptions options, GameSetup setup, IReadOnlyList<BlockPuzzle.Replays.ReplayEntry>? replays = null)
     {
         using var claim = setup;
         if (setup.InUse) return RefuseSecondInstance(setup, Console.Error);

@@ -1,5 +1,6 @@
 using BlockPuzzle;
 using BlockPuzzle.Bot;
+using BlockPuzzle.Replays;
 
 namespace Desktop;
 

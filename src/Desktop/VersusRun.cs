@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using BlockPuzzle;
+using BlockPuzzle.Art;
 using BlockPuzzle.Bot;
+using BlockPuzzle.Replays;
 using Engine;
 
 namespace Desktop;

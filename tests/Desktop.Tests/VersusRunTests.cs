@@ -1,5 +1,6 @@
 using BlockPuzzle;
 using BlockPuzzle.Bot;
+using BlockPuzzle.Replays;
 using Desktop.Os;
 using Desktop.Tests.Support;
 

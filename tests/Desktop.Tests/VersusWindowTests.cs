@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using BlockPuzzle;
 using BlockPuzzle.Bot;
+using BlockPuzzle.Replays;
+using BlockPuzzle.Session;
 using Desktop.Tests.Support;
 
 namespace Desktop.Tests;

@@ -1,4 +1,5 @@
 using BlockPuzzle;
+using BlockPuzzle.Art;
 using Raylib_cs;
 
 // Usage: IconExport DIR [SIZE...]: writes DIR/icon-SIZE.png for each size (64, 128 and 256 by default) and DIR/icon.svg.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BlockPuzzle;
+using BlockPuzzle.Art;
 using Engine;
 
 namespace Bench.Board;

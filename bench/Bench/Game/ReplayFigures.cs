@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Bench.Harness;
 using BlockPuzzle;
 using BlockPuzzle.Bot;
+using BlockPuzzle.Replays;
 
 namespace Bench.Game;
 

@@ -1,3 +1,6 @@
+using BlockPuzzle.Art;
+using BlockPuzzle.Replays;
+using BlockPuzzle.Session;
 using Engine;
 
 namespace BlockPuzzle.Bot;

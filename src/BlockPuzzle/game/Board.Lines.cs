@@ -1,4 +1,5 @@
 using System.Collections;
+using BlockPuzzle.Session;
 using Core;
 using Engine;
 

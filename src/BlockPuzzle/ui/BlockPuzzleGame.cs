@@ -1,3 +1,5 @@
+using BlockPuzzle.Art;
+using BlockPuzzle.Replays;
 using Engine;
 
 namespace BlockPuzzle;

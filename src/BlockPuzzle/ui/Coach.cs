@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using BlockPuzzle.Art;
+using BlockPuzzle.Session;
 using Engine;
 
 namespace BlockPuzzle;

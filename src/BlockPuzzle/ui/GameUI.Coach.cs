@@ -1,4 +1,6 @@
 using BlockPuzzle.Bot;
+using BlockPuzzle.Replays;
+using BlockPuzzle.Session;
 
 namespace BlockPuzzle;
 

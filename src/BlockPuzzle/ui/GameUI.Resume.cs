@@ -1,4 +1,7 @@
 using System.Globalization;
+using BlockPuzzle.Art;
+using BlockPuzzle.Replays;
+using BlockPuzzle.Session;
 using Engine;
 
 namespace BlockPuzzle;

@@ -1,3 +1,5 @@
+using BlockPuzzle.Session;
+
 namespace BlockPuzzle;
 
 // The settings popup, opened from the gear on the game screen and from the pause popup, and what the game screen

@@ -1,4 +1,6 @@
 using System.Collections;
+using BlockPuzzle.Replays;
+using BlockPuzzle.Session;
 using Core;
 using Engine;
 

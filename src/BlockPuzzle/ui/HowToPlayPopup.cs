@@ -1,3 +1,4 @@
+using BlockPuzzle.Session;
 using Engine;
 
 namespace BlockPuzzle;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using BlockPuzzle.Session;
 using Engine;
 
 namespace BlockPuzzle;

@@ -1,3 +1,4 @@
+using BlockPuzzle.Art;
 using Core;
 using Engine;
 

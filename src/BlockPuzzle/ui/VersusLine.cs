@@ -1,4 +1,5 @@
 using System.Numerics;
+using BlockPuzzle.Bot;
 using Engine;
 
 namespace BlockPuzzle;

@@ -2,6 +2,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Text.Json;
 using BlockPuzzle;
+using BlockPuzzle.Bot;
 
 namespace Desktop.Os;
 

@@ -13,7 +13,7 @@ internal static class VirtualScreenRun
     public const int Frames = 20 * 60;
     public const string Notice = "no display: the bot plays for 20 s on a virtual screen (Xvfb); the last frame is saved as a PNG";
 
-    public static int Run(DesktopOptions options, TextWriter output, TextWriter errors, IReadOnlyList<BlockPuzzle.ReplayEntry>? replays = null)
+    public static int Run(DesktopOptions options, TextWriter output, TextWriter errors, IReadOnlyList<BlockPuzzle.Replays.ReplayEntry>? replays = null)
     {
         using var screen = VirtualScreen.TryStart(1280, 1024, out string? why);
         if (screen is null)
@@ -30,7 +30,7 @@ internal static class VirtualScreenRun
         {
             // A replay plays itself; otherwise the bot plays.
             var run = options with { Autoplay = replays is null, Mute = true, Frames = Frames, ScreenshotPath = shot, DataDir = options.DataDir ?? scratch };
-            BlockPuzzle.GameSettings.OfferHowToPlay = false;   // the bot plays: the first-run cards would stop it
+            BlockPuzzle.Session.GameSettings.OfferHowToPlay = false;   // the bot plays: the first-run cards would stop it
             int code = Program.RunWindow(run, GameSetup.Open(run.DataDir, perUserByDefault: true, ads: run.Ads ?? true, errors), replays);
             if (code == Program.ExitOk) output.WriteLine($"last frame: {Path.GetFullPath(shot)}");
             return code;

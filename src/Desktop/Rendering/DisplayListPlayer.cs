@@ -1,4 +1,5 @@
 using System.Numerics;
+using BlockPuzzle.Replays;
 using Desktop.Text;
 using Desktop.Window;
 using Engine;

@@ -1,4 +1,5 @@
 using BlockPuzzle;
+using BlockPuzzle.Art;
 using Raylib_cs;
 
 namespace Desktop.Window;

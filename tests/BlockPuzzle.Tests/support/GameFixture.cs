@@ -1,4 +1,5 @@
 using System.Numerics;
+using BlockPuzzle.Art;
 using Engine;
 
 namespace BlockPuzzle.Tests.Support;

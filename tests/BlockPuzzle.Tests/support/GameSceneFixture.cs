@@ -1,4 +1,6 @@
 using System.Numerics;
+using BlockPuzzle.Art;
+using BlockPuzzle.Session;
 using Engine;
 
 namespace BlockPuzzle.Tests.Support;

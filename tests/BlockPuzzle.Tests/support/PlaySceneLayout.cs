@@ -1,3 +1,4 @@
+using BlockPuzzle.Art;
 using Engine;
 
 namespace BlockPuzzle.Tests.Support;

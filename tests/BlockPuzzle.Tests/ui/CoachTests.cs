@@ -1,4 +1,6 @@
 using BlockPuzzle.Bot;
+using BlockPuzzle.Replays;
+using BlockPuzzle.Session;
 using BlockPuzzle.Tests.Support;
 using Engine;
 using Xunit;

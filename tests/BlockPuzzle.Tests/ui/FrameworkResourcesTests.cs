@@ -1,4 +1,5 @@
 using System.Numerics;
+using BlockPuzzle.Art;
 using BlockPuzzle.Tests.Support;
 using Engine;
 using Xunit;

@@ -1,4 +1,5 @@
 using BlockPuzzle;
+using BlockPuzzle.Art;
 using Engine;
 using Xunit;
 

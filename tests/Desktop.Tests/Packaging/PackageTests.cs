@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Xml.Linq;
 using BlockPuzzle;
+using BlockPuzzle.Art;
 using StbImageSharp;
 
 namespace Desktop.Tests.Packaging;

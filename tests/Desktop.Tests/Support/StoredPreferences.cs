@@ -21,7 +21,7 @@ public static class StoredPreferences
     {
         Directory.CreateDirectory(dataDir);
         var prefs = new FilePreferences(FileIn(dataDir), TextWriter.Null);
-        prefs.SetInt(AESCrypto.Encrypt(BlockPuzzle.GameSettings.HOW_TO_PLAY_SEEN), 1);
+        prefs.SetInt(AESCrypto.Encrypt(BlockPuzzle.Session.GameSettings.HOW_TO_PLAY_SEEN), 1);
         prefs.Flush();
     }
 }

@@ -1,4 +1,5 @@
 using BlockPuzzle;
+using BlockPuzzle.Art;
 using Desktop.Tests.Support;
 
 namespace Desktop.Tests.Window;

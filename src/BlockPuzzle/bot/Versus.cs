@@ -1,0 +1,131 @@
+using System.Runtime.CompilerServices;
+using BlockPuzzle.Replays;
+using BlockPuzzle.Session;
+using Engine;
+
+namespace BlockPuzzle.Bot;
+
+/// <summary>Where the bot's game on a player's deals stands.</summary>
+public enum VersusState
+{
+    /// <summary>The bot is still playing.</summary>
+    Playing,
+    /// <summary>The bot's score is in (and its replay written).</summary>
+    Done,
+    /// <summary>The bot's game failed or took too long: the popup says it could not play.</summary>
+    Failed,
+}
+
+/// <summary>The bot's game on a player's deals: its score and where its replay was written.</summary>
+public sealed record VersusResult(int Score, string? ReplayPath);
+
+/// <summary>Plays the bot's game on the deals of a recorded game, away from the game's frames.</summary>
+public interface IVersusRunner
+{
+    /// <summary>
+    /// Starts the bot on the deals of the replay at <paramref name="playerReplay"/>, its own replay to be written to
+    /// <paramref name="botReplay"/>. The task completes within the runner's time limit and never faults: a failure
+    /// or a timeout gives null.
+    /// </summary>
+    Task<VersusResult?> Play(string playerReplay, string botReplay);
+}
+
+/// <summary>
+/// When a game of the world ends in game over and its replay is on disk, starts the bot's game on the same deals
+/// through the runner the host gave, and keeps the outcome for the game-over popup (<see cref="VersusLine"/>).
+/// Looked at once a frame on the main thread; the bot itself plays elsewhere, so no frame waits for it.
+/// Games played back, and games whose replay was not written, are not played by the bot.
+/// </summary>
+public sealed class Versus
+{
+    private static readonly ConditionalWeakTable<World, Versus> attached = new();
+
+    private readonly World world;
+    private readonly IVersusRunner runner;
+    private Task<VersusResult?>? running;
+
+    private Versus(World world, IVersusRunner runner)
+    {
+        this.world = world;
+        this.runner = runner;
+        world.InputDispatched += OnFrame;
+    }
+
+    /// <summary>Lets the bot play the deals of every finished game of <paramref name="world"/> through <paramref name="runner"/> (once per world).</summary>
+    public static Versus Attach(World world, IVersusRunner runner)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(runner);
+        return attached.GetValue(world, w => new Versus(w, runner));
+    }
+
+    /// <summary>The current world's, if the host attached one.</summary>
+    public static Versus? Current => World.CurrentOrNull is { } w && attached.TryGetValue(w, out var v) ? v : null;
+
+    // Weakly held: a game scene that is gone is not kept alive for the popup of a game that no longer exists.
+    private WeakReference<GameContext>? game;
+
+    /// <summary>The game whose deals the bot plays or played (the latest finished one), or null before the first.</summary>
+    public GameContext? Game => game is not null && game.TryGetTarget(out var g) ? g : null;
+
+    public VersusState State { get; private set; }
+
+    /// <summary>The bot's score once <see cref="State"/> is <see cref="VersusState.Done"/>.</summary>
+    public int BotScore { get; private set; }
+
+    /// <summary>The player's replay of <see cref="Game"/>.</summary>
+    public string? PlayerReplay { get; private set; }
+
+    /// <summary>The bot's replay, once written.</summary>
+    public string? BotReplay { get; private set; }
+
+    private void OnFrame()
+    {
+        if (running is { IsCompleted: true } done)
+        {
+            running = null;
+            var result = done.IsCompletedSuccessfully ? done.Result : null;
+            if (result is null) State = VersusState.Failed;
+            else
+            {
+                BotScore = result.Score;
+                BotReplay = result.ReplayPath;
+                State = VersusState.Done;
+                // "Watch replay" shows the bot's game after the player's.
+                if (BotReplay is not null && Game?.GameUI is { } ui) ui.BotReplayPath = BotReplay;
+            }
+        }
+        var recorder = ReplayRecorder.Current;
+        if (recorder is null || recorder.Suspended || ReplayPlayback.IsPlayingBack) return;
+        if (recorder.Recording is not { End: ReplayEnd.GameOver } || recorder.LastPath is not string path || path == PlayerReplay) return;
+        Start(path);
+    }
+
+    private void Start(string playerReplay)
+    {
+        game = SceneObject.FindObjectOfType<GameContext>() is { } context ? new WeakReference<GameContext>(context) : null;
+        PlayerReplay = playerReplay;
+        BotReplay = null;
+        BotScore = 0;
+        State = VersusState.Playing;
+        // A game still being played by the bot for an earlier game goes on and writes its replay; only the latest is shown.
+        try
+        {
+            running = runner.Play(playerReplay, ReplayStore.BotPathFor(playerReplay));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The runner promises a task that never faults; one that throws at once still costs the player nothing.
+            GameSaveStore.Warnings.WriteLine($"the bot could not start on the same deals: {e.Message}");
+            running = null;
+            State = VersusState.Failed;
+        }
+    }
+
+    /// <summary>Stops looking at the world.</summary>
+    public void Detach()
+    {
+        world.InputDispatched -= OnFrame;
+        attached.Remove(world);
+    }
+}

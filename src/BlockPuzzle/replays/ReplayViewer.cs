@@ -1,0 +1,367 @@
+using Engine;
+
+namespace BlockPuzzle.Replays;
+
+/// <summary>One game to watch and whose it is (<see cref="YOU"/>, <see cref="BOT"/>, or empty when not known).</summary>
+public sealed record ReplayEntry(Replay Replay, string Who = "")
+{
+    public const string YOU = "You";
+    public const string BOT = "Bot";
+
+    /// <summary>Reads the replay file at <paramref name="path"/>.</summary>
+    /// <exception cref="ReplayFormatException">The file cannot be read or is not a usable replay; the message names it.</exception>
+    public static ReplayEntry Load(string path, string who = "") => new(Replay.Load(path), who);
+}
+
+/// <summary>Where leaving a replay goes.</summary>
+public enum ReplayExit
+{
+    /// <summary>The host closes the window (a run that was started to watch a replay file).</summary>
+    CloseWindow,
+    /// <summary>The game goes on with a new game (the replay was opened from the game-over popup).</summary>
+    NewGame,
+}
+
+/// <summary>
+/// Watches recorded games in a world that a host draws: the host hands each of its frames to <see cref="Advance"/>
+/// instead of stepping the world itself, and the viewer steps the world with the recorded frame times, as many
+/// recorded frames as the real time allows (so the board and score are those of the original at every frame,
+/// whatever the window's frame rate). Space pauses, Right and Left step a settled move forward or back (back
+/// re-runs the game from its start without drawing), Up and Down change the speed, Esc leaves; the host maps the
+/// keys to these commands, between frames. A queue of games plays one after the other. While watching, nothing
+/// of the player's is written (best score, save, statistics, replays), and a bar at the bottom shows the progress.
+/// </summary>
+public sealed class ReplayViewer
+{
+    public static readonly float[] SPEEDS = [0.25f, 0.5f, 1f, 2f, 4f, 8f];
+    private const int NORMAL_SPEED = 2;
+
+    /// <summary>Recorded frames one host frame may run at most (a stalled window does not make the game race).</summary>
+    public const int MAX_FRAMES_PER_STEP = 32;
+
+    /// <summary>Seconds the end of a game stays on screen before the next game of the queue starts.</summary>
+    public const float NEXT_GAME_DELAY = 1.5f;
+
+    // The first frame of a game that shows its board: the first builds the cells (and puts a continued game's saved
+    // board in them), the second draws them. A game's start, for the picture and for Left, is this frame.
+    private const int FIRST_SHOWN_FRAME = 2;
+
+    // Frames a game may run past its recording before the viewer stops it (a recording that never ends).
+    private const int EXTRA_FRAMES = 36_000;
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, ReplayViewer> viewers = new();
+
+    private readonly World world;
+    private readonly List<ReplayEntry> queue = new();
+    private ScriptedAdvertising ads = new();
+    private IAdvertising? hostAds;
+    private ReplayPlayback? playback;
+    private GameUI? ui;
+    private ReplayBar? bar;
+    private int entry;
+    private bool startPending;
+    private float budget;
+    private float endWait;
+    private int speed = NORMAL_SPEED;
+
+    private ReplayViewer(World world)
+    {
+        this.world = world;
+        StepWorld = (delta, _) => world.Step(delta);
+    }
+
+    /// <summary>The viewer of <paramref name="world"/> (one per world, made on first use).</summary>
+    public static ReplayViewer Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return viewers.GetValue(world, w => new ReplayViewer(w));
+    }
+
+    /// <summary>The viewer of <paramref name="world"/> if one was made.</summary>
+    public static ReplayViewer? Find(World world) => world is not null && viewers.TryGetValue(world, out var v) ? v : null;
+
+    /// <summary>
+    /// Steps the world one frame of the given delta time; the flag is true for frames run without being shown (a
+    /// step or a re-run), which a host keeps quiet. The default steps the world directly.
+    /// </summary>
+    public Action<float, bool> StepWorld { get; set; }
+
+    /// <summary>Set by a host that drives this viewer (frames through <see cref="Advance"/>, keys to the commands): the game then offers "Watch replay".</summary>
+    public bool IsHosted { get; set; }
+
+    /// <summary>True from <see cref="Watch"/> until the viewer is left.</summary>
+    public bool IsWatching { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>The player left a viewer whose exit is <see cref="ReplayExit.CloseWindow"/>: the host closes the window.</summary>
+    public bool CloseRequested { get; private set; }
+
+    public ReplayExit Exit { get; private set; }
+
+    /// <summary>The playback speed, 1 for the recorded pace.</summary>
+    public float Speed => SPEEDS[speed];
+
+    /// <summary>The game of the queue being watched (from 0) and how many there are.</summary>
+    public int GameIndex => entry;
+    public int GameCount => queue.Count;
+
+    /// <summary>The game being watched.</summary>
+    public ReplayEntry? Current => IsWatching && entry < queue.Count ? queue[entry] : null;
+
+    /// <summary>The playback of the game being watched.</summary>
+    public ReplayPlayback? Playback => playback;
+
+    /// <summary>Frames of the current game played so far.</summary>
+    public int Frame => playback?.Frame ?? 0;
+
+    /// <summary>Settled moves of the current game played so far, and in all.</summary>
+    public int MovesDone => playback is null ? 0 : MovesAt(playback.Replay, playback.Frame);
+    public int MovesTotal => playback?.Replay.Checkpoints.Count ?? 0;
+
+    /// <summary>
+    /// True when the current game has played to its end (or went another way than its recording); a game that ended
+    /// in game over plays on until its board has greyed out, as it did for the player.
+    /// </summary>
+    public bool GameFinished => playback is { } p
+        && (p.Divergence is not null || p.Frame >= p.Replay.Frames + EXTRA_FRAMES
+            || (p.Finished && (p.Replay.End != ReplayEnd.GameOver || ui is { IsEnded: true } || ui is null)));
+
+    /// <summary>
+    /// Starts watching <paramref name="games"/>, one after the other, from the next <see cref="Advance"/> on. The game
+    /// scene is loaded again for each game; <paramref name="exit"/> says where leaving goes.
+    /// </summary>
+    /// <exception cref="ArgumentException">The queue is empty.</exception>
+    public void Watch(IReadOnlyList<ReplayEntry> games, ReplayExit exit)
+    {
+        ArgumentNullException.ThrowIfNull(games);
+        if (games.Count == 0) throw new ArgumentException($"{nameof(ReplayViewer)}.{nameof(Watch)}: no game to watch", nameof(games));
+        queue.Clear();
+        queue.AddRange(games);
+        entry = 0;
+        Exit = exit;
+        IsWatching = true;
+        IsPaused = false;
+        CloseRequested = false;
+        speed = NORMAL_SPEED;
+        startPending = true;
+        // The game scene about to load for the playback is not a game of the player's to record.
+        if (ReplayRecorder.Current is { } recorder) recorder.Suspended = true;
+    }
+
+    /// <summary>
+    /// One frame of the host, <paramref name="realSeconds"/> after the last: runs the recorded frames that fit in that
+    /// time at the current speed (none while paused), then brings the bar up to date. Between frames only.
+    /// </summary>
+    public void Advance(float realSeconds)
+    {
+        if (!IsWatching) return;
+        if (startPending) BeginGame();
+        if (playback is null) return;
+        if (!IsPaused && !GameFinished)
+        {
+            budget += Math.Max(realSeconds, 0f) * Speed;
+            int frames = 0;
+            // A frame runs once at least half of it is due: with the recorded and the window's frame times alike,
+            // every host frame runs exactly one recorded frame.
+            while (!GameFinished && frames < MAX_FRAMES_PER_STEP)
+            {
+                float delta = playback.NextDelta;
+                if (budget < delta * 0.5f) break;
+                budget -= delta;
+                StepWorld(delta, false);
+                frames++;
+            }
+            if (frames == MAX_FRAMES_PER_STEP || GameFinished) budget = 0f;
+        }
+        else if (GameFinished && !IsPaused && entry + 1 < queue.Count)
+        {
+            endWait += Math.Max(realSeconds, 0f);
+            if (endWait >= NEXT_GAME_DELAY)
+            {
+                entry++;
+                BeginGame();
+            }
+        }
+        bar?.Show(this);
+    }
+
+    /// <summary>Space: pauses, or plays on.</summary>
+    public void TogglePause()
+    {
+        if (!IsWatching) return;
+        IsPaused = !IsPaused;
+        budget = 0f;
+        bar?.Show(this);
+    }
+
+    /// <summary>Up: faster (up to 8 times the recorded pace).</summary>
+    public void Faster() => SetSpeed(speed + 1);
+
+    /// <summary>Down: slower (down to a quarter of the recorded pace).</summary>
+    public void Slower() => SetSpeed(speed - 1);
+
+    private void SetSpeed(int index)
+    {
+        if (!IsWatching) return;
+        speed = Math.Clamp(index, 0, SPEEDS.Length - 1);
+        bar?.Show(this);
+    }
+
+    /// <summary>
+    /// Right: pauses and runs on to the next settled move (at the end of a game, to the start of the next game of the
+    /// queue), without drawing the frames between.
+    /// </summary>
+    public void StepForward()
+    {
+        if (!IsWatching) return;
+        if (startPending) BeginGame();
+        if (playback is null) return;
+        IsPaused = true;
+        if (GameFinished)
+        {
+            if (entry + 1 < queue.Count)
+            {
+                entry++;
+                BeginGame();
+            }
+        }
+        else
+        {
+            var checkpoints = playback.Replay.Checkpoints;
+            int next = MovesAt(playback.Replay, playback.Frame);
+            RunTo(next < checkpoints.Count ? checkpoints[next].Frame : int.MaxValue);
+        }
+        bar?.Show(this);
+    }
+
+    /// <summary>
+    /// Left: pauses and goes back to the last settled move before this frame (the start of the game before the first
+    /// move): the game is run again from its start, at once and without drawing, which gives exactly that board and score.
+    /// </summary>
+    public void StepBack()
+    {
+        if (!IsWatching) return;
+        if (startPending) BeginGame();
+        if (playback is null) return;
+        IsPaused = true;
+        int frame = playback.Frame;
+        var checkpoints = playback.Replay.Checkpoints;
+        int target = FIRST_SHOWN_FRAME;
+        for (int i = checkpoints.Count - 1; i >= 0; i--)
+        {
+            if (checkpoints[i].Frame < frame)
+            {
+                target = checkpoints[i].Frame;
+                break;
+            }
+        }
+        if (frame != target)
+        {
+            BeginGame();
+            RunTo(target);
+        }
+        bar?.Show(this);
+    }
+
+    /// <summary>
+    /// Esc: leaves the replay. A viewer opened for a replay file asks the host to close the window
+    /// (<see cref="CloseRequested"/>); one opened from the game loads a new game, with the player's advertising,
+    /// recording and saving back in place. Between frames only.
+    /// </summary>
+    public void Leave()
+    {
+        if (!IsWatching) return;
+        if (Exit == ReplayExit.CloseWindow)
+        {
+            CloseRequested = true;
+            return;
+        }
+        if (ReplayRecorder.Current is { } recorder) recorder.Suspended = false;
+        if (hostAds is not null) world.Services.Advertising = hostAds;
+        hostAds = null;
+        bar?.Destroy();
+        bar = null;
+        world.Tweens.KillAll();
+        // The playback is still in force while its scene goes, so nothing it leaves behind is saved as the player's.
+        world.LoadSceneNow(BlockPuzzleGame.GAME_SCENE);
+        playback?.Detach();
+        playback = null;
+        ui = null;
+        queue.Clear();
+        IsWatching = false;
+        IsPaused = false;
+        startPending = false;
+    }
+
+    // The current game from its start: a fresh playback, the game scene loaded again (the playback sets the recorded
+    // generator state as it loads), and its first frames run so the picture shows the game's board as it started.
+    private void BeginGame()
+    {
+        startPending = false;
+        playback?.Detach();
+        if (world.Services.Advertising != ads)
+        {
+            hostAds = world.Services.Advertising;
+            // The player's banner goes with the player's game; the recording's advertisements are scripted.
+            hostAds.DestroyBanner();
+        }
+        ads = new ScriptedAdvertising();
+        world.Services.Advertising = ads;
+        if (ReplayRecorder.Current is { } recorder) recorder.Suspended = true;
+        playback = new ReplayPlayback(world, queue[entry].Replay, ads);
+        world.Tweens.KillAll();
+        world.LoadSceneNow(BlockPuzzleGame.GAME_SCENE);
+        ui = SceneObject.FindObjectOfType<GameUI>();
+        bar ??= ReplayBar.Build();
+        budget = 0f;
+        endWait = 0f;
+        while (playback.Frame < FIRST_SHOWN_FRAME && !GameFinished) StepWorld(playback.NextDelta, false);
+    }
+
+    // Runs recorded frames without showing them until the frame reaches target (or the game ends).
+    private void RunTo(int target)
+    {
+        var p = playback!;
+        long limit = (long)p.Replay.Frames + EXTRA_FRAMES;
+        while (!GameFinished && p.Frame < target && p.Frame < limit) StepWorld(p.NextDelta, true);
+        budget = 0f;
+    }
+
+    /// <summary>Settled moves of <paramref name="replay"/> at or before <paramref name="frame"/>.</summary>
+    public static int MovesAt(Replay replay, int frame)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        var checkpoints = replay.Checkpoints;
+        int lo = 0, hi = checkpoints.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (checkpoints[mid].Frame <= frame) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>The bar at the bottom of the window while watching.</summary>
+    public ReplayBar? Bar => bar;
+
+    /// <summary>A number that changes whenever <see cref="Caption"/> would.</summary>
+    public int CaptionState =>
+        (playback?.Divergence is not null ? 1 : 0) | (GameFinished ? 2 : 0) | (IsPaused ? 4 : 0) | (speed << 3) | (entry << 8) | (queue.Count << 18);
+
+    /// <summary>The bar's caption: "Replay", whose game, and the speed or the paused or ended state.</summary>
+    public string Caption
+    {
+        get
+        {
+            string who = Current?.Who is { Length: > 0 } w ? " · " + w : "";
+            string games = queue.Count > 1 ? $" ({entry + 1}/{queue.Count})" : "";
+            string state = playback?.Divergence is not null ? "differs from the recording"
+                : GameFinished ? (entry + 1 < queue.Count ? "next game" : "end")
+                : IsPaused ? "paused"
+                : Speed.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + "x";
+            return $"Replay{who}{games} · {state}";
+        }
+    }
+}

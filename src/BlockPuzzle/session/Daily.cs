@@ -1,0 +1,115 @@
+using System.Globalization;
+using BlockPuzzle.Replays;
+using Core;
+using Engine;
+
+namespace BlockPuzzle.Session;
+
+/// <summary>
+/// The daily game: its seed is the calendar date in UTC, so every player gets the same deals on the same day,
+/// offline. The first finished attempt of a day counts: it sets the day's score and the streak of consecutive
+/// days; the best daily score of each day is kept too. The ordinary game is unchanged.
+/// </summary>
+public static class Daily
+{
+    public const string STREAK = "daily_streak";
+    public const string BEST_STREAK = "daily_best_streak";
+    public const string LAST_DAY = "daily_last_day";
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, object> pending = new();
+
+    /// <summary>The clock the day is read from (UTC); tests set their own.</summary>
+    public static Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+
+    /// <summary>Today (UTC) as yyyymmdd.</summary>
+    public static int Today => DayNumber(DateOnly.FromDateTime(UtcNow().ToUniversalTime()));
+
+    public static int DayNumber(DateOnly date) => date.Year * 10000 + date.Month * 100 + date.Day;
+
+    /// <summary>True when <paramref name="day"/> is a real calendar date written as yyyymmdd.</summary>
+    public static bool IsDay(int day) =>
+        day is >= 10101 and <= 99991231 && day % 100 is >= 1 and <= 31 && day / 100 % 100 is >= 1 and <= 12
+        && day % 100 <= DateTime.DaysInMonth(day / 10000, day / 100 % 100);
+
+    public static DateOnly DateOf(int day) => new(day / 10000, day / 100 % 100, day % 100);
+
+    /// <summary>The seed of a day's game: a fixed mix of its date, the same on every machine.</summary>
+    public static int SeedOf(int day)
+    {
+        ulong z = 0x5EED_DA11UL ^ (ulong)(uint)day;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return (int)((z ^ (z >> 31)) & int.MaxValue);
+    }
+
+    /// <summary>The next game scene of <paramref name="world"/> is today's daily game.</summary>
+    public static void Request(World world) => pending.AddOrUpdate(world, Today);
+
+    /// <summary>Starts today's daily game: the game scene reloads with the day's seed.</summary>
+    public static void Start()
+    {
+        var world = World.Current;
+        Request(world);
+        world.Tweens.KillAll();
+        world.Scenes.Load(BlockPuzzleGame.GAME_SCENE);
+    }
+
+    /// <summary>As a game scene loads: a daily game asked for seeds the generator with its day; returns the day, or 0.</summary>
+    public static int TakePending(World world)
+    {
+        if (!pending.TryGetValue(world, out var day)) return 0;
+        pending.Remove(world);
+        int d = (int)day;
+        world.Random.Seed(SeedOf(d));
+        return d;
+    }
+
+    /// <summary>True while the current game scene is a daily game.</summary>
+    public static bool IsDailyGame => ReplayRecorder.Current?.Recording is { DailyDate: > 0 };
+
+    private static string ScoreKey(int day) => "daily_score_" + day.ToString(CultureInfo.InvariantCulture);
+    private static string BestKey(int day) => "daily_best_" + day.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A daily game of <paramref name="day"/> ended with <paramref name="score"/>: the first one of the day counts.</summary>
+    public static void GameEnded(World world, int day, int score)
+    {
+        if (day <= 0) return;
+        if (score > Vars.Get(BestKey(day), -1)) Vars.Set(BestKey(day), score);
+        if (Vars.HasKey(ScoreKey(day))) return;
+        Vars.Set(ScoreKey(day), score);
+        int last = Vars.Get(LAST_DAY, 0);
+        int streak = Vars.Get(STREAK, 0);
+        streak = last > 0 && DateOf(last).AddDays(1) == DateOf(day) ? streak + 1 : last == day ? streak : 1;
+        Vars.Set(STREAK, streak);
+        Vars.Set(LAST_DAY, day);
+        if (streak > Vars.Get(BEST_STREAK, 0)) Vars.Set(BEST_STREAK, streak);
+    }
+
+    /// <summary>The streak as it stands today: a streak whose last day is before yesterday is broken (0).</summary>
+    public static int CurrentStreak
+    {
+        get
+        {
+            int last = Vars.Get(LAST_DAY, 0);
+            if (last == 0) return 0;
+            int today = Today;
+            return last == today || DateOf(last).AddDays(1) == DateOf(today) ? Vars.Get(STREAK, 0) : 0;
+        }
+    }
+
+    /// <summary>The counted (first finished) score of <paramref name="day"/>, or null.</summary>
+    public static int? ScoreOf(int day) => Vars.HasKey(ScoreKey(day)) ? Vars.Get(ScoreKey(day), 0) : null;
+
+    /// <summary>The best daily score of <paramref name="day"/>, or null.</summary>
+    public static int? BestOf(int day) => Vars.HasKey(BestKey(day)) ? Vars.Get(BestKey(day), 0) : null;
+
+    /// <summary>One line for the screen: streak and today's scores.</summary>
+    public static string Summary()
+    {
+        int today = Today;
+        string s = $"Daily streak {CurrentStreak}";
+        if (ScoreOf(today) is int counted) s += $" · today {counted.ToString(GameUI.SCORE_FORMAT, CultureInfo.InvariantCulture)}";
+        if (BestOf(today) is int best && best != ScoreOf(today)) s += $" (best {best.ToString(GameUI.SCORE_FORMAT, CultureInfo.InvariantCulture)})";
+        return s;
+    }
+}

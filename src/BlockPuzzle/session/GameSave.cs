@@ -1,0 +1,212 @@
+using System.Text;
+using System.Text.Json;
+
+namespace BlockPuzzle.Session;
+
+/// <summary>
+/// A game in progress as it stands after a settled move: every board cell's tile (0 for empty, 1 to 8 for the
+/// tiles "01" to "08"), the tray's pieces (catalogue index, or -1 for an empty slot, and tile), the score, the
+/// item's slider and direction, the discards used, the deal bag and the random generator's state. Written as a
+/// small JSON file with a format name and a version; reading checks every value and says what is wrong.
+/// </summary>
+public sealed class GameSave
+{
+    public const string FORMAT = "vellomar-blockpuzzle-game";
+    public const int VERSION = 1;
+
+    public int[] Cells { get; init; } = new int[Const.MAX_VCOUNT * Const.MAX_HCOUNT];
+    public int[] TrayShapes { get; init; } = new int[Const.PREVIEW_COUNT];
+    public int[] TrayTiles { get; init; } = new int[Const.PREVIEW_COUNT];
+    public int Score { get; init; }
+    public float Slider { get; init; }
+    public FallingType ItemType { get; init; }
+    /// <summary>The item was used and its slider still emptying: the new random direction is still to be drawn.</summary>
+    public bool ItemRedraw { get; init; }
+    public int RewardedCount { get; init; }
+    /// <summary>The coach's hints used in this game; a save written before hints existed has none ("hints" absent).</summary>
+    public int HintsUsed { get; init; }
+    public int[] Bag { get; init; } = [];
+    public (uint S0, uint S1, uint S2, uint S3) Random { get; init; }
+    /// <summary>The daily game's date as yyyymmdd, or 0 for an ordinary game (saves without it are ordinary games).</summary>
+    public int Daily { get; init; }
+    /// <summary>Names the shape catalogue the indices refer to; a save from another catalogue is foreign.</summary>
+    public string Catalogue { get; init; } = "";
+
+    /// <summary>A short, stable name of a shape catalogue: the count and a hash of every shape's cells, in order.</summary>
+    public static string CatalogueName(IReadOnlyList<BlockSet.BlockSetData> shapes)
+    {
+        ulong h = 14695981039346656037UL;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            h = (h ^ (ulong)s.HCount) * 1099511628211UL;
+            h = (h ^ (ulong)s.VCount) * 1099511628211UL;
+            h = (h ^ s.Mask) * 1099511628211UL;
+        }
+        return $"{shapes.Count}-{h:x16}";
+    }
+
+    public byte[] ToJson()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("format", FORMAT);
+            w.WriteNumber("version", VERSION);
+            w.WriteString("catalogue", Catalogue);
+            w.WriteNumber("score", Score);
+            w.WriteStartArray("board");
+            var row = new StringBuilder(Const.MAX_HCOUNT);
+            for (int r = 0; r < Const.MAX_VCOUNT; r++)
+            {
+                row.Clear();
+                for (int c = 0; c < Const.MAX_HCOUNT; c++)
+                {
+                    int tile = Cells[r * Const.MAX_HCOUNT + c];
+                    row.Append(tile == 0 ? '.' : (char)('0' + tile));
+                }
+                w.WriteStringValue(row.ToString());
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("tray");
+            for (int i = 0; i < Const.PREVIEW_COUNT; i++)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("shape", TrayShapes[i]);
+                w.WriteNumber("tile", TrayTiles[i]);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteNumber("slider", Slider);
+            w.WriteString("item", ItemType.ToString());
+            w.WriteBoolean("itemRedraw", ItemRedraw);
+            w.WriteNumber("discards", RewardedCount);
+            w.WriteNumber("hints", HintsUsed);
+            w.WriteStartArray("bag");
+            foreach (int b in Bag) w.WriteNumberValue(b);
+            w.WriteEndArray();
+            w.WriteStartArray("random");
+            w.WriteNumberValue(Random.S0);
+            w.WriteNumberValue(Random.S1);
+            w.WriteNumberValue(Random.S2);
+            w.WriteNumberValue(Random.S3);
+            w.WriteEndArray();
+            if (Daily > 0) w.WriteNumber("daily", Daily);
+            w.WriteEndObject();
+        }
+        return stream.ToArray();
+    }
+
+    /// <summary>Reads a save written by <see cref="ToJson"/> for the catalogue <paramref name="catalogue"/>.</summary>
+    /// <exception cref="FormatException">The text is damaged, of another format or a newer version, or for another catalogue; the message says which.</exception>
+    public static GameSave FromJson(ReadOnlySpan<byte> json, string catalogue, int shapeCount)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json.ToArray());
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"not readable JSON ({e.Message})");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not a saved game (no object at the top)");
+            string format = Text(root, "format");
+            if (format != FORMAT) throw new FormatException($"not a saved game of this game (format \"{format}\")");
+            int version = Int(root, "version", 1, int.MaxValue);
+            if (version > VERSION) throw new FormatException($"saved by a newer version of the game (format version {version}, this one reads {VERSION})");
+            string savedCatalogue = Text(root, "catalogue");
+            if (savedCatalogue != catalogue) throw new FormatException($"saved with other piece shapes (\"{savedCatalogue}\", these are \"{catalogue}\")");
+
+            var cells = new int[Const.MAX_VCOUNT * Const.MAX_HCOUNT];
+            var board = Array(root, "board", Const.MAX_VCOUNT);
+            for (int r = 0; r < Const.MAX_VCOUNT; r++)
+            {
+                string line = board[r].ValueKind == JsonValueKind.String ? board[r].GetString()! : "";
+                if (line.Length != Const.MAX_HCOUNT) throw new FormatException($"board row {r} is not {Const.MAX_HCOUNT} cells");
+                for (int c = 0; c < Const.MAX_HCOUNT; c++)
+                {
+                    char ch = line[c];
+                    cells[r * Const.MAX_HCOUNT + c] = ch == '.' ? 0
+                        : ch >= '1' && ch <= (char)('0' + Const.BLOCK_SPRITE_COUNT) ? ch - '0'
+                        : throw new FormatException($"board row {r}, column {c}: '{ch}' is not a tile");
+                }
+            }
+            var tray = Array(root, "tray", Const.PREVIEW_COUNT);
+            var shapes = new int[Const.PREVIEW_COUNT];
+            var tiles = new int[Const.PREVIEW_COUNT];
+            for (int i = 0; i < Const.PREVIEW_COUNT; i++)
+            {
+                if (tray[i].ValueKind != JsonValueKind.Object) throw new FormatException($"tray slot {i} is not an object");
+                shapes[i] = Int(tray[i], "shape", -1, shapeCount - 1);
+                tiles[i] = Int(tray[i], "tile", shapes[i] < 0 ? 0 : 1, Const.BLOCK_SPRITE_COUNT);
+            }
+            string item = Text(root, "item");
+            if (!Enum.TryParse(item, ignoreCase: false, out FallingType itemType) || !Enum.IsDefined(itemType) || int.TryParse(item, out _))
+                throw new FormatException($"item direction \"{item}\" is not one of LEFT, RIGHT, UP, DOWN");
+            if (!root.TryGetProperty("slider", out var slider) || slider.ValueKind != JsonValueKind.Number
+                || !slider.TryGetSingle(out float sliderValue) || !(sliderValue >= 0 && sliderValue <= Const.COUNT_FOR_ITEM_UNLOCK))
+                throw new FormatException($"slider is not a number from 0 to {Const.COUNT_FOR_ITEM_UNLOCK}");
+            if (!root.TryGetProperty("itemRedraw", out var redraw) || redraw.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                throw new FormatException("itemRedraw is not true or false");
+            var bagItems = Array(root, "bag", null);
+            if (bagItems.Length > 2 * shapeCount) throw new FormatException($"the bag holds {bagItems.Length} pieces, more than twice the {shapeCount} shapes");
+            var bag = new int[bagItems.Length];
+            for (int i = 0; i < bag.Length; i++) bag[i] = IntValue(bagItems[i], $"bag[{i}]", 0, shapeCount - 1);
+            var random = Array(root, "random", 4);
+            var words = new uint[4];
+            for (int i = 0; i < 4; i++)
+                if (random[i].ValueKind != JsonValueKind.Number || !random[i].TryGetUInt32(out words[i]))
+                    throw new FormatException($"random[{i}] is not a 32-bit unsigned number");
+            if ((words[0] | words[1] | words[2] | words[3]) == 0) throw new FormatException("random is all zero");
+
+            return new GameSave
+            {
+                Catalogue = savedCatalogue,
+                Score = Int(root, "score", 0, int.MaxValue),
+                Cells = cells,
+                TrayShapes = shapes,
+                TrayTiles = tiles,
+                Slider = sliderValue,
+                ItemType = itemType,
+                ItemRedraw = redraw.GetBoolean(),
+                RewardedCount = Int(root, "discards", 0, Const.MAX_REWARDED_COUNT),
+                HintsUsed = root.TryGetProperty("hints", out _) ? Int(root, "hints", 0, int.MaxValue) : 0,
+                Bag = bag,
+                Random = (words[0], words[1], words[2], words[3]),
+                Daily = root.TryGetProperty("daily", out _) ? DailyDay(Int(root, "daily", 1, 99991231)) : 0,
+            };
+        }
+    }
+
+    private static int DailyDay(int day) =>
+        BlockPuzzle.Session.Daily.IsDay(day) ? day : throw new FormatException($"daily {day} is not a date written as yyyymmdd");
+
+    private static string Text(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException($"{name} is missing or not a text");
+
+    private static int Int(JsonElement o, string name, int min, int max)
+    {
+        if (!o.TryGetProperty(name, out var v)) throw new FormatException($"{name} is missing");
+        return IntValue(v, name, min, max);
+    }
+
+    private static int IntValue(JsonElement v, string name, int min, int max)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n) || n < min || n > max)
+            throw new FormatException($"{name} is not a whole number from {min} to {max}");
+        return n;
+    }
+
+    private static JsonElement[] Array(JsonElement o, string name, int? length)
+    {
+        if (!o.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Array) throw new FormatException($"{name} is missing or not a list");
+        var items = v.EnumerateArray().ToArray();
+        if (length is int n && items.Length != n) throw new FormatException($"{name} has {items.Length} entries, not {n}");
+        return items;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Globalization;
+using BlockPuzzle.Replays;
+using Core;
+
+namespace BlockPuzzle.Session;
+
+/// <summary>
+/// The player's statistics, kept in the typed preference store: games played (each game counts once, when it ends
+/// by game over or is given up with Restart after scoring), the best score (the design's "best_record"), the average
+/// of the last ten games' scores and the lines cleared in all games.
+/// </summary>
+public static class GameStats
+{
+    public const string GAMES_PLAYED = "stats_games_played";
+    public const string LINES_CLEARED = "stats_lines_cleared";
+    public const string LAST_SCORES = "stats_last_scores";
+    public const int LAST_COUNT = 10;
+
+    public static int GamesPlayed => Vars.Get(GAMES_PLAYED, 0);
+    public static int LinesCleared => Vars.Get(LINES_CLEARED, 0);
+    public static int Best => Vars.Get(GameUI.BEST_RECORD, 0);
+
+    /// <summary>The scores of the last (at most ten) games, oldest first.</summary>
+    public static IReadOnlyList<int> LastScores
+    {
+        get
+        {
+            string text = Vars.Get(LAST_SCORES, "");
+            var scores = new List<int>(LAST_COUNT);
+            foreach (string part in text.Split(',', StringSplitOptions.RemoveEmptyEntries))
+                if (int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) scores.Add(n);
+            if (scores.Count > LAST_COUNT) scores.RemoveRange(0, scores.Count - LAST_COUNT);
+            return scores;
+        }
+    }
+
+    /// <summary>The average of <see cref="LastScores"/>, rounded to a whole point; 0 before the first game.</summary>
+    public static int AverageOfLastTen
+    {
+        get
+        {
+            var scores = LastScores;
+            if (scores.Count == 0) return 0;
+            long sum = 0;
+            foreach (int s in scores) sum += s;
+            return (int)Math.Round((double)sum / scores.Count, MidpointRounding.AwayFromZero);
+        }
+    }
+
+    /// <summary>A game ended with <paramref name="score"/>.</summary>
+    public static void RecordGame(int score)
+    {
+        if (ReplayPlayback.IsPlayingBack) return;   // a watched game is not one more game of the player's
+        Vars.Set(GAMES_PLAYED, GamesPlayed + 1);
+        var scores = new List<int>(LastScores) { Math.Max(score, 0) };
+        if (scores.Count > LAST_COUNT) scores.RemoveRange(0, scores.Count - LAST_COUNT);
+        Vars.Set(LAST_SCORES, string.Join(",", scores.Select(s => s.ToString(CultureInfo.InvariantCulture))));
+    }
+
+    /// <summary>Lines were cleared (by a drop or by a fall).</summary>
+    public static void AddLines(int count)
+    {
+        if (ReplayPlayback.IsPlayingBack) return;
+        if (count > 0) Vars.Set(LINES_CLEARED, LinesCleared + count);
+    }
+
+    /// <summary>The lines the pause popup shows.</summary>
+    public static string Summary() => string.Format(CultureInfo.InvariantCulture,
+        "GAMES PLAYED  {0:#,##0}\nBEST  {1:#,##0}\nAVERAGE OF LAST 10  {2:#,##0}\nLINES CLEARED  {3:#,##0}",
+        GamesPlayed, Best, AverageOfLastTen, LinesCleared);
+}
