@@ -42,16 +42,69 @@ internal sealed class CellFormatter
     /// </summary>
     public string? FormatIsoDate(string raw)
     {
-        ReadOnlySpan<char> text = raw.AsSpan().Trim();
-        ReadOnlySpan<char> time = text.Length > 0 && (text[0] == 'T' || text[0] == 't') ? text[1..] : text;
-        if (time.Length > 0 && (time[^1] == 'Z' || time[^1] == 'z')) time = time[..^1];
-        if (time.Length > 0 && TimeSpan.TryParseExact(time, TIME_FORMATS, CultureInfo.InvariantCulture, out TimeSpan timeOfDay)
-            && timeOfDay >= TimeSpan.Zero && timeOfDay < TimeSpan.FromDays(1))
-            return FormatDate(DateTime.FromOADate(0) + timeOfDay);
-        return DateTime.TryParse(raw, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out DateTime date) ? FormatDate(date) : raw;
+        if (TryParseTimeOfDay(raw.AsSpan().Trim(), out TimeSpan timeOfDay)) return FormatDate(DateTime.FromOADate(0) + timeOfDay);
+        // Any other form the platform reads: without a date it yields day 1 of year 1 (never today), which means day 0 here.
+        if (!DateTime.TryParse(raw, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind | DateTimeStyles.NoCurrentDateDefault, out DateTime date))
+            return raw;
+        return date.Date == DateTime.MinValue ? FormatDate(DateTime.FromOADate(0) + date.TimeOfDay) : FormatDate(date);
     }
 
-    private static readonly string[] TIME_FORMATS = [@"hh\:mm", @"hh\:mm\:ss", @"hh\:mm\:ss\.FFFFFFF"];
+    /// <summary>
+    /// An ISO 8601 time of day without a date: an optional "T", hours of one or two digits, ":" minutes, optionally
+    /// ":" seconds with a fraction after "." or ",", and an optional "Z" or offset. The time is taken as written
+    /// (a time of day 0 has no date to move to another zone).
+    /// </summary>
+    private static bool TryParseTimeOfDay(ReadOnlySpan<char> text, out TimeSpan time)
+    {
+        time = default;
+        if (text.Length > 0 && (text[0] == 'T' || text[0] == 't')) text = text[1..];
+        int i = 0;
+        if (!TryDigits(text, ref i, 1, 2, out int hours) || hours > 23 || !TrySeparated(text, ref i, out int minutes) || minutes > 59)
+            return false;
+        int seconds = 0;
+        long fractionTicks = 0;
+        if (i < text.Length && text[i] == ':')
+        {
+            if (!TrySeparated(text, ref i, out seconds) || seconds > 59) return false;
+            if (i < text.Length && (text[i] == '.' || text[i] == ','))
+            {
+                int start = ++i;
+                while (i < text.Length && char.IsAsciiDigit(text[i])) i++;
+                if (i == start) return false;
+                // Seven digits are ticks; further ones round the last.
+                double fraction = double.Parse("0." + text[start..i].ToString(), CultureInfo.InvariantCulture);
+                fractionTicks = Math.Min((long)Math.Round(fraction * TimeSpan.TicksPerSecond), TimeSpan.TicksPerSecond - 1);
+            }
+        }
+        if (i < text.Length && (text[i] == 'Z' || text[i] == 'z')) i++;
+        else if (i < text.Length && (text[i] == '+' || text[i] == '-'))
+        {
+            i++;
+            if (!TryDigits(text, ref i, 2, 2, out int offsetHours) || offsetHours > 23) return false;
+            if (i < text.Length && text[i] == ':') i++;
+            if (i < text.Length && (!TryDigits(text, ref i, 2, 2, out int offsetMinutes) || offsetMinutes > 59)) return false;
+        }
+        if (i != text.Length) return false;
+        time = new TimeSpan(hours, minutes, seconds) + TimeSpan.FromTicks(fractionTicks);
+        return true;
+    }
+
+    // ":" followed by two digits.
+    private static bool TrySeparated(ReadOnlySpan<char> text, ref int i, out int value)
+    {
+        value = 0;
+        if (i >= text.Length || text[i] != ':') return false;
+        i++;
+        return TryDigits(text, ref i, 2, 2, out value);
+    }
+
+    private static bool TryDigits(ReadOnlySpan<char> text, ref int i, int min, int max, out int value)
+    {
+        value = 0;
+        int start = i;
+        while (i < text.Length && i - start < max && char.IsAsciiDigit(text[i])) value = value * 10 + (text[i++] - '0');
+        return i - start >= min;
+    }
 
     public static string FormatBoolean(string raw) => raw.Trim() switch
     {

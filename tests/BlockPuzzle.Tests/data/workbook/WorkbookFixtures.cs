@@ -313,6 +313,8 @@ public static class WorkbookFixtures
                 + "<c r=\"F1\" s=\"2\"><v>0.5208333333333334</v></c>"
                 + "</row></sheetData>")
             .ToArray(),
+        ["reader-iso-times-only.xlsx"] = () => IsoTimesOnly(strict: false),
+        ["reader-iso-times-only-strict.xlsx"] = () => IsoTimesOnly(strict: true),
         ["reader-early-serials.xlsx"] = () => new XlsxBuilder()
             .RawSheet("S", "<sheetData><row r=\"1\">"
                 + "<c r=\"A1\" s=\"1\"><v>1</v></c><c r=\"B1\" s=\"1\"><v>2</v></c><c r=\"C1\" s=\"1\"><v>59</v></c>"
@@ -372,6 +374,26 @@ public static class WorkbookFixtures
     };
 
     /// <summary>The committed fixture file's bytes.</summary>
+    /// <summary>ISO 8601 times without a date as writers put them in t="d" cells, and the time of day each stands for.</summary>
+    public static readonly (string Text, TimeSpan Time)[] TimesOnly =
+    [
+        ("8:15:00", new TimeSpan(8, 15, 0)),
+        ("T7:05", new TimeSpan(7, 5, 0)),
+        ("12:30:00,5", new TimeSpan(0, 12, 30, 0, 500)),
+        ("12:30:00.123456789", new TimeSpan(0, 12, 30, 0, 123).Add(TimeSpan.FromTicks(4568))),
+        ("12:30:00+01:00", new TimeSpan(12, 30, 0)),
+        ("T23:10:05-05:00", new TimeSpan(23, 10, 5)),
+        ("06:45:30.250Z", new TimeSpan(0, 6, 45, 30, 250)),
+        ("00:00", TimeSpan.Zero),
+    ];
+
+    // One row of time-only date cells, in the same order as TimesOnly.
+    private static byte[] IsoTimesOnly(bool strict) => new XlsxBuilder { Strict = strict }
+        .RawSheet("S", "<sheetData><row r=\"1\">"
+            + string.Concat(TimesOnly.Select((t, i) => $"<c r=\"{XlsxBuilder.Ref(0, i)}\" t=\"d\"><v>{t.Text}</v></c>"))
+            + "</row></sheetData>")
+        .ToArray();
+
     public static byte[] Load(string name) => File.ReadAllBytes(PathOf(name));
 
     public static string PathOf(string name) => Path.Combine(AppContext.BaseDirectory, "data", "workbook", "fixtures", name);

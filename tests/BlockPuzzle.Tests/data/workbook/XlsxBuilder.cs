@@ -30,6 +30,9 @@ public sealed class XlsxBuilder
     /// <summary>The part whose CRC-32 is written wrong (as if the part were altered afterwards).</summary>
     public string? BadCrcPart { get; set; }
 
+    /// <summary>Writes the Strict Open XML namespaces and relationship types instead of the transitional ones.</summary>
+    public bool Strict { get; set; }
+
     /// <summary>Further entries of the archive, written after the workbook's parts.</summary>
     public List<(string name, byte[] data)> ExtraParts { get; } = [];
 
@@ -127,7 +130,14 @@ public sealed class XlsxBuilder
     {
         private readonly ZipWriter zip = new();
 
-        public void Add(string name, string text) => Add(name, Encoding.UTF8.GetBytes(text));
+        public void Add(string name, string text) =>
+            Add(name, Encoding.UTF8.GetBytes(builder.Strict ? ToStrict(text) : text));
+
+        // Strict files keep the package's own namespaces and change the spreadsheet and relationship ones.
+        private static string ToStrict(string text) => text
+            .Replace("http://schemas.openxmlformats.org/spreadsheetml/2006/main", "http://purl.oclc.org/ooxml/spreadsheetml/main")
+            .Replace("http://schemas.openxmlformats.org/officeDocument/2006/relationships", "http://purl.oclc.org/ooxml/officeDocument/relationships")
+            .Replace("<workbook xmlns=", "<workbook conformance=\"strict\" xmlns=");
 
         public void Add(string name, byte[] data) =>
             zip.Add(builder.Backslashes ? name.Replace('/', '\\') : name, data, badCrc: name == builder.BadCrcPart);

@@ -216,6 +216,19 @@ public sealed class XlsxReaderTests
     }
 
     [Theory]
+    [InlineData("reader-iso-times-only.xlsx")]
+    [InlineData("reader-iso-times-only-strict.xlsx")]
+    public void IsoTimeOnlyInAnyFormReadsAsThatTimeOfDayZero(string fixture)
+    {
+        using var culture = new CultureScope("en-US");
+        SheetData sheet = Sheet(fixture, "S");
+        DateTime day0 = DateTime.FromOADate(0);
+        Assert.Equal(
+            WorkbookFixtures.TimesOnly.Select(t => (t.Text, (string?)(day0 + t.Time).ToString(t.Time == TimeSpan.Zero ? "d" : "G", CultureInfo.CurrentCulture))),
+            WorkbookFixtures.TimesOnly.Select((t, i) => (t.Text, sheet[0, i])));
+    }
+
+    [Theory]
     [InlineData("en-US", new[] { "1/1/1900", "1/2/1900", "2/28/1900", "2/29/1900", "2/29/1900 12:00:00 PM", "3/1/1900", "1/1/1900 6:00:00 AM", "12/23/2025" })]
     [InlineData("de-DE", new[] { "01.01.1900", "02.01.1900", "28.02.1900", "29.02.1900", "29.02.1900 12:00:00", "01.03.1900", "01.01.1900 06:00:00", "23.12.2025" })]
     public void SerialDatesFollowThe1900LeapYearConvention(string cultureName, string[] expected)
