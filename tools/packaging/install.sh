@@ -37,8 +37,9 @@ prefix=""
 uninstall=0
 while [ $# -gt 0 ]; do
   case "$1" in
-    --prefix) [ $# -ge 2 ] || die "--prefix needs a folder"; prefix=$2; shift 2 ;;
-    --prefix=*) prefix=${1#--prefix=}; shift ;;
+    # An empty folder name would silently mean the user's own folders: refuse it.
+    --prefix) [ $# -ge 2 ] && [ -n "$2" ] || die "--prefix needs a folder"; prefix=$2; shift 2 ;;
+    --prefix=*) prefix=${1#--prefix=}; [ -n "$prefix" ] || die "--prefix needs a folder"; shift ;;
     --uninstall) uninstall=1; shift ;;
     -h|--help) usage; exit 0 ;;
     *) echo "$prog: unknown argument '$1'" >&2; usage >&2; exit 2 ;;
@@ -129,7 +130,79 @@ for f in "app/$app" share/applications/"$id".desktop share/metainfo/"$id".metain
   [ -e "$here/$f" ] || die "$here/$f is missing: run install.sh from the extracted package"
 done
 
-# An earlier install of this game is taken away first (its manifest says what it was).
+# --- checks: everything the install will do is checked before anything is written, so a refused install leaves
+# the folders as they were (an earlier install included).
+
+# What an earlier install put there, by path: "f<TAB>checksum" or "l<TAB>link target". The manifest is read as
+# untrusted text: only entries inside the install folders count.
+declare -A installed=()
+if [ -f "$manifest" ]; then
+  while IFS=$'\t' read -r kind sum path; do
+    case "$path" in "$bindir"/*|"$libdir"/*|"$datadir"/*) ;; *) continue ;; esac
+    case "$kind" in f|l) installed["$path"]="$kind"$'\t'"$sum" ;; esac
+  done < "$manifest"
+fi
+
+# Every file and link the install writes, in the order it writes them.
+targets=()
+for f in "$here"/app/*; do targets+=("$libdir/$(basename "$f")"); done
+targets+=("$libdir/install.sh" "$bindir/$app" "$datadir/applications/$id.desktop")
+for icon in "$here"/share/icons/hicolor/*/apps/*; do targets+=("$datadir/${icon#"$here"/share/}"); done
+targets+=("$datadir/metainfo/$id.metainfo.xml")
+
+# A path may be written when nothing is there, or when it is still exactly what the earlier install put there.
+check_target() {
+  local path=$1 entry kind sum
+  [ -e "$path" ] || [ -L "$path" ] || return 0
+  entry=${installed["$path"]:-}
+  kind=${entry%%$'\t'*}; sum=${entry#*$'\t'}
+  case "$kind" in
+    f)
+      if [ -f "$path" ] && [ ! -L "$path" ] && [ "$(sha256sum -- "$path" | cut -d' ' -f1)" = "$sum" ]; then return 0; fi
+      die "'$path' was changed after the earlier install; move it away (or run $libdir/install.sh --uninstall${prefix:+ --prefix $(printf '%q' "$prefix")}) and run $prog again" ;;
+    l)
+      if [ -L "$path" ] && [ "$(readlink -- "$path")" = "$sum" ]; then return 0; fi
+      die "'$path' points elsewhere since the earlier install; move it away and run $prog again" ;;
+    *)
+      die "'$path' already exists and was not installed by this package; move it away and run $prog again" ;;
+  esac
+}
+
+# The folder a path goes into must be a folder (or be creatable) where this user may write.
+check_folder() {
+  local d=$1
+  while [ ! -d "$d" ]; do
+    if [ -e "$d" ] || [ -L "$d" ]; then die "'$d' is not a folder, so nothing can be installed under it"; fi
+    d=$(dirname -- "$d")
+  done
+  [ -w "$d" ] && [ -x "$d" ] || die "cannot write in the folder '$d'"
+}
+
+for t in "${targets[@]}"; do
+  check_folder "$(dirname -- "$t")"
+  check_target "$t"
+done
+check_folder "$libdir"
+if [ -e "$manifest" ] && [ ! -f "$manifest" ]; then die "'$manifest' is not a file"; fi
+
+# --- install: from here on a failure takes back what this run wrote.
+
+tmp_manifest=$(mktemp)
+trap 'rm -f "$tmp_manifest"' EXIT
+# One entry a line, tab-separated (no install path holds a tab): kind, checksum or link target or "-", path.
+record() { printf '%s\t%s\t%s\n' "$1" "$2" "$3" >> "$tmp_manifest"; }
+
+# Stops the install after removing what it wrote so far (the earlier install is gone by then: its files were
+# replaced one by one), and says so.
+fail() {
+  echo "$prog: $*" >&2
+  remove_listed "$tmp_manifest" || true
+  echo "$prog: the install was not finished; what it had written was removed" >&2
+  exit 1
+}
+
+# An earlier install of this game is taken away first (its manifest says what it was; the checks above found
+# every path it shares with this one unchanged).
 if [ -f "$manifest" ]; then
   old=$(mktemp)
   cp -- "$manifest" "$old"
@@ -137,26 +210,21 @@ if [ -f "$manifest" ]; then
   rm -f "$old"
 fi
 
-tmp_manifest=$(mktemp)
-trap 'rm -f "$tmp_manifest"' EXIT
-# One entry a line, tab-separated (no install path holds a tab): kind, checksum or link target or "-", path.
-record() { printf '%s\t%s\t%s\n' "$1" "$2" "$3" >> "$tmp_manifest"; }
-
 # Creates a folder and every missing parent, recording each one it created.
 make_dir() {
   local dir=$1 missing=() d
   d=$dir
   while [ ! -d "$d" ]; do missing=("$d" "${missing[@]}"); d=$(dirname "$d"); done
   for d in "${missing[@]}"; do
-    mkdir -- "$d" || die "cannot create folder $d"
+    mkdir -- "$d" || fail "cannot create folder $d"
     record d - "$d"
   done
 }
 
-# Never overwrites something that is not ours: a file the earlier install left (changed) or that someone else put there.
+# Checked above; checked again in case something appeared since.
 check_free() {
   if [ -e "$1" ] || [ -L "$1" ]; then
-    die "'$1' already exists and was not installed by this package; move it away and run $prog again"
+    fail "'$1' already exists and was not installed by this package; move it away and run $prog again"
   fi
 }
 
@@ -164,7 +232,7 @@ put_file() {
   local src=$1 dst=$2 mode=$3
   make_dir "$(dirname "$dst")"
   check_free "$dst"
-  install -m "$mode" -- "$src" "$dst"
+  install -m "$mode" -- "$src" "$dst" || fail "cannot write $dst"
   record f "$(sha256sum "$dst" | cut -d' ' -f1)" "$dst"
 }
 
@@ -188,7 +256,7 @@ put_file "$here/install.sh" "$libdir/install.sh" 755
 
 make_dir "$bindir"
 check_free "$bindir/$app"
-ln -s -- "$libdir/$app" "$bindir/$app"
+ln -s -- "$libdir/$app" "$bindir/$app" || fail "cannot make the link $bindir/$app"
 record l "$libdir/$app" "$bindir/$app"
 
 entry=$(mktemp)
@@ -212,8 +280,7 @@ put_file "$here/share/metainfo/$id.metainfo.xml" "$datadir/metainfo/$id.metainfo
 
 # The manifest lists itself last ("m": removed by name, it cannot hold its own checksum).
 record m - "$manifest"
-cp -- "$tmp_manifest" "$manifest"
-chmod 644 "$manifest"
+cp -- "$tmp_manifest" "$manifest" && chmod 644 "$manifest" || fail "cannot write $manifest"
 
 echo "Installed $app $(cat "$here/VERSION" 2>/dev/null || true) into ${prefix:-your user folders}."
 echo "Start it from the applications menu or with: $bindir/$app"

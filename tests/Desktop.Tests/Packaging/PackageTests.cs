@@ -138,19 +138,69 @@ public sealed class PackageTests : IClassFixture<PackageFixture>, IDisposable
         Assert.False(Directory.Exists(Path.Combine(home, ".local", "lib")));
     }
 
-    [Fact]
-    public void InstallRefusesToOverwriteAFileItDidNotPutThere()
+    [Theory]
+    [InlineData("share/applications/" + Id + ".desktop")]
+    [InlineData("bin/" + App)]
+    public void InstallRefusesAFileItDidNotPutThereBeforeWritingAnything(string foreign)
     {
         string prefix = Path.Combine(dir, "prefix");
-        string entry = Path.Combine(prefix, "share", "applications", Id + ".desktop");
-        Directory.CreateDirectory(Path.GetDirectoryName(entry)!);
-        File.WriteAllText(entry, "someone else's\n");
-        var (code, _, error) = PackageFixture.Run(package.PackageDir, Timeout, UserEnvironment(Path.Combine(dir, "home")),
-            Path.Combine(package.PackageDir, "install.sh"), "--prefix", prefix);
+        string path = Path.Combine(prefix, foreign);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "someone else's\n");
+        var before = Snapshot(prefix);
+
+        var (code, _, error) = RunInstall("--prefix", prefix);
         Assert.NotEqual(0, code);
-        Assert.Contains(entry, error);
-        Assert.Equal("someone else's\n", File.ReadAllText(entry));
+        Assert.Contains(path, error);
+        Assert.Contains("not installed by this package", error);
+        Assert.Equal(before, Snapshot(prefix));
     }
+
+    [Fact]
+    public void ReinstallOverAnInstalledFileThePlayerChangedIsRefusedForThatReasonAndKeepsTheInstall()
+    {
+        string prefix = Path.Combine(dir, "prefix");
+        Install("--prefix", prefix);
+        string changed = Path.Combine(prefix, "share", IconFiles[3]);
+        File.AppendAllText(changed, "<!-- edited -->\n");
+        var before = Snapshot(prefix);
+
+        var (code, _, error) = RunInstall("--prefix", prefix);
+        Assert.NotEqual(0, code);
+        Assert.Contains(changed, error);
+        Assert.Contains("changed after", error);
+        Assert.DoesNotContain("not installed by this package", error);
+        Assert.Equal(before, Snapshot(prefix));
+        // The earlier install is whole: its own uninstall still finds it.
+        Uninstall(Path.Combine(prefix, "lib", App, "install.sh"), "--prefix", prefix);
+        Assert.Equal([changed], Directory.GetFiles(prefix, "*", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData("--prefix", "")]
+    [InlineData("--prefix=", null)]
+    public void EmptyPrefixIsRefusedAndWritesNothing(string option, string? value)
+    {
+        string home = Path.Combine(dir, "home");
+        Directory.CreateDirectory(home);
+        var (code, _, error) = RunInstall(value is null ? [option] : [option, value]);
+        Assert.NotEqual(0, code);
+        Assert.Contains("--prefix", error);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(home));
+    }
+
+    // Every entry under a folder with its kind and contents, to show that a refused install changed nothing.
+    private static string[] Snapshot(string root) => Directory.Exists(root)
+        ? Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories)
+            .Select(p => File.ResolveLinkTarget(p, false) is { } target ? $"{p} -> {target.FullName}"
+                : Directory.Exists(p) ? p + "/"
+                : $"{p} {Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(p)))}")
+            .Order(StringComparer.Ordinal).ToArray()
+        : [];
+
+    private (int Code, string Out, string Err) RunInstall(params string[] args) =>
+        PackageFixture.Run(package.PackageDir, Timeout, UserEnvironment(Path.Combine(dir, "home")),
+            Path.Combine(package.PackageDir, "install.sh"), args);
 
     private void Install(params string[] args)
     {
