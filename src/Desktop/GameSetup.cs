@@ -93,6 +93,7 @@ public sealed class GameSetup : IDisposable
             ? new MemoryPreferences()
             : new FilePreferences(Path.Combine(Folder.Path, PreferencesFileName), errors);
         s.DataPath = Folder?.Path;
+        s.Log = new WarningLog(errors);
         s.Advertising = new StandInAdvertising(world, enabled: Ads);
         return BlockPuzzleGame.Register(world);
     }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using BlockPuzzle.Replays;
 using BlockPuzzle.Session;
 using Engine;
@@ -38,8 +37,6 @@ public interface IVersusRunner
 /// </summary>
 public sealed class Versus
 {
-    private static readonly ConditionalWeakTable<World, Versus> attached = new();
-
     private readonly World world;
     private readonly IVersusRunner runner;
     private Task<VersusResult?>? running;
@@ -56,11 +53,11 @@ public sealed class Versus
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(runner);
-        return attached.GetValue(world, w => new Versus(w, runner));
+        return world.Services.GetOrAdd(() => new Versus(world, runner));
     }
 
-    /// <summary>The current world's, if the host attached one.</summary>
-    public static Versus? Current => World.CurrentOrNull is { } w && attached.TryGetValue(w, out var v) ? v : null;
+    /// <summary><paramref name="world"/>'s, if the host attached one.</summary>
+    public static Versus? Of(World world) => world.Services.Find<Versus>();
 
     // Weakly held: a game scene that is gone is not kept alive for the popup of a game that no longer exists.
     private WeakReference<GameContext>? game;
@@ -95,8 +92,8 @@ public sealed class Versus
                 if (BotReplay is not null && Game?.GameUI is { } ui) ui.BotReplayPath = BotReplay;
             }
         }
-        var recorder = ReplayRecorder.Current;
-        if (recorder is null || recorder.Suspended || ReplayPlayback.IsPlayingBack) return;
+        var recorder = ReplayRecorder.Of(world);
+        if (recorder is null || recorder.Suspended || ReplayPlayback.IsPlayingBack(world)) return;
         if (recorder.Recording is not { End: ReplayEnd.GameOver } || recorder.LastPath is not string path || path == PlayerReplay) return;
         Start(path);
     }
@@ -116,7 +113,7 @@ public sealed class Versus
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The runner promises a task that never faults; one that throws at once still costs the player nothing.
-            GameSaveStore.Warnings.WriteLine($"the bot could not start on the same deals: {e.Message}");
+            world.Services.Log.Warn($"the bot could not start on the same deals: {e.Message}");
             running = null;
             State = VersusState.Failed;
         }
@@ -126,6 +123,6 @@ public sealed class Versus
     public void Detach()
     {
         world.InputDispatched -= OnFrame;
-        attached.Remove(world);
+        world.Services.Remove(this);
     }
 }

@@ -54,13 +54,11 @@ public sealed class ReplayPlayback
         world.InputDispatched += OnFrame;
     }
 
-    /// <summary>True while a playback drives the current world: nothing writes the best score, the save or a replay.</summary>
-    public static bool IsPlayingBack => World.CurrentOrNull is { } w && active.TryGetValue(w, out _);
+    /// <summary>True while a playback drives <paramref name="world"/>: nothing writes the best score, the save or a replay.</summary>
+    public static bool IsPlayingBack(World? world) => world?.Services.Find<ReplayPlayback>() is not null;
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, ReplayPlayback> active = new();
-
-    /// <summary>The playback driving the current world, if any.</summary>
-    public static ReplayPlayback? Current => World.CurrentOrNull is { } w && active.TryGetValue(w, out var p) ? p : null;
+    /// <summary>The playback driving <paramref name="world"/>, if any.</summary>
+    public static ReplayPlayback? Of(World world) => world.Services.Find<ReplayPlayback>();
 
     /// <summary>The playback cannot go on the way it was recorded; <see cref="Result"/> says why.</summary>
     public void Fail(string why) => divergence ??= why;
@@ -115,8 +113,8 @@ public sealed class ReplayPlayback
             divergence ??= "the game scene loaded again during the playback";
             return;
         }
-        active.AddOrUpdate(world, this);
-        if (ReplayRecorder.Current is { } recorder) recorder.Suspended = true;
+        world.Services.Set(this);
+        if (ReplayRecorder.Of(world) is { } recorder) recorder.Suspended = true;
         world.Random.State = replay.Random;
         if (replay.StartPosition is { } start) GameSaveStore.StartFrom(world, start);
         startFrame = world.Clock.FrameCount;
@@ -166,7 +164,7 @@ public sealed class ReplayPlayback
         if (bound) Events.Game.OnCheckPreviewBlocks.Remove(onChecked);
         bound = false;
         // A newer playback of the same world may have taken over already.
-        if (active.TryGetValue(world, out var current) && current == this) active.Remove(world);
+        world.Services.Remove(this);
     }
 
     private void Perform(ReplayAction a)

@@ -12,8 +12,6 @@ namespace BlockPuzzle.Replays;
 /// </summary>
 public sealed class ReplayRecorder
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, ReplayRecorder> recorders = new();
-
     private readonly World world;
     // Reused by every game of the world: a window's frame times differ from frame to frame, one run each.
     private readonly List<(int, float)> runs = new(1 << 15);
@@ -54,10 +52,14 @@ public sealed class ReplayRecorder
     }
 
     /// <summary>Starts recording the games of <paramref name="world"/> (once per world).</summary>
-    public static ReplayRecorder Attach(World world) => recorders.GetValue(world, w => new ReplayRecorder(w));
+    public static ReplayRecorder Attach(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Services.GetOrAdd(() => new ReplayRecorder(world));
+    }
 
-    /// <summary>The recorder of the current world, if any.</summary>
-    public static ReplayRecorder? Current => World.CurrentOrNull is { } w && recorders.TryGetValue(w, out var r) ? r : null;
+    /// <summary>The recorder of <paramref name="world"/>, if it records.</summary>
+    public static ReplayRecorder? Of(World world) => world.Services.Find<ReplayRecorder>();
 
     /// <summary>While true (a playback), nothing is recorded or written.</summary>
     public bool Suspended { get; set; }
@@ -223,7 +225,7 @@ public static class ReplayStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (warn) GameSaveStore.Warnings.WriteLine($"the replay '{path}' could not be written: {e.Message}");
+            if (warn) Platform.Log.Warn($"the replay '{path}' could not be written: {e.Message}");
             return null;
         }
         Prune(folder);
@@ -287,7 +289,7 @@ public static class ReplayStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GameSaveStore.Warnings.WriteLine($"an old replay '{path}' could not be removed: {e.Message}");
+            Platform.Log.Warn($"an old replay '{path}' could not be removed: {e.Message}");
         }
     }
 }

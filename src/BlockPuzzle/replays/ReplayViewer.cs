@@ -49,8 +49,6 @@ public sealed class ReplayViewer
     // Frames a game may run past its recording before the viewer stops it (a recording that never ends).
     private const int EXTRA_FRAMES = 36_000;
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, ReplayViewer> viewers = new();
-
     private readonly World world;
     private readonly List<ReplayEntry> queue = new();
     private ScriptedAdvertising ads = new();
@@ -74,11 +72,11 @@ public sealed class ReplayViewer
     public static ReplayViewer Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return viewers.GetValue(world, w => new ReplayViewer(w));
+        return world.Services.GetOrAdd(() => new ReplayViewer(world));
     }
 
     /// <summary>The viewer of <paramref name="world"/> if one was made.</summary>
-    public static ReplayViewer? Find(World world) => world is not null && viewers.TryGetValue(world, out var v) ? v : null;
+    public static ReplayViewer? Find(World world) => world?.Services.Find<ReplayViewer>();
 
     /// <summary>
     /// Steps the world one frame of the given delta time; the flag is true for frames run without being shown (a
@@ -146,7 +144,7 @@ public sealed class ReplayViewer
         speed = NORMAL_SPEED;
         startPending = true;
         // The game scene about to load for the playback is not a game of the player's to record.
-        if (ReplayRecorder.Current is { } recorder) recorder.Suspended = true;
+        if (ReplayRecorder.Of(world) is { } recorder) recorder.Suspended = true;
     }
 
     /// <summary>
@@ -277,7 +275,7 @@ public sealed class ReplayViewer
             CloseRequested = true;
             return;
         }
-        if (ReplayRecorder.Current is { } recorder) recorder.Suspended = false;
+        if (ReplayRecorder.Of(world) is { } recorder) recorder.Suspended = false;
         if (hostAds is not null) world.Services.Advertising = hostAds;
         hostAds = null;
         bar?.Destroy();
@@ -308,7 +306,7 @@ public sealed class ReplayViewer
         }
         ads = new ScriptedAdvertising();
         world.Services.Advertising = ads;
-        if (ReplayRecorder.Current is { } recorder) recorder.Suspended = true;
+        if (ReplayRecorder.Of(world) is { } recorder) recorder.Suspended = true;
         playback = new ReplayPlayback(world, queue[entry].Replay, ads);
         world.Tweens.KillAll();
         world.LoadSceneNow(BlockPuzzleGame.GAME_SCENE);

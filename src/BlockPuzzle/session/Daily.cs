@@ -16,8 +16,6 @@ public static class Daily
     public const string BEST_STREAK = "daily_best_streak";
     public const string LAST_DAY = "daily_last_day";
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, object> pending = new();
-
     /// <summary>The clock the day is read from (UTC); tests set their own.</summary>
     public static Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
 
@@ -43,7 +41,7 @@ public static class Daily
     }
 
     /// <summary>The next game scene of <paramref name="world"/> is today's daily game.</summary>
-    public static void Request(World world) => pending.AddOrUpdate(world, Today);
+    public static void Request(World world) => NextGame.Of(world).DailyDate = Today;
 
     /// <summary>Starts today's daily game: the game scene reloads with the day's seed.</summary>
     public static void Start()
@@ -57,15 +55,16 @@ public static class Daily
     /// <summary>As a game scene loads: a daily game asked for seeds the generator with its day; returns the day, or 0.</summary>
     public static int TakePending(World world)
     {
-        if (!pending.TryGetValue(world, out var day)) return 0;
-        pending.Remove(world);
-        int d = (int)day;
+        var next = NextGame.Of(world);
+        int d = next.DailyDate;
+        if (d == 0) return 0;
+        next.DailyDate = 0;
         world.Random.Seed(SeedOf(d));
         return d;
     }
 
     /// <summary>True while the current game scene is a daily game.</summary>
-    public static bool IsDailyGame => ReplayRecorder.Current?.Recording is { DailyDate: > 0 };
+    public static bool IsDailyGame => World.CurrentOrNull is { } w && ReplayRecorder.Of(w)?.Recording is { DailyDate: > 0 };
 
     private static string ScoreKey(int day) => "daily_score_" + day.ToString(CultureInfo.InvariantCulture);
     private static string BestKey(int day) => "daily_best_" + day.ToString(CultureInfo.InvariantCulture);

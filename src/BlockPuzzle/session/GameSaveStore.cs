@@ -15,24 +15,20 @@ public static class GameSaveStore
     /// <summary>The next game scene ignores (and removes) the saved game: the command line asked for a new game.</summary>
     public static bool StartFresh { get; set; }
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, byte[]> startFrom = new();
-
     /// <summary>
     /// The next game scene of <paramref name="world"/> starts from this saved game (its "savegame.json" text)
     /// instead of the file: a playback of a game that had been continued from its save.
     /// </summary>
-    public static void StartFrom(World world, byte[] saveJson) => startFrom.AddOrUpdate(world, saveJson);
+    public static void StartFrom(World world, byte[] saveJson) => NextGame.Of(world).Save = saveJson;
 
     /// <summary>The saved game asked for by <see cref="StartFrom"/>, once.</summary>
     public static byte[]? TakeStart(World world)
     {
-        if (!startFrom.TryGetValue(world, out var json)) return null;
-        startFrom.Remove(world);
+        var next = NextGame.Of(world);
+        var json = next.Save;
+        next.Save = null;
         return json;
     }
-
-    /// <summary>Where warnings go (a save that cannot be written or read); standard error unless a test listens.</summary>
-    public static TextWriter Warnings { get; set; } = Console.Error;
 
     /// <summary>The save file in <paramref name="dataPath"/>.</summary>
     public static string PathIn(string dataPath) => Path.Combine(dataPath, FILE_NAME);
@@ -64,7 +60,7 @@ public static class GameSaveStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Warnings.WriteLine($"the finished game's save '{PathIn(dataPath)}' could not be removed: {e.Message}");
+            Platform.Log.Warn($"the finished game's save '{PathIn(dataPath)}' could not be removed: {e.Message}");
         }
     }
 
@@ -83,7 +79,7 @@ public static class GameSaveStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Warnings.WriteLine($"the saved game '{path}' cannot be read ({e.Message}); a new game starts");
+            Platform.Log.Warn($"the saved game '{path}' cannot be read ({e.Message}); a new game starts");
             return null;
         }
         try
@@ -93,7 +89,7 @@ public static class GameSaveStore
         catch (FormatException e)
         {
             string aside = SetAside(path);
-            Warnings.WriteLine($"the saved game '{path}' cannot be used ({e.Message}); it was set aside as '{Path.GetFileName(aside)}' and a new game starts");
+            Platform.Log.Warn($"the saved game '{path}' cannot be used ({e.Message}); it was set aside as '{Path.GetFileName(aside)}' and a new game starts");
             return null;
         }
     }

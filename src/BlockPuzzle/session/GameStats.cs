@@ -1,6 +1,7 @@
 using System.Globalization;
 using BlockPuzzle.Replays;
 using Core;
+using Engine;
 
 namespace BlockPuzzle.Session;
 
@@ -50,7 +51,7 @@ public static class GameStats
     /// <summary>A game ended with <paramref name="score"/>.</summary>
     public static void RecordGame(int score)
     {
-        if (ReplayPlayback.IsPlayingBack) return;   // a watched game is not one more game of the player's
+        if (ReplayPlayback.IsPlayingBack(World.CurrentOrNull)) return;   // a watched game is not one more game of the player's
         Vars.Set(GAMES_PLAYED, GamesPlayed + 1);
         var scores = new List<int>(LastScores) { Math.Max(score, 0) };
         if (scores.Count > LAST_COUNT) scores.RemoveRange(0, scores.Count - LAST_COUNT);
@@ -60,7 +61,7 @@ public static class GameStats
     /// <summary>Lines were cleared (by a drop or by a fall).</summary>
     public static void AddLines(int count)
     {
-        if (ReplayPlayback.IsPlayingBack) return;
+        if (ReplayPlayback.IsPlayingBack(World.CurrentOrNull)) return;
         if (count > 0) Vars.Set(LINES_CLEARED, LinesCleared + count);
     }
 

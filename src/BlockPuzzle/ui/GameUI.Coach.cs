@@ -1,6 +1,7 @@
 using BlockPuzzle.Bot;
 using BlockPuzzle.Replays;
 using BlockPuzzle.Session;
+using Engine;
 
 namespace BlockPuzzle;
 
@@ -39,7 +40,7 @@ public sealed partial class GameUI
     /// </summary>
     public void OnClickHint()
     {
-        if (Context.IsGameOver || !Context.IsInputEnabled || !PopupManager.Instance.IsEmpty || Board.IsSettling || ReplayPlayback.IsPlayingBack) return;
+        if (Context.IsGameOver || !Context.IsInputEnabled || !PopupManager.Instance.IsEmpty || Board.IsSettling || ReplayPlayback.IsPlayingBack(World.CurrentOrNull)) return;
         bool trayHasPiece = false;
         for (int i = 0; i < Previews.Length; i++)
         {
@@ -67,7 +68,7 @@ public sealed partial class GameUI
             return false;
         }
         hintsUsed++;
-        ReplayRecorder.Current?.Note(ReplayActionKind.Hint);
+        ReplayRecorder.Of(World.Current)?.Note(ReplayActionKind.Hint);
         Coach?.Show(move.Slot, move.Row, move.Column);
         Coach?.Refresh();
         // The count is part of the game in progress: quitting and continuing does not give hints back.

@@ -34,7 +34,7 @@ public sealed partial class GameUI
     {
         WatchReplayButton = null;
         if (ReplayViewer.Find(World.Current) is not { IsHosted: true }) return;
-        if (ReplayRecorder.Current?.Recording is not { End: ReplayEnd.GameOver }) return;
+        if (ReplayRecorder.Of(World.Current)?.Recording is not { End: ReplayEnd.GameOver }) return;
         if (popup.Root is not { } root || popup.CloseButton is not { } close) return;
         var closeRect = close.RectTransform;
         float y = closeRect.AnchoredPosition.Y;
@@ -54,7 +54,7 @@ public sealed partial class GameUI
     // The game-over popup closed: "Watch replay" plays this game back, anything else starts a new game.
     private void AfterFinalScore()
     {
-        if (!watchReplayWanted || ReplayRecorder.Current?.Recording is not { End: ReplayEnd.GameOver } recording)
+        if (!watchReplayWanted || ReplayRecorder.Of(World.Current)?.Recording is not { End: ReplayEnd.GameOver } recording)
         {
             RestartGame(PausePopup.ButtonType.Restart);
             return;
@@ -70,7 +70,7 @@ public sealed partial class GameUI
             }
             catch (ReplayFormatException e)
             {
-                GameSaveStore.Warnings.WriteLine($"the bot's game is left out of the replay: {e.Message}");
+                Platform.Log.Warn($"the bot's game is left out of the replay: {e.Message}");
             }
         }
         ReplayViewer.Of(World.Current).Watch(games, ReplayExit.NewGame);

@@ -24,7 +24,7 @@ public sealed partial class GameUI
     public GameSave? ResumedFrom { get; private set; }
 
     // Saving needs a data folder, and the player may have switched resuming off.
-    private static string? SaveFolder => GameSettings.Resume && !ReplayPlayback.IsPlayingBack ? GameSaveStore.DataPath : null;
+    private static string? SaveFolder => GameSettings.Resume && !ReplayPlayback.IsPlayingBack(World.CurrentOrNull) ? GameSaveStore.DataPath : null;
 
     /// <summary>
     /// On the game screen's first frame (every cell built): continues the saved game, if there is one. The tray and
@@ -33,7 +33,7 @@ public sealed partial class GameUI
     private void FirstFrame()
     {
         TryResume();
-        if (GameSettings.OfferHowToPlay && !GameSettings.HowToPlaySeen && PopupManager.Instance.IsEmpty && !ReplayPlayback.IsPlayingBack)
+        if (GameSettings.OfferHowToPlay && !GameSettings.HowToPlaySeen && PopupManager.Instance.IsEmpty && !ReplayPlayback.IsPlayingBack(World.CurrentOrNull))
             PopupManager.Instance.Open<HowToPlayPopup>();
     }
 
@@ -51,13 +51,13 @@ public sealed partial class GameUI
             }
             catch (FormatException e)
             {
-                ReplayPlayback.Current?.Fail($"the saved game it continued from cannot be used ({e.Message})");
+                ReplayPlayback.Of(World.Current)?.Fail($"the saved game it continued from cannot be used ({e.Message})");
                 return;
             }
             Restore(recorded);
             return;
         }
-        if (ReplayPlayback.IsPlayingBack) return;
+        if (ReplayPlayback.IsPlayingBack(World.CurrentOrNull)) return;
         string? folder = GameSaveStore.DataPath;
         if (folder is null) return;
         if (GameSaveStore.StartFresh || !GameSettings.Resume)
@@ -159,7 +159,7 @@ public sealed partial class GameUI
             HintsUsed = hintsUsed,
             Bag = blockSetList.ToArray(),
             Random = Rng.State,
-            Daily = ReplayRecorder.Current?.Recording?.DailyDate ?? 0,
+            Daily = ReplayRecorder.Of(World.Current)?.Recording?.DailyDate ?? 0,
         };
     }
 
@@ -192,14 +192,14 @@ public sealed partial class GameUI
             return;
         }
         // Tried after every settled move: a folder that cannot be written is said once, not once a move, until a write works.
-        if (!saveFailed) GameSaveStore.Warnings.WriteLine($"the game in progress could not be saved to '{GameSaveStore.PathIn(folder)}': {why}");
+        if (!saveFailed) Platform.Log.Warn($"the game in progress could not be saved to '{GameSaveStore.PathIn(folder)}': {why}");
         saveFailed = true;
     }
 
     private void DeleteSave()
     {
         unsavedGame = null;
-        if (ReplayPlayback.IsPlayingBack) return;
+        if (ReplayPlayback.IsPlayingBack(World.CurrentOrNull)) return;
         if (GameSaveStore.DataPath is string folder) GameSaveStore.Delete(folder);
     }
 

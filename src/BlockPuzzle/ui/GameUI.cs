@@ -183,7 +183,7 @@ public sealed partial class GameUI : Behaviour
     // A score that beats the stored best is stored and shown as the best at once; a playback never writes it.
     private void KeepBest()
     {
-        if (StoredBest() < score && !ReplayPlayback.IsPlayingBack)
+        if (StoredBest() < score && !ReplayPlayback.IsPlayingBack(World.CurrentOrNull))
         {
             Vars.Set(BEST_RECORD, score);
             BestText.Text = ScoreText.Of(score);
@@ -299,7 +299,7 @@ public sealed partial class GameUI : Behaviour
     private void ShowFinalScore()
     {
         IsEnded = true;
-        if (ReplayPlayback.IsPlayingBack) return;   // a watched game ends on its grey board: the message is the player's
+        if (ReplayPlayback.IsPlayingBack(World.CurrentOrNull)) return;   // a watched game ends on its grey board: the message is the player's
         var popup = PopupManager.Instance.Open<MsgPopup>(SCORE_MESSAGE + score.ToString(SCORE_FORMAT), restartAfterMessage);
         GameOverView.Decorate(popup, StoredBest(), score > bestAtStart);
         OfferReplay(popup);
@@ -375,7 +375,7 @@ public sealed partial class GameUI : Behaviour
     /// <summary>The pause button: the pause popup reports how it was closed to <see cref="RestartGame"/>.</summary>
     public void OnClickPause()
     {
-        ReplayRecorder.Current?.Note(ReplayActionKind.Pause);
+        ReplayRecorder.Of(World.Current)?.Note(ReplayActionKind.Pause);
         PopupManager.Instance.Open<PausePopup>(onPauseClosed);
     }
 
@@ -385,7 +385,7 @@ public sealed partial class GameUI : Behaviour
     /// </summary>
     public void RestartGame(PausePopup.ButtonType buttonType)
     {
-        ReplayRecorder.Current?.Note(buttonType == PausePopup.ButtonType.Resume ? ReplayActionKind.Resume : ReplayActionKind.Restart);
+        ReplayRecorder.Of(World.Current)?.Note(buttonType == PausePopup.ButtonType.Resume ? ReplayActionKind.Resume : ReplayActionKind.Restart);
         if (buttonType == PausePopup.ButtonType.Daily) Daily.Request(World.Current);
         else if (buttonType != PausePopup.ButtonType.Restart) return;
         // The game in progress is given up: the next start is a new game, not this one.

@@ -34,7 +34,7 @@ public sealed class VersusLine : Behaviour
     public static VersusLine? Attach(MsgPopup popup, int playerScore)
     {
         ArgumentNullException.ThrowIfNull(popup);
-        if (Versus.Current is not { Game: { } game } versus || popup.Root is null) return null;
+        if (Versus.Of(World.Current) is not { Game: { } game } versus || popup.Root is null) return null;
         if (!ReferenceEquals(game, SceneObject.FindObjectOfType<GameContext>())) return null;
         var line = popup.Root.SceneObject.AddComponent<VersusLine>();
         line.versus = versus;

@@ -12,6 +12,43 @@ public sealed class ServiceSet
 
     /// <summary>The app's persistent data folder; null when the app keeps nothing on disk.</summary>
     public string? DataPath { get; set; }
+
+    /// <summary>Where warnings go: one line each, a warning already written is not written again.</summary>
+    public WarningLog Log { get; set; } = new(Console.Error);
+
+    // The game's own world-scoped services, one per type: the one place a world keeps them.
+    private readonly Dictionary<Type, object> registered = new();
+
+    /// <summary>Registers <paramref name="service"/> as this world's <typeparamref name="T"/>, in place of any earlier one.</summary>
+    public void Set<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        registered[typeof(T)] = service;
+    }
+
+    /// <summary>This world's <typeparamref name="T"/>, or null when none is registered.</summary>
+    public T? Find<T>() where T : class => registered.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>This world's <typeparamref name="T"/>.</summary>
+    /// <exception cref="InvalidOperationException">None is registered.</exception>
+    public T Get<T>() where T : class => Find<T>()
+        ?? throw new InvalidOperationException($"{nameof(Get)}: this world has no {typeof(T).Name} registered");
+
+    /// <summary>This world's <typeparamref name="T"/>, made by <paramref name="create"/> and registered the first time it is asked for.</summary>
+    public T GetOrAdd<T>(Func<T> create) where T : class
+    {
+        if (registered.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create() ?? throw new InvalidOperationException($"{nameof(GetOrAdd)}: the {typeof(T).Name} made was null");
+        registered[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>Removes this world's <typeparamref name="T"/> when it is <paramref name="service"/> (a later one stays); returns whether it did.</summary>
+    public bool Remove<T>(T service) where T : class
+    {
+        if (!registered.TryGetValue(typeof(T), out var s) || !ReferenceEquals(s, service)) return false;
+        return registered.Remove(typeof(T));
+    }
 }
 
 /// <summary>The services of the current world.</summary>
@@ -26,4 +63,7 @@ public static class Platform
 
     /// <summary>The persistent data folder; null when the host keeps nothing on disk (the app decides where else to go).</summary>
     public static string? DataPath => World.Current.Services.DataPath;
+
+    /// <summary>The current world's warnings.</summary>
+    public static WarningLog Log => World.Current.Services.Log;
 }

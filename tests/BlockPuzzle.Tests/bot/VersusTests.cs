@@ -79,7 +79,7 @@ public sealed class VersusTests : IDisposable
         };
         Assert.Equal(expected, line.Text.Text);
         bool failed = outcome == "the bot's game failed";
-        Assert.Equal(failed ? VersusState.Failed : VersusState.Done, Versus.Current!.State);
+        Assert.Equal(failed ? VersusState.Failed : VersusState.Done, Versus.Of(World.Current)!.State);
         Assert.Equal(failed ? null : bot, SceneObject.FindObjectOfType<GameUI>()!.BotReplayPath);
     }
 

@@ -277,11 +277,12 @@ public sealed class ReplayTests : IDisposable
         Directory.CreateDirectory(folder);
         File.WriteAllText(ReplayStore.FolderIn(folder), "not a folder");
         var warnings = new StringWriter();
-        var old = GameSaveStore.Warnings;
-        GameSaveStore.Warnings = warnings;
-        try
+        using (var game = new GameSceneFixture(seed: 5, prepare: h =>
+               {
+                   h.World.Services.DataPath = folder;
+                   h.World.Services.Log = new WarningLog(warnings);
+               }))
         {
-            using var game = new GameSceneFixture(seed: 5, prepare: h => h.World.Services.DataPath = folder);
             var bot = new PlayerBot(game.World, new HeuristicStrategy(), BotOptions.Headless);
             for (int frame = 0; frame < 20_000 && game.UI.Score < 100; frame++)
             {
@@ -290,11 +291,7 @@ public sealed class ReplayTests : IDisposable
             }
             Assert.True(game.UI.Score >= 100);
             Assert.True(File.Exists(GameSaveStore.PathIn(folder)));
-            Assert.Null(ReplayRecorder.Current!.LastPath);
-        }
-        finally
-        {
-            GameSaveStore.Warnings = old;
+            Assert.Null(ReplayRecorder.Of(game.World)!.LastPath);
         }
         var lines = warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines, l => l.Contains("could not be written", StringComparison.Ordinal));

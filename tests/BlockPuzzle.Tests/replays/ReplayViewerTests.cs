@@ -238,13 +238,13 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedGames>, IDisposabl
         Assert.False(viewer.IsWatching);
         Assert.False(viewer.CloseRequested);
         Assert.Same(playerAds, game.World.Services.Advertising);
-        Assert.False(ReplayPlayback.IsPlayingBack);
+        Assert.False(ReplayPlayback.IsPlayingBack(game.World));
         Assert.False(viewer.Bar?.Canvas.SceneObject.ActiveInHierarchy ?? false);
         game.Host.Step(200);
         Assert.Equal(0, game.UI.Score);
         Assert.False(game.Context.IsGameOver);
         Assert.NotNull(game.UI.Previews[0].BlockSetData);
-        Assert.True(ReplayRecorder.Current!.Recording is { End: ReplayEnd.Unfinished });
+        Assert.True(ReplayRecorder.Of(game.World)!.Recording is { End: ReplayEnd.Unfinished });
     }
 
     [Fact]

@@ -97,6 +97,6 @@ public sealed class DailyTests : IDisposable
         Assert.Equal("DAILY · streak 0", popup.DailyText!.Text);
         popup.OnClickDaily();
         Assert.True(game.Host.RunUntil(() => game.World.Scenes.LoadCount >= 2 && Daily.IsDailyGame, 600));
-        Assert.Equal(20261223, ReplayRecorder.Current!.Recording!.DailyDate);
+        Assert.Equal(20261223, ReplayRecorder.Of(game.World)!.Recording!.DailyDate);
     }
 }

@@ -10,13 +10,9 @@ public sealed class ResumeTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "resume-" + Guid.NewGuid().ToString("N"));
     private readonly StringWriter warnings = new();
-    private readonly TextWriter oldWarnings = GameSaveStore.Warnings;
-
-    public ResumeTests() => GameSaveStore.Warnings = warnings;
 
     public void Dispose()
     {
-        GameSaveStore.Warnings = oldWarnings;
         GameSaveStore.StartFresh = false;
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
     }
@@ -27,6 +23,7 @@ public sealed class ResumeTests : IDisposable
         new(seed: seed, prepare: h =>
         {
             h.Services.DataPath = dir;
+            h.Services.Log = new WarningLog(warnings);
             prepare?.Invoke(h);
         });
 

@@ -1,0 +1,23 @@
+using Engine;
+
+namespace BlockPuzzle.Session;
+
+/// <summary>
+/// What the next game scene of a world starts as, asked for before it loads and taken once as it loads: a saved
+/// game to continue (a playback of a continued game) and the day of a daily game.
+/// </summary>
+public sealed class NextGame
+{
+    /// <summary>The saved game ("savegame.json" text) to start from instead of the file, or null.</summary>
+    public byte[]? Save { get; set; }
+
+    /// <summary>The day (yyyymmdd) of the daily game asked for, or 0.</summary>
+    public int DailyDate { get; set; }
+
+    /// <summary><paramref name="world"/>'s requests.</summary>
+    public static NextGame Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Services.GetOrAdd(static () => new NextGame());
+    }
+}
