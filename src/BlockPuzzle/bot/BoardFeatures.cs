@@ -1,4 +1,5 @@
 using System.Numerics;
+using BlockPuzzle.Model;
 
 namespace BlockPuzzle.Bot;
 

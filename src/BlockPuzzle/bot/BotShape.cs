@@ -1,4 +1,5 @@
 using System.Numerics;
+using BlockPuzzle.Model;
 
 namespace BlockPuzzle.Bot;
 
@@ -14,6 +15,12 @@ public sealed class BotShape
     private readonly BotPlacement[] placements;
 
     public BotShape(BlockSet.BlockSetData shape)
+        : this(new Shape((shape ?? throw new ArgumentNullException(nameof(shape))).Data))
+    {
+    }
+
+    /// <summary>The bot's view of one of the model's shapes.</summary>
+    public BotShape(Shape shape)
     {
         ArgumentNullException.ThrowIfNull(shape);
         VCount = shape.VCount;
@@ -21,24 +28,19 @@ public sealed class BotShape
         PivotRow = VCount / 2;
         PivotColumn = HCount / 2;
         Mask = shape.Mask;
-        if (Mask != 0) CellCount = BitOperations.PopCount(Mask);
-        else
-        {
-            // Wider or taller than the board: it has no placement; count its cells all the same.
-            foreach (bool cell in shape.Data)
-                if (cell) CellCount++;
-        }
+        CellCount = shape.CellCount;
 
         var list = new List<BotPlacement>();
-        for (int top = 0; top + VCount <= Size; top++)
-            for (int left = 0; left + HCount <= Size; left++)
-                list.Add(new BotPlacement(top + PivotRow, left + PivotColumn, Mask << (top * Size + left)));
+        if (Mask != 0)
+            for (int top = 0; top + VCount <= Size; top++)
+                for (int left = 0; left + HCount <= Size; left++)
+                    list.Add(new BotPlacement(top + PivotRow, left + PivotColumn, Mask << (top * Size + left)));
         placements = list.ToArray();
     }
 
     /// <param name="data">[row, column], true where the piece has a cell; VCount rows by HCount columns.</param>
     public BotShape(bool[,] data)
-        : this(new BlockSet.BlockSetData(data?.GetLength(1) ?? 0, data?.GetLength(0) ?? 0, data!))
+        : this(new Shape(data))
     {
     }
 

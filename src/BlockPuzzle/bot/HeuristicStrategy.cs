@@ -1,4 +1,5 @@
 using System.Numerics;
+using BlockPuzzle.Model;
 
 namespace BlockPuzzle.Bot;
 
@@ -105,7 +106,7 @@ public sealed class HeuristicStrategy : IBotStrategy
 
             if (s.Gravity is FallingType direction)
             {
-                ulong fallen = BoardMask.Fall(s.Board, direction, out int fallPoints, out _);
+                ulong fallen = BoardMask.Fall(s.Board, (FallDirection)direction, out int fallPoints, out _);
                 if (fallen != s.Board)
                 {
                     float withFall = w.Points * fallPoints + Search(fallen, remaining, 0, out _, out _);

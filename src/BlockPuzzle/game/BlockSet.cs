@@ -1,3 +1,4 @@
+using BlockPuzzle.Model;
 using Engine;
 
 namespace BlockPuzzle;

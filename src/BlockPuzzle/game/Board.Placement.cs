@@ -1,4 +1,5 @@
 using System.Numerics;
+using BlockPuzzle.Model;
 using Engine;
 
 namespace BlockPuzzle;
@@ -197,7 +198,11 @@ public sealed partial class Board
     private ulong FilledMask()
     {
         if (filledMaskVersion == filledChanges) return filledMask;
-        filledMask = BoardMask.Of(blocks);
+        ulong m = 0;
+        for (int r = 0; r < Const.MAX_VCOUNT; r++)
+            for (int c = 0; c < Const.MAX_HCOUNT; c++)
+                if (blocks[r, c].IsFilled) m |= BoardMask.Bit(r, c);
+        filledMask = m;
         filledMaskVersion = filledChanges;
         return filledMask;
     }

@@ -1,4 +1,5 @@
 using BlockPuzzle.Bot;
+using BlockPuzzle.Model;
 using Xunit;
 
 namespace BlockPuzzle.Tests.Bot;

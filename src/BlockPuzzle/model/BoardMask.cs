@@ -1,15 +1,15 @@
 using System.Numerics;
 
-namespace BlockPuzzle;
+namespace BlockPuzzle.Model;
 
 /// <summary>
 /// The rules of the 8 x 8 board on a bit mask of filled cells (bit row * 8 + column, row 0 the top):
 /// a shape's mask, where a shape fits, placing, clearing complete rows and columns, scoring, and the
-/// gravity item's fall. The board's fit test and the bot both use these, so the rules are stated once.
+/// gravity item's fall. The game model, the bot and the coach all use these, so the rules are stated once.
 /// </summary>
 public static class BoardMask
 {
-    public const int Size = Const.MAX_HCOUNT;
+    public const int Size = Rules.BOARD_SIZE;
     public const ulong Full = ulong.MaxValue;
     public const ulong Row0 = 0xFFUL;
     public const ulong Row7 = 0xFFUL << 56;
@@ -17,7 +17,7 @@ public static class BoardMask
     public const ulong Column7 = Column0 << 7;
 
     /// <summary>Points for a clearance of <paramref name="lines"/> lines at once: 20 n - 10, none for none.</summary>
-    public static int LinePoints(int lines) => lines > 0 ? Board.LineScore(lines) : 0;
+    public static int LinePoints(int lines) => Rules.LinePoints(lines);
 
     public static bool IsFilled(ulong board, int row, int column) => (board & Bit(row, column)) != 0;
 
@@ -69,17 +69,6 @@ public static class BoardMask
         return false;
     }
 
-    /// <summary>The filled cells of a grid of cells indexed [row, column].</summary>
-    public static ulong Of(Block[,] cells)
-    {
-        ArgumentNullException.ThrowIfNull(cells);
-        ulong m = 0;
-        for (int r = 0; r < Size; r++)
-            for (int c = 0; c < Size; c++)
-                if (cells[r, c].IsFilled) m |= Bit(r, c);
-        return m;
-    }
-
     /// <summary>The cells of every complete row and column; <paramref name="lines"/> counts rows and columns separately.</summary>
     public static ulong CompleteLines(ulong board, out int lines)
     {
@@ -114,7 +103,7 @@ public static class BoardMask
     /// The gravity item: every line along <paramref name="direction"/> is compacted towards that side,
     /// complete lines clear and score 20 n - 10, and the cells fall again until no line is complete.
     /// </summary>
-    public static ulong Fall(ulong board, FallingType direction, out int points, out int lines)
+    public static ulong Fall(ulong board, FallDirection direction, out int points, out int lines)
     {
         points = 0;
         lines = 0;
@@ -130,28 +119,28 @@ public static class BoardMask
     }
 
     /// <summary>One fall without clearing: each row (LEFT, RIGHT) or column (UP, DOWN) keeps its count of cells, pushed to that side.</summary>
-    public static ulong Compact(ulong board, FallingType direction)
+    public static ulong Compact(ulong board, FallDirection direction)
     {
         ulong result = 0;
         for (int i = 0; i < Size; i++)
         {
             switch (direction)
             {
-                case FallingType.LEFT:
-                case FallingType.RIGHT:
+                case FallDirection.Left:
+                case FallDirection.Right:
                 {
                     int k = BitOperations.PopCount((board >> (i * Size)) & Row0);
-                    ulong row = direction == FallingType.LEFT ? (1UL << k) - 1 : (Row0 << (Size - k)) & Row0;
+                    ulong row = direction == FallDirection.Left ? (1UL << k) - 1 : (Row0 << (Size - k)) & Row0;
                     result |= row << (i * Size);
                     break;
                 }
-                case FallingType.UP:
-                case FallingType.DOWN:
+                case FallDirection.Up:
+                case FallDirection.Down:
                 {
                     int k = BitOperations.PopCount(board & (Column0 << i));
                     ulong column = 0;
                     for (int j = 0; j < k; j++)
-                        column |= 1UL << ((direction == FallingType.UP ? j : Size - 1 - j) * Size);
+                        column |= 1UL << ((direction == FallDirection.Up ? j : Size - 1 - j) * Size);
                     result |= column << i;
                     break;
                 }

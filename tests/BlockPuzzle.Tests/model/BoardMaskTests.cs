@@ -1,7 +1,8 @@
 using BlockPuzzle.Bot;
+using BlockPuzzle.Model;
 using Xunit;
 
-namespace BlockPuzzle.Tests.Game;
+namespace BlockPuzzle.Tests.Model;
 
 public sealed class BoardMaskTests
 {
@@ -42,9 +43,9 @@ public sealed class BoardMaskTests
     }
 
     [Theory]
-    [InlineData(FallingType.LEFT, "X.XX.X..", "XXXX....")]
-    [InlineData(FallingType.RIGHT, ".X.X...X", ".....XXX")]
-    public void SidewaysFallCompactsEachRowTowardsItsSide(FallingType direction, string row, string expected)
+    [InlineData(FallDirection.Left, "X.XX.X..", "XXXX....")]
+    [InlineData(FallDirection.Right, ".X.X...X", ".....XXX")]
+    public void SidewaysFallCompactsEachRowTowardsItsSide(FallDirection direction, string row, string expected)
     {
         ulong fallen = BoardMask.Fall(BoardMask.FromPicture(row), direction, out int points, out _);
         Assert.Equal(BoardMask.FromPicture(expected), fallen);
@@ -54,9 +55,9 @@ public sealed class BoardMaskTests
     [Fact]
     public void DownFallMovesACellFromTheTopRowToTheBottomRow()
     {
-        ulong fallen = BoardMask.Fall(BoardMask.Bit(0, 3), FallingType.DOWN, out _, out _);
+        ulong fallen = BoardMask.Fall(BoardMask.Bit(0, 3), FallDirection.Down, out _, out _);
         Assert.Equal(BoardMask.Bit(7, 3), fallen);
-        Assert.Equal(BoardMask.Bit(0, 3), BoardMask.Fall(BoardMask.Bit(7, 3), FallingType.UP, out _, out _));
+        Assert.Equal(BoardMask.Bit(0, 3), BoardMask.Fall(BoardMask.Bit(7, 3), FallDirection.Up, out _, out _));
     }
 
     [Fact]
@@ -67,7 +68,7 @@ public sealed class BoardMaskTests
             "X.X.X.X.",
             ".X.X.X.X",
             "X.......");
-        ulong fallen = BoardMask.Fall(board, FallingType.DOWN, out int points, out int lines);
+        ulong fallen = BoardMask.Fall(board, FallDirection.Down, out int points, out int lines);
         Assert.Equal((10, 1), (points, lines));
         Assert.Equal(BoardMask.Bit(7, 0), fallen);
     }
