@@ -123,12 +123,20 @@ public sealed class FilePreferences : MemoryPreferences
         return "could not move it aside (no free name)";
     }
 
+    /// <summary>How much of an entry's name a warning shows; names come from the file and are not trusted.</summary>
+    private const int ShownNameLength = 48;
+
     /// <summary>Reads every entry it can into the store; says in <paramref name="problems"/> what it could not.</summary>
+    /// <remarks>
+    /// Every problem is said in words of this reader, never with the file's text or the JSON reader's message (which
+    /// quotes the file), so the warning stays one short line.
+    /// </remarks>
     private void Parse(byte[] bytes, List<string> problems)
     {
-        ReadOnlySpan<byte> json = Utf8WithoutMark(bytes);
+        ReadOnlySpan<byte> json = Utf8WithoutMarks(bytes);
         var reader = new Utf8JsonReader(json, ReaderOptions);
         bool sawEntries = false;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         try
         {
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
@@ -152,12 +160,19 @@ public sealed class FilePreferences : MemoryPreferences
                     reader.Skip();
                     continue;
                 }
+                int index = 0;
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
-                    string key = reader.GetString()!;
+                    index++;
+                    string? key = TryGetString(ref reader);
                     reader.Read();
                     using var value = JsonDocument.ParseValue(ref reader);
-                    string? why = TryAdd(key, value.RootElement);
+                    if (key is null)
+                    {
+                        problems.Add($"the name of entry {index} is not valid text");
+                        continue;
+                    }
+                    string? why = TryAdd(key, value.RootElement, !seen.Add(key));
                     if (why is not null) problems.Add(why);
                 }
             }
@@ -167,34 +182,93 @@ public sealed class FilePreferences : MemoryPreferences
         }
         catch (JsonException e)
         {
-            problems.Add(entries.Count > 0 ? $"it is malformed after its readable entries: {e.Message}" : e.Message);
+            string where = e.LineNumber is long line && e.BytePositionInLine is long column
+                ? $"it is not valid JSON at line {line + 1}, byte {column + 1}"
+                : "it is not valid JSON";
+            problems.Add(entries.Count > 0 ? $"it is malformed after its readable entries ({where})" : where);
         }
     }
 
-    /// <summary>Adds one entry; returns why it cannot be read, or null.</summary>
-    private string? TryAdd(string key, JsonElement v)
+    /// <summary>The current string token, or null when it is not valid UTF-8 or holds a lone surrogate escape.</summary>
+    private static string? TryGetString(ref Utf8JsonReader reader)
     {
-        if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String
-            || !v.TryGetProperty("value", out var val))
-            return $"entry '{key}' has no type and value";
-        switch (t.GetString())
+        try
         {
-            case "int":
-                if (val.ValueKind != JsonValueKind.Number || !val.TryGetInt32(out int i))
-                    return $"entry '{key}': {val.GetRawText()} is not a 32-bit integer";
-                entries[key] = new Entry(Kind.Int, i, 0, null);
-                return null;
-            case "float":
-                if (!TryReadFloat(val, out float f)) return $"entry '{key}': {val.GetRawText()} is not a float";
-                entries[key] = new Entry(Kind.Float, 0, f, null);
-                return null;
-            case "text":
-                if (val.ValueKind != JsonValueKind.String) return $"entry '{key}': {val.GetRawText()} is not a text";
-                entries[key] = new Entry(Kind.Text, 0, 0, val.GetString() ?? "");
-                return null;
-            case var other:
-                return $"entry '{key}' has the unknown type '{other}'";
+            return reader.GetString();
         }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Adds one entry; returns why it cannot be read (or was read twice), or null.</summary>
+    private string? TryAdd(string key, JsonElement v, bool duplicate)
+    {
+        string name = $"entry '{Shown(key)}'";
+        try
+        {
+            if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String
+                || !v.TryGetProperty("value", out var val))
+                return $"{name} has no type and value";
+            Entry entry;
+            switch (t.GetString())
+            {
+                case "int":
+                    if (!TryReadInt(val, out int i)) return $"{name}: its value is not a 32-bit integer";
+                    entry = new Entry(Kind.Int, i, 0, null);
+                    break;
+                case "float":
+                    if (!TryReadFloat(val, out float f)) return $"{name}: its value is not a float";
+                    entry = new Entry(Kind.Float, 0, f, null);
+                    break;
+                case "text":
+                    if (val.ValueKind != JsonValueKind.String) return $"{name}: its value is not a text";
+                    entry = new Entry(Kind.Text, 0, 0, val.GetString() ?? "");
+                    break;
+                case var other:
+                    return $"{name} has the unknown type '{Shown(other ?? "")}'";
+            }
+            // The store never writes a name twice. Integers here are scores and counts, which only grow, so the
+            // higher one is the truer; of other kinds the later one stands, as JSON readers usually have it.
+            if (duplicate && entry.Kind == Kind.Int && entries.TryGetValue(key, out var earlier) && earlier.Kind == Kind.Int && earlier.Int > entry.Int)
+                entry = earlier;
+            entries[key] = entry;
+            if (!duplicate) return null;
+            return $"{name} appears more than once (the {(entry.Kind == Kind.Int ? "higher" : "last")} value is kept)";
+        }
+        catch (InvalidOperationException)
+        {
+            // Text that is not valid UTF-8 or holds a lone surrogate escape.
+            return $"{name} holds text that is not valid";
+        }
+    }
+
+    /// <summary>A name from the file as a warning may show it: printable ASCII only, and not too long.</summary>
+    private static string Shown(string text)
+    {
+        var shown = new StringBuilder(Math.Min(text.Length, ShownNameLength + 1));
+        foreach (char c in text)
+        {
+            if (shown.Length == ShownNameLength)
+            {
+                shown.Append('…');
+                break;
+            }
+            shown.Append(c is >= ' ' and <= '~' && c != '\'' ? c : '?');
+        }
+        return shown.ToString();
+    }
+
+    private static bool TryReadInt(JsonElement value, out int i)
+    {
+        i = 0;
+        if (value.ValueKind != JsonValueKind.Number) return false;
+        if (value.TryGetInt32(out i)) return true;
+        // A whole number written with a fraction or an exponent (99999.0, 9.9999e4) by a hand edit or another tool.
+        if (!value.TryGetDouble(out double d) || d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) return false;
+        i = (int)d;
+        return true;
     }
 
     private static bool TryReadFloat(JsonElement value, out float f)
@@ -209,13 +283,17 @@ public sealed class FilePreferences : MemoryPreferences
         };
     }
 
-    /// <summary>The file's text as UTF-8 without a byte-order mark; UTF-16 with a mark is converted.</summary>
-    private static ReadOnlySpan<byte> Utf8WithoutMark(byte[] bytes)
+    /// <summary>
+    /// The file's text as UTF-8 without byte-order marks; UTF-16 with a mark is converted. Marks are skipped however
+    /// many there are (an editor that added one to a file that had one): they carry nothing.
+    /// </summary>
+    private static ReadOnlySpan<byte> Utf8WithoutMarks(byte[] bytes)
     {
         ReadOnlySpan<byte> span = bytes;
-        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) return span[3..];
-        if (span.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE])) return Encoding.UTF8.GetBytes(Encoding.Unicode.GetString(bytes, 2, bytes.Length - 2));
-        if (span.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF])) return Encoding.UTF8.GetBytes(Encoding.BigEndianUnicode.GetString(bytes, 2, bytes.Length - 2));
+        ReadOnlySpan<byte> utf8Mark = [0xEF, 0xBB, 0xBF];
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE])) span = Encoding.UTF8.GetBytes(Encoding.Unicode.GetString(bytes, 2, bytes.Length - 2));
+        else if (span.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF])) span = Encoding.UTF8.GetBytes(Encoding.BigEndianUnicode.GetString(bytes, 2, bytes.Length - 2));
+        while (span.StartsWith(utf8Mark)) span = span[3..];
         return span;
     }
 

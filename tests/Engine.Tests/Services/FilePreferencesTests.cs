@@ -118,6 +118,82 @@ public sealed class FilePreferencesTests : IDisposable
         Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
     }
 
+    private static byte[] Bytes(params object[] parts) =>
+        [.. parts.SelectMany(part => part is string text ? Encoding.UTF8.GetBytes(text) : (byte[])part)];
+
+    private const string Head = "{\"version\":1,\"entries\":{\"best\":{\"type\":\"int\",\"value\":1200},";
+
+    // Damage that the platform's JSON reader lets through to its string access, where it used to escape as an
+    // InvalidOperationException and stop the game at start.
+    public static TheoryData<string, byte[]> BadTextFiles => new()
+    {
+        { "invalid UTF-8 in a name", Bytes(Head, "\"na", new byte[] { 0xFF }, "me\":{\"type\":\"text\",\"value\":\"x\"}}}") },
+        { "invalid UTF-8 in a text", Bytes(Head, "\"name\":{\"type\":\"text\",\"value\":\"a", new byte[] { 0xC3, 0x28 }, "\"}}}") },
+        { "lone surrogate in a text", Bytes(Head, "\"name\":{\"type\":\"text\",\"value\":\"a\\ud800b\"}}}") },
+        { "lone surrogate in a name", Bytes(Head, "\"\\udc00\":{\"type\":\"int\",\"value\":1}}}") },
+        { "lone surrogate in a type", Bytes(Head, "\"name\":{\"type\":\"\\ud800\",\"value\":1}}}") },
+        { "lone surrogate in a float text", Bytes(Head, "\"name\":{\"type\":\"float\",\"value\":\"\\ud800\"}}}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTextFiles))]
+    public void TextThatIsNotValidUnicodeDropsItsEntryAndKeepsTheOthers(string damage, byte[] content)
+    {
+        Directory.CreateDirectory(dir);
+        System.IO.File.WriteAllBytes(File, content);
+        var warn = new StringWriter();
+        var p = new FilePreferences(File, warn);
+
+        Assert.True(1200 == p.GetInt("best", 0), damage);
+        Assert.Single(p.Keys);
+        Assert.Single(warn.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(content, System.IO.File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"))));
+    }
+
+    public static TheoryData<string, byte[], int, bool> BestScoreFiles => new()
+    {
+        { "two UTF-8 byte-order marks", Bytes(new byte[] { 0xEF, 0xBB, 0xBF, 0xEF, 0xBB, 0xBF }, GoodFile), 1200, false },
+        { "a UTF-16 mark and a UTF-8 one", [0xFF, 0xFE, .. Encoding.Unicode.GetBytes("\uFEFF" + GoodFile)], 1200, false },
+        { "an integer written as 99999.0", Bytes("{\"version\":1,\"entries\":{\"best\":{\"type\":\"int\",\"value\":99999.0}}}"), 99999, false },
+        { "an integer written as 9.9999e4", Bytes("{\"version\":1,\"entries\":{\"best\":{\"type\":\"int\",\"value\":9.9999e4}}}"), 99999, false },
+        { "the key twice, the higher first", Bytes("{\"version\":1,\"entries\":{\"best\":{\"type\":\"int\",\"value\":1200},\"best\":{\"type\":\"int\",\"value\":300}}}"), 1200, true },
+        { "the key twice, the higher last", Bytes("{\"version\":1,\"entries\":{\"best\":{\"type\":\"int\",\"value\":300},\"best\":{\"type\":\"int\",\"value\":1200}}}"), 1200, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(BestScoreFiles))]
+    public void TheBestScoreSurvives(string file, byte[] content, int best, bool warned)
+    {
+        Directory.CreateDirectory(dir);
+        System.IO.File.WriteAllBytes(File, content);
+        var warn = new StringWriter();
+        Assert.True(best == new FilePreferences(File, warn).GetInt("best", 0), file);
+        Assert.Equal(warned ? 1 : 0, warn.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        // A later start reads the same score, and quietly.
+        var again = new StringWriter();
+        Assert.Equal(best, new FilePreferences(File, again).GetInt("best", 0));
+        Assert.Equal("", again.ToString());
+    }
+
+    [Theory]
+    [InlineData("{\"version\":1,\"entries\":{\"best\":{\"type\":\"int\",\"value\":tru\n, \"SECRET\": [1,\n2,\n3]\n}}}")]
+    [InlineData("{\"version\":1,\"entries\":{\"best\":{\"type\":\"int\",\"value\":\"SECRET\\nSECRET\"}}}")]
+    [InlineData("{\"version\":1,\"entries\":{\"best\":{\"type\":\"text\",\"value\":[\"SECRET\"]}}}")]
+    [InlineData("{\"version\":1,\"entries\":{\"long-name\":{\"type\":\"int\",\"value\":\"x\"}}}")]
+    public void TheWarningIsOneLineThatGivesTheReasonNotTheFilesText(string content)
+    {
+        Directory.CreateDirectory(dir);
+        // A name from the file is shown only as far as it helps to find the entry.
+        System.IO.File.WriteAllText(File, content.Replace("long-name", "\\n" + new string('x', 5000)));
+        var warn = new StringWriter();
+        _ = new FilePreferences(File, warn);
+        string text = warn.ToString();
+        Assert.Single(text.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain("SECRET", text);
+        Assert.DoesNotContain("tru", text);
+        Assert.True(text.Length < 2 * File.Length + 300, text);
+    }
+
     [Fact]
     public void CommentsAndTrailingCommasOfAHandEditAreAccepted()
     {
