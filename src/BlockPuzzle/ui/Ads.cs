@@ -28,6 +28,8 @@ public static class Ads
         service.RewardedCompleted += RewardedAdCompletedHandler;
         service.RewardedSkipped += RewardedAdSkippedHandler;
         _rewardedAdCompleteCallback = onComplete;
+        // The advertisement covers the screen: a piece still held goes back to its slot.
+        World.CurrentOrNull?.Dispatcher?.CancelPress();
         service.ShowRewarded();
     }
 
@@ -42,6 +44,7 @@ public static class Ads
         var service = Platform.Advertising;
         service.InterstitialCompleted += InterstitialAdCompletedHandler;
         _interstitialAdCompleteCallback = onComplete;
+        World.CurrentOrNull?.Dispatcher?.CancelPress();
         service.ShowInterstitial();
     }
 

@@ -47,6 +47,7 @@ public sealed partial class GameUI : Behaviour
     [NonSerialized] private Action<bool>? onInterstitialComplete;
     [NonSerialized] private readonly List<GrayscaleEffect> effectBuffer = new();
     [NonSerialized] private bool pauseWanted;
+    [NonSerialized] private bool endPending;
 
     /// <summary>Points of the current game.</summary>
     public int Score => score;
@@ -291,6 +292,15 @@ public sealed partial class GameUI : Behaviour
         GameStats.RecordGame(score);
         DeleteSave();
         UpdateItem(true);
+        // A game that ends behind a popup (a fall settling while paused) shows its end once the popup has closed.
+        if (PopupManager.Instance.IsEmpty) ShowGameOver();
+        else endPending = true;
+    }
+
+    // The end as the player sees it: the game-over music, the grey-out, then the score message.
+    private void ShowGameOver()
+    {
+        endPending = false;
         if (BgmSFX is not null) BgmSFX.Enabled = false;
         if (GameOverSFX is not null) GameOverSFX.Enabled = true;
         Board.GrayScale(afterGrayScale);
@@ -359,6 +369,7 @@ public sealed partial class GameUI : Behaviour
     protected override void Update()
     {
         if (!resumeChecked) FirstFrame();
+        if (endPending && PopupManager.Instance.IsEmpty) ShowGameOver();
         bool backUsed = UpdateKeyboard();
         if (Input.GetKeyDown(Key.Back) && !backUsed && PopupManager.Instance.IsEmpty) pauseWanted = true;
         if (!pauseWanted) return;

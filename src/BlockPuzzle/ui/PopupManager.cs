@@ -81,6 +81,8 @@ public sealed class PopupManager : Singleton<PopupManager>
     /// <summary>Opens a popup of class <typeparamref name="T"/> over the others and hands it <paramref name="args"/>.</summary>
     public T Open<T>(params object?[] args) where T : BasePopup
     {
+        // A piece held when a popup comes up goes back to its slot: the release would otherwise drop it behind the popup.
+        World.CurrentOrNull?.Dispatcher?.CancelPress();
         SetRoot();
         dimmed!.SetAsLastSibling();
         dimmed.SceneObject.SetActive(true);

@@ -10,7 +10,7 @@ namespace BlockPuzzle;
 /// it over the board and let go (the board decides whether it is placed), greys it when it fits
 /// nowhere, and then offers to discard it for a rewarded advertisement, a few times per game.
 /// </summary>
-public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
+public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerCancelHandler
 {
     private const float TRAY_SCALE = 0.4f;
     private const float LIFT_DURATION = 0.1f;
@@ -218,6 +218,17 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         if (blockSetData is not null) SFX.Instance.Play("Return");
         Offset.TweenScale(TRAY_SCALE, LIFT_DURATION);
         ToBlockScale(1f, LIFT_DURATION);
+    }
+
+    /// <summary>
+    /// Something took the screen while the piece was held (a popup, an advertisement, the window losing focus): the
+    /// piece goes back to its slot as a release off the board does, and nothing is placed.
+    /// </summary>
+    public void OnPointerCancel(PointerEvent e)
+    {
+        if (!isDragging) return;
+        SceneObject.FindObjectOfType<Board>()?.AimPivotAt(-1, -1);
+        OnPointerUp(e);
     }
 
     /// <summary>Tweens every visible cell to a uniform scale with the ease OutExpo.</summary>

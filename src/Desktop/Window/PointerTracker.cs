@@ -16,6 +16,7 @@ public sealed class PointerTracker
     private readonly List<MouseTransition> transitions = new(8);
     private Vector2 last = new(float.NaN, float.NaN);
     private bool held;
+    private bool focused = true;
 
     /// <summary>True when a press since the last frame landed on the layout (the bot hands over on it).</summary>
     public bool PressedOnLayout(in Letterbox box)
@@ -40,6 +41,15 @@ public sealed class PointerTracker
     public void Queue(InputState input, in Letterbox box)
     {
         var mouse = Raylib.GetMousePosition();
+        // The window losing the focus in the middle of a press ends it without a release: a held piece goes back to
+        // its slot instead of being dropped wherever the pointer was when another window came up.
+        bool nowFocused = Raylib.IsWindowFocused();
+        if (focused && !nowFocused)
+        {
+            input.QueuePointer(PointerEventKind.Cancel, box.WindowToScreen(mouse));
+            held = false;
+        }
+        focused = nowFocused;
         if (MouseButtonQueue.IsInstalled) QueueTransitions(input, box);
         else QueueState(input, box, mouse);
 

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>Kinds of pointer events a host reports.</summary>
-public enum PointerEventKind { Down, Move, Up }
+/// <remarks><see cref="Cancel"/> ends a press without a release (the window lost the focus): nothing is let go.</remarks>
+public enum PointerEventKind { Down, Move, Up, Cancel }
 
 /// <summary>One pointer event as the host reported it, in screen units.</summary>
 public readonly record struct PointerInput(PointerEventKind Kind, Vector2 Position);

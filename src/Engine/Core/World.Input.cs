@@ -22,7 +22,7 @@ public sealed partial class World
             var e = events[i];
             Input.PointerPosition = e.Position;
             if (e.Kind == PointerEventKind.Down) Input.IsPointerDown = true;
-            else if (e.Kind == PointerEventKind.Up) Input.IsPointerDown = false;
+            else if (e.Kind is PointerEventKind.Up or PointerEventKind.Cancel) Input.IsPointerDown = false;
             Dispatcher?.Handle(e);
         }
     }

@@ -73,6 +73,9 @@ public sealed class HeadlessHost : IDisposable
     public void PointerMove(Vector2 screen) => World.Input.QueuePointer(PointerEventKind.Move, screen);
     public void PointerUp(Vector2 screen) => World.Input.QueuePointer(PointerEventKind.Up, screen);
 
+    /// <summary>The press under way ends without a release, as when the window loses the focus.</summary>
+    public void PointerCancel() => World.Input.QueuePointer(PointerEventKind.Cancel, World.Input.PointerPosition);
+
     public void PointerDownAt(Vector3 world) => PointerDown(WorldToScreen(world));
     public void PointerMoveTo(Vector3 world) => PointerMove(WorldToScreen(world));
     public void PointerUpAt(Vector3 world) => PointerUp(WorldToScreen(world));

@@ -14,6 +14,8 @@ public interface IAdvertising
     /// <summary>Shows the interstitial advertisement; <see cref="InterstitialCompleted"/> follows once it has closed.</summary>
     void ShowInterstitial();
     void ShowBanner();
+    /// <summary>True while a rewarded or interstitial advertisement covers the screen (it is modal: the game takes no input).</summary>
+    bool IsShowing => false;
     /// <summary>Whether this service ever shows a banner at the bottom of the screen; without one the game may use that strip.</summary>
     bool HasBanner => true;
     void DestroyBanner();

@@ -22,6 +22,8 @@ public sealed class ScriptedAdvertising : IAdvertising
     public event Action<string, string>? RewardedSkipped;
     public event Action<string, string>? InterstitialCompleted;
 
+    public bool IsShowing => IsShowingRewarded || IsShowingInterstitial;
+
     public bool IsRewardedReady() => RewardedReady && !IsShowingRewarded;
     public bool IsInterstitialReady() => InterstitialReady && !IsShowingInterstitial;
 

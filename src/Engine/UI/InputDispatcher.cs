@@ -42,6 +42,11 @@ public sealed class InputDispatcher : Behaviour
 
     internal void Handle(in PointerInput input)
     {
+        if (input.Kind == PointerEventKind.Cancel)
+        {
+            CancelPress();
+            return;
+        }
         if (!IsActiveAndEnabled)
         {
             if (input.Kind == PointerEventKind.Up && pressed is not null)
@@ -78,6 +83,20 @@ public sealed class InputDispatcher : Behaviour
                 if (pressed is not null) Release(input.Position, click: true);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Ends the press under way without a release: its object is told (<see cref="IPointerCancelHandler"/>), and the
+    /// moves and the release that follow go nowhere. For whatever takes the screen in the middle of a press.
+    /// </summary>
+    public void CancelPress()
+    {
+        releasedWhileDisabled = false;
+        var target = pressed;
+        if (target is null) return;
+        pressed = null;
+        ev.Delta = Vector2.Zero;
+        if (!target.destroyed) Deliver(target, static (b, e) => (b as IPointerCancelHandler)?.OnPointerCancel(e));
     }
 
     private void Release(Vector2 position, bool click)
@@ -130,7 +149,7 @@ public sealed class InputDispatcher : Behaviour
     }
 
     private static bool IsHandler(Behaviour b) =>
-        b is IPointerDownHandler or IDragHandler or IPointerUpHandler or IPointerClickHandler;
+        b is IPointerDownHandler or IDragHandler or IPointerUpHandler or IPointerClickHandler or IPointerCancelHandler;
 
     private static SceneObject? FindHandlerObject(Graphic? hit)
     {

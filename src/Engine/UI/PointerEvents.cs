@@ -22,6 +22,12 @@ public interface IDragHandler { void OnDrag(PointerEvent e); }
 /// <summary>Receives the end of a press that went down on this object, wherever the pointer is.</summary>
 public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }
 
+/// <summary>
+/// Receives the end of a press that went down on this object without a release: something took the screen (a popup,
+/// an advertisement, the window losing focus). Whatever the press was doing is undone; no release or click follows.
+/// </summary>
+public interface IPointerCancelHandler { void OnPointerCancel(PointerEvent e); }
+
 /// <summary>Receives a press that went down and up on this object.</summary>
 public interface IPointerClickHandler { void OnPointerClick(PointerEvent e); }
 
