@@ -51,7 +51,7 @@ public static class GameSceneLayout
         var board = BuildBoard(gameRoot, tiles, ui, context);
         BuildItem(gameRoot, gameUI, ui);
         BuildTray(gameRoot, gameUI, ui);
-        var coach = Coach.Build(gameRoot, gameUI, board, tiles, ui, new Vector2(-268f, SCORE_Y));
+        var coach = Coach.Build(gameRoot, gameUI, board, tiles, ui, new Vector2(HINT_PORTRAIT_X, SCORE_Y));
         for (int i = 0; i < Const.PREVIEW_COUNT; i++) gameUI.Previews[i] = BuildPreview(gameRoot, i, tiles, ui);
         BuildArrangement(gameRoot, gameUI, board, backdrop);
 
@@ -97,6 +97,11 @@ public static class GameSceneLayout
     // mute and pause buttons, the score, the tray and the gravity item.
     private const float RIGHT_X = 380f;
     private const float LANDSCAPE_TOP_Y = 382f;
+    private const float LANDSCAPE_SCORE_Y = 272f;
+    private const float HINT_PORTRAIT_X = -268f, HINT_LANDSCAPE_X = 110f, HINT_HALF_WIDTH = 75f;
+    private const float GEAR_X = 124f, ROUND_HALF_SIZE = 32f;
+    // Kept free between the score and its neighbours.
+    private const float SCORE_GAP = 10f;
 
     private static void BuildArrangement(RectTransform gameRoot, GameUI gameUI, Board board, Canvas backdrop)
     {
@@ -111,8 +116,17 @@ public static class GameSceneLayout
         Place(arrangement, gameRoot, "MuteButton", new Vector2(602f, LANDSCAPE_TOP_Y));
         Place(arrangement, gameRoot, "SettingsButton", new Vector2(522f, LANDSCAPE_TOP_Y));
         Place(arrangement, gameRoot, "PauseButton", new Vector2(690f, LANDSCAPE_TOP_Y));
-        Place(arrangement, gameRoot, "RecordText", new Vector2(RIGHT_X, 272f));
-        Place(arrangement, gameRoot, "HintButton", new Vector2(110f, 272f));
+        Place(arrangement, gameRoot, "RecordText", new Vector2(RIGHT_X, LANDSCAPE_SCORE_Y));
+        Place(arrangement, gameRoot, "HintButton", new Vector2(HINT_LANDSCAPE_X, LANDSCAPE_SCORE_Y));
+        // The score's place and its free room in each arrangement: from the hint button to the round buttons (portrait),
+        // or to the area's right edge (landscape).
+        var fit = gameUI.RecordText.SceneObject.AddComponent<ScoreFit>();
+        fit.Label = gameUI.RecordText;
+        fit.Arrangement = arrangement;
+        fit.Portrait = new ScoreFit.Room(new Vector2(0f, SCORE_Y), HINT_PORTRAIT_X + HINT_HALF_WIDTH + SCORE_GAP,
+            GEAR_X - ROUND_HALF_SIZE - SCORE_GAP);
+        fit.Landscape = new ScoreFit.Room(new Vector2(RIGHT_X, LANDSCAPE_SCORE_Y), HINT_LANDSCAPE_X + HINT_HALF_WIDTH + SCORE_GAP,
+            ScreenArrangement.LandscapeSize.X * 0.5f - 16f);
         Place(arrangement, gameRoot, "BoardBG", boardAt);
         Place(arrangement, gameRoot, nameof(Board), boardAt);
         Place(arrangement, gameRoot, "Slider", new Vector2(RIGHT_X - 62f, -214f));
@@ -146,7 +160,7 @@ public static class GameSceneLayout
         muteButton.SoundOff = GameAssets.Sprite(ui, "IconMuted");
         mute.OnClick.AddListener(muteButton, static m => m.OnClickMute());
 
-        var gear = Ui.Button(root, "SettingsButton", new Vector2(124f, BUTTON_Y), new Vector2(64f, 64f), GameAssets.Sprite(ui, "ButtonRound"));
+        var gear = Ui.Button(root, "SettingsButton", new Vector2(GEAR_X, BUTTON_Y), new Vector2(2 * ROUND_HALF_SIZE, 2 * ROUND_HALF_SIZE), GameAssets.Sprite(ui, "ButtonRound"));
         var gearIcon = Ui.Image(gear.Transform, "Icon", Vector2.Zero, new Vector2(40f, 40f), GameAssets.Sprite(ui, "IconGear"));
         gearIcon.RaycastTarget = false;
         gear.OnClick.AddListener(gameUI, static g => g.OnClickSettings());
