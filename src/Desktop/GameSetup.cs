@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime;
 using BlockPuzzle;
 using BlockPuzzle.Art;
+using BlockPuzzle.Session;
 using Desktop.Os;
 using Engine;
 
@@ -81,6 +82,12 @@ public sealed class GameSetup : IDisposable
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
+    /// <summary>The first game of the world ignores (and removes) the saved game: the command line asked for a new game.</summary>
+    public bool NewGame { get; set; }
+
+    /// <summary>A first run shows "How to play" (a player's window; not the bot's or a replay's).</summary>
+    public bool OfferHowToPlay { get; set; }
+
     /// <summary>
     /// Fills the stored preferences, the data path and the advertising stand-in of <paramref name="world"/>,
     /// registers the game and returns the name of the first scene.
@@ -95,6 +102,9 @@ public sealed class GameSetup : IDisposable
         s.DataPath = Folder?.Path;
         s.Log = new WarningLog(errors);
         s.Advertising = new StandInAdvertising(world, enabled: Ads);
-        return BlockPuzzleGame.Register(world);
+        string first = BlockPuzzleGame.Register(world);
+        NextGame.Of(world).Fresh = NewGame;
+        GameSettings.Of(world).OfferHowToPlay = OfferHowToPlay;
+        return first;
     }
 }

@@ -17,6 +17,7 @@ public static class HeadlessRun
         int seed = options.Seed ?? (Environment.TickCount & int.MaxValue);
         using var setup = GameSetup.Open(options.DataDir, perUserByDefault: false, ads: options.Ads ?? true, errors);
         if (setup.InUse) return Program.RefuseSecondInstance(setup, errors);
+        setup.NewGame = options.NewGame;
         int mismatches = 0;
         try
         {

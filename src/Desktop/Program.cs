@@ -34,8 +34,6 @@ public static class Program
             return ExitOk;
         }
 
-        BlockPuzzle.Session.GameSaveStore.StartFresh = options.NewGame;
-        BlockPuzzle.Session.GameSettings.OfferHowToPlay = !options.Autoplay && options.ReplayPath is null;   // the bot and a replay need no introduction
         if (options.Headless && options.VersusPath is string versus) return VersusRun.Run(versus, options.OutPath, Console.Out, Console.Error);
         if (options.Headless && options.ReplayPath is string replay) return ReplayRun.Run(replay, Console.Out, Console.Error);
         if (options.Headless) return HeadlessRun.Run(options, Console.Out, Console.Error);
@@ -70,6 +68,8 @@ public static class Program
     {
         using var claim = setup;
         if (setup.InUse) return RefuseSecondInstance(setup, Console.Error);
+        setup.NewGame = options.NewGame;
+        setup.OfferHowToPlay = !options.Autoplay && options.ReplayPath is null;   // the bot and a replay need no introduction
         try
         {
             return new DesktopHost(options, setup, Console.Error) { Replays = replays }.Run();

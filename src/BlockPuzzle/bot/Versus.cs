@@ -53,7 +53,7 @@ public sealed class Versus
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(runner);
-        return world.Services.GetOrAdd(() => new Versus(world, runner));
+        return world.Services.GetOrAdd((world, runner), static a => new Versus(a.world, a.runner));
     }
 
     /// <summary><paramref name="world"/>'s, if the host attached one.</summary>

@@ -44,58 +44,50 @@ public static class VersusPlay
     public static VersusOutcome Run(Replay player, int maxFrames = MAX_FRAMES)
     {
         ArgumentNullException.ThrowIfNull(player);
-        bool offered = GameSettings.OfferHowToPlay;
-        GameSettings.OfferHowToPlay = false;   // the first-run cards would stand between the bot and the board
-        try
+        // The bot's world offers no first-run cards (a world's settings offer none unless its host asks).
+        using var session = new HeadlessSession(new HeadlessPlayOptions
         {
-            using var session = new HeadlessSession(new HeadlessPlayOptions
+            Seed = BotSeed(player),
+            RandomState = player.Random,
+            Setup = world =>
             {
-                Seed = BotSeed(player),
-                RandomState = player.Random,
-                Setup = world =>
-                {
-                    BlockPuzzleGame.Register(world);
-                    // A game the player had continued from its save: the bot continues from the same save.
-                    if (player.StartPosition is { } start) GameSaveStore.StartFrom(world, start);
-                    // Nobody hears the bot's game: silent clips instead of the synthesized sounds and music.
-                    foreach (string name in GameArt.EffectNames)
-                        world.Resources.Register(SFX.CLIP_FOLDER + "/" + name, () => new AudioClip(name, 8000, new float[80]));
-                    world.Resources.Register(GameArt.PLAY_MUSIC_PATH, static () => new AudioClip("Play", 8000, new float[80]));
-                    world.Resources.Register(GameArt.GAME_OVER_MUSIC_PATH, static () => new AudioClip("GameOver", 8000, new float[80]));
-                    return BlockPuzzleGame.GAME_SCENE;
-                },
-                MaxFramesPerGame = maxFrames,
-                MaxStartFrames = maxFrames,
-            });
-            var recorder = ReplayRecorder.Attach(session.Host.World);
-            bool checkedShapes = false;
-            while (true)
+                BlockPuzzleGame.Register(world);
+                // A game the player had continued from its save: the bot continues from the same save.
+                if (player.StartPosition is { } start) GameSaveStore.StartFrom(world, start);
+                // Nobody hears the bot's game: silent clips instead of the synthesized sounds and music.
+                foreach (string name in GameArt.EffectNames)
+                    world.Resources.Register(SFX.CLIP_FOLDER + "/" + name, () => new AudioClip(name, 8000, new float[80]));
+                world.Resources.Register(GameArt.PLAY_MUSIC_PATH, static () => new AudioClip("Play", 8000, new float[80]));
+                world.Resources.Register(GameArt.GAME_OVER_MUSIC_PATH, static () => new AudioClip("GameOver", 8000, new float[80]));
+                return BlockPuzzleGame.GAME_SCENE;
+            },
+            MaxFramesPerGame = maxFrames,
+            MaxStartFrames = maxFrames,
+        });
+        var recorder = ReplayRecorder.Attach(session.Host.World);
+        bool checkedShapes = false;
+        while (true)
+        {
+            session.Step();
+            var game = recorder.Recording;
+            if (game is null) continue;
+            // The catalogue is known once the game scene is up: another set of shapes would be other deals.
+            if (!checkedShapes && game.Catalogue.Length > 0)
             {
-                session.Step();
-                var game = recorder.Recording;
-                if (game is null) continue;
-                // The catalogue is known once the game scene is up: another set of shapes would be other deals.
-                if (!checkedShapes && game.Catalogue.Length > 0)
-                {
-                    if (game.Catalogue != player.Catalogue)
-                        throw new ReplayFormatException($"recorded with other piece shapes (\"{player.Catalogue}\") than this game's (\"{game.Catalogue}\")");
-                    checkedShapes = true;
-                }
-                if (game.End == ReplayEnd.Unfinished) continue;
-                // The pair sorts and lists together: the bot's game carries the player's start time.
-                game.StartedUtcTicks = player.StartedUtcTicks;
-                return new VersusOutcome
-                {
-                    Score = game.FinalScore,
-                    Moves = game.Checkpoints.Count,
-                    Frames = game.Frames,
-                    ReplayBytes = game.ToBytes(),
-                };
+                if (game.Catalogue != player.Catalogue)
+                    throw new ReplayFormatException($"recorded with other piece shapes (\"{player.Catalogue}\") than this game's (\"{game.Catalogue}\")");
+                checkedShapes = true;
             }
-        }
-        finally
-        {
-            GameSettings.OfferHowToPlay = offered;
+            if (game.End == ReplayEnd.Unfinished) continue;
+            // The pair sorts and lists together: the bot's game carries the player's start time.
+            game.StartedUtcTicks = player.StartedUtcTicks;
+            return new VersusOutcome
+            {
+                Score = game.FinalScore,
+                Moves = game.Checkpoints.Count,
+                Frames = game.Frames,
+                ReplayBytes = game.ToBytes(),
+            };
         }
     }
 }

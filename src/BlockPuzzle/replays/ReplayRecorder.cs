@@ -55,7 +55,7 @@ public sealed class ReplayRecorder
     public static ReplayRecorder Attach(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return world.Services.GetOrAdd(() => new ReplayRecorder(world));
+        return world.Services.GetOrAdd(world, static w => new ReplayRecorder(w));
     }
 
     /// <summary>The recorder of <paramref name="world"/>, if it records.</summary>
@@ -89,13 +89,13 @@ public sealed class ReplayRecorder
         if (replay is { End: ReplayEnd.Unfinished }) Write();
         replay = null;
         if (scene != BlockPuzzleGame.GAME_SCENE || Suspended) return;
-        int daily = Daily.TakePending(world);
+        int daily = Daily.Of(world).TakePending();
         replay = new Replay(runs, actions, checkpoints)
         {
             Catalogue = "",
             Random = world.Random.State,
             DailyDate = daily,
-            StartedUtcTicks = Daily.UtcNow().Ticks,
+            StartedUtcTicks = Daily.Of(world).UtcNow().Ticks,
         };
         startFrame = world.Clock.FrameCount;
         fileName = null;
@@ -120,7 +120,7 @@ public sealed class ReplayRecorder
             replay.End = ReplayEnd.GameOver;
             replay.FinalScore = gameUI!.Score;
             Write();
-            Daily.GameEnded(world, replay.DailyDate, replay.FinalScore);
+            Daily.Of(world).GameEnded(replay.DailyDate, replay.FinalScore);
         }
     }
 

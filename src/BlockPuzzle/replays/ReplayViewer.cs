@@ -72,7 +72,7 @@ public sealed class ReplayViewer
     public static ReplayViewer Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return world.Services.GetOrAdd(() => new ReplayViewer(world));
+        return world.Services.GetOrAdd(world, static w => new ReplayViewer(w));
     }
 
     /// <summary>The viewer of <paramref name="world"/> if one was made.</summary>

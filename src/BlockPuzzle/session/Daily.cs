@@ -10,17 +10,28 @@ namespace BlockPuzzle.Session;
 /// offline. The first finished attempt of a day counts: it sets the day's score and the streak of consecutive
 /// days; the best daily score of each day is kept too. The ordinary game is unchanged.
 /// </summary>
-public static class Daily
+public sealed class Daily
 {
     public const string STREAK = "daily_streak";
     public const string BEST_STREAK = "daily_best_streak";
     public const string LAST_DAY = "daily_last_day";
 
+    private readonly World world;
+
+    private Daily(World world) => this.world = world;
+
+    /// <summary><paramref name="world"/>'s daily game.</summary>
+    public static Daily Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Services.GetOrAdd(world, static w => new Daily(w));
+    }
+
     /// <summary>The clock the day is read from (UTC); tests set their own.</summary>
-    public static Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+    public Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
 
     /// <summary>Today (UTC) as yyyymmdd.</summary>
-    public static int Today => DayNumber(DateOnly.FromDateTime(UtcNow().ToUniversalTime()));
+    public int Today => DayNumber(DateOnly.FromDateTime(UtcNow().ToUniversalTime()));
 
     public static int DayNumber(DateOnly date) => date.Year * 10000 + date.Month * 100 + date.Day;
 
@@ -40,20 +51,19 @@ public static class Daily
         return (int)((z ^ (z >> 31)) & int.MaxValue);
     }
 
-    /// <summary>The next game scene of <paramref name="world"/> is today's daily game.</summary>
-    public static void Request(World world) => NextGame.Of(world).DailyDate = Today;
+    /// <summary>The next game scene of the world is today's daily game.</summary>
+    public void Request() => NextGame.Of(world).DailyDate = Today;
 
     /// <summary>Starts today's daily game: the game scene reloads with the day's seed.</summary>
-    public static void Start()
+    public void Start()
     {
-        var world = World.Current;
-        Request(world);
+        Request();
         world.Tweens.KillAll();
         world.Scenes.Load(BlockPuzzleGame.GAME_SCENE);
     }
 
     /// <summary>As a game scene loads: a daily game asked for seeds the generator with its day; returns the day, or 0.</summary>
-    public static int TakePending(World world)
+    public int TakePending()
     {
         var next = NextGame.Of(world);
         int d = next.DailyDate;
@@ -63,14 +73,14 @@ public static class Daily
         return d;
     }
 
-    /// <summary>True while the current game scene is a daily game.</summary>
-    public static bool IsDailyGame => World.CurrentOrNull is { } w && ReplayRecorder.Of(w)?.Recording is { DailyDate: > 0 };
+    /// <summary>True while the world's game scene is a daily game.</summary>
+    public bool IsDailyGame => ReplayRecorder.Of(world)?.Recording is { DailyDate: > 0 };
 
     private static string ScoreKey(int day) => "daily_score_" + day.ToString(CultureInfo.InvariantCulture);
     private static string BestKey(int day) => "daily_best_" + day.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A daily game of <paramref name="day"/> ended with <paramref name="score"/>: the first one of the day counts.</summary>
-    public static void GameEnded(World world, int day, int score)
+    public void GameEnded(int day, int score)
     {
         if (day <= 0) return;
         if (score > Vars.Get(BestKey(day), -1)) Vars.Set(BestKey(day), score);
@@ -85,7 +95,7 @@ public static class Daily
     }
 
     /// <summary>The streak as it stands today: a streak whose last day is before yesterday is broken (0).</summary>
-    public static int CurrentStreak
+    public int CurrentStreak
     {
         get
         {
@@ -97,13 +107,13 @@ public static class Daily
     }
 
     /// <summary>The counted (first finished) score of <paramref name="day"/>, or null.</summary>
-    public static int? ScoreOf(int day) => Vars.HasKey(ScoreKey(day)) ? Vars.Get(ScoreKey(day), 0) : null;
+    public int? ScoreOf(int day) => Vars.HasKey(ScoreKey(day)) ? Vars.Get(ScoreKey(day), 0) : null;
 
     /// <summary>The best daily score of <paramref name="day"/>, or null.</summary>
-    public static int? BestOf(int day) => Vars.HasKey(BestKey(day)) ? Vars.Get(BestKey(day), 0) : null;
+    public int? BestOf(int day) => Vars.HasKey(BestKey(day)) ? Vars.Get(BestKey(day), 0) : null;
 
     /// <summary>One line for the screen: streak and today's scores.</summary>
-    public static string Summary()
+    public string Summary()
     {
         int today = Today;
         string s = $"Daily streak {CurrentStreak}";

@@ -12,9 +12,6 @@ public static class GameSaveStore
     public const string FILE_NAME = "savegame.json";
     public const string SET_ASIDE_SUFFIX = ".unreadable";
 
-    /// <summary>The next game scene ignores (and removes) the saved game: the command line asked for a new game.</summary>
-    public static bool StartFresh { get; set; }
-
     /// <summary>
     /// The next game scene of <paramref name="world"/> starts from this saved game (its "savegame.json" text)
     /// instead of the file: a playback of a game that had been continued from its save.

@@ -4,11 +4,11 @@ using Engine;
 namespace BlockPuzzle.Session;
 
 /// <summary>
-/// The player's settings, kept in the typed preference store (under ciphered names, like the best score) and
+/// A world's player settings, kept in the typed preference store (under ciphered names, like the best score) and
 /// applied at once: every change raises <see cref="Changed"/>, and readers ask each time they act. Values are
 /// cached per preference store, so reading a setting while playing (every sound effect) costs no cipher work.
 /// </summary>
-public static class GameSettings
+public sealed class GameSettings
 {
     public const string SOUND_EFFECTS = "settings_sound_effects";
     public const string MUSIC = "settings_music";
@@ -21,28 +21,38 @@ public static class GameSettings
     /// mouse pointer holds the piece by its middle cell.</summary>
     public const float CLOSE_LIFT_Y = 0f;
 
-    private static IPreferences? cachedStore;
-    private static bool soundEffects, music, resume, liftClose, practice;
+    private readonly World world;
+    private IPreferences? cachedStore;
+    private bool soundEffects, music, resume, liftClose, practice;
+
+    private GameSettings(World world) => this.world = world;
+
+    /// <summary><paramref name="world"/>'s settings.</summary>
+    public static GameSettings Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Services.GetOrAdd(world, static w => new GameSettings(w));
+    }
 
     /// <summary>Raised after any setting changed, on the main thread.</summary>
-    public static event Action? Changed;
+    public event Action? Changed;
 
     /// <summary>Sound effects play (on by default).</summary>
-    public static bool SoundEffects
+    public bool SoundEffects
     {
         get { Load(); return soundEffects; }
         set => Store(SOUND_EFFECTS, ref soundEffects, value);
     }
 
     /// <summary>The music plays (on by default).</summary>
-    public static bool Music
+    public bool Music
     {
         get { Load(); return music; }
         set => Store(MUSIC, ref music, value);
     }
 
     /// <summary>The game in progress is saved and continued on the next start (on by default).</summary>
-    public static bool Resume
+    public bool Resume
     {
         get { Load(); return resume; }
         set => Store(RESUME, ref resume, value);
@@ -50,7 +60,7 @@ public static class GameSettings
 
     /// <summary>Tiles carry a symbol of their colour, for players who tell colours apart poorly (off by default). The
     /// tile look's own stored choice (<see cref="TileOptions.ShowSymbols"/>, which re-skins the scene at once).</summary>
-    public static bool ColorSymbols
+    public bool ColorSymbols
     {
         get => TileOptions.ShowSymbols;
         set
@@ -62,35 +72,35 @@ public static class GameSettings
 
     /// <summary>A picked-up piece stays close to the pointer (for a mouse) instead of rising 230 units above it (for a
     /// finger that would hide it; the default).</summary>
-    public static bool LiftClose
+    public bool LiftClose
     {
         get { Load(); return liftClose; }
         set => Store(LIFT_CLOSE, ref liftClose, value);
     }
 
     /// <summary>Practice: the coach gives as many hints as asked for, instead of three a game (off by default).</summary>
-    public static bool Practice
+    public bool Practice
     {
         get { Load(); return practice; }
         set => Store(PRACTICE, ref practice, value);
     }
 
     /// <summary>How far a picked-up piece rises above the pointer, in layout units.</summary>
-    public static float LiftHeight => LiftClose ? CLOSE_LIFT_Y : Const.MOUSE_OFFSET_Y;
+    public float LiftHeight => LiftClose ? CLOSE_LIFT_Y : Const.MOUSE_OFFSET_Y;
 
-    /// <summary>Whether a first run shows "How to play" (a player's session; off for the bot, benchmarks and tests).</summary>
-    public static bool OfferHowToPlay { get; set; }
+    /// <summary>Whether a first run shows "How to play" (a player's session, as the host says; off for the bot, benchmarks and tests).</summary>
+    public bool OfferHowToPlay { get; set; }
 
     /// <summary>Whether the first-run "How to play" has been shown (or skipped).</summary>
-    public static bool HowToPlaySeen
+    public bool HowToPlaySeen
     {
         get => Vars.Get(HOW_TO_PLAY_SEEN, false);
         set => Vars.Set(HOW_TO_PLAY_SEEN, value);
     }
 
-    private static void Load()
+    private void Load()
     {
-        var store = Platform.Preferences;
+        var store = world.Services.Preferences;
         if (ReferenceEquals(store, cachedStore)) return;
         soundEffects = Vars.Get(SOUND_EFFECTS, true);
         music = Vars.Get(MUSIC, true);
@@ -100,14 +110,11 @@ public static class GameSettings
         cachedStore = store;
     }
 
-    private static void Store(string name, ref bool field, bool value)
+    private void Store(string name, ref bool field, bool value)
     {
         Load();
         Vars.Set(name, value);
         field = value;
         Changed?.Invoke();
     }
-
-    /// <summary>Forgets the cached values (a test that writes the store behind the settings' back).</summary>
-    public static void Reload() => cachedStore = null;
 }

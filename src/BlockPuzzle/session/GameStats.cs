@@ -6,23 +6,34 @@ using Engine;
 namespace BlockPuzzle.Session;
 
 /// <summary>
-/// The player's statistics, kept in the typed preference store: games played (each game counts once, when it ends
+/// A world's player statistics, kept in the typed preference store: games played (each game counts once, when it ends
 /// by game over or is given up with Restart after scoring), the best score (the design's "best_record"), the average
 /// of the last ten games' scores and the lines cleared in all games.
 /// </summary>
-public static class GameStats
+public sealed class GameStats
 {
     public const string GAMES_PLAYED = "stats_games_played";
     public const string LINES_CLEARED = "stats_lines_cleared";
     public const string LAST_SCORES = "stats_last_scores";
     public const int LAST_COUNT = 10;
 
-    public static int GamesPlayed => Vars.Get(GAMES_PLAYED, 0);
-    public static int LinesCleared => Vars.Get(LINES_CLEARED, 0);
-    public static int Best => Vars.Get(GameUI.BEST_RECORD, 0);
+    private readonly World world;
+
+    private GameStats(World world) => this.world = world;
+
+    /// <summary><paramref name="world"/>'s statistics.</summary>
+    public static GameStats Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Services.GetOrAdd(world, static w => new GameStats(w));
+    }
+
+    public int GamesPlayed => Vars.Get(GAMES_PLAYED, 0);
+    public int LinesCleared => Vars.Get(LINES_CLEARED, 0);
+    public int Best => Vars.Get(GameUI.BEST_RECORD, 0);
 
     /// <summary>The scores of the last (at most ten) games, oldest first.</summary>
-    public static IReadOnlyList<int> LastScores
+    public IReadOnlyList<int> LastScores
     {
         get
         {
@@ -36,7 +47,7 @@ public static class GameStats
     }
 
     /// <summary>The average of <see cref="LastScores"/>, rounded to a whole point; 0 before the first game.</summary>
-    public static int AverageOfLastTen
+    public int AverageOfLastTen
     {
         get
         {
@@ -49,9 +60,9 @@ public static class GameStats
     }
 
     /// <summary>A game ended with <paramref name="score"/>.</summary>
-    public static void RecordGame(int score)
+    public void RecordGame(int score)
     {
-        if (ReplayPlayback.IsPlayingBack(World.CurrentOrNull)) return;   // a watched game is not one more game of the player's
+        if (ReplayPlayback.IsPlayingBack(world)) return;   // a watched game is not one more game of the player's
         Vars.Set(GAMES_PLAYED, GamesPlayed + 1);
         var scores = new List<int>(LastScores) { Math.Max(score, 0) };
         if (scores.Count > LAST_COUNT) scores.RemoveRange(0, scores.Count - LAST_COUNT);
@@ -59,14 +70,14 @@ public static class GameStats
     }
 
     /// <summary>Lines were cleared (by a drop or by a fall).</summary>
-    public static void AddLines(int count)
+    public void AddLines(int count)
     {
-        if (ReplayPlayback.IsPlayingBack(World.CurrentOrNull)) return;
+        if (ReplayPlayback.IsPlayingBack(world)) return;
         if (count > 0) Vars.Set(LINES_CLEARED, LinesCleared + count);
     }
 
     /// <summary>The lines the pause popup shows.</summary>
-    public static string Summary() => string.Format(CultureInfo.InvariantCulture,
+    public string Summary() => string.Format(CultureInfo.InvariantCulture,
         "GAMES PLAYED  {0:#,##0}\nBEST  {1:#,##0}\nAVERAGE OF LAST 10  {2:#,##0}\nLINES CLEARED  {3:#,##0}",
         GamesPlayed, Best, AverageOfLastTen, LinesCleared);
 }

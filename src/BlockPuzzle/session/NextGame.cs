@@ -4,12 +4,15 @@ namespace BlockPuzzle.Session;
 
 /// <summary>
 /// What the next game scene of a world starts as, asked for before it loads and taken once as it loads: a saved
-/// game to continue (a playback of a continued game) and the day of a daily game.
+/// game to continue (a playback of a continued game), a new game in place of the saved one, and the day of a daily game.
 /// </summary>
 public sealed class NextGame
 {
     /// <summary>The saved game ("savegame.json" text) to start from instead of the file, or null.</summary>
     public byte[]? Save { get; set; }
+
+    /// <summary>The next game scene ignores (and removes) the saved game: the command line asked for a new game.</summary>
+    public bool Fresh { get; set; }
 
     /// <summary>The day (yyyymmdd) of the daily game asked for, or 0.</summary>
     public int DailyDate { get; set; }

@@ -92,13 +92,18 @@ public sealed class Coach : Behaviour
     protected override void OnEnable()
     {
         Events.Game.OnPreviewSelected.Add(onPreviewSelected!);
-        GameSettings.Changed += onSettingsChanged;
+        settings = GameSettings.Of(World.Current);
+        settings.Changed += onSettingsChanged;
     }
+
+    // The settings whose changes the coach follows while it is enabled.
+    [NonSerialized] private GameSettings? settings;
 
     protected override void OnDisable()
     {
         Events.Game.OnPreviewSelected.Remove(onPreviewSelected!);
-        GameSettings.Changed -= onSettingsChanged;
+        if (settings is not null) settings.Changed -= onSettingsChanged;
+        settings = null;
     }
 
     protected override void Start()
@@ -110,7 +115,7 @@ public sealed class Coach : Behaviour
     /// <summary>Shows the button's caption and look for the hints left: greyed when none is left.</summary>
     public void Refresh()
     {
-        bool practice = GameSettings.Practice;
+        bool practice = GameSettings.Of(World.Current).Practice;
         bool usable = GameUI.CanHint && !GameUI.IsGameOver;
         if (Caption is not null)
         {
@@ -270,6 +275,6 @@ public sealed class Coach : Behaviour
         label.Tooltip = tooltip;
         label.OffsetY = -UiArt.TOOLTIP_HEIGHT;
         var ui = GameUI;
-        label.Text = () => Hints.Coach(ui.HintsLeft, GameSettings.Practice);
+        label.Text = () => Hints.Coach(ui.HintsLeft, GameSettings.Of(World.Current).Practice);
     }
 }

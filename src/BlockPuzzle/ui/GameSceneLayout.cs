@@ -81,12 +81,12 @@ public static class GameSceneLayout
         gameUI.BgmSFX.Clip = Resources.Load<AudioClip>(GameArt.PLAY_MUSIC_PATH);
         gameUI.BgmSFX.Loop = true;
         gameUI.BgmSFX.Volume = 0.6f;
-        gameUI.BgmSFX.PlayOnEnable = GameSettings.Music;
+        gameUI.BgmSFX.PlayOnEnable = GameSettings.Of(World.Current).Music;
         gameUI.GameOverSFX = music.AddComponent<AudioSource>();
         gameUI.GameOverSFX.Clip = Resources.Load<AudioClip>(GameArt.GAME_OVER_MUSIC_PATH);
         gameUI.GameOverSFX.Loop = true;
         gameUI.GameOverSFX.Volume = 0.6f;
-        gameUI.GameOverSFX.PlayOnEnable = GameSettings.Music;
+        gameUI.GameOverSFX.PlayOnEnable = GameSettings.Of(World.Current).Music;
         gameUI.GameOverSFX.Enabled = false;
 
         new SceneObject(nameof(GameLoop)).AddComponent<GameLoop>();

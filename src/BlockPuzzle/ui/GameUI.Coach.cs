@@ -25,10 +25,10 @@ public sealed partial class GameUI
     public int HintsUsed => hintsUsed;
 
     /// <summary>Hints this game still has (practice: as many as wanted).</summary>
-    public int HintsLeft => GameSettings.Practice ? int.MaxValue : Math.Max(0, MAX_HINTS - hintsUsed);
+    public int HintsLeft => GameSettings.Of(World.Current).Practice ? int.MaxValue : Math.Max(0, MAX_HINTS - hintsUsed);
 
     /// <summary>Whether a hint may be asked for now: practice is on, or the game has hints left.</summary>
-    public bool CanHint => GameSettings.Practice || hintsUsed < MAX_HINTS;
+    public bool CanHint => GameSettings.Of(World.Current).Practice || hintsUsed < MAX_HINTS;
 
     /// <summary>True once the game has ended.</summary>
     public bool IsGameOver => Context.IsGameOver;

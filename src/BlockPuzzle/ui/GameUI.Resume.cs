@@ -24,7 +24,7 @@ public sealed partial class GameUI
     public GameSave? ResumedFrom { get; private set; }
 
     // Saving needs a data folder, and the player may have switched resuming off.
-    private static string? SaveFolder => GameSettings.Resume && !ReplayPlayback.IsPlayingBack(World.CurrentOrNull) ? GameSaveStore.DataPath : null;
+    private static string? SaveFolder => GameSettings.Of(World.Current).Resume && !ReplayPlayback.IsPlayingBack(World.CurrentOrNull) ? GameSaveStore.DataPath : null;
 
     /// <summary>
     /// On the game screen's first frame (every cell built): continues the saved game, if there is one. The tray and
@@ -33,7 +33,8 @@ public sealed partial class GameUI
     private void FirstFrame()
     {
         TryResume();
-        if (GameSettings.OfferHowToPlay && !GameSettings.HowToPlaySeen && PopupManager.Instance.IsEmpty && !ReplayPlayback.IsPlayingBack(World.CurrentOrNull))
+        var settings = GameSettings.Of(World.Current);
+        if (settings.OfferHowToPlay && !settings.HowToPlaySeen && PopupManager.Instance.IsEmpty && !ReplayPlayback.IsPlayingBack(World.Current))
             PopupManager.Instance.Open<HowToPlayPopup>();
     }
 
@@ -60,9 +61,10 @@ public sealed partial class GameUI
         if (ReplayPlayback.IsPlayingBack(World.CurrentOrNull)) return;
         string? folder = GameSaveStore.DataPath;
         if (folder is null) return;
-        if (GameSaveStore.StartFresh || !GameSettings.Resume)
+        var next = NextGame.Of(World.Current);
+        if (next.Fresh || !GameSettings.Of(World.Current).Resume)
         {
-            GameSaveStore.StartFresh = false;
+            next.Fresh = false;
             GameSaveStore.Delete(folder);
             return;
         }

@@ -1,4 +1,5 @@
 using BlockPuzzle.Session;
+using Engine;
 
 namespace BlockPuzzle;
 
@@ -13,7 +14,7 @@ public sealed partial class GameUI
     // silent when they are switched on later (game over).
     private void ApplySettings()
     {
-        bool music = GameSettings.Music;
+        bool music = GameSettings.Of(World.Current).Music;
         foreach (var source in new[] { BgmSFX, GameOverSFX })
         {
             if (source is null) continue;

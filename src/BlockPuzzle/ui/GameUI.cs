@@ -83,6 +83,9 @@ public sealed partial class GameUI : Behaviour
         };
     }
 
+    // The settings whose changes this screen follows while it is enabled.
+    [NonSerialized] private GameSettings? settings;
+
     protected override void OnEnable()
     {
         var game = Events.Game;
@@ -90,7 +93,8 @@ public sealed partial class GameUI : Behaviour
         game.OnAddScore.Add(onAddScore!);
         game.OnCheckPreviewBlocks.Add(onCheckPreviewBlocks!);
         game.OnFilledBlockCount.Add(onFilledBlockCount!);
-        GameSettings.Changed += ApplySettings;
+        settings = GameSettings.Of(World.Current);
+        settings.Changed += ApplySettings;
         StartRoutine(ShowBanner());
     }
 
@@ -101,7 +105,8 @@ public sealed partial class GameUI : Behaviour
         game.OnAddScore.Remove(onAddScore!);
         game.OnCheckPreviewBlocks.Remove(onCheckPreviewBlocks!);
         game.OnFilledBlockCount.Remove(onFilledBlockCount!);
-        GameSettings.Changed -= ApplySettings;
+        if (settings is not null) settings.Changed -= ApplySettings;
+        settings = null;
         Platform.Advertising.DestroyBanner();
     }
 
@@ -289,7 +294,7 @@ public sealed partial class GameUI : Behaviour
         for (int i = 0; i < Previews.Length; i++)
             if (Previews[i].AdsInfo.Button is { } button) button.Interactable = false;
         Context.IsGameOver = true;
-        GameStats.RecordGame(score);
+        GameStats.Of(World.Current).RecordGame(score);
         DeleteSave();
         UpdateItem(true);
         // A game that ends behind a popup (a fall settling while paused) shows its end once the popup has closed.
@@ -397,10 +402,10 @@ public sealed partial class GameUI : Behaviour
     public void RestartGame(PausePopup.ButtonType buttonType)
     {
         ReplayRecorder.Of(World.Current)?.Note(buttonType == PausePopup.ButtonType.Resume ? ReplayActionKind.Resume : ReplayActionKind.Restart);
-        if (buttonType == PausePopup.ButtonType.Daily) Daily.Request(World.Current);
+        if (buttonType == PausePopup.ButtonType.Daily) Daily.Of(World.Current).Request();
         else if (buttonType != PausePopup.ButtonType.Restart) return;
         // The game in progress is given up: the next start is a new game, not this one.
-        if (!restarting && !Context.IsGameOver && score > 0) GameStats.RecordGame(score);
+        if (!restarting && !Context.IsGameOver && score > 0) GameStats.Of(World.Current).RecordGame(score);
         restarting = true;
         DeleteSave();
         if (G.InterstitialAdAvailableTime < Time.Realtime) Ads.InterstitialAd(onInterstitialComplete);

@@ -52,7 +52,7 @@ public sealed class HowToPlayPopup : BasePopup
 
     public void OnClickSkip() => Close();
 
-    public override void PostClose() => GameSettings.HowToPlaySeen = true;
+    public override void PostClose() => GameSettings.Of(World.Current).HowToPlaySeen = true;
 
     private void Show()
     {

@@ -33,12 +33,12 @@ public sealed class PausePopup : BasePopup
     public override void Open(params object?[] args)
     {
         base.Open(args);
-        if (DailyText is not null) DailyText.Text = "DAILY · " + Daily.Summary()["Daily ".Length..];
+        if (DailyText is not null) DailyText.Text = "DAILY · " + Daily.Of(World.Current).Summary()["Daily ".Length..];
         if (Args.Length == 0 || Args[0] is null)
             throw new ArgumentException($"{nameof(PausePopup)}.{nameof(Open)}: the first argument, an Action<{nameof(PausePopup)}.{nameof(ButtonType)}>, is required", nameof(args));
         closeCallback = Args[0] as Action<ButtonType>
             ?? throw new InvalidCastException($"{nameof(PausePopup)}.{nameof(Open)}: the first argument must be an Action<{nameof(PausePopup)}.{nameof(ButtonType)}>, not {Args[0]!.GetType().Name}");
-        if (StatsText is not null) StatsText.Text = GameStats.Summary();
+        if (StatsText is not null) StatsText.Text = GameStats.Of(World.Current).Summary();
     }
 
     /// <summary>Opens the settings over the pause popup; closing them comes back here.</summary>

@@ -160,7 +160,7 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         // The centre of the pivot cell (row VCount / 2, column HCount / 2) in the dragged pose.
         float x = info.HCount % 2 == 1 ? 0f : Const.BLOCK_WIDTH * 0.5f;
         float y = info.VCount % 2 == 1 ? 0f : -Const.BLOCK_HEIGHT * 0.5f;
-        Cursor.LocalPosition = new Vector3(x, GameSettings.LiftHeight + y, 0f);
+        Cursor.LocalPosition = new Vector3(x, GameSettings.Of(World.Current).LiftHeight + y, 0f);
     }
 
     // The pivot marker follows the lift setting, which the player may change between two pick-ups.
@@ -168,7 +168,7 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
     {
         var at = Cursor.LocalPosition;
         float y = blockSetData is { VCount: var v } && v % 2 == 0 ? -Const.BLOCK_HEIGHT * 0.5f : 0f;
-        Cursor.LocalPosition = new Vector3(at.X, GameSettings.LiftHeight + y, 0f);
+        Cursor.LocalPosition = new Vector3(at.X, GameSettings.Of(World.Current).LiftHeight + y, 0f);
     }
 
     /// <summary>Shows the current piece in the tile <paramref name="sprite"/> (a resumed game keeps its pieces' tiles).</summary>
@@ -188,7 +188,7 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         // A glide back to the tray that is still running would pull the caught piece away from the pointer.
         ThisRT.KillTweens();
         PlaceCursor();
-        Offset.TweenLocalPositionY(GameSettings.LiftHeight, LIFT_DURATION);
+        Offset.TweenLocalPositionY(GameSettings.Of(World.Current).LiftHeight, LIFT_DURATION);
         Offset.TweenScale(1f, LIFT_DURATION);
         UpdatePosition();
         SFX.Instance.Play("Pick");

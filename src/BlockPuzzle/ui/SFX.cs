@@ -27,7 +27,7 @@ public sealed class SFX : Singleton<SFX>
     public void Play(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (!GameSettings.SoundEffects) return;
+        if (!GameSettings.Of(World.Current).SoundEffects) return;
         if (!audioClips.TryGetValue(name, out AudioClip? clip)) return;
         AudioSource source = audioSources.Dequeue();
         audioSources.Enqueue(source);

@@ -19,18 +19,20 @@ public sealed class SettingsPopup : BasePopup
     public Button? HowToPlayButton;
     public Button? CloseButton;
 
+    private static GameSettings Settings => GameSettings.Of(World.Current);
+
     public override void Open(params object?[] args)
     {
         base.Open(args);
         Refresh();
     }
 
-    public void OnClickSound() { GameSettings.SoundEffects = !GameSettings.SoundEffects; Refresh(); }
-    public void OnClickMusic() { GameSettings.Music = !GameSettings.Music; Refresh(); }
-    public void OnClickResume() { GameSettings.Resume = !GameSettings.Resume; Refresh(); }
-    public void OnClickSymbols() { GameSettings.ColorSymbols = !GameSettings.ColorSymbols; Refresh(); }
-    public void OnClickLift() { GameSettings.LiftClose = !GameSettings.LiftClose; Refresh(); }
-    public void OnClickPractice() { GameSettings.Practice = !GameSettings.Practice; Refresh(); }
+    public void OnClickSound() { Settings.SoundEffects = !Settings.SoundEffects; Refresh(); }
+    public void OnClickMusic() { Settings.Music = !Settings.Music; Refresh(); }
+    public void OnClickResume() { Settings.Resume = !Settings.Resume; Refresh(); }
+    public void OnClickSymbols() { Settings.ColorSymbols = !Settings.ColorSymbols; Refresh(); }
+    public void OnClickLift() { Settings.LiftClose = !Settings.LiftClose; Refresh(); }
+    public void OnClickPractice() { Settings.Practice = !Settings.Practice; Refresh(); }
 
     /// <summary>Opens the three cards of "How to play" over the settings.</summary>
     public void OnClickHowToPlay() => PopupManager.Instance.Open<HowToPlayPopup>();
@@ -38,12 +40,12 @@ public sealed class SettingsPopup : BasePopup
     /// <summary>The captions as the settings stand.</summary>
     public void Refresh()
     {
-        Caption(SoundButton, "SOUND EFFECTS: " + OnOff(GameSettings.SoundEffects));
-        Caption(MusicButton, "MUSIC: " + OnOff(GameSettings.Music));
-        Caption(ResumeButton, "CONTINUE LAST GAME: " + OnOff(GameSettings.Resume));
-        Caption(SymbolsButton, "COLOUR SYMBOLS: " + OnOff(GameSettings.ColorSymbols));
-        Caption(LiftButton, GameSettings.LiftClose ? "PIECE: AT THE POINTER" : "PIECE: ABOVE THE FINGER");
-        Caption(PracticeButton, GameSettings.Practice ? "PRACTICE: ALL THE HINTS" : "PRACTICE: OFF (3 HINTS)");
+        Caption(SoundButton, "SOUND EFFECTS: " + OnOff(Settings.SoundEffects));
+        Caption(MusicButton, "MUSIC: " + OnOff(Settings.Music));
+        Caption(ResumeButton, "CONTINUE LAST GAME: " + OnOff(Settings.Resume));
+        Caption(SymbolsButton, "COLOUR SYMBOLS: " + OnOff(Settings.ColorSymbols));
+        Caption(LiftButton, Settings.LiftClose ? "PIECE: AT THE POINTER" : "PIECE: ABOVE THE FINGER");
+        Caption(PracticeButton, Settings.Practice ? "PRACTICE: ALL THE HINTS" : "PRACTICE: OFF (3 HINTS)");
     }
 
     private static string OnOff(bool on) => on ? "ON" : "OFF";

@@ -30,7 +30,6 @@ internal static class VirtualScreenRun
         {
             // A replay plays itself; otherwise the bot plays.
             var run = options with { Autoplay = replays is null, Mute = true, Frames = Frames, ScreenshotPath = shot, DataDir = options.DataDir ?? scratch };
-            BlockPuzzle.Session.GameSettings.OfferHowToPlay = false;   // the bot plays: the first-run cards would stop it
             int code = Program.RunWindow(run, GameSetup.Open(run.DataDir, perUserByDefault: true, ads: run.Ads ?? true, errors), replays);
             if (code == Program.ExitOk) output.WriteLine($"last frame: {Path.GetFullPath(shot)}");
             return code;

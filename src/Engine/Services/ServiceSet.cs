@@ -43,6 +43,18 @@ public sealed class ServiceSet
         return made;
     }
 
+    /// <summary>
+    /// This world's <typeparamref name="T"/>, made by <paramref name="create"/> from <paramref name="arg"/> and registered
+    /// the first time it is asked for (a static <paramref name="create"/> makes asking allocation-free).
+    /// </summary>
+    public T GetOrAdd<T, TArg>(TArg arg, Func<TArg, T> create) where T : class
+    {
+        if (registered.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(arg) ?? throw new InvalidOperationException($"{nameof(GetOrAdd)}: the {typeof(T).Name} made was null");
+        registered[typeof(T)] = made;
+        return made;
+    }
+
     /// <summary>Removes this world's <typeparamref name="T"/> when it is <paramref name="service"/> (a later one stays); returns whether it did.</summary>
     public bool Remove<T>(T service) where T : class
     {

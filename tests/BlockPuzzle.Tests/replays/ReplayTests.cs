@@ -13,7 +13,6 @@ public sealed class ReplayTests : IDisposable
 
     public void Dispose()
     {
-        Daily.UtcNow = static () => DateTime.UtcNow;
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 
@@ -216,11 +215,12 @@ public sealed class ReplayTests : IDisposable
     public void A_game_continued_from_its_save_is_recorded_and_replays_exactly(bool daily)
     {
         var clock = new DateTime(2026, 12, 23, 9, 0, 0, DateTimeKind.Utc);
-        Daily.UtcNow = () => clock = clock.AddSeconds(1);
+        Func<DateTime> ticking = () => clock = clock.AddSeconds(1);
         using (var first = new GameSceneFixture(seed: 5, prepare: h =>
                {
                    h.World.Services.DataPath = folder;
-                   if (daily) Daily.Request(h.World);
+                   Daily.Of(h.World).UtcNow = ticking;
+                   if (daily) Daily.Of(h.World).Request();
                }))
         {
             var bot = new PlayerBot(first.Host.World, new HeuristicStrategy(), BotOptions.Headless);
@@ -236,7 +236,11 @@ public sealed class ReplayTests : IDisposable
         var before = ReplayStore.List(folder);
         Assert.NotEmpty(before);
 
-        using var second = new GameSceneFixture(seed: 99, prepare: h => h.World.Services.DataPath = folder);
+        using var second = new GameSceneFixture(seed: 99, prepare: h =>
+        {
+            h.World.Services.DataPath = folder;
+            Daily.Of(h.World).UtcNow = ticking;
+        });
         second.Step(2);
         Assert.True(second.UI.IsResumed);
         var player = new PlayerBot(second.Host.World, new HeuristicStrategy(), BotOptions.Headless);

@@ -251,15 +251,15 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedGames>, IDisposabl
     public void Watching_a_whole_game_writes_nothing_of_the_players()
     {
         Vars.Set(GameUI.BEST_RECORD, 5);
-        int played = GameStats.GamesPlayed, lines = GameStats.LinesCleared;
+        int played = GameStats.Of(game.World).GamesPlayed, lines = GameStats.Of(game.World).LinesCleared;
         WatchFirst();
         PlayToEnd(_ => Frame60);
         // Past the end too: the board greys out and the final score shows, as in the game.
         for (int i = 0; i < 600; i++) game.Host.Step();
         Assert.Equal(First.FinalScore, game.UI.Score);
         Assert.Equal(5, Vars.Get(GameUI.BEST_RECORD, 0));
-        Assert.Equal(played, GameStats.GamesPlayed);
-        Assert.Equal(lines, GameStats.LinesCleared);
+        Assert.Equal(played, GameStats.Of(game.World).GamesPlayed);
+        Assert.Equal(lines, GameStats.Of(game.World).LinesCleared);
         Assert.Empty(Directory.GetFileSystemEntries(data, "*", SearchOption.AllDirectories));
     }
 

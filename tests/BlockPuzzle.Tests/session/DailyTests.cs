@@ -6,16 +6,23 @@ using Xunit;
 
 namespace BlockPuzzle.Tests.Session;
 
-public sealed class DailyTests : IDisposable
+public sealed class DailyTests
 {
-    public void Dispose() => Daily.UtcNow = static () => DateTime.UtcNow;
+    // The day every game of a test reads: its worlds' daily clocks read this.
+    private DateTime now = DateTime.UtcNow;
 
-    private static void At(int year, int month, int day, int hour = 12) =>
-        Daily.UtcNow = () => new DateTime(year, month, day, hour, 0, 0, DateTimeKind.Utc);
+    private void At(int year, int month, int day, int hour = 12) => now = new DateTime(year, month, day, hour, 0, 0, DateTimeKind.Utc);
 
-    private static int[] FirstDeal(bool daily)
+    private GameSceneFixture Game(int seed = 1, bool daily = false) => new(seed: seed, prepare: h =>
     {
-        using var game = new GameSceneFixture(seed: Environment.TickCount & 0xFFFF, prepare: h => { if (daily) Daily.Request(h.World); });
+        var d = Daily.Of(h.World);
+        d.UtcNow = () => now;
+        if (daily) d.Request();
+    });
+
+    private int[] FirstDeal(bool daily)
+    {
+        using var game = Game(seed: Environment.TickCount & 0xFFFF, daily: daily);
         game.StepToFirstDeal();
         return game.UI.Previews.Select(p => game.Catalogue.IndexOf(p.BlockSetData!)).ToArray();
     }
@@ -36,67 +43,71 @@ public sealed class DailyTests : IDisposable
     [Fact]
     public void The_day_is_the_calendar_date_in_utc()
     {
-        Daily.UtcNow = () => new DateTimeOffset(2026, 12, 24, 0, 30, 0, TimeSpan.FromHours(2)).UtcDateTime;
-        Assert.Equal(20261223, Daily.Today);
+        using var world = new World();
+        var daily = Daily.Of(world);
+        daily.UtcNow = () => new DateTimeOffset(2026, 12, 24, 0, 30, 0, TimeSpan.FromHours(2)).UtcDateTime;
+        Assert.Equal(20261223, daily.Today);
     }
 
     [Fact]
     public void The_first_finished_attempt_counts_and_consecutive_days_make_a_streak()
     {
-        using var game = new GameSceneFixture();
+        using var game = Game();
+        var daily = Daily.Of(game.World);
         At(2026, 12, 20);
-        Assert.Equal(0, Daily.CurrentStreak);
-        Daily.GameEnded(game.World, 20261220, 500);
-        Daily.GameEnded(game.World, 20261220, 900);   // a second attempt: not counted, but the day's best
-        Assert.Equal(500, Daily.ScoreOf(20261220));
-        Assert.Equal(900, Daily.BestOf(20261220));
-        Assert.Equal(1, Daily.CurrentStreak);
+        Assert.Equal(0, daily.CurrentStreak);
+        daily.GameEnded(20261220, 500);
+        daily.GameEnded(20261220, 900);   // a second attempt: not counted, but the day's best
+        Assert.Equal(500, daily.ScoreOf(20261220));
+        Assert.Equal(900, daily.BestOf(20261220));
+        Assert.Equal(1, daily.CurrentStreak);
         At(2026, 12, 21);
-        Assert.Equal(1, Daily.CurrentStreak);          // still alive until today is over
-        Daily.GameEnded(game.World, 20261221, 300);
-        Assert.Equal(2, Daily.CurrentStreak);
+        Assert.Equal(1, daily.CurrentStreak);          // still alive until today is over
+        daily.GameEnded(20261221, 300);
+        Assert.Equal(2, daily.CurrentStreak);
         At(2026, 12, 23);
-        Assert.Equal(0, Daily.CurrentStreak);          // a day was missed
-        Daily.GameEnded(game.World, 20261223, 100);
-        Assert.Equal(1, Daily.CurrentStreak);
+        Assert.Equal(0, daily.CurrentStreak);          // a day was missed
+        daily.GameEnded(20261223, 100);
+        Assert.Equal(1, daily.CurrentStreak);
         Assert.Equal(2, global::Core.Vars.Get(Daily.BEST_STREAK, 0));
-        Assert.Contains("Daily streak 1", Daily.Summary());
+        Assert.Contains("Daily streak 1", daily.Summary());
     }
 
     [Fact]
     public void A_month_and_year_end_continue_a_streak()
     {
-        using var game = new GameSceneFixture();
-        Daily.GameEnded(game.World, 20261231, 10);
-        Daily.GameEnded(game.World, 20270101, 10);
+        using var game = Game();
+        var daily = Daily.Of(game.World);
+        daily.GameEnded(20261231, 10);
+        daily.GameEnded(20270101, 10);
         At(2027, 1, 1);
-        Assert.Equal(2, Daily.CurrentStreak);
+        Assert.Equal(2, daily.CurrentStreak);
     }
 
     [Fact]
     public void The_ordinary_game_is_unchanged()
     {
         At(2026, 12, 23);
-        using var plain = new GameSceneFixture(seed: 5);
+        using var plain = Game(seed: 5);
         plain.StepToFirstDeal();
-        using var again = new GameSceneFixture(seed: 5);
+        using var again = Game(seed: 5);
         again.StepToFirstDeal();
         Assert.Equal(plain.UI.Previews.Select(p => p.BlockSetData), again.UI.Previews.Select(p => p.BlockSetData));
-        Assert.False(Daily.IsDailyGame);
+        Assert.False(Daily.Of(again.World).IsDailyGame);
     }
 
     [Fact]
     public void The_pause_popup_starts_todays_daily_game()
     {
         At(2026, 12, 23);
-        using var game = new GameSceneFixture(seed: 9);
+        using var game = Game(seed: 9);
         game.StepToFirstDeal();
         game.UI.OnClickPause();
         game.StepSeconds(0.5f);
         var popup = SceneObject.FindObjectOfType<PausePopup>()!;
         Assert.Equal("DAILY · streak 0", popup.DailyText!.Text);
         popup.OnClickDaily();
-        Assert.True(game.Host.RunUntil(() => game.World.Scenes.LoadCount >= 2 && Daily.IsDailyGame, 600));
+        Assert.True(game.Host.RunUntil(() => game.World.Scenes.LoadCount >= 2 && Daily.Of(game.World).IsDailyGame, 600));
         Assert.Equal(20261223, ReplayRecorder.Of(game.World)!.Recording!.DailyDate);
     }
 }

@@ -26,8 +26,6 @@ internal sealed class GameSceneFixture : IDisposable
         G.Reset();
         Ads.Reset();
         Config.Reset();
-        GameSaveStore.StartFresh = false;
-        GameSettings.OfferHowToPlay = false;
         Host = new HeadlessHost(seed, options: screen);
         var world = Host.World;
         world.MakeCurrent();

@@ -102,7 +102,7 @@ public sealed class CoachTests
     {
         using var game = new GameSceneFixture();
         game.StepToFirstDeal();
-        GameSettings.Practice = true;
+        GameSettings.Of(game.World).Practice = true;
         game.Step();
         Assert.Equal("HINT", Caption(game));
         for (int i = 0; i < GameUI.MAX_HINTS + 2; i++)
@@ -113,7 +113,7 @@ public sealed class CoachTests
         }
         Assert.True(CoachOf(game).Button!.Interactable);
         // Practice off again: the hints used count, and none is left.
-        GameSettings.Practice = false;
+        GameSettings.Of(game.World).Practice = false;
         game.Step();
         Assert.Equal("HINT 0", Caption(game));
         Assert.False(CoachOf(game).Button!.Interactable);

@@ -6,16 +6,13 @@ using Xunit;
 
 namespace BlockPuzzle.Tests.UI;
 
-public sealed class HowToPlayAndStatsTests : IDisposable
+public sealed class HowToPlayAndStatsTests
 {
-    // Process-wide: the bot's headless games that run after these tests must not meet the first-run cards.
-    public void Dispose() => GameSettings.OfferHowToPlay = false;
-
     private static GameSceneFixture FirstRun(MemoryPreferences? prefs = null) =>
         new(prepare: h =>
         {
             if (prefs is not null) h.Services.Preferences = prefs;
-            GameSettings.OfferHowToPlay = true;
+            GameSettings.Of(h.World).OfferHowToPlay = true;
         });
 
     [Fact]
@@ -57,7 +54,7 @@ public sealed class HowToPlayAndStatsTests : IDisposable
         else game.Host.PressKey(Key.Back);
         game.StepSeconds(0.35f);
         Assert.Null(SceneObject.FindObjectOfType<HowToPlayPopup>());
-        Assert.True(GameSettings.HowToPlaySeen);
+        Assert.True(GameSettings.Of(game.World).HowToPlaySeen);
         Assert.True(PopupManager.Instance.IsEmpty);   // Esc closed the cards only, it did not also pause
     }
 
@@ -79,14 +76,15 @@ public sealed class HowToPlayAndStatsTests : IDisposable
     public void StatisticsCountGamesLinesAndTheAverageOfTheLastTen()
     {
         using var game = new GameSceneFixture();
-        Assert.Equal("GAMES PLAYED  0\nBEST  0\nAVERAGE OF LAST 10  0\nLINES CLEARED  0", GameStats.Summary());
-        for (int i = 1; i <= 12; i++) GameStats.RecordGame(i * 100);
-        GameStats.AddLines(3);
-        GameStats.AddLines(0);
-        Assert.Equal(12, GameStats.GamesPlayed);
-        Assert.Equal([300, 400, 500, 600, 700, 800, 900, 1000, 1100, 1200], GameStats.LastScores);
-        Assert.Equal(750, GameStats.AverageOfLastTen);
-        Assert.Equal(3, GameStats.LinesCleared);
+        var stats = GameStats.Of(game.World);
+        Assert.Equal("GAMES PLAYED  0\nBEST  0\nAVERAGE OF LAST 10  0\nLINES CLEARED  0", stats.Summary());
+        for (int i = 1; i <= 12; i++) stats.RecordGame(i * 100);
+        stats.AddLines(3);
+        stats.AddLines(0);
+        Assert.Equal(12, stats.GamesPlayed);
+        Assert.Equal([300, 400, 500, 600, 700, 800, 900, 1000, 1100, 1200], stats.LastScores);
+        Assert.Equal(750, stats.AverageOfLastTen);
+        Assert.Equal(3, stats.LinesCleared);
     }
 
     [Fact]
@@ -98,11 +96,11 @@ public sealed class HowToPlayAndStatsTests : IDisposable
         int slot = Enumerable.Range(0, 3).First(i => game.Preview(i).BlockSetData!.HCount == 1);
         game.Drop(slot, 0, 7);
         game.StepSeconds(0.5f);
-        Assert.Equal(1, GameStats.LinesCleared);
+        Assert.Equal(1, GameStats.Of(game.World).LinesCleared);
         game.FillBoard(Enumerable.Repeat("XXXXXXXX", 8).ToArray());
         game.UI.CheckRemovable(false);
-        Assert.Equal(1, GameStats.GamesPlayed);
-        Assert.Equal([game.UI.Score], GameStats.LastScores);
+        Assert.Equal(1, GameStats.Of(game.World).GamesPlayed);
+        Assert.Equal([game.UI.Score], GameStats.Of(game.World).LastScores);
 
         using var next = new GameSceneFixture(prepare: h => h.Services.Preferences = game.World.Services.Preferences);
         next.StepToFirstDeal();
@@ -119,13 +117,13 @@ public sealed class HowToPlayAndStatsTests : IDisposable
         using var game = new GameSceneFixture();
         game.UI.RestartGame(PausePopup.ButtonType.Restart);
         game.Step(3);
-        Assert.Equal(0, GameStats.GamesPlayed);
+        Assert.Equal(0, GameStats.Of(game.World).GamesPlayed);
         game.StepToFirstDeal();
         game.Drop(0, 4, 4);
         game.StepSeconds(0.5f);
         game.UI.RestartGame(PausePopup.ButtonType.Restart);
         game.UI.RestartGame(PausePopup.ButtonType.Restart);
-        Assert.Equal(1, GameStats.GamesPlayed);
+        Assert.Equal(1, GameStats.Of(game.World).GamesPlayed);
     }
 
     [Theory]

@@ -13,7 +13,6 @@ public sealed class ResumeTests : IDisposable
 
     public void Dispose()
     {
-        GameSaveStore.StartFresh = false;
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
     }
 
@@ -139,7 +138,7 @@ public sealed class ResumeTests : IDisposable
         using (var first = Game(seed: 9, prepare: h => h.Services.Preferences = prefs))
         {
             first.StepToFirstDeal();
-            GameSettings.ColorSymbols = true;
+            GameSettings.Of(first.World).ColorSymbols = true;
             for (int i = 0; i < 4; i++) Assert.True(PlayOneMove(first));
             saved = Capture(first);
             Assert.Contains("S0", saved.Board);
@@ -235,13 +234,12 @@ public sealed class ResumeTests : IDisposable
             game.StepToFirstDeal();
             Assert.True(PlayOneMove(game));
         }
-        GameSaveStore.StartFresh = true;
-        using (var fresh = Game(prepare: _ => GameSaveStore.StartFresh = true))
+        using (var fresh = Game(prepare: h => NextGame.Of(h.World).Fresh = true))
         {
             fresh.Step();
             Assert.False(fresh.UI.IsResumed);
             Assert.False(File.Exists(SavePath));
-            Assert.False(GameSaveStore.StartFresh);
+            Assert.False(NextGame.Of(fresh.World).Fresh);
         }
     }
 
@@ -254,7 +252,7 @@ public sealed class ResumeTests : IDisposable
             game.StepToFirstDeal();
             Assert.True(PlayOneMove(game));
             Assert.True(File.Exists(SavePath));
-            GameSettings.Resume = false;
+            GameSettings.Of(game.World).Resume = false;
             Assert.True(PlayOneMove(game));
         }
         using var next = Game(prepare: h => h.Services.Preferences = prefs);

@@ -66,12 +66,12 @@ public sealed class SettingsPopupTests
             Assert.Equal("PIECE: AT THE POINTER", Caption(s.LiftButton));
         }
         using var next = new GameSceneFixture(prepare: h => h.Services.Preferences = prefs);
-        GameSettings.Reload();
-        Assert.False(GameSettings.SoundEffects);
-        Assert.False(GameSettings.Music);
-        Assert.False(GameSettings.Resume);
-        Assert.True(GameSettings.ColorSymbols);
-        Assert.True(GameSettings.LiftClose);
+        var settings = GameSettings.Of(next.World);
+        Assert.False(settings.SoundEffects);
+        Assert.False(settings.Music);
+        Assert.False(settings.Resume);
+        Assert.True(settings.ColorSymbols);
+        Assert.True(settings.LiftClose);
         // Kept under ciphered names, like the best score.
         Assert.DoesNotContain(prefs.Keys, k => k.StartsWith("settings", StringComparison.Ordinal));
         Assert.True(Vars.HasKey(GameSettings.MUSIC));

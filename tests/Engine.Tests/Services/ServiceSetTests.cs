@@ -43,6 +43,18 @@ public class ServiceSetTests
     }
 
     [Fact]
+    public void GetOrAddFromAnArgumentMakesTheServiceOnce()
+    {
+        using var world = new World();
+        var a = world.Services.GetOrAdd(world, static w => new Owned(w));
+        var b = world.Services.GetOrAdd(world, static _ => new Owned(null!));
+        Assert.Same(a, b);
+        Assert.Same(world, a.World);
+    }
+
+    private sealed record Owned(World World);
+
+    [Fact]
     public void RemoveTakesOutOnlyTheServiceItWasGiven()
     {
         using var world = new World();
