@@ -9,7 +9,10 @@ public sealed partial class Board
     /// <summary>The filled cells as a mask (bit r * 8 + c).</summary>
     public ulong OccupancyMask => FilledMask();
 
-    /// <summary>A hash of every filled cell's tile, in row-major order (0 for an empty cell).</summary>
+    /// <summary>
+    /// A hash of every filled cell's tile colour, in row-major order (0 for an empty cell): the same for the plain
+    /// tiles and for the tiles with their colour's symbol, so a playback with the other look still matches.
+    /// </summary>
     public uint TileHash()
     {
         _ = Blocks;
@@ -20,9 +23,12 @@ public sealed partial class Board
             {
                 var cell = blocks[r, c];
                 int tile = 0;
-                if (cell.IsFilled && cell.TileSprite is { } sprite
-                    && !int.TryParse(sprite.Name.AsSpan(0, Math.Min(2, sprite.Name.Length)), NumberStyles.None, CultureInfo.InvariantCulture, out tile))
-                    tile = 99;
+                if (cell.IsFilled && cell.TileSprite is { } sprite)
+                {
+                    var name = sprite.Name.AsSpan();
+                    if (name.StartsWith(TileOptions.SYMBOL_PREFIX, StringComparison.Ordinal)) name = name[TileOptions.SYMBOL_PREFIX.Length..];
+                    if (!int.TryParse(name[..Math.Min(2, name.Length)], NumberStyles.None, CultureInfo.InvariantCulture, out tile)) tile = 99;
+                }
                 h = (h ^ (uint)(tile & 0xFF)) * 16777619u;
             }
         }
