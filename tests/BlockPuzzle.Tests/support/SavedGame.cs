@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using BlockPuzzle.Session;
 using Engine;
 
 namespace BlockPuzzle.Tests.Support;

@@ -1,3 +1,4 @@
+using BlockPuzzle.Session;
 using BlockPuzzle.Tests.Support;
 using Xunit;
 

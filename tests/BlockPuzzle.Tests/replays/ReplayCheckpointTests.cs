@@ -1,7 +1,8 @@
+using BlockPuzzle.Replays;
 using BlockPuzzle.Tests.Support;
 using Xunit;
 
-namespace BlockPuzzle.Tests.UI;
+namespace BlockPuzzle.Tests.Replays;
 
 /// <summary>
 /// A replay checkpoint's board fields pinned against boards worked out by hand. The recorder and the playback share

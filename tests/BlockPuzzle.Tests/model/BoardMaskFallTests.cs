@@ -1,6 +1,8 @@
+using BlockPuzzle.Model;
+using BlockPuzzle.Tests.Game;
 using Xunit;
 
-namespace BlockPuzzle.Tests.Game;
+namespace BlockPuzzle.Tests.Model;
 
 /// <summary>
 /// The gravity fall on the bot's board mask, pinned against boards worked out by hand: every row moves in the
@@ -9,11 +11,11 @@ namespace BlockPuzzle.Tests.Game;
 /// </summary>
 public sealed class BoardMaskFallTests
 {
-    public static TheoryData<FallingType, string[], string[]> Compactions => new()
+    public static TheoryData<FallDirection, string[], string[]> Compactions => new()
     {
         {
             // Rows hold 3, 1, 0, 5, 7, 2, 6 and 4 cells.
-            FallingType.LEFT,
+            FallDirection.Left,
             [".X..X.X.",
              ".......X",
              "........",
@@ -33,7 +35,7 @@ public sealed class BoardMaskFallTests
         },
         {
             // Rows hold 2, 6, 4, 7, 1, 5, 0 and 3 cells.
-            FallingType.RIGHT,
+            FallDirection.Right,
             ["X..X....",
              "XXX.XX.X",
              ".X.X.X.X",
@@ -53,7 +55,7 @@ public sealed class BoardMaskFallTests
         },
         {
             // Columns hold 4, 0, 2, 7, 1, 6, 3 and 5 cells.
-            FallingType.UP,
+            FallDirection.Up,
             ["...X.X.X",
              "X..X...X",
              ".....XX.",
@@ -73,7 +75,7 @@ public sealed class BoardMaskFallTests
         },
         {
             // Columns hold 0, 5, 3, 7, 2, 6, 1 and 4 cells.
-            FallingType.DOWN,
+            FallDirection.Down,
             [".XXXX.XX",
              "..XX.X..",
              ".X.X.X.X",
@@ -95,7 +97,7 @@ public sealed class BoardMaskFallTests
 
     [Theory]
     [MemberData(nameof(Compactions))]
-    public void EveryLineFallsTowardsTheArrowKeepingItsCount(FallingType direction, string[] before, string[] after)
+    public void EveryLineFallsTowardsTheArrowKeepingItsCount(FallDirection direction, string[] before, string[] after)
     {
         ulong fallen = BoardMask.Fall(BoardMask.FromPicture(before), direction, out int points, out int lines);
         Assert.Equal(string.Join("\n", after), BoardMask.Picture(fallen));
@@ -106,7 +108,7 @@ public sealed class BoardMaskFallTests
     [MemberData(nameof(GravityCascadeTests.Cascades), MemberType = typeof(GravityCascadeTests))]
     public void ACascadeEndsOnTheBoardAndPointsOfTheWholeGame(FallingType direction, string[] before, string[] after, int lines)
     {
-        ulong fallen = BoardMask.Fall(BoardMask.FromPicture(Occupancy(before)), direction, out int points, out int cleared);
+        ulong fallen = BoardMask.Fall(BoardMask.FromPicture(Occupancy(before)), (FallDirection)direction, out int points, out int cleared);
         Assert.Equal(string.Join("\n", Occupancy(after)), BoardMask.Picture(fallen));
         Assert.Equal((Board.LineScore(lines), lines), (points, cleared));
     }
