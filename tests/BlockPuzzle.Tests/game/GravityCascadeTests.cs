@@ -83,7 +83,7 @@ public sealed class GravityCascadeTests : IDisposable
         game.StepSeconds(1.1f);
         Assert.True(game.UI.IsResumed);
         Assert.Equal(before, SavedGame.BoardOnScreen(game));
-        int linesBefore = GameStats.LinesCleared;
+        int linesBefore = GameStats.Of(game.World).LinesCleared;
         var feedback = SceneObject.FindObjectOfType<ClearFeedback>()!;
 
         game.Host.PressKey(Key.G);
@@ -94,7 +94,7 @@ public sealed class GravityCascadeTests : IDisposable
 
         Assert.Equal(after, SavedGame.BoardOnScreen(game));
         Assert.Equal(100 + Board.LineScore(lines), game.UI.Score);
-        Assert.Equal(linesBefore + lines, GameStats.LinesCleared);
+        Assert.Equal(linesBefore + lines, GameStats.Of(game.World).LinesCleared);
         var shown = Assert.Single(feedback.Pops, p => p.Showing);
         Assert.Equal("+" + Board.LineScore(lines), shown.Points.Text);
         Assert.Equal(ClearFeedback.LinesName(lines), shown.Name.Text);
