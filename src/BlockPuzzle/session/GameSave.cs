@@ -109,78 +109,114 @@ public sealed class GameSave
         }
         catch (JsonException e)
         {
-            throw new FormatException($"not readable JSON ({e.Message})");
+            // Said in this reader's words: the JSON reader's message quotes the file from the damage on.
+            throw new FormatException(e.LineNumber is long line && e.BytePositionInLine is long column
+                ? $"not readable JSON at line {line + 1}, byte {column + 1}"
+                : "not readable JSON");
         }
-        using (doc)
+        try
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not a saved game (no object at the top)");
-            string format = Text(root, "format");
-            if (format != FORMAT) throw new FormatException($"not a saved game of this game (format \"{format}\")");
-            int version = Int(root, "version", 1, int.MaxValue);
-            if (version > VERSION) throw new FormatException($"saved by a newer version of the game (format version {version}, this one reads {VERSION})");
-            string savedCatalogue = Text(root, "catalogue");
-            if (savedCatalogue != catalogue) throw new FormatException($"saved with other piece shapes (\"{savedCatalogue}\", these are \"{catalogue}\")");
-
-            var cells = new int[Const.MAX_VCOUNT * Const.MAX_HCOUNT];
-            var board = Array(root, "board", Const.MAX_VCOUNT);
-            for (int r = 0; r < Const.MAX_VCOUNT; r++)
-            {
-                string line = board[r].ValueKind == JsonValueKind.String ? board[r].GetString()! : "";
-                if (line.Length != Const.MAX_HCOUNT) throw new FormatException($"board row {r} is not {Const.MAX_HCOUNT} cells");
-                for (int c = 0; c < Const.MAX_HCOUNT; c++)
-                {
-                    char ch = line[c];
-                    cells[r * Const.MAX_HCOUNT + c] = ch == '.' ? 0
-                        : ch >= '1' && ch <= (char)('0' + Const.BLOCK_SPRITE_COUNT) ? ch - '0'
-                        : throw new FormatException($"board row {r}, column {c}: '{ch}' is not a tile");
-                }
-            }
-            var tray = Array(root, "tray", Const.PREVIEW_COUNT);
-            var shapes = new int[Const.PREVIEW_COUNT];
-            var tiles = new int[Const.PREVIEW_COUNT];
-            for (int i = 0; i < Const.PREVIEW_COUNT; i++)
-            {
-                if (tray[i].ValueKind != JsonValueKind.Object) throw new FormatException($"tray slot {i} is not an object");
-                shapes[i] = Int(tray[i], "shape", -1, shapeCount - 1);
-                tiles[i] = Int(tray[i], "tile", shapes[i] < 0 ? 0 : 1, Const.BLOCK_SPRITE_COUNT);
-            }
-            string item = Text(root, "item");
-            if (!Enum.TryParse(item, ignoreCase: false, out FallingType itemType) || !Enum.IsDefined(itemType) || int.TryParse(item, out _))
-                throw new FormatException($"item direction \"{item}\" is not one of LEFT, RIGHT, UP, DOWN");
-            if (!root.TryGetProperty("slider", out var slider) || slider.ValueKind != JsonValueKind.Number
-                || !slider.TryGetSingle(out float sliderValue) || !(sliderValue >= 0 && sliderValue <= Const.COUNT_FOR_ITEM_UNLOCK))
-                throw new FormatException($"slider is not a number from 0 to {Const.COUNT_FOR_ITEM_UNLOCK}");
-            if (!root.TryGetProperty("itemRedraw", out var redraw) || redraw.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-                throw new FormatException("itemRedraw is not true or false");
-            var bagItems = Array(root, "bag", null);
-            if (bagItems.Length > 2 * shapeCount) throw new FormatException($"the bag holds {bagItems.Length} pieces, more than twice the {shapeCount} shapes");
-            var bag = new int[bagItems.Length];
-            for (int i = 0; i < bag.Length; i++) bag[i] = IntValue(bagItems[i], $"bag[{i}]", 0, shapeCount - 1);
-            var random = Array(root, "random", 4);
-            var words = new uint[4];
-            for (int i = 0; i < 4; i++)
-                if (random[i].ValueKind != JsonValueKind.Number || !random[i].TryGetUInt32(out words[i]))
-                    throw new FormatException($"random[{i}] is not a 32-bit unsigned number");
-            if ((words[0] | words[1] | words[2] | words[3]) == 0) throw new FormatException("random is all zero");
-
-            return new GameSave
-            {
-                Catalogue = savedCatalogue,
-                Score = Int(root, "score", 0, int.MaxValue),
-                Cells = cells,
-                TrayShapes = shapes,
-                TrayTiles = tiles,
-                Slider = sliderValue,
-                ItemType = itemType,
-                ItemRedraw = redraw.GetBoolean(),
-                RewardedCount = Int(root, "discards", 0, Const.MAX_REWARDED_COUNT),
-                HintsUsed = root.TryGetProperty("hints", out _) ? Int(root, "hints", 0, int.MaxValue) : 0,
-                Bag = bag,
-                Random = (words[0], words[1], words[2], words[3]),
-                Daily = root.TryGetProperty("daily", out _) ? DailyDay(Int(root, "daily", 1, 99991231)) : 0,
-            };
+            return Read(doc, catalogue, shapeCount);
         }
+        catch (InvalidOperationException)
+        {
+            // The JSON reader lets invalid UTF-8 and lone surrogate escapes through to the reading of the text.
+            throw new FormatException("a text in it is not valid UTF-8 or Unicode");
+        }
+        finally
+        {
+            doc.Dispose();
+        }
+    }
+
+    private static GameSave Read(JsonDocument doc, string catalogue, int shapeCount)
+    {
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not a saved game (no object at the top)");
+        string format = Text(root, "format");
+        if (format != FORMAT) throw new FormatException($"not a saved game of this game (format \"{Shown(format)}\")");
+        int version = Int(root, "version", 1, int.MaxValue);
+        if (version > VERSION) throw new FormatException($"saved by a newer version of the game (format version {version}, this one reads {VERSION})");
+        string savedCatalogue = Text(root, "catalogue");
+        if (savedCatalogue != catalogue) throw new FormatException($"saved with other piece shapes (\"{Shown(savedCatalogue)}\", these are \"{catalogue}\")");
+
+        var cells = new int[Const.MAX_VCOUNT * Const.MAX_HCOUNT];
+        var board = Array(root, "board", Const.MAX_VCOUNT);
+        for (int r = 0; r < Const.MAX_VCOUNT; r++)
+        {
+            string line = board[r].ValueKind == JsonValueKind.String ? board[r].GetString()! : "";
+            if (line.Length != Const.MAX_HCOUNT) throw new FormatException($"board row {r} is not {Const.MAX_HCOUNT} cells");
+            for (int c = 0; c < Const.MAX_HCOUNT; c++)
+            {
+                char ch = line[c];
+                cells[r * Const.MAX_HCOUNT + c] = ch == '.' ? 0
+                    : ch >= '1' && ch <= (char)('0' + Const.BLOCK_SPRITE_COUNT) ? ch - '0'
+                    : throw new FormatException($"board row {r}, column {c}: '{Shown(ch.ToString())}' is not a tile");
+            }
+        }
+        var tray = Array(root, "tray", Const.PREVIEW_COUNT);
+        var shapes = new int[Const.PREVIEW_COUNT];
+        var tiles = new int[Const.PREVIEW_COUNT];
+        for (int i = 0; i < Const.PREVIEW_COUNT; i++)
+        {
+            if (tray[i].ValueKind != JsonValueKind.Object) throw new FormatException($"tray slot {i} is not an object");
+            shapes[i] = Int(tray[i], "shape", -1, shapeCount - 1);
+            tiles[i] = Int(tray[i], "tile", shapes[i] < 0 ? 0 : 1, Const.BLOCK_SPRITE_COUNT);
+        }
+        string item = Text(root, "item");
+        if (!Enum.TryParse(item, ignoreCase: false, out FallingType itemType) || !Enum.IsDefined(itemType) || int.TryParse(item, out _))
+            throw new FormatException($"item direction \"{Shown(item)}\" is not one of LEFT, RIGHT, UP, DOWN");
+        if (!root.TryGetProperty("slider", out var slider) || slider.ValueKind != JsonValueKind.Number
+            || !slider.TryGetSingle(out float sliderValue) || !(sliderValue >= 0 && sliderValue <= Const.COUNT_FOR_ITEM_UNLOCK))
+            throw new FormatException($"slider is not a number from 0 to {Const.COUNT_FOR_ITEM_UNLOCK}");
+        if (!root.TryGetProperty("itemRedraw", out var redraw) || redraw.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+            throw new FormatException("itemRedraw is not true or false");
+        var bagItems = Array(root, "bag", null);
+        if (bagItems.Length > 2 * shapeCount) throw new FormatException($"the bag holds {bagItems.Length} pieces, more than twice the {shapeCount} shapes");
+        var bag = new int[bagItems.Length];
+        for (int i = 0; i < bag.Length; i++) bag[i] = IntValue(bagItems[i], $"bag[{i}]", 0, shapeCount - 1);
+        var random = Array(root, "random", 4);
+        var words = new uint[4];
+        for (int i = 0; i < 4; i++)
+            if (random[i].ValueKind != JsonValueKind.Number || !random[i].TryGetUInt32(out words[i]))
+                throw new FormatException($"random[{i}] is not a 32-bit unsigned number");
+        if ((words[0] | words[1] | words[2] | words[3]) == 0) throw new FormatException("random is all zero");
+
+        return new GameSave
+        {
+            Catalogue = savedCatalogue,
+            Score = Int(root, "score", 0, int.MaxValue),
+            Cells = cells,
+            TrayShapes = shapes,
+            TrayTiles = tiles,
+            Slider = sliderValue,
+            ItemType = itemType,
+            ItemRedraw = redraw.GetBoolean(),
+            RewardedCount = Int(root, "discards", 0, Const.MAX_REWARDED_COUNT),
+            HintsUsed = root.TryGetProperty("hints", out _) ? Int(root, "hints", 0, int.MaxValue) : 0,
+            Bag = bag,
+            Random = (words[0], words[1], words[2], words[3]),
+            Daily = root.TryGetProperty("daily", out _) ? DailyDay(Int(root, "daily", 1, 99991231)) : 0,
+        };
+    }
+
+    /// <summary>How much of a text from the file a message shows.</summary>
+    private const int SHOWN_LENGTH = 32;
+
+    /// <summary>A text from the file as a message may show it: printable ASCII only (others as '?'), and short.</summary>
+    private static string Shown(string text)
+    {
+        var shown = new StringBuilder(Math.Min(text.Length, SHOWN_LENGTH + 1));
+        foreach (char c in text)
+        {
+            if (shown.Length == SHOWN_LENGTH)
+            {
+                shown.Append('…');
+                break;
+            }
+            shown.Append(c is >= ' ' and <= '~' ? c : '?');
+        }
+        return shown.ToString();
     }
 
     private static int DailyDay(int day) =>

@@ -68,11 +68,11 @@ public static class GameSaveStore
     public static GameSave? Read(string dataPath, string catalogue, int shapeCount)
     {
         string path = PathIn(dataPath);
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
             if (!File.Exists(path)) return null;
-            bytes = File.ReadAllBytes(path);
+            bytes = ReadCapped(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -81,6 +81,7 @@ public static class GameSaveStore
         }
         try
         {
+            if (bytes is null) throw new FormatException($"it is larger than a saved game can be ({MAX_BYTES:N0} bytes)");
             return GameSave.FromJson(bytes, catalogue, shapeCount);
         }
         catch (FormatException e)
@@ -89,6 +90,28 @@ public static class GameSaveStore
             Platform.Log.Warn($"the saved game '{path}' cannot be used ({e.Message}); it was set aside as '{Path.GetFileName(aside)}' and a new game starts");
             return null;
         }
+    }
+
+    /// <summary>
+    /// The largest save read. A save is about a kilobyte (its bag holds at most twice the catalogue's shapes); anything
+    /// near this is not one, and is refused before it is read into memory.
+    /// </summary>
+    public const int MAX_BYTES = 256 * 1024;
+
+    // The file's bytes, or null when it holds more than MAX_BYTES (checked on the open file, then while reading).
+    private static byte[]? ReadCapped(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.Length > MAX_BYTES) return null;
+        using var memory = new MemoryStream((int)stream.Length);
+        var chunk = new byte[4096];
+        int read;
+        while ((read = stream.Read(chunk)) > 0)
+        {
+            if (memory.Length + read > MAX_BYTES) return null;
+            memory.Write(chunk, 0, read);
+        }
+        return memory.ToArray();
     }
 
     // Copied to a name never used before (the player's old game, kept for a look), then removed from its place.
