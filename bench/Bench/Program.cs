@@ -8,8 +8,9 @@ using Bench.Harness;
 //                                       X picks benchmark classes by name, PATH gets BenchmarkDotNet's log
 //   Bench soak [--games N] [--seed S]  the long soak of headless bot play (10,000 games by default)
 //   Bench coach [--quick]               only the coach's hint latency (part of counts)
-//   Bench hostile [--quick]             the zip and workbook readers against mutated and hostile files
+//   Bench hostile [--quick]             the zip, workbook and replay readers against mutated and hostile files
 //   Bench hostile-one PATH              (used by hostile) peak memory above idle of reading one file
+//   Bench replay-one PATH               (used by hostile) peak memory above idle of reading one replay file
 //   Bench <BenchmarkDotNet arguments>   the plain BenchmarkDotNet switcher (e.g. --filter '*Tween*')
 if (args.Length > 0 && (args[0] == "counts" || args[0] == "timings"))
 {
@@ -35,10 +36,11 @@ if (args.Length > 0 && args[0] == "coach")
 }
 if (args.Length > 0 && args[0] == "hostile")
 {
-    FigureOutput.Write(Bench.Workbook.HostileFigures.Measure(args.Contains("--quick")), Console.Out);
+    FigureOutput.Write([.. Bench.Workbook.HostileFigures.Measure(args.Contains("--quick")), .. Bench.Game.HostileReplayFigures.Measure()], Console.Out);
     return 0;
 }
 if (args.Length > 1 && args[0] == "hostile-one") return Bench.Workbook.HostileFigures.MeasureOne(args[1], Console.Out);
+if (args.Length > 1 && args[0] == "replay-one") return Bench.Game.HostileReplayFigures.MeasureOne(args[1], Console.Out);
 if (args.Length > 0 && args[0] == "soak")
 {
     int Value(string name, int fallback)

@@ -65,9 +65,23 @@ public sealed class Replay
     private const int MaxStartBytes = 64 << 10;
     public const string FILE_EXTENSION = ".vbpr";
     private static ReadOnlySpan<byte> Magic => "VBPR"u8;
-    // Limits that keep a hostile file from asking for huge allocations.
-    private const int MaxEntries = 4_000_000;
-    private const int MaxFileBytes = 16 << 20;
+    // What one replay may hold. The recorder stops adding to a game's recording at the first of these it reaches,
+    // so that everything it writes can be read back; the reader refuses a file that claims more.
+    /// <summary>Frames of one recording: five hours at 60 frames a second.</summary>
+    public const int MAX_FRAMES = 1_080_000;
+    /// <summary>Runs of frames of one frame time: a window's frame times differ from frame to frame, 100 minutes of them.</summary>
+    public const int MAX_FRAME_RUNS = 360_000;
+    public const int MAX_ACTIONS = 65_536;
+    public const int MAX_CHECKPOINTS = 32_768;
+    /// <summary>Bytes of the piece shapes' name (the game's is about 20).</summary>
+    public const int MAX_CATALOGUE_BYTES = 64;
+    /// <summary>Bytes of the inflated body; what the caps above allow fits in it with room to spare.</summary>
+    public const int MAX_BODY_BYTES = 4 << 20;
+    /// <summary>Bytes of the file: the body stored without compression would take little more.</summary>
+    public const int MAX_FILE_BYTES = MAX_BODY_BYTES + (MAX_BODY_BYTES >> 10);
+
+    /// <summary>The recording holds as much as a replay may: nothing more of its game is added to it.</summary>
+    public bool IsFull => Frames >= MAX_FRAMES || DeltaRuns.Count >= MAX_FRAME_RUNS || Actions.Count >= MAX_ACTIONS || Checkpoints.Count >= MAX_CHECKPOINTS;
 
     public string Catalogue { get; set; } = "";
     public (uint S0, uint S1, uint S2, uint S3) Random { get; set; }
@@ -211,100 +225,186 @@ public sealed class Replay
     }
 
     /// <summary>Reads a replay written by <see cref="ToBytes"/>.</summary>
-    /// <exception cref="ReplayFormatException">Not a replay, a newer version, or damaged; the message says which.</exception>
+    /// <exception cref="ReplayFormatException">Not a replay, a newer version, or damaged; the message says which, in one line.</exception>
     public static Replay FromBytes(ReadOnlySpan<byte> bytes)
     {
-        if (bytes.Length < Magic.Length + 1 + 4 || !bytes[..Magic.Length].SequenceEqual(Magic))
+        using var file = new MemoryStream(bytes.ToArray(), writable: false);
+        return Read(file);
+    }
+
+    // Every count and length read from the file is checked against its cap and against the bytes the body still holds
+    // before anything is made for it. The file is read in pieces three times (the checksum, the body's inflated length,
+    // which stops at its cap, and the body itself as it inflates), so a file that claims much more than it holds
+    // costs little more than the replay it really is.
+    private static Replay Read(Stream file)
+    {
+        long size = file.Length;
+        Span<byte> header = stackalloc byte[Magic.Length + 1];
+        if (size < Magic.Length + 1 + 4 || file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length
+            || !header[..Magic.Length].SequenceEqual(Magic))
             throw new ReplayFormatException("not a replay of this game (no \"VBPR\" header)");
-        int version = bytes[Magic.Length];
+        int version = header[Magic.Length];
         if (version > VERSION) throw new ReplayFormatException($"recorded by a newer version of the game (replay format {version}, this one reads {VERSION})");
         if (version < 1) throw new ReplayFormatException($"replay format {version} is not one this game ever wrote");
-        uint stored = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..]);
-        if (Crc32.Compute(bytes[..^4]) != stored) throw new ReplayFormatException("damaged (its checksum does not match)");
+        if (size > MAX_FILE_BYTES) throw new ReplayFormatException($"damaged ({size} bytes is more than a replay holds, {MAX_FILE_BYTES})");
+        int packed = (int)size - header.Length - 4;
         try
         {
-            using var body = new MemoryStream(bytes[(Magic.Length + 1)..^4].ToArray(), writable: false);
-            using var deflate = new DeflateStream(body, CompressionMode.Decompress);
-            using var r = new BinaryReader(deflate, Encoding.UTF8);
-            var replay = new Replay
-            {
-                Catalogue = r.ReadString(),
-                Random = (r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32()),
-                DailyDate = Day(Count(r, 99991231)),
-                StartedUtcTicks = r.ReadInt64(),
-            };
-            int frames = Count(r, int.MaxValue);
-            int runs = Count(r, MaxEntries);
-            for (int i = 0; i < runs; i++)
-            {
-                int count = Count(r, int.MaxValue);
-                float delta = r.ReadSingle();
-                if (count < 1 || !(delta >= 0f && delta <= 1f)) throw new ReplayFormatException($"damaged (frame time run {i} is {count} x {delta} s)");
-                replay.DeltaRuns.Add((count, delta));
-            }
-            replay.Frames = frames;
-            int actions = Count(r, MaxEntries);
-            int frame = 0;
-            for (int i = 0; i < actions; i++)
-            {
-                frame = checked(frame + Count(r, int.MaxValue));
-                var kind = (ReplayActionKind)r.ReadByte();
-                replay.Actions.Add(kind switch
-                {
-                    ReplayActionKind.Pick => new ReplayAction(frame, kind, Slot: Range(r.ReadByte(), Const.PREVIEW_COUNT - 1, "slot")),
-                    ReplayActionKind.Drop => new ReplayAction(frame, kind,
-                        Row: Range(r.ReadByte(), Const.MAX_VCOUNT - 1, "row"), Column: Range(r.ReadByte(), Const.MAX_HCOUNT - 1, "column")),
-                    ReplayActionKind.DiscardAsk => new ReplayAction(frame, kind, Slot: Range(r.ReadByte(), Const.PREVIEW_COUNT - 1, "slot"), Shown: r.ReadBoolean()),
-                    ReplayActionKind.Return or ReplayActionKind.Item or ReplayActionKind.DiscardWatched or ReplayActionKind.DiscardSkipped
-                        or ReplayActionKind.Pause or ReplayActionKind.Resume or ReplayActionKind.Restart or ReplayActionKind.Hint => new ReplayAction(frame, kind),
-                    _ => throw new ReplayFormatException($"damaged (action {i} is of unknown kind {(byte)kind})"),
-                });
-            }
-            int checkpoints = Count(r, MaxEntries);
-            frame = 0;
-            for (int i = 0; i < checkpoints; i++)
-            {
-                frame = checked(frame + Count(r, int.MaxValue));
-                replay.Checkpoints.Add(new ReplayCheckpoint(frame, Count(r, int.MaxValue), r.ReadUInt64(), r.ReadUInt32()));
-            }
-            byte end = r.ReadByte();
-            if (end > (byte)ReplayEnd.Restart) throw new ReplayFormatException($"damaged (unknown ending {end})");
-            replay.End = (ReplayEnd)end;
-            replay.FinalScore = Count(r, int.MaxValue);
-            if (version >= 2)
-            {
-                int length = Count(r, MaxStartBytes);
-                replay.StartPosition = r.ReadBytes(length);
-                if (replay.StartPosition.Length != length) throw new EndOfStreamException("the saved game it started from is cut short");
-            }
-            return replay;
+            if (Checksum(file, size - 4) != StoredChecksum(file, size)) throw new ReplayFormatException("damaged (its checksum does not match)");
+            long length = InflatedLength(new WindowStream(file, header.Length, packed));
+            if (length > MAX_BODY_BYTES) throw new ReplayFormatException($"damaged (its body inflates to more than {MAX_BODY_BYTES} bytes)");
+            using var body = new ReplayBodyReader(new DeflateStream(new WindowStream(file, header.Length, packed), CompressionMode.Decompress), (int)length);
+            return ReadBody(body, version);
         }
-        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or FormatException or OverflowException or IOException)
+        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or DecoderFallbackException or IOException)
         {
-            throw new ReplayFormatException($"damaged ({e.Message})");
+            throw new ReplayFormatException($"damaged ({OneLine(e.Message)})");
         }
     }
+
+    private static uint Checksum(Stream file, long count)
+    {
+        file.Position = 0;
+        var buffer = new byte[64 << 10];
+        uint crc = 0;
+        while (count > 0)
+        {
+            int n = file.Read(buffer, 0, (int)Math.Min(buffer.Length, count));
+            if (n <= 0) throw new EndOfStreamException("the file ends early");
+            crc = Crc32.Append(crc, buffer.AsSpan(0, n));
+            count -= n;
+        }
+        return crc;
+    }
+
+    private static uint StoredChecksum(Stream file, long size)
+    {
+        Span<byte> stored = stackalloc byte[4];
+        file.Position = size - 4;
+        file.ReadExactly(stored);
+        return System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(stored);
+    }
+
+    private static long InflatedLength(Stream packed)
+    {
+        using var deflate = new DeflateStream(packed, CompressionMode.Decompress);
+        var scratch = new byte[16 << 10];
+        long length = 0;
+        int n;
+        while ((n = deflate.Read(scratch)) > 0)
+        {
+            length += n;
+            if (length > MAX_BODY_BYTES) break;
+        }
+        return length;
+    }
+
+    private static Replay ReadBody(ReplayBodyReader r, int version)
+    {
+        var replay = new Replay();
+        int nameBytes = r.Count(MAX_CATALOGUE_BYTES, 1, "the piece shapes' name");
+        replay.Catalogue = r.Utf8(nameBytes);
+        replay.Random = (r.UInt32(), r.UInt32(), r.UInt32(), r.UInt32());
+        if (replay.Random is (0, 0, 0, 0)) throw Damaged("its random generator state is all zero, which no game starts from");
+        replay.DailyDate = Day(r.Count(99991231, 0, "the daily date"));
+        long ticks = r.Int64();
+        if (ticks < 0 || ticks > DateTime.MaxValue.Ticks) throw Damaged($"its start time {ticks} is not a time");
+        replay.StartedUtcTicks = ticks;
+        int frames = r.Count(MAX_FRAMES, 0, "frames");
+        int runs = r.Count(Math.Min(MAX_FRAME_RUNS, frames), 5, "frame time runs");
+        replay.DeltaRuns.Capacity = runs;
+        long framesInRuns = 0;
+        for (int i = 0; i < runs; i++)
+        {
+            int count = r.Count(frames, 0, "frames of a run");
+            float delta = r.Single();
+            if (count < 1 || !(delta >= 0f && delta <= 1f)) throw Damaged($"frame time run {i} is {count} x {delta} s");
+            framesInRuns += count;
+            if (framesInRuns > frames) throw Damaged($"its frame times cover more than its {frames} frames");
+            replay.DeltaRuns.Add((count, delta));
+        }
+        if (framesInRuns != frames) throw Damaged($"it claims {frames} frames and holds frame times for {framesInRuns}");
+        replay.Frames = frames;
+        // A move noted while its frame was being counted (a restart, a discard's ending) carries the next frame's number.
+        int lastFrame = frames + 1;
+        int actions = r.Count(MAX_ACTIONS, 2, "actions");
+        replay.Actions.Capacity = actions;
+        int frame = 0;
+        for (int i = 0; i < actions; i++)
+        {
+            frame += r.Count(lastFrame - frame, 0, "frames between actions");
+            var kind = (ReplayActionKind)r.Byte();
+            replay.Actions.Add(kind switch
+            {
+                ReplayActionKind.Pick => new ReplayAction(frame, kind, Slot: Range(r.Byte(), Const.PREVIEW_COUNT - 1, "slot")),
+                ReplayActionKind.Drop => new ReplayAction(frame, kind,
+                    Row: Range(r.Byte(), Const.MAX_VCOUNT - 1, "row"), Column: Range(r.Byte(), Const.MAX_HCOUNT - 1, "column")),
+                ReplayActionKind.DiscardAsk => new ReplayAction(frame, kind, Slot: Range(r.Byte(), Const.PREVIEW_COUNT - 1, "slot"), Shown: r.Byte() switch
+                {
+                    0 => false,
+                    1 => true,
+                    var b => throw Damaged($"action {i} has the flag {b}"),
+                }),
+                ReplayActionKind.Return or ReplayActionKind.Item or ReplayActionKind.DiscardWatched or ReplayActionKind.DiscardSkipped
+                    or ReplayActionKind.Pause or ReplayActionKind.Resume or ReplayActionKind.Restart or ReplayActionKind.Hint => new ReplayAction(frame, kind),
+                _ => throw Damaged($"action {i} is of unknown kind {(byte)kind}"),
+            });
+            if (kind == ReplayActionKind.Restart && i != actions - 1) throw Damaged($"action {i} gives the game up, and actions follow it");
+        }
+        int checkpoints = r.Count(MAX_CHECKPOINTS, 14, "checkpoints");
+        replay.Checkpoints.Capacity = checkpoints;
+        frame = 0;
+        for (int i = 0; i < checkpoints; i++)
+        {
+            frame += r.Count(lastFrame - frame, 0, "frames between checkpoints");
+            replay.Checkpoints.Add(new ReplayCheckpoint(frame, r.Count(int.MaxValue, 0, "a score"), r.UInt64(), r.UInt32()));
+        }
+        byte end = r.Byte();
+        if (end > (byte)ReplayEnd.Restart) throw Damaged($"unknown ending {end}");
+        replay.End = (ReplayEnd)end;
+        replay.FinalScore = r.Count(int.MaxValue, 0, "the final score");
+        bool restarted = actions > 0 && replay.Actions[^1].Kind == ReplayActionKind.Restart;
+        if (restarted != (replay.End == ReplayEnd.Restart)) throw Damaged(restarted ? "a game given up that does not end so" : "a game given up without its restart");
+        if (replay.End == ReplayEnd.Unfinished && replay.FinalScore != 0) throw Damaged($"an unfinished game with a final score of {replay.FinalScore}");
+        if (version >= 2)
+        {
+            int length = r.Count(MaxStartBytes, 1, "the saved game it started from");
+            replay.StartPosition = r.Bytes(length);
+            // The save is JSON text as the game wrote it; bytes that are not UTF-8 are damage, refused here rather than deep in its reader.
+            if (!System.Text.Unicode.Utf8.IsValid(replay.StartPosition)) throw Damaged("the saved game it started from is not UTF-8 text");
+        }
+        if (r.Remaining != 0) throw Damaged($"{r.Remaining} bytes follow its end");
+        // A daily game's deals come from its date; a game continued from its save carries the save's generator instead.
+        if (replay.DailyDate != 0 && replay.StartPosition is null
+            && new Engine.EngineRandom(Daily.SeedOf(replay.DailyDate)).State != replay.Random)
+            throw Damaged($"a daily game of {replay.DailyDate} whose deals are not that day's");
+        return replay;
+    }
+
+    private static ReplayFormatException Damaged(string why) => new($"damaged ({why})");
+
+    private static string OneLine(string message) => message.ReplaceLineEndings(" ");
 
     /// <summary>Reads the replay file at <paramref name="path"/>.</summary>
     /// <exception cref="ReplayFormatException">It cannot be read or is not a usable replay; the message names the file.</exception>
     public static Replay Load(string path)
     {
-        byte[] bytes;
+        FileStream file;
         try
         {
             var info = new FileInfo(path);
             if (!info.Exists)
                 throw new ReplayFormatException(Directory.Exists(path) ? $"replay '{path}': is a folder, not a replay file" : $"replay '{path}': no such file");
-            if (info.Length > MaxFileBytes) throw new ReplayFormatException($"replay '{path}': {info.Length} bytes is too large for a replay");
-            bytes = File.ReadAllBytes(path);
+            if (info.Length > MAX_FILE_BYTES) throw new ReplayFormatException($"replay '{path}': {info.Length} bytes is more than a replay holds ({MAX_FILE_BYTES})");
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ReplayFormatException($"replay '{path}': cannot be read ({e.Message})");
+            throw new ReplayFormatException($"replay '{path}': cannot be read ({OneLine(e.Message)})");
         }
         try
         {
-            return FromBytes(bytes);
+            using (file) return Read(file);
         }
         catch (ReplayFormatException e)
         {
@@ -312,16 +412,9 @@ public sealed class Replay
         }
     }
 
-    private static int Count(BinaryReader r, int max)
-    {
-        int n = r.Read7BitEncodedInt();
-        if (n < 0 || n > max) throw new ReplayFormatException($"damaged (a count of {n} is out of range)");
-        return n;
-    }
-
     private static int Day(int day) =>
-        day == 0 || Daily.IsDay(day) ? day : throw new ReplayFormatException($"damaged (daily date {day} is not a date)");
+        day == 0 || Daily.IsDay(day) ? day : throw Damaged($"daily date {day} is not a date");
 
     private static int Range(byte value, int max, string what) =>
-        value <= max ? value : throw new ReplayFormatException($"damaged ({what} {value} is out of range)");
+        value <= max ? value : throw Damaged($"{what} {value} is out of range");
 }

@@ -40,6 +40,8 @@ public sealed class ReplayPlayback
     private readonly Action onChecked;
     private readonly PointerEvent pointerEvent = new();
     private int run, runStart;
+    // The frame the playback's game was first seen over at, as the recorder looks: after the frame's input.
+    private int gameOverFrame = -1;
 
     /// <summary>Raised after each settled move with its index (from 0) and the board and score the playback has.</summary>
     public event Action<int, ReplayCheckpoint>? Moved;
@@ -90,8 +92,14 @@ public sealed class ReplayPlayback
         int score = gameUI?.Score ?? 0;
         if (why is null && checkpoint < replay.Checkpoints.Count)
             why = $"the playback ended after {checkpoint} of {replay.Checkpoints.Count} recorded moves";
-        if (why is null && replay.End == ReplayEnd.GameOver && !(context?.IsGameOver ?? false))
+        if (why is null && next < replay.Actions.Count && replay.Actions[next].Kind != ReplayActionKind.Restart)
+            why = $"the playback ended with {replay.Actions.Count - next} of {replay.Actions.Count} recorded actions not performed";
+        if (why is null && replay.End == ReplayEnd.GameOver && gameOverFrame < 0)
             why = "the recorded game ended in game over; the playback did not";
+        if (why is null && replay.End == ReplayEnd.GameOver && gameOverFrame != replay.Frames)
+            why = $"the recorded game ended at frame {replay.Frames}, the playback's at frame {gameOverFrame}";
+        if (why is null && replay.End != ReplayEnd.GameOver && gameOverFrame >= 0)
+            why = $"the playback's game ended at frame {gameOverFrame}; the recorded one goes on";
         if (why is null && replay.End != ReplayEnd.Unfinished && score != replay.FinalScore)
             why = $"the final score is {score}, the recording has {replay.FinalScore}";
         return new ReplayResult
@@ -115,9 +123,14 @@ public sealed class ReplayPlayback
         }
         world.Services.Set(this);
         if (ReplayRecorder.Of(world) is { } recorder) recorder.Suspended = true;
+        startFrame = world.Clock.FrameCount;
+        if (replay.Random is (0, 0, 0, 0))
+        {
+            divergence = "the recording's random generator state is all zero, which no game starts from";
+            return;
+        }
         world.Random.State = replay.Random;
         if (replay.StartPosition is { } start) GameSaveStore.StartFrom(world, start);
-        startFrame = world.Clock.FrameCount;
     }
 
     private void OnFrame()
@@ -138,6 +151,7 @@ public sealed class ReplayPlayback
             Perform(a);
             if (divergence is not null) return;
         }
+        if (gameOverFrame < 0 && context!.IsGameOver) gameOverFrame = frame;
     }
 
     private bool Bind()
@@ -243,9 +257,10 @@ public sealed class ReplayPlayback
 
     /// <summary>
     /// Checks a replay without a window: a headless world plays it back at full speed with the recorded frame
-    /// times. Nothing is written anywhere.
+    /// times, for the recording's own length (and the one frame after it that a restart's action may carry).
+    /// Nothing is written anywhere.
     /// </summary>
-    public static ReplayResult Verify(Replay replay, Action<int, ReplayCheckpoint>? onMove = null, int maxExtraFrames = 36_000)
+    public static ReplayResult Verify(Replay replay, Action<int, ReplayCheckpoint>? onMove = null, int maxExtraFrames = 1)
     {
         ArgumentNullException.ThrowIfNull(replay);
         G.Reset();

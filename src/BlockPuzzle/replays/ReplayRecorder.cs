@@ -23,6 +23,8 @@ public sealed class ReplayRecorder
     // The game's replay could not be written and that was said: failures after it say nothing more until a write works.
     private bool writeFailed;
     private bool bound;
+    // The game is over (a recording that was full stays unfinished, but the daily game still counts once).
+    private bool ended;
     private GameContext? context;
     private GameUI? gameUI;
     private Board? board;
@@ -73,7 +75,7 @@ public sealed class ReplayRecorder
     /// <summary>Notes an action of the current game at the current frame.</summary>
     public void Note(ReplayActionKind kind, int slot = -1, int row = -1, int column = -1, bool shown = false)
     {
-        if (replay is null || Suspended || replay.End != ReplayEnd.Unfinished) return;
+        if (replay is null || Suspended || replay.End != ReplayEnd.Unfinished || replay.IsFull) return;
         replay.Actions.Add(new ReplayAction(world.Clock.FrameCount - startFrame, kind, slot, row, column, shown));
         if (kind == ReplayActionKind.Restart)
         {
@@ -98,6 +100,7 @@ public sealed class ReplayRecorder
             StartedUtcTicks = Daily.Of(world).UtcNow().Ticks,
         };
         startFrame = world.Clock.FrameCount;
+        ended = false;
         fileName = null;
         writeFailed = false;
         LastPath = null;
@@ -107,20 +110,26 @@ public sealed class ReplayRecorder
     {
         if (replay is null || Suspended) return;
         if (!bound && !Bind()) return;
-        if (replay.End != ReplayEnd.Unfinished) return;
+        if (replay.End != ReplayEnd.Unfinished || ended) return;
         // A game continued from its save keeps the save it started from (and whether it was a daily game).
         if (gameUI is { ResumedFrom: { } save } && replay.StartPosition is null)
         {
             replay.StartPosition = save.ToJson();
             replay.DailyDate = save.Daily;
         }
-        replay.AddFrame(world.Clock.Delta);
+        // A recording that holds as much as a replay may ends where it is, unfinished: a longer one could not be read back.
+        bool full = replay.IsFull;
+        if (!full) replay.AddFrame(world.Clock.Delta);
         if (context is { IsGameOver: true } && !Suspended)
         {
-            replay.End = ReplayEnd.GameOver;
-            replay.FinalScore = gameUI!.Score;
-            Write();
-            Daily.Of(world).GameEnded(replay.DailyDate, replay.FinalScore);
+            ended = true;
+            if (!full)
+            {
+                replay.End = ReplayEnd.GameOver;
+                replay.FinalScore = gameUI!.Score;
+                Write();
+            }
+            Daily.Of(world).GameEnded(replay.DailyDate, gameUI!.Score);
         }
     }
 
@@ -181,7 +190,7 @@ public sealed class ReplayRecorder
     // After every settled move: the board and the score, then the file on disk.
     private void Checkpoint()
     {
-        if (replay is null || Suspended || board is null || gameUI is null || replay.End != ReplayEnd.Unfinished) return;
+        if (replay is null || Suspended || board is null || gameUI is null || replay.End != ReplayEnd.Unfinished || replay.IsFull) return;
         replay.Checkpoints.Add(Snapshot(world.Clock.FrameCount - startFrame, gameUI, board));
         Write();
     }

@@ -116,7 +116,8 @@ public sealed class ReplayTests : IDisposable
 
     private static Replay Small()
     {
-        var r = new Replay { Catalogue = "19-abc", Random = (1, 2, 3, 4), DailyDate = 20261223, End = ReplayEnd.GameOver, FinalScore = 42 };
+        // A daily game's deals come from its date.
+        var r = new Replay { Catalogue = "19-abc", Random = new EngineRandom(Daily.SeedOf(20261223)).State, DailyDate = 20261223, End = ReplayEnd.GameOver, FinalScore = 42 };
         for (int i = 0; i < 100; i++) r.AddFrame(1f / 60f);
         r.Actions.Add(new ReplayAction(70, ReplayActionKind.Pick, Slot: 2));
         r.Actions.Add(new ReplayAction(75, ReplayActionKind.Drop, Row: 7, Column: 3));

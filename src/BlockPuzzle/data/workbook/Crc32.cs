@@ -14,9 +14,13 @@ internal static class Crc32
 {
     private static readonly uint[] Table = BuildTable();
 
-    public static uint Compute(ReadOnlySpan<byte> data)
+    public static uint Compute(ReadOnlySpan<byte> data) => Append(0, data);
+
+    /// <summary>The CRC-32 of some bytes whose CRC-32 is <paramref name="crc"/> followed by <paramref name="data"/>
+    /// (a file read a piece at a time; 0 for none before).</summary>
+    public static uint Append(uint crc, ReadOnlySpan<byte> data)
     {
-        uint crc = 0xFFFFFFFF;
+        crc = ~crc;
         if (Pclmulqdq.IsSupported && Sse41.IsSupported && data.Length >= 64)
         {
             int folded = data.Length & ~15;
