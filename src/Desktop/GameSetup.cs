@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime;
 using BlockPuzzle;
+using BlockPuzzle.Replays;
 using BlockPuzzle.Art;
 using BlockPuzzle.Session;
 using Desktop.Os;
@@ -89,12 +90,24 @@ public sealed class GameSetup : IDisposable
     public bool OfferHowToPlay { get; set; }
 
     /// <summary>
+    /// Removes what writers that died before their rename left behind, for every file the game writes in its data
+    /// folder (preferences, the save, the window settings, the replays). The folder is claimed by this process, so
+    /// such a file is never one still being written by the game; a live process's are kept anyway.
+    /// </summary>
+    private static void DeleteStaleTemporaries(string dataPath)
+    {
+        AtomicFile.DeleteStaleTemporariesIn(dataPath);
+        AtomicFile.DeleteStaleTemporariesIn(ReplayStore.FolderIn(dataPath));
+    }
+
+    /// <summary>
     /// Fills the stored preferences, the data path and the advertising stand-in of <paramref name="world"/>,
     /// registers the game and returns the name of the first scene.
     /// </summary>
     public string Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        if (Folder is not null) DeleteStaleTemporaries(Folder.Path);
         var s = world.Services;
         s.Preferences = Folder is null
             ? new MemoryPreferences()

@@ -86,6 +86,55 @@ public static class AtomicFile
         return deleted;
     }
 
+    /// <summary>
+    /// Deletes the temporary files of dead writers in <paramref name="directory"/>, whatever file they were for
+    /// (names of writes that vary, such as one file per game). Only names this class makes are touched
+    /// (".name.pid.random.tmp" with a 32-digit hexadecimal random part); those of a process that still runs are
+    /// left alone. Returns how many were deleted.
+    /// </summary>
+    public static int DeleteStaleTemporariesIn(string directory)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(directory);
+        string[] candidates;
+        try
+        {
+            if (!Directory.Exists(directory)) return 0;
+            candidates = Directory.GetFiles(directory, ".*" + TemporaryExtension);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+        int deleted = 0;
+        foreach (string candidate in candidates)
+        {
+            if (!TryParseTemporaryName(Path.GetFileName(candidate), out int pid) || IsRunning(pid)) continue;
+            if (TryDelete(candidate)) deleted++;
+        }
+        return deleted;
+    }
+
+    // ".name.pid.random.tmp": a name of at least one character, a decimal process id and a Guid in "N" form.
+    private static bool TryParseTemporaryName(string fileName, out int pid)
+    {
+        pid = 0;
+        const int RandomLength = 32;
+        if (!fileName.StartsWith('.') || !fileName.EndsWith(TemporaryExtension, StringComparison.Ordinal)) return false;
+        ReadOnlySpan<char> rest = fileName.AsSpan(1, fileName.Length - 1 - TemporaryExtension.Length);   // "name.pid.random"
+        int lastDot = rest.LastIndexOf('.');
+        if (lastDot < 0 || rest.Length - lastDot - 1 != RandomLength || !IsHex(rest[(lastDot + 1)..])) return false;
+        rest = rest[..lastDot];
+        int pidDot = rest.LastIndexOf('.');
+        return pidDot > 0 && int.TryParse(rest[(pidDot + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out pid);
+    }
+
+    private static bool IsHex(ReadOnlySpan<char> text)
+    {
+        foreach (char c in text)
+            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c)) return false;
+        return true;
+    }
+
     private static string TemporaryPrefix(string fullPath) => "." + Path.GetFileName(fullPath) + ".";
 
     private static bool IsRunning(int pid)

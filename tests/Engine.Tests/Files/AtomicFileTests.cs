@@ -50,4 +50,34 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Single(File.ReadAllBytes(path));
         Assert.Equal(["save.bin"], Directory.GetFiles(dir).Select(Path.GetFileName));
     }
+
+    // A process id no process has (the kernel's limit is far below it).
+    private const string DeadPid = "2147483646";
+
+    [Theory]
+    [InlineData(".savegame.json." + DeadPid + ".0123456789abcdef0123456789abcdef.tmp", false)]
+    [InlineData(".game-20261231-101500.vbpr." + DeadPid + ".fedcba9876543210fedcba9876543210.tmp", false)]
+    [InlineData(".window.json." + DeadPid + ".00000000000000000000000000000000.tmp", false)]
+    [InlineData(".savegame.json.{live}.0123456789abcdef0123456789abcdef.tmp", true)]   // a writer still at work
+    [InlineData(".savegame.json." + DeadPid + ".not-a-random-part.tmp", true)]          // not a name this writer makes
+    [InlineData("savegame.json." + DeadPid + ".0123456789abcdef0123456789abcdef.tmp", true)]
+    [InlineData(".savegame.json.12x.0123456789abcdef0123456789abcdef.tmp", true)]
+    [InlineData(".." + DeadPid + ".0123456789abcdef0123456789abcdef.tmp", true)]
+    [InlineData("notes.tmp", true)]
+    public void TheSweepOfAFolderRemovesTheTemporaryFilesOfDeadWritersOnly(string name, bool kept)
+    {
+        string path = Path.Combine(dir, name.Replace("{live}", Environment.ProcessId.ToString()));
+        File.WriteAllText(path, "half a file");
+        File.WriteAllText(Path.Combine(dir, "savegame.json"), "the file itself");
+
+        int removed = AtomicFile.DeleteStaleTemporariesIn(dir);
+
+        Assert.Equal(kept, File.Exists(path));
+        Assert.Equal(kept ? 0 : 1, removed);
+        Assert.True(File.Exists(Path.Combine(dir, "savegame.json")));
+    }
+
+    [Fact]
+    public void TheSweepOfAMissingFolderDoesNothing() =>
+        Assert.Equal(0, AtomicFile.DeleteStaleTemporariesIn(Path.Combine(dir, "none")));
 }
