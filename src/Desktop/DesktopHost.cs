@@ -82,7 +82,7 @@ public sealed class DesktopHost
         var fontSearch = Task.Run(Text.FontLocator.Find);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         RaylibFileGuard.Install();
-        window = new WindowController(setup.Folder is { } folder ? Path.Combine(folder.Path, WindowSettings.FileName) : null);
+        window = new WindowController(setup.Folder is { } folder ? Path.Combine(folder.Path, WindowSettings.FileName) : null, Warn);
         if (!window.Open(GameSetup.Title, options, DesktopLayout.Width, DesktopLayout.Height))
         {
             Warn("cannot open a window: the graphics system refused (is OpenGL 3.3 available?)");

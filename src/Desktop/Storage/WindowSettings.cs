@@ -8,27 +8,104 @@ public sealed record WindowSettings(int Width, int Height, bool Fullscreen)
 {
     public const string FileName = "window.json";
 
-    /// <summary>Reads the settings; null when the file is missing, unreadable or holds nonsense (the defaults apply then).</summary>
-    public static WindowSettings? Load(string path)
+    /// <summary>Added to the name of a file that could not be used, with the time it was set aside.</summary>
+    public const string SetAsideSuffix = ".unreadable";
+
+    /// <summary>The largest file read: the settings are a few dozen bytes, anything near this is not them.</summary>
+    public const int MaxBytes = 16 * 1024;
+
+    /// <summary>
+    /// Reads the settings; null when the file is missing or cannot be used (the defaults apply then). A file that
+    /// cannot be used (damaged, or sizes no window may have) is set aside under a name of its own and
+    /// <paramref name="warn"/> hears one line saying why, so the next start is quiet.
+    /// </summary>
+    public static WindowSettings? Load(string path, Action<string>? warn = null)
     {
+        byte[] bytes;
         try
         {
             if (!File.Exists(path)) return null;
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            var root = doc.RootElement;
-            int w = root.GetProperty("width").GetInt32();
-            int h = root.GetProperty("height").GetInt32();
-            bool fs = root.TryGetProperty("fullscreen", out var f) && f.GetBoolean();
-            if (w < Cli.CommandLine.MinWindowWidth || h < Cli.CommandLine.MinWindowHeight ||
-                w > Cli.CommandLine.MaxWindowSide || h > Cli.CommandLine.MaxWindowSide)
-                return null;
-            return new WindowSettings(w, h, fs);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MaxBytes) return Refuse(path, $"it is larger than window settings can be ({MaxBytes:N0} bytes)", warn);
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException
-                                      or InvalidOperationException or KeyNotFoundException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            warn?.Invoke($"window settings '{path}' cannot be read ({e.Message}); the window opens at its default size");
             return null;
         }
+        string? why = TryParse(bytes, out var settings);
+        return why is null ? settings : Refuse(path, why, warn);
+    }
+
+    // Says why the bytes are not settings, or null with the settings read. Words of this reader only: the file's
+    // text is never repeated.
+    private static string? TryParse(byte[] bytes, out WindowSettings? settings)
+    {
+        settings = null;
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) return "it is not valid UTF-8 text";
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "it is not a JSON object";
+            if (!root.TryGetProperty("width", out var width) || !TryGetWhole(width, out int w)
+                || !root.TryGetProperty("height", out var height) || !TryGetWhole(height, out int h))
+                return "its width and height are not whole numbers";
+            bool fs = false;
+            if (root.TryGetProperty("fullscreen", out var f))
+            {
+                if (f.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return "its fullscreen is not true or false";
+                fs = f.GetBoolean();
+            }
+            if (w < Cli.CommandLine.MinWindowWidth || h < Cli.CommandLine.MinWindowHeight ||
+                w > Cli.CommandLine.MaxWindowSide || h > Cli.CommandLine.MaxWindowSide)
+                return $"its size {w} x {h} is not one a window may have";
+            settings = new WindowSettings(w, h, fs);
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return e.LineNumber is long line && e.BytePositionInLine is long column
+                ? $"it is not valid JSON at line {line + 1}, byte {column + 1}"
+                : "it is not valid JSON";
+        }
+        catch (InvalidOperationException)
+        {
+            // A number read from a value of another kind, or text that is not valid UTF-8 or Unicode.
+            return "its width and height are not whole numbers";
+        }
+    }
+
+    // A whole number, also when written with a fraction or an exponent (600.0) by a hand edit or another tool.
+    private static bool TryGetWhole(JsonElement value, out int n)
+    {
+        n = 0;
+        if (value.ValueKind != JsonValueKind.Number) return false;
+        if (value.TryGetInt32(out n)) return true;
+        if (!value.TryGetDouble(out double d) || d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) return false;
+        n = (int)d;
+        return true;
+    }
+
+    private static WindowSettings? Refuse(string path, string why, Action<string>? warn)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string kept;
+        try
+        {
+            string aside = UniqueName.CopyToFree(path, $"{path}{SetAsideSuffix}-{stamp}", "");
+            File.Delete(path);
+            kept = $"it was set aside as '{Path.GetFileName(aside)}'";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // It stays; the next size remembered writes over it.
+            kept = $"it could not be set aside ({e.Message})";
+        }
+        warn?.Invoke($"window settings '{path}' cannot be used ({why}); {kept} and the window opens at its default size");
+        return null;
     }
 
     /// <summary>Writes the settings; returns why that failed, or null.</summary>

@@ -11,16 +11,21 @@ namespace Desktop.Window;
 public sealed unsafe class WindowController
 {
     private readonly string? settingsPath;
+    private readonly Action<string>? warn;
     private int windowedWidth, windowedHeight;
 
-    public WindowController(string? settingsPath) => this.settingsPath = settingsPath;
+    public WindowController(string? settingsPath, Action<string>? warn = null)
+    {
+        this.settingsPath = settingsPath;
+        this.warn = warn;
+    }
 
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>Creates the window; false when Raylib could not make one.</summary>
     public bool Open(string title, DesktopOptions options, float layoutWidth, float layoutHeight)
     {
-        var remembered = settingsPath is null ? null : WindowSettings.Load(settingsPath);
+        var remembered = settingsPath is null ? null : WindowSettings.Load(settingsPath, warn);
         // Hidden until it has its final size and place, so it does not jump on screen.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
         var titleBytes = Utf8(title);

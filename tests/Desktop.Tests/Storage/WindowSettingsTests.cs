@@ -30,6 +30,37 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Null(WindowSettings.Load(FilePath));
     }
 
+    public static TheoryData<string, byte[]> DamagedFiles => new()
+    {
+        { "not JSON", "garbage"u8.ToArray() },
+        { "a size missing", "{\"width\": 600}"u8.ToArray() },
+        { "a size below the smallest window", "{\"width\": 10, \"height\": 10}"u8.ToArray() },
+        { "a size as text", "{\"width\": \"600\", \"height\": 900}"u8.ToArray() },
+        { "invalid UTF-8 in a name", [.. "{\"width\": 600, \"height\": 900, \"full"u8, 0xFF, .. "\": true}"u8] },
+        { "a lone surrogate escape", "{\"width\": 600, \"height\": 900, \"\\ud800\": true}"u8.ToArray() },
+        { "far larger than settings can be", [.. "{\"width\": 600, \"height\": 900}"u8, .. new byte[1 << 20].Select(_ => (byte)' ')] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void DamagedSettingsAreSetAsideWithOneWarningAndTheDefaultsApply(string damage, byte[] content)
+    {
+        File.WriteAllBytes(FilePath, content);
+        var warnings = new List<string>();
+        Assert.Null(WindowSettings.Load(FilePath, warnings.Add));
+        string line = Assert.Single(warnings);
+        Assert.DoesNotContain("\n", line);
+        Assert.True(line.Length < 2 * FilePath.Length + 200, $"{damage}: {line}");
+        Assert.False(File.Exists(FilePath));
+        string aside = Assert.Single(Directory.GetFiles(dir, WindowSettings.FileName + ".unreadable-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Contains(Path.GetFileName(aside), line);
+
+        // The next start finds no file and says nothing.
+        Assert.Null(WindowSettings.Load(FilePath, warnings.Add));
+        Assert.Single(warnings);
+    }
+
     [Fact]
     public void ATemporaryFileHeldByAnotherWriterDoesNotStopTheSave()
     {
