@@ -9,8 +9,12 @@ public sealed record BotGameResult
     /// <summary>The seed the game started from: a headless run of one game with this seed plays it again.</summary>
     public int Seed { get; init; }
 
-    /// <summary>The sum of the points reported by the score notifications.</summary>
+    /// <summary>The game's whole score as counted: the points reported by its score notifications, plus the score of
+    /// the saved game it continued (<see cref="ContinuedFrom"/>).</summary>
     public int Score { get; init; }
+
+    /// <summary>The score of the saved game this game continued, or 0 for a game that started afresh.</summary>
+    public int ContinuedFrom { get; init; }
 
     /// <summary>The score the game itself kept, read at game over.</summary>
     public int GameScore { get; init; }
@@ -30,6 +34,6 @@ public sealed record BotGameResult
     /// <summary>Whether the game ended in game over (rather than being replaced before).</summary>
     public bool EndedInGameOver { get; init; }
 
-    /// <summary>Whether the game's own score equals the sum of its score notifications.</summary>
+    /// <summary>Whether the game's own score equals the score counted from its notifications (and its saved start).</summary>
     public bool ScoreMatches => Score == GameScore;
 }

@@ -8,8 +8,9 @@ namespace BlockPuzzle.Bot;
 public static class BotJson
 {
     /// <summary>
-    /// {"game", "seed", "score", "pieces", "lines", "gravityUses", "discards", "frames", "simulatedSeconds"};
-    /// the seed is the game's own: a headless run of one game with that seed plays this game again.
+    /// {"game", "seed", "score", "pieces", "lines", "gravityUses", "discards", "frames", "simulatedSeconds"}, and
+    /// "continuedFrom" (the saved score) for a game that continued a save, whose "score" is its whole score; the
+    /// seed is the game's own: a headless run of one game with that seed plays this game again.
     /// </summary>
     public static string Game(BotGameResult r)
     {
@@ -25,6 +26,7 @@ public static class BotJson
             w.WriteNumber("discards", r.Discards);
             w.WriteNumber("frames", r.Frames);
             w.WriteNumber("simulatedSeconds", Math.Round(r.SimulatedSeconds, 3));
+            if (r.ContinuedFrom > 0) w.WriteNumber("continuedFrom", r.ContinuedFrom);
         });
     }
 

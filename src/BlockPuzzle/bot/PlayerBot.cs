@@ -231,11 +231,14 @@ public sealed class PlayerBot
     {
         counting = false;
         GamesFinished++;
+        // A continued game's notifications count from its saved score on.
+        int continuedFrom = gameUI?.ResumedFrom?.Score ?? 0;
         GameFinished?.Invoke(new BotGameResult
         {
             Game = gameNumber,
             Seed = gameSeed,
-            Score = score,
+            Score = continuedFrom + score,
+            ContinuedFrom = continuedFrom,
             GameScore = gameScore,
             Pieces = pieces,
             Lines = lines,

@@ -35,6 +35,39 @@ public sealed class HeadlessPlayTests
         Assert.True(heapAtEnd - heapAfterHundred < 512 * 1024, $"heap grew from {heapAfterHundred} to {heapAtEnd} bytes");
     }
 
+    // A run on a data folder continues the game saved there: what it reports is that game's whole score, saved
+    // part included, and it matches the game's own.
+    [Fact]
+    public void ARunThatContinuesASavedGameReportsTheWholeScoreOfThatGame()
+    {
+        string folder = Directory.CreateTempSubdirectory("headless-continue-").FullName;
+        try
+        {
+            int savedScore;
+            using (var session = new HeadlessSession(new HeadlessPlayOptions { Seed = 5, DataPath = folder }))
+            {
+                var ui = () => SceneObject.FindObjectOfType<GameUI>();
+                for (int frame = 0; frame < 20_000 && (ui()?.Score ?? 0) < 60; frame++) session.Step();
+                session.Host.Step(60);
+                savedScore = ui()!.Score;
+            }
+            Assert.True(savedScore >= 60);
+
+            var results = new List<BotGameResult>();
+            HeadlessPlay.Run(new HeadlessPlayOptions { Seed = 6, DataPath = folder }, results.Add);
+
+            var game = Assert.Single(results);
+            Assert.True(game.ScoreMatches, $"game score {game.GameScore}, reported {game.Score}");
+            Assert.True(game.Score > savedScore, $"reported {game.Score}, the saved game had {savedScore}");
+            Assert.Equal(savedScore, game.ContinuedFrom);
+            Assert.Contains($"\"score\":{game.GameScore},", BotJson.Game(game));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void SameSeedPlaysTheSameGamesAndTheBotBeatsRandomPlay()
     {
