@@ -1,0 +1,25 @@
+namespace Leaderboard.Verification;
+
+/// <summary>The server's refusal texts, one line each, in one place.</summary>
+public static class Refusals
+{
+    public const string NotDaily = "not a daily game";
+    public const string Unfinished = "the game is not finished (a daily game counts once it is over)";
+    public const string GivenUp = "the game was given up with a restart, not played to its end";
+    public const string ContinuedFromSave = "the game continued from a saved game, which cannot be checked from its start";
+    public const string BotMoves = "the game holds moves the bot made";
+    public const string EmptyBody = "the body is empty; send the replay file as the body";
+    public const string TooLarge = "the replay is larger than the server takes";
+    public const string NoToken = "no player token: register first and send it as 'Authorization: Bearer TOKEN'";
+    public const string BadToken = "the player token is not known";
+    public const string OtherPlayer = "this game was already submitted by another player";
+    public const string Busy = "the server is busy checking other games; try again shortly";
+    public const string TimedOut = "the game took too long to check";
+    public const string Database = "the database is not reachable; try again shortly";
+    public const string RateLimited = "too many requests; try again shortly";
+
+    public static string FutureDay(int day) => $"the daily game of {day} has not started yet";
+    public static string OldDay(int day, int days) => $"the daily game of {day} is older than the {days} days the server takes";
+    public static string Playback(string divergence) => $"the game does not play back as recorded: {divergence}";
+    public static string Format(string why) => $"not a usable replay: {why}";
+}
