@@ -55,6 +55,7 @@ public sealed class DesktopHost
     private int fps = FrameTiming.TargetFps;
     private bool resumed;
     private bool botPlays;
+    private bool cursorHidden;
     private long frameStart, allocatedBefore, drawStart, drawBytes;
     private int drawCalls;
 
@@ -114,6 +115,7 @@ public sealed class DesktopHost
         s.Capture = capture;
         s.Url = new Os.ShellUrlOpener(Warn);
         s.Vibration = new RecordingVibration();   // a desktop has nothing to vibrate
+        s.PointerIsMouse = true;   // GLFW reports a touch screen as a mouse too; the lift stays a setting
         string first = setup.Register(world);
         // Replays (--replay, or "Watch replay" at game over) step the world with their recorded frame times.
         viewer = BlockPuzzle.Replays.ReplayViewer.Of(world);
@@ -240,6 +242,15 @@ public sealed class DesktopHost
         if (keyboard.WasPressed(KeyboardKey.Escape)) viewer.Leave();
     }
 
+    // The game hides the mouse cursor while a piece is held at the pointer (the piece shows where it points).
+    private void ShowCursor(bool hidden)
+    {
+        if (hidden == cursorHidden) return;
+        cursorHidden = hidden;
+        if (hidden) Raylib.HideCursor();
+        else Raylib.ShowCursor();
+    }
+
     // A recorded frame; those run without being shown (a step, a re-run) stay silent.
     private void StepRecorded(float delta, bool unseen)
     {
@@ -268,6 +279,7 @@ public sealed class DesktopHost
             }
         }
         audio.Update();
+        ShowCursor(world.Input.CursorHidden && !botPlays);
         fps = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : FrameTiming.TargetFps;
     }
 

@@ -71,7 +71,7 @@ public sealed class GameSettings
     }
 
     /// <summary>A picked-up piece stays close to the pointer (for a mouse) instead of rising 230 units above it (for a
-    /// finger that would hide it; the default).</summary>
+    /// finger that would hide it). Unless the player has chosen, on where the pointer is a mouse and off for touch.</summary>
     public bool LiftClose
     {
         get { Load(); return liftClose; }
@@ -105,7 +105,7 @@ public sealed class GameSettings
         soundEffects = Vars.Get(SOUND_EFFECTS, true);
         music = Vars.Get(MUSIC, true);
         resume = Vars.Get(RESUME, true);
-        liftClose = Vars.Get(LIFT_CLOSE, false);
+        liftClose = Vars.Get(LIFT_CLOSE, world.Services.PointerIsMouse);
         practice = Vars.Get(PRACTICE, false);
         cachedStore = store;
     }

@@ -189,6 +189,8 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         ThisRT.KillTweens();
         PlaceCursor();
         Offset.TweenLocalPositionY(GameSettings.Of(World.Current).LiftHeight, LIFT_DURATION);
+        // Held at the pointer, the piece itself shows where it is: the system's cursor would cover its middle cell.
+        Input.CursorHidden = GameSettings.Of(World.Current).LiftClose;
         Offset.TweenScale(1f, LIFT_DURATION);
         UpdatePosition();
         SFX.Instance.Play("Pick");
@@ -213,6 +215,7 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         if (!isDragging) return;
         Events.Game.OnPreviewDeselected.Invoke(this);
         isDragging = false;
+        Input.CursorHidden = false;
         Offset.TweenLocalPositionY(0f, LIFT_DURATION);
         ThisRT.TweenAnchoredPosition(new Vector2(AncheredPosition.X, AncheredPosition.Y), LIFT_DURATION);
         if (blockSetData is not null) SFX.Instance.Play("Return");

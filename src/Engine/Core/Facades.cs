@@ -49,6 +49,13 @@ public static class Input
     /// <summary>Latest pointer position in screen units (origin top-left, y down).</summary>
     public static Vector2 PointerPosition => World.Current.Input.PointerPosition;
     public static bool IsPointerDown => World.Current.Input.IsPointerDown;
+
+    /// <summary>Asks the host to hide the system's mouse cursor, or to show it again.</summary>
+    public static bool CursorHidden
+    {
+        get => World.Current.Input.CursorHidden;
+        set => World.Current.Input.CursorHidden = value;
+    }
 }
 
 /// <summary>Scene loading in the current world.</summary>

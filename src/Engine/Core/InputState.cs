@@ -28,6 +28,9 @@ public sealed class InputState
     /// <summary>True while the pointer (mouse button or touch) is held down.</summary>
     public bool IsPointerDown { get; internal set; }
 
+    /// <summary>The game asks the host to hide the system's mouse cursor (a held piece shows where the pointer is).</summary>
+    public bool CursorHidden { get; set; }
+
     public bool GetKey(Key key) => held[(int)key];
 
     /// <summary>True in the frame in which the key went down.</summary>

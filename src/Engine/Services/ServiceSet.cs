@@ -10,6 +10,9 @@ public sealed class ServiceSet
     public IScreenCapture Capture { get; set; } = new RecordingCapture();
     public IUrlOpener Url { get; set; } = new RecordingUrlOpener();
 
+    /// <summary>The pointer is a mouse (a desktop host); false for a touch screen, where a finger covers what it holds.</summary>
+    public bool PointerIsMouse { get; set; }
+
     /// <summary>The app's persistent data folder; null when the app keeps nothing on disk.</summary>
     public string? DataPath { get; set; }
 
@@ -72,6 +75,9 @@ public static class Platform
     public static IVibration Vibration => World.Current.Services.Vibration;
     public static IScreenCapture Capture => World.Current.Services.Capture;
     public static IUrlOpener Url => World.Current.Services.Url;
+
+    /// <summary>Whether the pointer is a mouse (see <see cref="ServiceSet.PointerIsMouse"/>).</summary>
+    public static bool PointerIsMouse => World.Current.Services.PointerIsMouse;
 
     /// <summary>The persistent data folder; null when the host keeps nothing on disk (the app decides where else to go).</summary>
     public static string? DataPath => World.Current.Services.DataPath;
