@@ -53,6 +53,16 @@ public sealed class MsgPopup : BasePopup
         CloseButton?.SetActive(true);
     }
 
+    /// <summary>Captions for the two answers of OK/No mode, in place of "OK" and "NO".</summary>
+    public void SetAnswers(string ok, string no)
+    {
+        if (OkButton?.GetComponentInChildren<Label>() is { } okText) okText.Text = ok;
+        if (NoButton?.GetComponentInChildren<Label>() is { } noText) noText.Text = no;
+    }
+
+    // A question's first Tab lands on its cautious answer.
+    protected override Button? FirstKeyFocus => okNoCallback is not null ? NoButton?.GetComponent<Button>() : null;
+
     public void OnClickOk()
     {
         ReturnValue = true;

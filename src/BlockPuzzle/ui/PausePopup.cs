@@ -44,15 +44,36 @@ public sealed class PausePopup : BasePopup
     /// <summary>Opens the settings over the pause popup; closing them comes back here.</summary>
     public void OnClickSettings() => PopupManager.Instance.Open<SettingsPopup>();
 
-    public void OnClickRestart()
+    /// <summary>The question asked before a game with moves is given up; the score follows it.</summary>
+    public const string CONFIRM_END = "This game ends:\nscore ";
+    public const string CONFIRM_CANCEL = "CANCEL";
+
+    [NonSerialized] private Action<bool>? onRestartAnswered, onDailyAnswered;
+
+    public void OnClickRestart() => CloseAfterConfirming(ButtonType.Restart, "RESTART", onRestartAnswered ??= ok => Answered(ok, ButtonType.Restart));
+
+    public void OnClickDaily() => CloseAfterConfirming(ButtonType.Daily, "DAILY", onDailyAnswered ??= ok => Answered(ok, ButtonType.Daily));
+
+    // A game with moves is not thrown away by one click: a question over this popup asks first (Esc or CANCEL keeps
+    // the game and this popup). A game without moves, or one that is over, goes at once.
+    private void CloseAfterConfirming(ButtonType type, string confirm, Action<bool> answered)
     {
-        closeType = ButtonType.Restart;
-        Close();
+        if (isClosing) return;
+        var ui = SceneObject.FindObjectOfType<GameUI>();
+        var context = SceneObject.FindObjectOfType<GameContext>();
+        if (ui is null || ui.Score <= 0 || context is { IsGameOver: true })
+        {
+            Answered(true, type);
+            return;
+        }
+        var question = PopupManager.Instance.Open<MsgPopup>(CONFIRM_END + ui.Score.ToString(GameUI.SCORE_FORMAT), answered);
+        question.SetAnswers(confirm, CONFIRM_CANCEL);
     }
 
-    public void OnClickDaily()
+    private void Answered(bool ok, ButtonType type)
     {
-        closeType = ButtonType.Daily;
+        if (!ok || isClosing) return;
+        closeType = type;
         Close();
     }
 

@@ -532,7 +532,10 @@ public sealed class GameUITests
         game.Tap(pause.Transform);
         game.StepSeconds(0.35f);
         SceneObject.FindObjectOfType<PausePopup>()!.RestartButton!.Click();
+        // A game with points asks before it ends.
         game.StepSeconds(0.35f);
+        SceneObject.FindObjectOfType<MsgPopup>()!.OnClickOk();
+        game.StepSeconds(0.6f);
         Assert.NotSame(ui, game.UI);
         Assert.Equal("0", game.UI.RecordText.Text);
         Assert.Equal("40", game.UI.BestText.Text);
