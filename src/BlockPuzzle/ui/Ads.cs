@@ -16,6 +16,9 @@ public static class Ads
 
     public static bool IsInterstitialAdReady => Platform.Advertising.IsInterstitialReady();
 
+    /// <summary>An advertisement covers the screen: it is modal, and its own keys (Esc skips) are the only ones that count.</summary>
+    public static bool IsShowing => Platform.Advertising.IsShowing;
+
     /// <summary>Shows a rewarded advertisement; with none ready, <paramref name="onComplete"/> gets false at once.</summary>
     public static void RewardedAd(Action<bool>? onComplete)
     {

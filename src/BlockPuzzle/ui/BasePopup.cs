@@ -44,7 +44,7 @@ public class BasePopup : Behaviour
     /// <summary>The back key closes the top popup only; Tab moves between its usable buttons and Enter presses one.</summary>
     protected override void Update()
     {
-        if (!PopupManager.Instance.IsTopPopup(this)) return;
+        if (!PopupManager.Instance.IsTopPopup(this) || Ads.IsShowing) return;
         if (Input.GetKeyDown(Key.Back))
         {
             Close();

@@ -27,6 +27,9 @@ public static class GameSceneLayout
     private const float BUTTON_Y = 562f;
     private const float SCORE_Y = 522f;
 
+    /// <summary>Shown in a slot whose piece could be discarded while the next advertisement loads.</summary>
+    public const string ADS_LOADING = "Ad loading...";
+
     private static readonly Color textGold = Color.FromHex("FFD45A");
 
     /// <summary>Creates the scene's objects; register it as the builder of "GameScene".</summary>
@@ -272,7 +275,12 @@ public static class GameSceneLayout
         var icon = Ui.Image(button.Transform, "Icon", new Vector2(-36f, 0f), new Vector2(40f, 40f), GameAssets.Sprite(ui, "IconAds"));
         icon.RaycastTarget = false;
         var count = Ui.Label(button.Transform, "Count", new Vector2(18f, 0f), new Vector2(80f, 48f), "0/3", 30f);
-        preview.AdsInfo = new Preview._AdsInfo { GO = ads.SceneObject, Root = adsRoot.SceneObject, Button = button, Count = count };
+        var loading = Ui.Label(hit.Transform, "AdsLoading", new Vector2(0f, -84f), new Vector2(200f, 40f), ADS_LOADING, 24f, Color.FromHex("C8CCE0"));
+        loading.SceneObject.SetActive(false);
+        preview.AdsInfo = new Preview._AdsInfo
+        {
+            GO = ads.SceneObject, Root = adsRoot.SceneObject, Button = button, Count = count, Loading = loading.SceneObject,
+        };
         return preview;
     }
 }

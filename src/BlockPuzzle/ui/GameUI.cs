@@ -375,6 +375,7 @@ public sealed partial class GameUI : Behaviour
     {
         if (!resumeChecked) FirstFrame();
         if (endPending && PopupManager.Instance.IsEmpty) ShowGameOver();
+        if (Ads.IsShowing) return;   // the advertisement has the keys (Esc is its skip) and the pointer
         bool backUsed = UpdateKeyboard();
         if (Input.GetKeyDown(Key.Back) && !backUsed && PopupManager.Instance.IsEmpty) pauseWanted = true;
         if (!pauseWanted) return;

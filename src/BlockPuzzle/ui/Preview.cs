@@ -29,6 +29,8 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         public Button? Button;
         /// <summary>True while a rewarded advertisement asked for by this slot runs.</summary>
         public bool IsPlaying;
+        /// <summary>Says why the discard is missing while this slot could discard but the next advertisement still loads.</summary>
+        public SceneObject? Loading;
     }
 
     public RectTransform GameUIRT = null!;
@@ -119,6 +121,7 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         SetBlockSet(null);
         AdsInfo.GO?.SetActive(false);
         AdsInfo.Root?.SetActive(false);
+        AdsInfo.Loading?.SetActive(false);
     }
 
     /// <summary>Switches the tiles to the plain or the symbol look, keeping each piece's colour.</summary>
@@ -266,6 +269,7 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
             bool eligible = !isRemovable && game.RewardedCount < Const.MAX_REWARDED_COUNT && blockSetData is not null
                 && !game.IsGameOver && !AdsInfo.IsPlaying;
             AdsInfo.Root?.SetActive(eligible);
+            AdsInfo.Loading?.SetActive(eligible && !Ads.IsRewardedAdReady && Platform.Advertising.IsInitialized);
             if (AdsInfo.Count is not null && shownRewardedCount != game.RewardedCount)
             {
                 shownRewardedCount = game.RewardedCount;

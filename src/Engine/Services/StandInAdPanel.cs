@@ -32,7 +32,7 @@ internal sealed class StandInAdPanel
     private readonly double duration;
     private readonly Label countdown, status;
     private readonly RectTransform barFill;
-    private readonly Button close;
+    private readonly Button close, skip;
     private int shownSeconds = -1;
     private bool ended;
 
@@ -64,7 +64,7 @@ internal sealed class StandInAdPanel
         barFill = Ui.Image(bar.Transform, "Fill", new Vector2(-BAR_WIDTH / 2, 0), new Vector2(0, 16), null, gold).RectTransform;
         barFill.Pivot = new Vector2(0f, 0.5f);
 
-        var skip = Ui.Button(canvas, "Skip", new Vector2(-140, -370), new Vector2(260, 84), null, new Color(0.30f, 0.31f, 0.40f),
+        skip = Ui.Button(canvas, "Skip", new Vector2(-140, -370), new Vector2(260, 84), null, new Color(0.30f, 0.31f, 0.40f),
             rewarded ? SKIP_REWARDED : SKIP, 30f);
         skip.OnClick.AddListener(onSkip);
         close = Ui.Button(canvas, "Close", new Vector2(140, -370), new Vector2(260, 84), null, new Color(0.2f, 0.65f, 0.35f), CLOSE, 36f);
@@ -96,6 +96,12 @@ internal sealed class StandInAdPanel
         countdown.Text = "";
         status.Text = rewarded ? "Reward earned: press Close to get it" : "Thanks for watching";
         close.SceneObject.SetActive(true);
+        // The reward is the player's once earned: no button throws it away any more.
+        if (rewarded)
+        {
+            skip.SceneObject.SetActive(false);
+            close.RectTransform.AnchoredPosition = new Vector2(0f, close.RectTransform.AnchoredPosition.Y);
+        }
     }
 
     // A made-up product on a starry evening: a gradient sky, a few stars, a glowing planet-like can.

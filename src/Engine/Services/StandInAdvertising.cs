@@ -158,9 +158,17 @@ public sealed class StandInAdvertising : IAdvertising
         }
     }
 
+    // The advertisement is modal: the back key is its skip (a rewarded one gives no reward for it). Read after every
+    // Update of the frame, so the game, which leaves the back key alone while an advertisement shows, never sees it
+    // with the advertisement gone.
     private sealed class Ticker : Behaviour
     {
         [NonSerialized] public StandInAdvertising? Owner;
         protected override void Update() => Owner?.Refresh();
+
+        protected override void LateUpdate()
+        {
+            if (Owner is { IsShowing: true } owner && Input.GetKeyDown(Key.Back)) owner.Skip();
+        }
     }
 }

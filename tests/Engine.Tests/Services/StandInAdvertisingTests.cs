@@ -117,6 +117,32 @@ public class StandInAdvertisingTests
         Assert.True(SceneObject.Find("Close")!.ActiveSelf);
         Assert.Equal("Reward earned: press Close to get it", Text("Status"));
         Assert.Equal("", Text("Countdown"));
+        // Once earned, the reward cannot be thrown away: the skip is gone and Close stands alone in the middle.
+        Assert.False(SceneObject.Find("Skip") is { ActiveSelf: true });
+        Assert.Equal(0f, SceneObject.Find("Close")!.RectTransform.AnchoredPosition.X);
+    }
+
+    [Theory]
+    [InlineData(true, "skipped")]
+    [InlineData(false, "interstitial")]
+    public void TheBackKeyIsTheSkipOfTheAdvertisementShowing(bool rewarded, string expected)
+    {
+        var (host, ads) = Setup();
+        using var _ = host;
+        host.StepSeconds(3.1f);
+        var events = new List<string>();
+        ads.RewardedCompleted += (_, _) => events.Add("completed");
+        ads.RewardedSkipped += (_, _) => events.Add("skipped");
+        ads.InterstitialCompleted += (_, _) => events.Add("interstitial");
+        if (rewarded) ads.ShowRewarded();
+        else ads.ShowInterstitial();
+        host.Step();
+        host.PressKey(Key.Back);
+        host.Step();
+        Assert.Equal([expected], events);
+        Assert.False(ads.IsShowing);
+        host.Step();
+        Assert.Null(SceneObject.Find(StandInAdvertising.PanelName));
     }
 
     [Fact]
