@@ -27,6 +27,13 @@ public sealed class RestartTweensTests : IDisposable
          "5.6.7.8.",
          "1.2.3.4."];
 
+    // A game with points asks before Restart ends it.
+    private static void ConfirmEnd(GameSceneFixture game)
+    {
+        Assert.True(game.Host.RunUntil(() => SceneObject.FindObjectOfType<MsgPopup>() is not null, 60), "no question");
+        SceneObject.FindObjectOfType<MsgPopup>()!.OnClickOk();
+    }
+
     [Theory]
     [InlineData("pause popup")]
     [InlineData("score message")]
@@ -52,6 +59,7 @@ public sealed class RestartTweensTests : IDisposable
             case "pause popup":
                 Pause(game);
                 SceneObject.FindObjectOfType<PausePopup>()!.RestartButton!.Click();
+                ConfirmEnd(game);
                 break;
             case "score message":
                 Assert.True(game.Context.IsGameOver);
@@ -64,6 +72,7 @@ public sealed class RestartTweensTests : IDisposable
                 game.Host.AdvanceRealtime(G.InterstitialAdResetTime + 1);
                 Pause(game);
                 SceneObject.FindObjectOfType<PausePopup>()!.RestartButton!.Click();
+                ConfirmEnd(game);
                 Assert.True(game.Host.RunUntil(() => game.Host.Ads.IsShowingInterstitial, 60), "no interstitial");
                 game.Host.Ads.CloseInterstitial();
                 break;
