@@ -30,12 +30,12 @@ public interface IVersusRunner
 }
 
 /// <summary>
-/// When a game of the world ends in game over and its replay is on disk, starts the bot's game on the same deals
-/// through the runner the host gave, and keeps the outcome for the game-over popup (<see cref="VersusLine"/>).
-/// Looked at once a frame on the main thread; the bot itself plays elsewhere, so no frame waits for it.
+/// When the world's game session reports a game over whose replay is on disk, starts the bot's game on the same
+/// deals through the runner the host gave, and keeps the outcome for the game-over popup (<see cref="VersusLine"/>).
+/// The bot plays elsewhere, so no frame waits for it; its outcome is looked for once a frame on the main thread.
 /// Games played back, and games whose replay was not written, are not played by the bot.
 /// </summary>
-public sealed class Versus
+public sealed class Versus : IGameListener
 {
     private readonly World world;
     private readonly IVersusRunner runner;
@@ -53,7 +53,12 @@ public sealed class Versus
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(runner);
-        return world.Services.GetOrAdd((world, runner), static a => new Versus(a.world, a.runner));
+        return world.Services.GetOrAdd((world, runner), static a =>
+        {
+            var versus = new Versus(a.world, a.runner);
+            GameSession.Of(a.world).Listen(GameListenerSlot.Versus, versus);
+            return versus;
+        });
     }
 
     /// <summary><paramref name="world"/>'s, if the host attached one.</summary>
@@ -92,8 +97,14 @@ public sealed class Versus
                 if (BotReplay is not null && Game?.GameUI is { } ui) ui.BotReplayPath = BotReplay;
             }
         }
+    }
+
+    // Last of the session's listeners: the player's replay of the finished game is written by now.
+    void IGameListener.GameEnded(GameEnd end)
+    {
+        if (end.Kind != GameEndKind.GameOver) return;
         var recorder = ReplayRecorder.Of(world);
-        if (recorder is null || recorder.Suspended || ReplayPlayback.IsPlayingBack(world)) return;
+        if (recorder is null || recorder.Suspended) return;
         if (recorder.Recording is not { End: ReplayEnd.GameOver } || recorder.LastPath is not string path || path == PlayerReplay) return;
         Start(path);
     }
@@ -124,5 +135,6 @@ public sealed class Versus
     {
         world.InputDispatched -= OnFrame;
         world.Services.Remove(this);
+        GameSession.Of(world).Forget(GameListenerSlot.Versus, this);
     }
 }

@@ -90,6 +90,8 @@ public sealed class ReplayPlayback
     {
         string? why = divergence;
         int score = gameUI?.Score ?? 0;
+        // A game over the frames played have not looked at yet came in the last frame played.
+        int gameOverFrame = this.gameOverFrame < 0 && context is { IsGameOver: true } ? Frame : this.gameOverFrame;
         if (why is null && checkpoint < replay.Checkpoints.Count)
             why = $"the playback ended after {checkpoint} of {replay.Checkpoints.Count} recorded moves";
         if (why is null && next < replay.Actions.Count && replay.Actions[next].Kind != ReplayActionKind.Restart)
@@ -122,6 +124,8 @@ public sealed class ReplayPlayback
             return;
         }
         world.Services.Set(this);
+        // A game played back is not the player's: its moves and end reach none of the session's listeners.
+        GameSession.Of(world).Watching = true;
         if (ReplayRecorder.Of(world) is { } recorder) recorder.Suspended = true;
         startFrame = world.Clock.FrameCount;
         if (replay.Random is (0, 0, 0, 0))
@@ -138,6 +142,8 @@ public sealed class ReplayPlayback
         if (startFrame < 0 || divergence is not null) return;
         if (!bound && !Bind()) return;
         int frame = Frame;
+        // A game over that came after the input point of the frame before ended in that frame, as the recorder counts it.
+        if (gameOverFrame < 0 && context!.IsGameOver) gameOverFrame = frame - 1;
         while (next < replay.Actions.Count && replay.Actions[next].Frame <= frame)
         {
             var a = replay.Actions[next];
@@ -178,7 +184,7 @@ public sealed class ReplayPlayback
         if (bound) Events.Game.OnCheckPreviewBlocks.Remove(onChecked);
         bound = false;
         // A newer playback of the same world may have taken over already.
-        world.Services.Remove(this);
+        if (world.Services.Remove(this)) GameSession.Of(world).Watching = false;
     }
 
     private void Perform(ReplayAction a)

@@ -10,7 +10,7 @@ namespace BlockPuzzle.Replays;
 /// crash-safe into the data folder's "replays" folder after every settled move and when the game ends; the
 /// latest <see cref="ReplayStore.KEEP"/> games are kept. A playback switches recording off.
 /// </summary>
-public sealed class ReplayRecorder
+public sealed class ReplayRecorder : IGameListener
 {
     private readonly World world;
     // Reused by every game of the world: a window's frame times differ from frame to frame, one run each.
@@ -23,15 +23,14 @@ public sealed class ReplayRecorder
     // The game's replay could not be written and that was said: failures after it say nothing more until a write works.
     private bool writeFailed;
     private bool bound;
-    // The game is over (a recording that was full stays unfinished, but the daily game still counts once).
+    // The game is over (a recording that was full stays unfinished).
     private bool ended;
-    private GameContext? context;
     private GameUI? gameUI;
     private Board? board;
     private Preview[] previews = [];
     private Button? itemButton;
     private readonly Action<Preview> onSelected, onDeselected;
-    private readonly Action onChecked, onItem;
+    private readonly Action onItem;
     private readonly Action[] onDiscard = new Action[Const.PREVIEW_COUNT];
     private readonly Action<string, string> onWatched, onSkipped;
 
@@ -40,7 +39,6 @@ public sealed class ReplayRecorder
         this.world = world;
         onSelected = p => Note(ReplayActionKind.Pick, slot: SlotOf(p));
         onDeselected = OnDeselected;
-        onChecked = Checkpoint;
         onItem = () => Note(ReplayActionKind.Item);
         for (int i = 0; i < onDiscard.Length; i++)
         {
@@ -49,7 +47,7 @@ public sealed class ReplayRecorder
         }
         onWatched = (_, _) => Note(ReplayActionKind.DiscardWatched);
         onSkipped = (_, _) => Note(ReplayActionKind.DiscardSkipped);
-        world.Scenes.Loading += OnLoading;
+        // Frame times and the bindings are looked at every frame; the game's start, moves and end come from the session.
         world.InputDispatched += OnFrame;
     }
 
@@ -57,7 +55,12 @@ public sealed class ReplayRecorder
     public static ReplayRecorder Attach(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return world.Services.GetOrAdd(world, static w => new ReplayRecorder(w));
+        return world.Services.GetOrAdd(world, static w =>
+        {
+            var recorder = new ReplayRecorder(w);
+            GameSession.Of(w).Listen(GameListenerSlot.Replay, recorder);
+            return recorder;
+        });
     }
 
     /// <summary>The recorder of <paramref name="world"/>, if it records.</summary>
@@ -85,18 +88,21 @@ public sealed class ReplayRecorder
         }
     }
 
-    private void OnLoading(string scene)
+    void IGameListener.GameLeft()
     {
         Unbind();
         if (replay is { End: ReplayEnd.Unfinished }) Write();
         replay = null;
-        if (scene != BlockPuzzleGame.GAME_SCENE || Suspended) return;
-        int daily = Daily.Of(world).TakePending();
+    }
+
+    void IGameListener.GameStarting(GameStart start)
+    {
+        if (Suspended) return;
         replay = new Replay(runs, actions, checkpoints)
         {
             Catalogue = "",
             Random = world.Random.State,
-            DailyDate = daily,
+            DailyDate = start.DailyDate,
             StartedUtcTicks = Daily.Of(world).UtcNow().Ticks,
         };
         startFrame = world.Clock.FrameCount;
@@ -118,19 +124,20 @@ public sealed class ReplayRecorder
             replay.DailyDate = save.Daily;
         }
         // A recording that holds as much as a replay may ends where it is, unfinished: a longer one could not be read back.
-        bool full = replay.IsFull;
-        if (!full) replay.AddFrame(world.Clock.Delta);
-        if (context is { IsGameOver: true } && !Suspended)
-        {
-            ended = true;
-            if (!full)
-            {
-                replay.End = ReplayEnd.GameOver;
-                replay.FinalScore = gameUI!.Score;
-                Write();
-            }
-            Daily.Of(world).GameEnded(replay.DailyDate, gameUI!.Score);
-        }
+        if (!replay.IsFull) replay.AddFrame(world.Clock.Delta);
+    }
+
+    void IGameListener.MoveSettled(int score) => Checkpoint();
+
+    void IGameListener.GameEnded(GameEnd end)
+    {
+        // A game given up ended with its Restart action, noted before.
+        if (end.Kind != GameEndKind.GameOver || replay is null || Suspended || replay.End != ReplayEnd.Unfinished) return;
+        ended = true;
+        if (replay.IsFull) return;
+        replay.End = ReplayEnd.GameOver;
+        replay.FinalScore = end.Score;
+        Write();
     }
 
     private bool Bind()
@@ -139,7 +146,6 @@ public sealed class ReplayRecorder
         if (found?.GameUI is null) return false;
         var foundBoard = SceneObject.FindObjectOfType<Board>();
         if (foundBoard is null) return false;
-        context = found;
         gameUI = found.GameUI;
         board = foundBoard;
         previews = gameUI.Previews;
@@ -147,7 +153,6 @@ public sealed class ReplayRecorder
         var game = Events.Game;
         game.OnPreviewSelected.Add(onSelected);
         game.OnPreviewDeselected.Add(onDeselected);
-        game.OnCheckPreviewBlocks.Add(onChecked);
         itemButton = gameUI.ArrowItem.GetComponent<Button>() ?? gameUI.ArrowItem.GetComponentInChildren<Button>(true);
         itemButton?.OnClick.AddListener(onItem);
         for (int i = 0; i < previews.Length && i < onDiscard.Length; i++) previews[i].AdsInfo.Button?.OnClick.AddListener(onDiscard[i]);
@@ -167,7 +172,6 @@ public sealed class ReplayRecorder
         var game = Events.Game;
         game.OnPreviewSelected.Remove(onSelected);
         game.OnPreviewDeselected.Remove(onDeselected);
-        game.OnCheckPreviewBlocks.Remove(onChecked);
         itemButton?.OnClick.RemoveListener(onItem);
         for (int i = 0; i < previews.Length && i < onDiscard.Length; i++) previews[i].AdsInfo.Button?.OnClick.RemoveListener(onDiscard[i]);
         world.Services.Advertising.RewardedCompleted -= onWatched;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using BlockPuzzle.Replays;
 using Core;
 using Engine;
 
@@ -10,7 +9,7 @@ namespace BlockPuzzle.Session;
 /// offline. The first finished attempt of a day counts: it sets the day's score and the streak of consecutive
 /// days; the best daily score of each day is kept too. The ordinary game is unchanged.
 /// </summary>
-public sealed class Daily
+public sealed class Daily : IGameListener
 {
     public const string STREAK = "daily_streak";
     public const string BEST_STREAK = "daily_best_streak";
@@ -73,8 +72,8 @@ public sealed class Daily
         return d;
     }
 
-    /// <summary>True while the world's game scene is a daily game.</summary>
-    public bool IsDailyGame => ReplayRecorder.Of(world)?.Recording is { DailyDate: > 0 };
+    /// <summary>True while the world's game is a daily game.</summary>
+    public bool IsDailyGame => GameSession.Of(world).DailyDate > 0;
 
     private static string ScoreKey(int day) => "daily_score_" + day.ToString(CultureInfo.InvariantCulture);
     private static string BestKey(int day) => "daily_best_" + day.ToString(CultureInfo.InvariantCulture);
@@ -92,6 +91,12 @@ public sealed class Daily
         Vars.Set(STREAK, streak);
         Vars.Set(LAST_DAY, day);
         if (streak > Vars.Get(BEST_STREAK, 0)) Vars.Set(BEST_STREAK, streak);
+    }
+
+    // The session's daily part: a daily game that ends in game over counts (a game given up does not).
+    void IGameListener.GameEnded(GameEnd end)
+    {
+        if (end.Kind == GameEndKind.GameOver) GameEnded(end.DailyDate, end.Score);
     }
 
     /// <summary>The streak as it stands today: a streak whose last day is before yesterday is broken (0).</summary>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using BlockPuzzle.Replays;
 using Core;
 using Engine;
 
@@ -10,22 +9,22 @@ namespace BlockPuzzle.Session;
 /// by game over or is given up with Restart after scoring), the best score (the design's "best_record"), the average
 /// of the last ten games' scores and the lines cleared in all games.
 /// </summary>
-public sealed class GameStats
+public sealed class GameStats : IGameListener
 {
     public const string GAMES_PLAYED = "stats_games_played";
     public const string LINES_CLEARED = "stats_lines_cleared";
     public const string LAST_SCORES = "stats_last_scores";
     public const int LAST_COUNT = 10;
 
-    private readonly World world;
-
-    private GameStats(World world) => this.world = world;
+    private GameStats()
+    {
+    }
 
     /// <summary><paramref name="world"/>'s statistics.</summary>
     public static GameStats Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return world.Services.GetOrAdd(world, static w => new GameStats(w));
+        return world.Services.GetOrAdd(static () => new GameStats());
     }
 
     public int GamesPlayed => Vars.Get(GAMES_PLAYED, 0);
@@ -62,7 +61,6 @@ public sealed class GameStats
     /// <summary>A game ended with <paramref name="score"/>.</summary>
     public void RecordGame(int score)
     {
-        if (ReplayPlayback.IsPlayingBack(world)) return;   // a watched game is not one more game of the player's
         Vars.Set(GAMES_PLAYED, GamesPlayed + 1);
         var scores = new List<int>(LastScores) { Math.Max(score, 0) };
         if (scores.Count > LAST_COUNT) scores.RemoveRange(0, scores.Count - LAST_COUNT);
@@ -72,8 +70,16 @@ public sealed class GameStats
     /// <summary>Lines were cleared (by a drop or by a fall).</summary>
     public void AddLines(int count)
     {
-        if (ReplayPlayback.IsPlayingBack(world)) return;
         if (count > 0) Vars.Set(LINES_CLEARED, LinesCleared + count);
+    }
+
+    // The session's statistics (a watched game's results never come here): a game over counts, a game given up
+    // counts once it has scored.
+    void IGameListener.LinesCleared(int count) => AddLines(count);
+
+    void IGameListener.GameEnded(GameEnd end)
+    {
+        if (end.Kind == GameEndKind.GameOver || end.Score > 0) RecordGame(end.Score);
     }
 
     /// <summary>The lines the pause popup shows.</summary>

@@ -72,7 +72,7 @@ public sealed partial class GameUI
         Coach?.Show(move.Slot, move.Row, move.Column);
         Coach?.Refresh();
         // The count is part of the game in progress: quitting and continuing does not give hints back.
-        SaveIfSettled();
+        GameSession.Of(World.Current).GameChanged();
         return true;
     }
 

@@ -7,7 +7,7 @@ using Engine;
 namespace BlockPuzzle;
 
 // The game in progress is saved after every settled move and continued on the next start.
-public sealed partial class GameUI
+public sealed partial class GameUI : IGameListener
 {
     [NonSerialized] private bool resumeChecked;
     [NonSerialized] private bool resumedTray;
@@ -117,6 +117,8 @@ public sealed partial class GameUI
         resumedTray = true;
         IsResumed = true;
         ResumedFrom = save;
+        // A continued daily game is still that day's game.
+        GameSession.Of(World.Current).DailyDate = save.Daily;
     }
 
     private bool ResumedTray()
@@ -161,7 +163,7 @@ public sealed partial class GameUI
             HintsUsed = hintsUsed,
             Bag = blockSetList.ToArray(),
             Random = Rng.State,
-            Daily = ReplayRecorder.Of(World.Current)?.Recording?.DailyDate ?? 0,
+            Daily = GameSession.Of(World.Current).DailyDate,
         };
     }
 
@@ -197,6 +199,13 @@ public sealed partial class GameUI
         if (!saveFailed) Platform.Log.Warn($"the game in progress could not be saved to '{GameSaveStore.PathIn(folder)}': {why}");
         saveFailed = true;
     }
+
+    // The session's save: written after every settled move and change, removed when the game ends.
+    void IGameListener.MoveSettled(int score) => SaveIfSettled();
+
+    void IGameListener.GameChanged() => SaveIfSettled();
+
+    void IGameListener.GameEnded(GameEnd end) => DeleteSave();
 
     private void DeleteSave()
     {

@@ -71,7 +71,7 @@ public sealed partial class GameUI : Behaviour
             itemRedrawPending = false;
             SetItem();
             UpdateItem(false);
-            SaveIfSettled();
+            GameSession.Of(World.Current).GameChanged();
         };
         afterGrayScale = ShowFinalScore;
         restartAfterMessage = AfterFinalScore;
@@ -95,6 +95,7 @@ public sealed partial class GameUI : Behaviour
         game.OnFilledBlockCount.Add(onFilledBlockCount!);
         settings = GameSettings.Of(World.Current);
         settings.Changed += ApplySettings;
+        GameSession.Of(World.Current).Listen(GameListenerSlot.Save, this);
         StartRoutine(ShowBanner());
     }
 
@@ -107,6 +108,7 @@ public sealed partial class GameUI : Behaviour
         game.OnFilledBlockCount.Remove(onFilledBlockCount!);
         if (settings is not null) settings.Changed -= ApplySettings;
         settings = null;
+        if (World.CurrentOrNull is { } world) GameSession.Of(world).Forget(GameListenerSlot.Save, this);
         Platform.Advertising.DestroyBanner();
     }
 
@@ -215,7 +217,7 @@ public sealed partial class GameUI : Behaviour
         if (bFirst && ResumedTray())
         {
             CheckRemovable(false);
-            SaveIfSettled();
+            GameSession.Of(World.Current).GameChanged();
             return;
         }
         var infos = Context.BlockSet.BlockSetInfos;
@@ -239,7 +241,7 @@ public sealed partial class GameUI : Behaviour
         if (bFirst)
         {
             CheckRemovable(false);
-            SaveIfSettled();
+            GameSession.Of(World.Current).GameChanged();
         }
     }
 
@@ -257,9 +259,20 @@ public sealed partial class GameUI : Behaviour
             if (Previews[i].BlockSetData is not null) holding++;
         bool dealt = holding == 0;
         if (dealt) NewBlockPreviews(false, false);
+        // The move is reported settled before the end it may have brought: its replay checkpoint comes first.
+        settlingMove = true;
         CheckRemovable(dealt);
-        SaveIfSettled();
+        settlingMove = false;
+        var session = GameSession.Of(World.Current);
+        session.MoveSettled(score);
+        if (endedInMove)
+        {
+            endedInMove = false;
+            session.GameEnded(GameEndKind.GameOver, score);
+        }
     }
+
+    [NonSerialized] private bool settlingMove, endedInMove;
 
     /// <summary>
     /// Marks each slot as fitting or not. When nothing fits, a freshly dealt tray is re-dealt once with the
@@ -294,8 +307,8 @@ public sealed partial class GameUI : Behaviour
         for (int i = 0; i < Previews.Length; i++)
             if (Previews[i].AdsInfo.Button is { } button) button.Interactable = false;
         Context.IsGameOver = true;
-        GameStats.Of(World.Current).RecordGame(score);
-        DeleteSave();
+        if (settlingMove) endedInMove = true;
+        else GameSession.Of(World.Current).GameEnded(GameEndKind.GameOver, score);
         UpdateItem(true);
         // A game that ends behind a popup (a fall settling while paused) shows its end once the popup has closed.
         if (PopupManager.Instance.IsEmpty) ShowGameOver();
@@ -405,9 +418,10 @@ public sealed partial class GameUI : Behaviour
         ReplayRecorder.Of(World.Current)?.Note(buttonType == PausePopup.ButtonType.Resume ? ReplayActionKind.Resume : ReplayActionKind.Restart);
         if (buttonType == PausePopup.ButtonType.Daily) Daily.Of(World.Current).Request();
         else if (buttonType != PausePopup.ButtonType.Restart) return;
-        // The game in progress is given up: the next start is a new game, not this one.
-        if (!restarting && !Context.IsGameOver && score > 0) GameStats.Of(World.Current).RecordGame(score);
+        // The game in progress is given up: the next start is a new game, not this one (its save goes).
+        bool givenUp = !restarting && !Context.IsGameOver;
         restarting = true;
+        if (givenUp) GameSession.Of(World.Current).GameEnded(GameEndKind.GivenUp, score);
         DeleteSave();
         if (G.InterstitialAdAvailableTime < Time.Realtime) Ads.InterstitialAd(onInterstitialComplete);
         else CloseAndReload();

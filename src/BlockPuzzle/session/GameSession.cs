@@ -1,0 +1,157 @@
+using Engine;
+
+namespace BlockPuzzle.Session;
+
+/// <summary>The features that keep or follow a world's games, in the order the session calls them.</summary>
+public enum GameListenerSlot
+{
+    /// <summary>The game in progress on disk.</summary>
+    Save,
+    /// <summary>The replay of the game.</summary>
+    Replay,
+    /// <summary>The player's statistics.</summary>
+    Statistics,
+    /// <summary>The daily game's score and streak.</summary>
+    Daily,
+    /// <summary>The bot's game on the same deals.</summary>
+    Versus,
+}
+
+/// <summary>How a game ended.</summary>
+public enum GameEndKind
+{
+    /// <summary>No piece of the tray fits anywhere.</summary>
+    GameOver,
+    /// <summary>The player restarted (or started the daily game) before the game was over.</summary>
+    GivenUp,
+}
+
+/// <summary>A game scene starts a game: its number in the world (from 1) and the day of a daily game, or 0.</summary>
+public readonly record struct GameStart(int Game, int DailyDate);
+
+/// <summary>A game ended with <paramref name="Score"/>.</summary>
+public readonly record struct GameEnd(GameEndKind Kind, int Score, int DailyDate);
+
+/// <summary>One feature's part in the session; every call has a default that does nothing.</summary>
+public interface IGameListener
+{
+    /// <summary>The scene is being replaced: the game shown so far (if any) is left.</summary>
+    void GameLeft() { }
+
+    /// <summary>A game scene loads and starts a game.</summary>
+    void GameStarting(GameStart start) { }
+
+    /// <summary>A move (a placement, a fall, a discard) has settled and the tray was checked; the game may have just ended.</summary>
+    void MoveSettled(int score) { }
+
+    /// <summary>The game in progress changed without a move (a discard, a hint, the item's new direction, the first deal).</summary>
+    void GameChanged() { }
+
+    /// <summary>Lines were cleared, by a drop or by a fall.</summary>
+    void LinesCleared(int count) { }
+
+    /// <summary>The game ended.</summary>
+    void GameEnded(GameEnd end) { }
+}
+
+/// <summary>
+/// One world's games as the features around them see them: the game screen reports what happened (a game starts,
+/// a move settles, lines are cleared, the game ends) and the session hands it to its listeners in one fixed order,
+/// <see cref="GameListenerSlot"/>'s: save, replay, statistics, daily, versus. So the save is gone before the
+/// replay is finished, and the bot starts on a replay already written. A game being watched (a playback) is not
+/// the player's: its moves and end reach no listener.
+/// </summary>
+public sealed class GameSession
+{
+    private static readonly int SlotCount = Enum.GetValues<GameListenerSlot>().Length;
+
+    private readonly World world;
+    private readonly IGameListener?[] listeners = new IGameListener?[SlotCount];
+    private bool ended;
+
+    private GameSession(World world)
+    {
+        this.world = world;
+        listeners[(int)GameListenerSlot.Statistics] = GameStats.Of(world);
+        listeners[(int)GameListenerSlot.Daily] = Daily.Of(world);
+        world.Scenes.Loading += OnLoading;
+    }
+
+    /// <summary><paramref name="world"/>'s session.</summary>
+    public static GameSession Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Services.GetOrAdd(world, static w => new GameSession(w));
+    }
+
+    /// <summary>The number of the current game in the world (from 1), or 0 before the first.</summary>
+    public int Game { get; private set; }
+
+    /// <summary>The day (yyyymmdd) of the current game when it is a daily game (a continued one too), or 0.</summary>
+    public int DailyDate { get; set; }
+
+    /// <summary>Whether the current game has ended (by game over or given up).</summary>
+    public bool Ended => ended;
+
+    /// <summary>While true the games shown are played back, not played: nothing reaches the listeners but the starts.</summary>
+    public bool Watching { get; set; }
+
+    /// <summary>Puts <paramref name="listener"/> in <paramref name="slot"/> (in place of the one there).</summary>
+    public void Listen(GameListenerSlot slot, IGameListener listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        listeners[(int)slot] = listener;
+    }
+
+    /// <summary>Takes <paramref name="listener"/> out of <paramref name="slot"/> if it is still the one there.</summary>
+    public void Forget(GameListenerSlot slot, IGameListener listener)
+    {
+        if (ReferenceEquals(listeners[(int)slot], listener)) listeners[(int)slot] = null;
+    }
+
+    /// <summary>The listener in <paramref name="slot"/>, or null.</summary>
+    public IGameListener? this[GameListenerSlot slot] => listeners[(int)slot];
+
+    private void OnLoading(string scene)
+    {
+        for (int i = 0; i < listeners.Length; i++) listeners[i]?.GameLeft();
+        if (scene != BlockPuzzleGame.GAME_SCENE) return;
+        Game++;
+        ended = false;
+        // A daily game asked for seeds the generator with its day before anything reads it.
+        DailyDate = Daily.Of(world).TakePending();
+        var start = new GameStart(Game, DailyDate);
+        for (int i = 0; i < listeners.Length; i++) listeners[i]?.GameStarting(start);
+    }
+
+    /// <summary>A move has settled and the tray was checked, with the score as it stands.</summary>
+    public void MoveSettled(int score)
+    {
+        if (Watching || ended) return;
+        for (int i = 0; i < listeners.Length; i++) listeners[i]?.MoveSettled(score);
+    }
+
+    /// <summary>The game in progress changed without a move.</summary>
+    public void GameChanged()
+    {
+        if (Watching || ended) return;
+        for (int i = 0; i < listeners.Length; i++) listeners[i]?.GameChanged();
+    }
+
+    /// <summary><paramref name="count"/> lines were cleared.</summary>
+    public void LinesCleared(int count)
+    {
+        if (Watching || count <= 0) return;
+        for (int i = 0; i < listeners.Length; i++) listeners[i]?.LinesCleared(count);
+    }
+
+    /// <summary>The current game ended with <paramref name="score"/>; a game ends once, later reports of its end are ignored.</summary>
+    public void GameEnded(GameEndKind kind, int score)
+    {
+        if (ended) return;
+        ended = true;
+        if (Watching) return;
+        var end = new GameEnd(kind, score, DailyDate);
+        for (int i = 0; i < listeners.Length; i++) listeners[i]?.GameEnded(end);
+    }
+}
