@@ -53,7 +53,7 @@ public static class PlayerNames
                 space = true;
                 continue;
             }
-            if (char.IsSurrogate(c)) return Refuse(out refusal, "the name is not valid Unicode text");
+            if (char.IsSurrogate(c) || c == '\uFFFD') return Refuse(out refusal, "the name is not valid Unicode text");
             if (Forbidden(category)) return Refuse(out refusal, $"the name holds the character U+{(int)c:X4}, which is not shown");
             if (space && s.Length > 0) s.Append(' ');
             space = false;

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Json;
+using Leaderboard.Tests.Support;
+
+namespace Leaderboard.Tests;
+
+/// <summary>
+/// Mutated replays through the API: bytes flipped, cut, doubled or inserted, in the file and in its body behind a valid
+/// checksum (so that the reader's checks and the playback see them). Every answer is a 4xx, or a 201 as practice with
+/// the real game's score (a mutation that changed nothing the game depends on, such as its start time, is that same
+/// game again); the verifier never throws, and the day's ranking still holds the one real game.
+/// </summary>
+public sealed class MutationTests
+{
+    private const int MUTATIONS = 10_000;
+    // A safety stop for a slow machine; the count above is the test.
+    private static readonly TimeSpan MaxTime = TimeSpan.FromSeconds(90);
+
+    [Fact]
+    public async Task Mutated_replays_get_only_4xx_answers_and_count_nothing()
+    {
+        using var host = new LeaderboardHost();
+        var ada = await host.Register();
+        byte[] file = DailyGames.File();
+        var (status, real) = await host.Submit(ada.Token, file);
+        Assert.Equal(HttpStatusCode.Created, status);
+        int score = real.GetProperty("score").GetInt32();
+        byte[] body = ReplayBodies.Body(file);
+        var random = new Random(2026);
+        var seen = new HashSet<string> { Convert.ToHexString(file) };
+        var answers = new Dictionary<HttpStatusCode, int>();
+        var clock = Stopwatch.StartNew();
+        int done = 0;
+        for (; done < MUTATIONS && clock.Elapsed < MaxTime; done++)
+        {
+            byte[] mutant = random.Next(4) == 0 ? Mutate(file, random) : ReplayBodies.Wrap(Mutate(body, random), file[4]);
+            if (!seen.Add(Convert.ToHexString(mutant))) continue;
+            var (code, answer) = await host.Submit(ada.Token, mutant);
+            answers[code] = answers.GetValueOrDefault(code) + 1;
+            if (code == HttpStatusCode.Created)
+            {
+                Assert.False(answer.GetProperty("counted").GetBoolean());
+                Assert.Equal(score, answer.GetProperty("score").GetInt32());
+            }
+            else Assert.True((int)code is >= 400 and < 500, $"mutation {done}: {(int)code} {answer}");
+        }
+        Assert.True(done >= 1000, $"only {done} mutations in {MaxTime}");
+        Assert.True(answers.GetValueOrDefault(HttpStatusCode.UnprocessableEntity) > done / 2, string.Join(", ", answers));
+        var top = await host.Top(Support.DailyGames.DAY);
+        Assert.Equal(score, Assert.Single(top.Lines).Score);
+        string metrics = await host.CreateClient().GetStringAsync("/metrics");
+        Assert.Contains("leaderboard_verifier_faults_total 0\n", metrics);
+    }
+
+    private static byte[] Mutate(byte[] data, Random random)
+    {
+        var bytes = new List<byte>(data);
+        int edits = 1 + random.Next(3);
+        for (int e = 0; e < edits && bytes.Count > 1; e++)
+        {
+            int at = random.Next(bytes.Count);
+            switch (random.Next(5))
+            {
+                case 0:
+                    bytes[at] ^= (byte)(1 << random.Next(8));
+                    break;
+                case 1:
+                    bytes[at] = (byte)random.Next(256);
+                    break;
+                case 2:
+                    bytes.RemoveRange(at, Math.Min(bytes.Count - at, 1 + random.Next(16)));
+                    break;
+                case 3:
+                    bytes.InsertRange(at, Enumerable.Range(0, 1 + random.Next(8)).Select(_ => (byte)random.Next(256)));
+                    break;
+                default:
+                    int length = Math.Min(bytes.Count - at, 1 + random.Next(32));
+                    bytes.InsertRange(at, bytes.GetRange(at, length));
+                    break;
+            }
+        }
+        return bytes.ToArray();
+    }
+}
