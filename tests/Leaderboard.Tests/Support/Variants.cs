@@ -1,0 +1,15 @@
+namespace Leaderboard.Tests.Support;
+
+/// <summary>
+/// Distinct files of one real game: only the start time noted for the listing differs, which the game does not depend
+/// on. Each is a game of its own to the server (another hash) with the same score; a load run needs many.
+/// </summary>
+internal static class Variants
+{
+    public static byte[] Of(int player, int n, int day = DailyGames.DAY)
+    {
+        var replay = DailyGames.Replay(day);
+        replay.StartedUtcTicks = new DateTime(2026, 12, 23, 0, 0, 0, DateTimeKind.Utc).Ticks + player * 100_000L + n;
+        return replay.ToBytes();
+    }
+}
