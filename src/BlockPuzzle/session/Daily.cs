@@ -85,8 +85,8 @@ public sealed class Daily : IGameListener
         if (score > Vars.Get(BestKey(day), -1)) Vars.Set(BestKey(day), score);
         if (Vars.HasKey(ScoreKey(day))) return;
         Vars.Set(ScoreKey(day), score);
-        int last = Vars.Get(LAST_DAY, 0);
-        int streak = Vars.Get(STREAK, 0);
+        int last = StoredLastDay;
+        int streak = StoredStreak;
         streak = last > 0 && DateOf(last).AddDays(1) == DateOf(day) ? streak + 1 : last == day ? streak : 1;
         Vars.Set(STREAK, streak);
         Vars.Set(LAST_DAY, day);
@@ -99,15 +99,21 @@ public sealed class Daily : IGameListener
         if (end.Kind == GameEndKind.GameOver) GameEnded(end.DailyDate, end.Score);
     }
 
+    // The record is read from the preference file, which may have been changed by hand or damaged: a last day that
+    // is no date means no record, a streak below zero none.
+    private static int StoredLastDay => Vars.Get(LAST_DAY, 0) is int day && IsDay(day) ? day : 0;
+
+    private static int StoredStreak => Math.Max(0, Vars.Get(STREAK, 0));
+
     /// <summary>The streak as it stands today: a streak whose last day is before yesterday is broken (0).</summary>
     public int CurrentStreak
     {
         get
         {
-            int last = Vars.Get(LAST_DAY, 0);
+            int last = StoredLastDay;
             if (last == 0) return 0;
             int today = Today;
-            return last == today || DateOf(last).AddDays(1) == DateOf(today) ? Vars.Get(STREAK, 0) : 0;
+            return last == today || DateOf(last).AddDays(1) == DateOf(today) ? StoredStreak : 0;
         }
     }
 

@@ -27,8 +27,9 @@ public sealed class GameStats : IGameListener
         return world.Services.GetOrAdd(static () => new GameStats());
     }
 
-    public int GamesPlayed => Vars.Get(GAMES_PLAYED, 0);
-    public int LinesCleared => Vars.Get(LINES_CLEARED, 0);
+    // Counts are read from the preference file, which may have been changed by hand or damaged: never below zero.
+    public int GamesPlayed => Math.Max(0, Vars.Get(GAMES_PLAYED, 0));
+    public int LinesCleared => Math.Max(0, Vars.Get(LINES_CLEARED, 0));
     public int Best => Vars.Get(GameUI.BEST_RECORD, 0);
 
     /// <summary>The scores of the last (at most ten) games, oldest first.</summary>
@@ -61,7 +62,7 @@ public sealed class GameStats : IGameListener
     /// <summary>A game ended with <paramref name="score"/>.</summary>
     public void RecordGame(int score)
     {
-        Vars.Set(GAMES_PLAYED, GamesPlayed + 1);
+        Vars.Set(GAMES_PLAYED, SaturatingAdd(GamesPlayed, 1));
         var scores = new List<int>(LastScores) { Math.Max(score, 0) };
         if (scores.Count > LAST_COUNT) scores.RemoveRange(0, scores.Count - LAST_COUNT);
         Vars.Set(LAST_SCORES, string.Join(",", scores.Select(s => s.ToString(CultureInfo.InvariantCulture))));
@@ -70,7 +71,7 @@ public sealed class GameStats : IGameListener
     /// <summary>Lines were cleared (by a drop or by a fall).</summary>
     public void AddLines(int count)
     {
-        if (count > 0) Vars.Set(LINES_CLEARED, LinesCleared + count);
+        if (count > 0) Vars.Set(LINES_CLEARED, SaturatingAdd(LinesCleared, count));
     }
 
     // The session's statistics (a watched game's results never come here): a game over counts, a game given up
@@ -81,6 +82,9 @@ public sealed class GameStats : IGameListener
     {
         if (end.Kind == GameEndKind.GameOver || end.Score > 0) RecordGame(end.Score);
     }
+
+    // A count at the top of the range stays there instead of turning negative.
+    private static int SaturatingAdd(int count, int more) => (int)Math.Min(int.MaxValue, (long)count + more);
 
     /// <summary>The lines the pause popup shows.</summary>
     public string Summary() => string.Format(CultureInfo.InvariantCulture,

@@ -73,6 +73,31 @@ public sealed class DailyTests
         Assert.Contains("Daily streak 1", daily.Summary());
     }
 
+    // The daily record lives in the preference file, which a player or a fault may have changed: a stored day that
+    // is no date, or a streak below zero, counts as no record instead of stopping the game.
+    [Theory]
+    [InlineData(20261399, 4)]
+    [InlineData(20260230, 4)]
+    [InlineData(-20261221, 4)]
+    [InlineData(int.MaxValue, 4)]
+    [InlineData(20261221, -7)]
+    public void A_damaged_daily_record_reads_as_none_and_the_next_daily_game_starts_it_afresh(int lastDay, int streak)
+    {
+        using var world = new World();
+        world.MakeCurrent();
+        global::Core.Vars.Set(Daily.LAST_DAY, lastDay);
+        global::Core.Vars.Set(Daily.STREAK, streak);
+        var daily = Daily.Of(world);
+        daily.UtcNow = () => new DateTime(2026, 12, 22, 12, 0, 0, DateTimeKind.Utc);
+
+        Assert.Equal(0, daily.CurrentStreak);
+        Assert.Contains("Daily streak 0", daily.Summary());
+        daily.GameEnded(20261222, 700);
+        Assert.Equal(700, daily.ScoreOf(20261222));
+        Assert.Equal(1, daily.CurrentStreak);
+        Assert.Equal(20261222, global::Core.Vars.Get(Daily.LAST_DAY, 0));
+    }
+
     [Fact]
     public void A_month_and_year_end_continue_a_streak()
     {
