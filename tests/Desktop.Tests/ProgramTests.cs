@@ -95,6 +95,36 @@ public class ProgramTests
     }
 
     [Fact]
+    public void AHeadlessRunThatContinuesASavedGameReportsItsWholeScoreAndExitsZero()
+    {
+        string dir = Directory.CreateTempSubdirectory("headless-continue-").FullName;
+        try
+        {
+            // A game in progress, saved in the data folder as the game saves it after every settled move.
+            int saved;
+            using (var session = new BlockPuzzle.Bot.HeadlessSession(new BlockPuzzle.Bot.HeadlessPlayOptions { Seed = 5, DataPath = dir }))
+            {
+                var ui = () => Engine.SceneObject.FindObjectOfType<BlockPuzzle.GameUI>();
+                for (int frame = 0; frame < 20_000 && (ui()?.Score ?? 0) < 60; frame++) session.Step();
+                session.Host.Step(60);
+                saved = ui()!.Score;
+            }
+            Assert.True(File.Exists(BlockPuzzle.Session.GameSaveStore.PathIn(dir)));
+
+            var (code, output, error) = DesktopProcess.Run(null, Timeout, "--headless", "--autoplay", "--data-dir", dir, "--seed", "3");
+            Assert.True(code == 0, error);
+            string line = output.Split('\n')[0];
+            Assert.Contains($"\"continuedFrom\":{saved}", line);
+            using var json = System.Text.Json.JsonDocument.Parse(line);
+            Assert.True(json.RootElement.GetProperty("score").GetInt32() > saved, line);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void WithoutADisplayThePlainRunPlaysOnAVirtualScreenAndSavesTheLastFrame()
     {
         string dir = Path.Combine(Path.GetTempPath(), "virtual-run-" + Guid.NewGuid().ToString("N"));

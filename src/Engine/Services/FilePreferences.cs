@@ -21,6 +21,12 @@ public sealed class FilePreferences : MemoryPreferences
 {
     private const int FormatVersion = 1;
 
+    /// <summary>
+    /// The largest file read. Preferences are a few kilobytes (a daily score a day for years stays far below this);
+    /// a file beyond it is not one, and is set aside before anything is allocated for it.
+    /// </summary>
+    public const int MaxBytes = 16 * 1024 * 1024;
+
     /// <summary>How many unreadable entries a warning names before it just counts.</summary>
     private const int NamedProblems = 3;
 
@@ -57,7 +63,16 @@ public sealed class FilePreferences : MemoryPreferences
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(FilePath);
+            using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MaxBytes)
+            {
+                stream.Dispose();
+                string aside = MoveAside();
+                warnings.WriteLine($"warning: preferences file {FilePath} is larger than preferences can be ({MaxBytes:N0} bytes); starting with empty preferences, {aside}");
+                return;
+            }
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

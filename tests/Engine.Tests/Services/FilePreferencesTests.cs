@@ -195,6 +195,23 @@ public sealed class FilePreferencesTests : IDisposable
     }
 
     [Fact]
+    public void AFileLargerThanPreferencesCanBeIsSetAsideUnreadWithOneWarning()
+    {
+        Directory.CreateDirectory(dir);
+        using (var big = new FileStream(File, FileMode.Create))
+        {
+            big.Write(Encoding.UTF8.GetBytes(GoodFile));
+            big.SetLength(FilePreferences.MaxBytes + 1L);
+        }
+        var warn = new StringWriter();
+        var p = new FilePreferences(File, warn);
+        Assert.Empty(p.Keys);
+        Assert.Contains("larger than", Assert.Single(warn.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal(FilePreferences.MaxBytes + 1L, new FileInfo(Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"))).Length);
+        Assert.False(System.IO.File.Exists(File));
+    }
+
+    [Fact]
     public void CommentsAndTrailingCommasOfAHandEditAreAccepted()
     {
         Directory.CreateDirectory(dir);
