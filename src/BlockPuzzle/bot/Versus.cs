@@ -64,11 +64,9 @@ public sealed class Versus : IGameListener
     /// <summary><paramref name="world"/>'s, if the host attached one.</summary>
     public static Versus? Of(World world) => world.Services.Find<Versus>();
 
-    // Weakly held: a game scene that is gone is not kept alive for the popup of a game that no longer exists.
-    private WeakReference<GameContext>? game;
-
-    /// <summary>The game whose deals the bot plays or played (the latest finished one), or null before the first.</summary>
-    public GameContext? Game => game is not null && game.TryGetTarget(out var g) ? g : null;
+    /// <summary>The game of the world (its <see cref="GameSession.Game"/> number) whose deals the bot plays or played
+    /// (the latest finished one), or 0 before the first.</summary>
+    public int Game { get; private set; }
 
     public VersusState State { get; private set; }
 
@@ -93,8 +91,6 @@ public sealed class Versus : IGameListener
                 BotScore = result.Score;
                 BotReplay = result.ReplayPath;
                 State = VersusState.Done;
-                // "Watch replay" shows the bot's game after the player's.
-                if (BotReplay is not null && Game?.GameUI is { } ui) ui.BotReplayPath = BotReplay;
             }
         }
     }
@@ -111,7 +107,7 @@ public sealed class Versus : IGameListener
 
     private void Start(string playerReplay)
     {
-        game = SceneObject.FindObjectOfType<GameContext>() is { } context ? new WeakReference<GameContext>(context) : null;
+        Game = GameSession.Of(world).Game;
         PlayerReplay = playerReplay;
         BotReplay = null;
         BotScore = 0;

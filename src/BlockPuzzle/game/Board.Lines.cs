@@ -1,5 +1,4 @@
 using System.Collections;
-using BlockPuzzle.Session;
 using Core;
 using Engine;
 
@@ -101,7 +100,6 @@ public sealed partial class Board
         if (lineCount > 0)
         {
             Events.Game.OnAddScore.Invoke(LineScore(lineCount));
-            GameSession.Of(World.Current).LinesCleared(lineCount);
             SFX.Instance.Play("Remove");
             for (int i = 0; i < lineCells.Count; i++) lineCells[i].ClearGlow();
             LinesCleared?.Invoke(lineCells, lineCount);
@@ -172,7 +170,6 @@ public sealed partial class Board
         // Input has been off since the lines were found, so these are still the complete ones.
         for (int i = 0; i < lineCells.Count; i++) lineCells[i].IsFilled = false;
         Events.Game.OnAddScore.Invoke(LineScore(lineCount));
-        GameSession.Of(World.Current).LinesCleared(lineCount);
         SFX.Instance.Play("Remove");
         for (int i = 0; i < lineCells.Count; i++) lineCells[i].ClearGlow();
         LinesCleared?.Invoke(lineCells, lineCount);

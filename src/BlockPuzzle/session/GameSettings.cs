@@ -16,6 +16,8 @@ public sealed class GameSettings
     public const string LIFT_CLOSE = "settings_lift_close";
     public const string HOW_TO_PLAY_SEEN = "settings_how_to_play_seen";
     public const string PRACTICE = "settings_practice";
+    /// <summary>The tile look's stored choice: 1 shows each colour's symbol, 0 (or none) the plain tiles.</summary>
+    public const string COLOR_SYMBOLS = "tile_symbols";
 
     /// <summary>How far a picked-up piece rises above the pointer with <see cref="LiftClose"/> on: hardly at all, so a
     /// mouse pointer holds the piece by its middle cell.</summary>
@@ -58,14 +60,14 @@ public sealed class GameSettings
         set => Store(RESUME, ref resume, value);
     }
 
-    /// <summary>Tiles carry a symbol of their colour, for players who tell colours apart poorly (off by default). The
-    /// tile look's own stored choice (<see cref="TileOptions.ShowSymbols"/>, which re-skins the scene at once).</summary>
+    /// <summary>Tiles carry a symbol of their colour, for players who tell colours apart poorly (off by default); the
+    /// game screen re-skins its tiles when it changes.</summary>
     public bool ColorSymbols
     {
-        get => TileOptions.ShowSymbols;
+        get => Vars.Get(COLOR_SYMBOLS, false);
         set
         {
-            TileOptions.ShowSymbols = value;
+            Vars.Set(COLOR_SYMBOLS, value);
             Changed?.Invoke();
         }
     }

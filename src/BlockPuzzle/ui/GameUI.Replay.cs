@@ -1,4 +1,5 @@
 using System.Numerics;
+using BlockPuzzle.Bot;
 using BlockPuzzle.Replays;
 using BlockPuzzle.Session;
 using Engine;
@@ -21,10 +22,11 @@ public sealed partial class GameUI
     public bool IsEnded { get; private set; }
 
     /// <summary>
-    /// The replay file of the bot's game on the same deals, once it has been played; "Watch replay" shows it after the
+    /// The replay file of the bot's game on this game's deals, once it has been played; "Watch replay" shows it after the
     /// player's game. Null: the player's game only.
     /// </summary>
-    [NonSerialized] public string? BotReplayPath;
+    public string? BotReplayPath =>
+        Versus.Of(World.Current) is { State: VersusState.Done, BotReplay: { } path } versus && versus.Game == GameSession.Of(World.Current).Game ? path : null;
 
     /// <summary>The "Watch replay" button of the game-over popup, when it has one.</summary>
     [NonSerialized] public Button? WatchReplayButton;

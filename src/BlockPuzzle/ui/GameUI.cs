@@ -94,6 +94,7 @@ public sealed partial class GameUI : Behaviour
         game.OnCheckPreviewBlocks.Add(onCheckPreviewBlocks!);
         game.OnFilledBlockCount.Add(onFilledBlockCount!);
         settings = GameSettings.Of(World.Current);
+        symbolsShown = settings.ColorSymbols;
         settings.Changed += ApplySettings;
         GameSession.Of(World.Current).Listen(GameListenerSlot.Save, this);
         StartRoutine(ShowBanner());
@@ -116,6 +117,9 @@ public sealed partial class GameUI : Behaviour
     {
         RequireLayout();
         RequireCatalogue(Context.BlockSet);
+        // Lines cleared by a drop or a fall are the game's results too: the session hands them on.
+        onLinesCleared ??= static (_, count) => GameSession.Of(World.Current).LinesCleared(count);
+        Board.LinesCleared += onLinesCleared;
         for (int i = 0; i < Const.PREVIEW_COUNT; i++)
         {
             var marker = FindMarker((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -273,6 +277,7 @@ public sealed partial class GameUI : Behaviour
     }
 
     [NonSerialized] private bool settlingMove, endedInMove;
+    [NonSerialized] private Action<IReadOnlyList<Block>, int>? onLinesCleared;
 
     /// <summary>
     /// Marks each slot as fitting or not. When nothing fits, a freshly dealt tray is re-dealt once with the

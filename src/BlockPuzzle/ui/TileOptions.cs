@@ -1,5 +1,5 @@
 using BlockPuzzle.Art;
-using Core;
+using BlockPuzzle.Session;
 using Engine;
 
 namespace BlockPuzzle;
@@ -12,7 +12,7 @@ namespace BlockPuzzle;
 public static class TileOptions
 {
     /// <summary>The stored preference: 1 shows the symbols, 0 (or none) the plain tiles.</summary>
-    public const string SYMBOLS_KEY = "tile_symbols";
+    public const string SYMBOLS_KEY = GameSettings.COLOR_SYMBOLS;
 
     /// <summary>Prefix of the symbol tiles' names in the cell atlas ("S01" is tile "01" with its symbol).</summary>
     public const string SYMBOL_PREFIX = TileArt.SYMBOL_PREFIX;
@@ -20,15 +20,12 @@ public static class TileOptions
     /// <summary>The grey tile that every piece that fits nowhere shows.</summary>
     public const string GRAY_TILE = TileArt.GRAY;
 
-    /// <summary>Whether tiles carry their symbol. Setting it stores the choice and re-skins the scene's cells.</summary>
+    /// <summary>Whether tiles carry their symbol (the setting <see cref="GameSettings.ColorSymbols"/>). Setting it
+    /// stores the choice and re-skins the scene's cells.</summary>
     public static bool ShowSymbols
     {
-        get => Vars.Get(SYMBOLS_KEY, false);
-        set
-        {
-            Vars.Set(SYMBOLS_KEY, value);
-            Apply(value);
-        }
+        get => GameSettings.Of(World.Current).ColorSymbols;
+        set => GameSettings.Of(World.Current).ColorSymbols = value;
     }
 
     /// <summary>Name of the tile of colour <paramref name="index"/> (0 to 7) in the cell atlas.</summary>
@@ -49,8 +46,8 @@ public static class TileOptions
         return TileSprite(atlas, n - 1, symbols) ?? sprite;
     }
 
-    // Every tray piece and every board cell of the loaded game scene takes the chosen look.
-    private static void Apply(bool symbols)
+    /// <summary>Every tray piece and every board cell of the loaded game scene takes the chosen look.</summary>
+    internal static void Apply(bool symbols)
     {
         if (SceneObject.FindObjectOfType<GameUI>() is not { } gameUI) return;
         SpriteAtlas? atlas = null;

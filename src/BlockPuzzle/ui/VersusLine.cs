@@ -1,5 +1,6 @@
 using System.Numerics;
 using BlockPuzzle.Bot;
+using BlockPuzzle.Session;
 using Engine;
 
 namespace BlockPuzzle;
@@ -34,8 +35,8 @@ public sealed class VersusLine : Behaviour
     public static VersusLine? Attach(MsgPopup popup, int playerScore)
     {
         ArgumentNullException.ThrowIfNull(popup);
-        if (Versus.Of(World.Current) is not { Game: { } game } versus || popup.Root is null) return null;
-        if (!ReferenceEquals(game, SceneObject.FindObjectOfType<GameContext>())) return null;
+        if (Versus.Of(World.Current) is not { Game: > 0 } versus || popup.Root is null) return null;
+        if (versus.Game != GameSession.Of(World.Current).Game) return null;
         var line = popup.Root.SceneObject.AddComponent<VersusLine>();
         line.versus = versus;
         line.playerScore = playerScore;
