@@ -172,7 +172,7 @@ public sealed class DesktopHost
             EndFrame();
             // Every press and release reaches the game, also both within one frame (a tap, a fast click). Put in
             // place after the first frame, whose event poll has sent the window's map request to the X server.
-            if (frames == 1 && !MouseButtonQueue.Install() && OperatingSystem.IsLinux())
+            if (frames == 1 && !MouseButtonQueue.Install() && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
                 Warn($"quick clicks may be missed: {MouseButtonQueue.Problem}");
             if (last) return Program.ExitOk;
             presenter.Pace(fps);

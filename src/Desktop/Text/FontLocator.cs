@@ -6,12 +6,20 @@ namespace Desktop.Text;
 public sealed record FontChoice(string Family, string Path);
 
 /// <summary>
-/// Finds the game's typeface through fontconfig: the friendly rounded face the set-up installs (Comfortaa,
-/// Debian's fonts-comfortaa), else a face every Debian machine has (DejaVu Sans). fontconfig always answers
-/// with some face, so an answer only counts when its family is the one asked for.
+/// Finds the game's typeface, the friendly rounded face Comfortaa (bold). First beside the executable, where the
+/// Windows package carries it; then on Windows in the system's and the user's fonts folders; elsewhere through
+/// fontconfig: Comfortaa as the set-up installs it (Debian's fonts-comfortaa), else a face every Debian machine has
+/// (DejaVu Sans). fontconfig always answers with some face, so an answer only counts when its family is the one
+/// asked for.
 /// </summary>
 public static class FontLocator
 {
+    /// <summary>The file name of the face the packages carry and fonts folders hold.</summary>
+    public const string FileName = "Comfortaa-Bold.ttf";
+
+    /// <summary>The family of <see cref="FileName"/>.</summary>
+    public const string Family = "Comfortaa";
+
     /// <summary>The faces tried, best first: a fontconfig pattern and the family the answer must have.</summary>
     public static readonly (string Pattern, string Family)[] Preferred =
     [
@@ -51,10 +59,49 @@ public static class FontLocator
         return null;
     }
 
-    /// <summary>Finds the face on this machine with fc-match, or says why there is none.</summary>
+    /// <summary>
+    /// <see cref="FileName"/> in the first of <paramref name="folders"/> that holds it; otherwise, when
+    /// <paramref name="match"/> is given (a system with fontconfig), the fontconfig search; null with the reason
+    /// otherwise.
+    /// </summary>
+    public static FontChoice? Find(IReadOnlyList<string> folders, Func<string, string?>? match, Func<string, bool> fileExists, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(folders);
+        ArgumentNullException.ThrowIfNull(fileExists);
+        foreach (string folder in folders)
+        {
+            if (string.IsNullOrEmpty(folder)) continue;
+            string path = Path.Combine(folder, FileName);
+            if (fileExists(path))
+            {
+                problem = null;
+                return new FontChoice(Family, path);
+            }
+        }
+        if (match is not null) return Find(match, fileExists, out problem);
+        problem = $"{FileName} is not in {string.Join(", ", folders.Where(f => !string.IsNullOrEmpty(f)))}";
+        return null;
+    }
+
+    /// <summary>The folders looked in before fontconfig: the executable's own, then on Windows the fonts folders
+    /// (the system's, and the one a user's own installs go to).</summary>
+    public static string[] Folders()
+    {
+        var folders = new List<string> { AppContext.BaseDirectory };
+        if (OperatingSystem.IsWindows())
+        {
+            folders.Add(Environment.GetFolderPath(Environment.SpecialFolder.Fonts, Environment.SpecialFolderOption.DoNotVerify));
+            string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            if (local.Length > 0) folders.Add(Path.Combine(local, "Microsoft", "Windows", "Fonts"));
+        }
+        return folders.ToArray();
+    }
+
+    /// <summary>Finds the face on this machine (beside the executable, the fonts folders, fontconfig where there is
+    /// one), or says why there is none.</summary>
     public static (FontChoice? Choice, string? Problem) Find()
     {
-        var choice = Find(FcMatch, File.Exists, out string? problem);
+        var choice = Find(Folders(), OperatingSystem.IsWindows() ? null : FcMatch, File.Exists, out string? problem);
         return (choice, problem);
     }
 

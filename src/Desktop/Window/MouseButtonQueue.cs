@@ -11,18 +11,24 @@ public readonly record struct MouseTransition(bool IsDown, Vector2 Position);
 /// <summary>
 /// Every press and release of the left mouse button, in order. Raylib keeps only the button's state, sampled
 /// once per event poll, so a click whose press and release arrive in the same poll (a trackpad tap, a fast
-/// click, a remote desktop) leaves no trace in it. GLFW's mouse-button callback sees each transition: this
-/// queue puts itself in front of Raylib's callback (which it still calls), so Raylib's own state stays right.
+/// click, a remote desktop) leaves no trace in it. On Linux GLFW's mouse-button callback sees each transition:
+/// this queue puts itself in front of Raylib's callback (which it still calls), so Raylib's own state stays
+/// right. Raylib's Windows library does not export GLFW's functions, so on Windows the queue subclasses the
+/// window: its window procedure sees each button message first and hands it on to GLFW's.
 /// </summary>
-public static unsafe class MouseButtonQueue
+public static unsafe partial class MouseButtonQueue
 {
     private const int GlfwMouseButtonLeft = 0;
     private const int GlfwPress = 1;
     private const int Capacity = 64;
+    private const int GWLP_WNDPROC = -4;
+    private const uint WM_LBUTTONDOWN = 0x0201;
+    private const uint WM_LBUTTONUP = 0x0202;
 
     private static readonly MouseTransition[] queue = new MouseTransition[Capacity];
     private static int count;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> previous;
+    private static nint previousWindowProc;
 
     /// <summary>True once the callback is in place; false where GLFW's functions cannot be reached (then only the
     /// button's state per poll is known).</summary>
@@ -37,11 +43,33 @@ public static unsafe class MouseButtonQueue
         if (IsInstalled) return true;
         nint window = (nint)Raylib.GetWindowHandle();
         if (window == 0) { Problem = "no window"; return false; }
+        return OperatingSystem.IsWindows() ? InstallWindowProc(window) : InstallGlfwCallback(window);
+    }
+
+    // Linux: Raylib's GetWindowHandle is GLFW's window; GLFW's setter is found through the library's symbol table.
+    private static bool InstallGlfwCallback(nint window)
+    {
         var found = ElfSymbols.Find("libraylib.so", "InitWindow", ["glfwSetMouseButtonCallback"], out string? why);
         if (found is null) { Problem = why; return false; }
         var setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>,
             delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)found[0];
         previous = setCallback(window, &OnMouseButton);
+        IsInstalled = true;
+        return true;
+    }
+
+    // Windows: Raylib's GetWindowHandle is the window's HWND.
+    private static bool InstallWindowProc(nint hwnd)
+    {
+        delegate* unmanaged<nint, uint, nint, nint, nint> proc = &OnWindowMessage;
+        Marshal.SetLastPInvokeError(0);
+        nint old = SetWindowLongPtrW(hwnd, GWLP_WNDPROC, (nint)proc);
+        if (old == 0)
+        {
+            Problem = $"the window procedure could not be replaced (error {Marshal.GetLastPInvokeError()})";
+            return false;
+        }
+        previousWindowProc = old;
         IsInstalled = true;
         return true;
     }
@@ -76,6 +104,23 @@ public static unsafe class MouseButtonQueue
 
     // Runs inside Raylib's event poll, on the main thread. Raylib's callback goes first, so that the pointer
     // position read here is the one Raylib holds at this event.
+    // Runs inside Raylib's event poll (GLFW dispatches the window's messages), on the main thread. GLFW's window
+    // procedure goes first, for the same reason as above; Windows sends the cursor's move before the button message.
+    [UnmanagedCallersOnly]
+    private static nint OnWindowMessage(nint hwnd, uint message, nint wParam, nint lParam)
+    {
+        nint result = CallWindowProcW(previousWindowProc, hwnd, message, wParam, lParam);
+        if (message == WM_LBUTTONDOWN) Record(true, Raylib.GetMousePosition());
+        else if (message == WM_LBUTTONUP) Record(false, Raylib.GetMousePosition());
+        return result;
+    }
+
+    [LibraryImport("user32.dll", SetLastError = true)]
+    private static partial nint SetWindowLongPtrW(nint hwnd, int index, nint value);
+
+    [LibraryImport("user32.dll")]
+    private static partial nint CallWindowProcW(nint previous, nint hwnd, uint message, nint wParam, nint lParam);
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnMouseButton(nint window, int button, int action, int mods)
     {

@@ -43,6 +43,42 @@ public sealed class FontLocatorTests
         Assert.Equal("DejaVu Sans", choice?.Family);
     }
 
+    private const string Beside = "/game";
+    private const string SystemFonts = "/windows/fonts";
+    private const string UserFonts = "/user/fonts";
+
+    // Where the face file is on the machine (the folders are looked in as the game does: its own, then the fonts
+    // folders), and whether fontconfig can be asked. Without fontconfig (Windows) only the folders count.
+    [Theory]
+    [InlineData("beside", true, "/game/Comfortaa-Bold.ttf")]
+    [InlineData("beside", false, "/game/Comfortaa-Bold.ttf")]
+    [InlineData("beside and system fonts", false, "/game/Comfortaa-Bold.ttf")]
+    [InlineData("system fonts", false, "/windows/fonts/Comfortaa-Bold.ttf")]
+    [InlineData("user fonts", false, "/user/fonts/Comfortaa-Bold.ttf")]
+    [InlineData("nowhere", true, Comfortaa)]
+    public void TheFileBesideTheGameComesFirstThenTheFontsFoldersThenFontconfig(string where, bool fontconfig, string chosen)
+    {
+        bool Exists(string path) => where switch
+        {
+            "beside" => path == "/game/Comfortaa-Bold.ttf",
+            "beside and system fonts" => path is "/game/Comfortaa-Bold.ttf" or "/windows/fonts/Comfortaa-Bold.ttf",
+            "system fonts" => path == "/windows/fonts/Comfortaa-Bold.ttf",
+            "user fonts" => path == "/user/fonts/Comfortaa-Bold.ttf",
+            _ => path == Comfortaa,
+        };
+        var choice = FontLocator.Find([Beside, SystemFonts, UserFonts], fontconfig ? p => Answer("set up", p) : null, Exists, out string? problem);
+        Assert.Equal(new FontChoice("Comfortaa", chosen), choice);
+        Assert.Null(problem);
+    }
+
+    [Fact]
+    public void WithoutFontconfigAndWithoutTheFileTheProblemNamesTheFileAndEveryFolder()
+    {
+        var choice = FontLocator.Find([Beside, SystemFonts, ""], null, _ => false, out string? problem);
+        Assert.Null(choice);
+        Assert.Equal("Comfortaa-Bold.ttf is not in /game, /windows/fonts", problem);
+    }
+
     [Fact]
     public void TheSetUpInstallsTheGamesTypeface()
     {
