@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Desktop.Tests.Packaging;
 
-/// <summary>Builds the Linux package once for all the package tests (tools/package) and extracts it.</summary>
+/// <summary>Builds the Linux package once for all the package tests (tools/package --target linux-x64) and extracts it.</summary>
 public sealed class PackageFixture : IDisposable
 {
     private static readonly TimeSpan BuildTimeout = TimeSpan.FromMinutes(10);
@@ -14,7 +14,7 @@ public sealed class PackageFixture : IDisposable
         RepoRoot = FindRepoRoot();
         string output = Path.Combine(Work, "out");
         // Screenshots for the listing are left out: they need a window and add nothing these tests check.
-        var (code, stdout, stderr) = Run(RepoRoot, BuildTimeout, null, Path.Combine(RepoRoot, "tools", "package"), "--output", output, "--no-screenshots");
+        var (code, stdout, stderr) = Run(RepoRoot, BuildTimeout, null, Path.Combine(RepoRoot, "tools", "package"), "--target", "linux-x64", "--output", output, "--no-screenshots");
         if (code != 0) throw new InvalidOperationException($"tools/package failed ({code}):\n{stdout}\n{stderr}");
         Archive = Directory.GetFiles(output, "*.tar.gz").Single();
         Extracted = Path.Combine(Work, "extracted");
