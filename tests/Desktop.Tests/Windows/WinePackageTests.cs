@@ -51,7 +51,7 @@ public sealed class WinePackageTests : IClassFixture<WineFixture>, IClassFixture
         // The executable carries the icon: its 256-pixel picture is the art build's, stored as PNG in the resources.
         byte[] exe = File.ReadAllBytes(wine.Exe);
         var icon = ImageResult.FromMemory(FindPng(exe, 256), ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal(BlockPuzzle.IconArt.Paint(256).Pixels, icon.Data);
+        Assert.Equal(BlockPuzzle.Art.IconArt.Paint(256).Pixels, icon.Data);
     }
 
     // The PNG picture of the given width among an executable's bytes (icon resources store PNG pictures whole).
