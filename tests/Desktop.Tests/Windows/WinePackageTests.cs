@@ -116,6 +116,46 @@ public sealed class WinePackageTests : IClassFixture<WineFixture>, IClassFixture
         Assert.Equal(Math.Max(Score(linuxGame), Score(again)), StoredPreferences.GetInt(linuxData, BlockPuzzle.GameUI.BEST_RECORD));
     }
 
+    [WineFact]
+    public void AGameSavedOnOneSystemContinuesOnTheOtherToTheSameEnd()
+    {
+        // The bot plays a while in a window on each system; closing leaves the game in progress saved.
+        string linuxSaved = Path.Combine(dir, "saved on linux");
+        string wineSaved = Path.Combine(dir, "sauvé sous wine");
+        string[] play = ["--autoplay", "--mute", "--frames", "400", "--window", "405x720", "--seed", "11"];
+        var (code, _, error) = DesktopProcess.Run(x.RequireDisplay(), Timeout, [.. play, "--data-dir", linuxSaved]);
+        Assert.True(code == 0, $"Linux window: exit code {code}; stderr: {error}");
+        StoredPreferences.MarkHowToPlaySeen(wineSaved);
+        using (var game = wine.Start(x.RequireDisplay(), new Dictionary<string, string>(), [.. play, "--data-dir", WineFixture.WindowsPath(wineSaved)]))
+        {
+            (code, _, error) = game.WaitForExit(Timeout);
+            Assert.True(code == 0, $"Wine window: exit code {code}; stderr: {error}");
+        }
+
+        // Each save is continued headless on both systems (each from a copy of its own): the same game to the same end.
+        foreach (var saved in new[] { linuxSaved, wineSaved })
+        {
+            Assert.True(File.Exists(Path.Combine(saved, "savegame.json")), $"no game was saved in {saved}");
+            string onLinux = CopyOf(saved, "linux"), underWine = CopyOf(saved, "wine");
+            var linuxRun = DesktopProcess.Run(null, Timeout, "--headless", "--autoplay", "--games", "1", "--seed", "1", "--data-dir", onLinux);
+            var wineRun = wine.Run(Timeout, "--headless", "--autoplay", "--games", "1", "--seed", "1", "--data-dir", WineFixture.WindowsPath(underWine));
+            Assert.True(linuxRun.ExitCode == 0, $"{saved} continued on Linux: exit code {linuxRun.ExitCode}; stderr: {linuxRun.Err}");
+            Assert.True(wineRun.Code == 0, $"{saved} continued under Wine: exit code {wineRun.Code}; stderr: {wineRun.Err}");
+            string line = GameLines(linuxRun.Out).Single();
+            Assert.Contains("\"continuedFrom\":", line);
+            Assert.Equal(line, GameLines(wineRun.Out).Single());
+        }
+    }
+
+    private static string CopyOf(string folder, string name)
+    {
+        string copy = folder + " (" + name + ")";
+        Directory.CreateDirectory(copy);
+        foreach (var file in Directory.GetFiles(folder))
+            if (Path.GetFileName(file) != Engine.FolderLock.FileName) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        return copy;
+    }
+
     // The verdict of a replay's check, without the path it names (each system names the file its own way).
     private static string WithoutPath(string output)
     {
