@@ -9,6 +9,8 @@ using Bench.Harness;
 //   Bench soak [--games N] [--seed S]  the long soak of headless bot play (10,000 games by default)
 //   Bench coach [--quick]               only the coach's hint latency (part of counts)
 //   Bench hostile [--quick]             the zip, workbook and replay readers against mutated and hostile files
+//   Bench scaling [--quick]             only the replay check on 1, 4, 8 workers and the workbook rows (part of counts)
+//   Bench replay-worker DIR ROUNDS START (used by counts) one worker of the replay check's scaling figure
 //   Bench hostile-one PATH              (used by hostile) peak memory above idle of reading one file
 //   Bench replay-one PATH               (used by hostile) peak memory above idle of reading one replay file
 //   Bench <BenchmarkDotNet arguments>   the plain BenchmarkDotNet switcher (e.g. --filter '*Tween*')
@@ -39,6 +41,15 @@ if (args.Length > 0 && args[0] == "hostile")
     FigureOutput.Write([.. Bench.Workbook.HostileFigures.Measure(args.Contains("--quick")), .. Bench.Game.HostileReplayFigures.Measure()], Console.Out);
     return 0;
 }
+if (args.Length > 0 && args[0] == "scaling")
+{
+    bool quick = args.Contains("--quick");
+    FigureOutput.Write([.. Bench.Game.ReplayScalingFigures.Measure(quick), .. Bench.Workbook.WorkbookScalingFigures.Measure(quick)], Console.Out);
+    return 0;
+}
+if (args.Length == 4 && args[0] == "replay-worker")
+    return Bench.Game.ReplayScalingFigures.Worker(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture),
+        long.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), Console.Out);
 if (args.Length > 1 && args[0] == "hostile-one") return Bench.Workbook.HostileFigures.MeasureOne(args[1], Console.Out);
 if (args.Length > 1 && args[0] == "replay-one") return Bench.Game.HostileReplayFigures.MeasureOne(args[1], Console.Out);
 if (args.Length > 0 && args[0] == "soak")

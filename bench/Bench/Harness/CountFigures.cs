@@ -11,6 +11,8 @@ public static class CountFigures
         figures.AddRange(Board.DragAllocations.Measure(quick));
         figures.AddRange(Game.HeadlessPlayFigures.Measure(quick));
         figures.AddRange(Game.ReplayFigures.Measure(quick));
+        figures.AddRange(Game.ReplayScalingFigures.Measure(quick));
+        figures.AddRange(Workbook.WorkbookScalingFigures.Measure(quick));
         figures.AddRange(Game.CoachFigures.Measure(quick));
         return figures;
     }

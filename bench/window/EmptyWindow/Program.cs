@@ -21,8 +21,12 @@ for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
     Raylib.BeginDrawing();
     Raylib.ClearBackground(Color.Black);
     Raylib.EndDrawing();
-    if (i == 0) firstFrame = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+    if (i == 0)
+    {
+        // Written at once: a run that idles is stopped with a signal, not by its frame count.
+        firstFrame = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        File.WriteAllText(args[3], "first_frame_seconds " + firstFrame.ToString("0.000", CultureInfo.InvariantCulture) + "\n");
+    }
 }
 Raylib.CloseWindow();
-File.WriteAllText(args[3], "first_frame_seconds " + firstFrame.ToString("0.000", CultureInfo.InvariantCulture) + "\n");
 return 0;
