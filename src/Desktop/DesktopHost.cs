@@ -48,6 +48,7 @@ public sealed class DesktopHost
     private BlockPuzzle.Replays.ReplayViewer viewer = null!;
 
     private Task art = Task.CompletedTask;
+    private static readonly TimeSpan ArtWriteWait = TimeSpan.FromSeconds(10);
     private long compactedAfterDrops;
     private const long CompactAfterDroppedBytes = 1 << 20;
     private volatile bool quitRequested;
@@ -78,7 +79,7 @@ public sealed class DesktopHost
     {
         // While the window opens (a few hundred milliseconds of waiting on the window system), workers build the
         // art and compile the code of the first frame, and fontconfig is asked for the typeface.
-        art = GameSetup.Prepare();
+        art = setup.Prepare();
         Os.JitWarmer.Start(typeof(World).Assembly, typeof(BlockPuzzle.Const).Assembly, typeof(DesktopHost).Assembly);
         var fontSearch = Task.Run(Text.FontLocator.Find);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -132,7 +133,12 @@ public sealed class DesktopHost
     private void ShutDown()
     {
         // Also after an error in the game: keep what the player had.
-        try { world?.Dispose(); }
+        try
+        {
+            world?.Dispose();
+            // A first start writes the art it built for the next one: a short run lets that write finish.
+            if (!((IAsyncResult)art).AsyncWaitHandle.WaitOne(ArtWriteWait)) Warn("the art built at this start was not kept: writing it took too long");
+        }
         finally
         {
             string? why = window.Remember();

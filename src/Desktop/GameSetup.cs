@@ -73,8 +73,16 @@ public sealed class GameSetup : IDisposable
     }
 
     /// <summary>Starts building the generated art and sound on a worker, so it overlaps the window's start-up; the task
-    /// ends when everything is built.</summary>
-    public static Task Prepare() => Task.Run(GameArt.BuildInBackground);   // even the art's tables are set up off this thread
+    /// ends when everything is built. The art is read instead from a cache file beside the executable (made when the
+    /// game was built) or in the data folder (made by an earlier start) when one of this version is there and sound;
+    /// otherwise it is built and kept in the data folder for the next start.</summary>
+    public Task Prepare()
+    {
+        string? kept = Folder is null ? null : Path.Combine(Folder.Path, GameArt.CACHE_FILE_NAME);
+        string beside = Path.Combine(AppContext.BaseDirectory, GameArt.CACHE_FILE_NAME);
+        GameArt.UseCache(kept is null ? [beside] : [beside, kept], kept, errors.WriteLine);
+        return Task.Run(GameArt.BuildInBackground);   // even the art's tables are set up off this thread
+    }
 
     /// <summary>A full, compacting collection (large objects too) that returns the free memory to the system.</summary>
     public static void CompactMemory()

@@ -13,8 +13,17 @@ public static class Program
     public const int ExitCannotRun = 1;
     public const int ExitUsage = 2;
 
+    /// <summary>The build's own step (not for players): builds the art and writes it as a cache file beside the executable.</summary>
+    public const string WriteArtCacheOption = "--write-art-cache";
+
     public static int Main(string[] args)
     {
+        if (args is [WriteArtCacheOption, string artCache])
+        {
+            if (BlockPuzzle.Art.GameArt.WriteCacheFile(artCache) is not { } why) return ExitOk;
+            Console.Error.WriteLine($"error: {why}");
+            return ExitCannotRun;
+        }
         if (!CommandLine.TryParse(args, out var options, out string? error))
         {
             Console.Error.WriteLine($"error: {error}");

@@ -3,6 +3,7 @@ using System.Globalization;
 using Bench.Harness;
 using BlockPuzzle;
 using BlockPuzzle.Bot;
+using BlockPuzzle.Replays;
 
 namespace Bench.Game;
 

@@ -29,6 +29,9 @@ public static class GameArt
     public const string PLAY_MUSIC_PATH = "Music/Play";
     public const string GAME_OVER_MUSIC_PATH = "Music/GameOver";
 
+    /// <summary>Name of the file that keeps the built art between starts (see <see cref="UseCache"/>).</summary>
+    public const string CACHE_FILE_NAME = "art.cache";
+
     /// <summary>Layout units between the board background's edge and its cells, and its full side.</summary>
     public const int BOARD_BACKGROUND_MARGIN = UiArt.BOARD_MARGIN;
     public const int BOARD_BACKGROUND_SIZE = UiArt.BOARD_SIZE;
@@ -36,23 +39,30 @@ public static class GameArt
     /// <summary>Names of the sound effects, as played by the effect player.</summary>
     public static IReadOnlyList<string> EffectNames { get; } = ["Pick", "Return", "Fill", "Remove"];
 
-    private static readonly Lazy<SpriteAtlas> blockTiles = new(TileArt.Build);
+    private static readonly Lazy<SpriteAtlas> blockTiles = new(() => Kept(BLOCK_TILES_PATH, TileArt.Build));
     // Pictures nothing reads once they are built may be dropped by a host that has uploaded them (the cell atlas is
     // read again for the window icon, the stars for their rectangles, so those keep their pixels).
-    private static readonly Lazy<SpriteAtlas> ui = new(() => Droppable(UiArt.Build()));
+    private static readonly Lazy<SpriteAtlas> ui = new(() => Droppable(Kept(UI_PATH, UiArt.Build)));
     private static readonly Lazy<Sprite>[] backgrounds =
-        Enumerable.Range(0, BackdropArt.BackgroundCount).Select(i => new Lazy<Sprite>(() => Droppable(BackdropArt.Background(i)))).ToArray();
-    private static readonly Lazy<Sprite> add = new(BackdropArt.Stars);
-    private static readonly Lazy<Sprite> planet = new(() => Droppable(BackdropArt.Planet()));
-    private static readonly Lazy<Sprite> highlight = new(() => Droppable(BackdropArt.Highlight()));
+        Enumerable.Range(0, BackdropArt.BackgroundCount).Select(i => new Lazy<Sprite>(() => Droppable(Kept(BackgroundPath(i), () => BackdropArt.Background(i))))).ToArray();
+    private static readonly Lazy<Sprite> add = new(() => Kept(ADD_PATH, BackdropArt.Stars));
+    private static readonly Lazy<Sprite> planet = new(() => Droppable(Kept(PLANET_PATH, BackdropArt.Planet)));
+    private static readonly Lazy<Sprite> highlight = new(() => Droppable(Kept(HIGHLIGHT_PATH, BackdropArt.Highlight)));
     private static readonly Lazy<AudioClip>[] effects =
     [
-        new(SoundArt.Pick), new(SoundArt.Return), new(SoundArt.Fill), new(SoundArt.Remove),
+        new(() => Kept(EffectPath(0), SoundArt.Pick)), new(() => Kept(EffectPath(1), SoundArt.Return)),
+        new(() => Kept(EffectPath(2), SoundArt.Fill)), new(() => Kept(EffectPath(3), SoundArt.Remove)),
     ];
-    private static readonly Lazy<AudioClip> playMusic = new(MusicArt.Play);
-    private static readonly Lazy<AudioClip> gameOverMusic = new(MusicArt.GameOver);
-    private static readonly Lazy<bool> all = new(() => { BuildAll(); return true; });
+    private static readonly Lazy<AudioClip> playMusic = new(() => Kept(PLAY_MUSIC_PATH, MusicArt.Play));
+    private static readonly Lazy<AudioClip> gameOverMusic = new(() => Kept(GAME_OVER_MUSIC_PATH, MusicArt.GameOver));
+    private static readonly Lazy<bool> all = new(() => { BuildAll(); WriteCacheIfBuilt(); return true; });
     private static readonly Lazy<Task> warm = new(() => Task.Run(() => all.Value));
+
+    // The art cache (see UseCache): what was read from it, and what was built here for writing it.
+    private static Task<Dictionary<string, ArtCache.Entry>?> cached = Task.FromResult<Dictionary<string, ArtCache.Entry>?>(null);
+    private static readonly List<ArtCache.Entry> builtHere = [];
+    private static string? cacheWritePath;
+    private static Action<string> cacheWarn = static _ => { };
 
     public static SpriteAtlas BlockTiles => blockTiles.Value;
     public static SpriteAtlas UI => ui.Value;
@@ -73,17 +83,102 @@ public static class GameArt
         resources.Register(BLOCK_TILES_PATH, () => Built(blockTiles));
         resources.Register(UI_PATH, () => Built(ui));
         for (int i = 0; i < backgrounds.Length; i++)
-            resources.Register(BACKGROUND_FOLDER + "/" + (i + 1).ToString("00"), Builder(backgrounds[i]));
+            resources.Register(BackgroundPath(i), Builder(backgrounds[i]));
         resources.Register(ADD_PATH, () => Built(add));
         resources.Register(PLANET_PATH, () => Built(planet));
         resources.Register(HIGHLIGHT_PATH, () => Built(highlight));
         for (int i = 0; i < effects.Length; i++)
-            resources.Register(SFX.CLIP_FOLDER + "/" + EffectNames[i], Builder(effects[i]));
+            resources.Register(EffectPath(i), Builder(effects[i]));
         resources.Register(PLAY_MUSIC_PATH, () => Built(playMusic));
         resources.Register(GAME_OVER_MUSIC_PATH, () => Built(gameOverMusic));
     }
 
     private static Func<T> Builder<T>(Lazy<T> lazy) => () => Built(lazy);
+
+    private static string BackgroundPath(int index) => BACKGROUND_FOLDER + "/" + (index + 1).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string EffectPath(int index) => SFX.CLIP_FOLDER + "/" + EffectNames[index];
+
+    /// <summary>
+    /// Reads the built art from the first of <paramref name="readPaths"/> that holds a good cache of this version, on
+    /// a worker, instead of building it; when none does, the art is built and (once all of it is) written to
+    /// <paramref name="writePath"/> for the next start. Call it once, before any art is asked for. A damaged cache
+    /// file is reported through <paramref name="warn"/> and replaced.
+    /// </summary>
+    public static void UseCache(IReadOnlyList<string> readPaths, string? writePath, Action<string> warn)
+    {
+        ArgumentNullException.ThrowIfNull(readPaths);
+        ArgumentNullException.ThrowIfNull(warn);
+        cacheWritePath = writePath;
+        cacheWarn = warn;
+        Guid key = ArtCache.CurrentKey;
+        cached = Task.Run(() =>
+        {
+            foreach (string path in readPaths)
+            {
+                var entries = ArtCache.TryRead(path, key, out string? problem);
+                if (entries is not null)
+                {
+                    if (path == writePath) cacheWritePath = null;   // it is already there
+                    return entries.ToDictionary(e => e.Path, StringComparer.Ordinal);
+                }
+                if (problem is not null && path == writePath) warn($"the art kept in '{path}' is not used ({problem}); it is built again");
+            }
+            return null;
+        });
+    }
+
+    // The piece from the cache when it holds it, else built now and kept for writing the cache.
+    private static T Kept<T>(string path, Func<T> build) where T : class
+    {
+        if (cached.Result is { } entries && entries.TryGetValue(path, out var entry) && entry.Value is T value) return value;
+        T made = build();
+        if (cacheWritePath is null) return made;
+        var kind = made switch { SpriteAtlas => ArtCache.Kind.Atlas, Sprite => ArtCache.Kind.Sprite, _ => ArtCache.Kind.Clip };
+        // The pixels are held from here, as built: a host may drop them from the texture once it has uploaded them.
+        byte[]? pixels = made switch { SpriteAtlas a => a.Texture.Pixels, Sprite s => s.Texture.Pixels, _ => null };
+        lock (builtHere) builtHere.Add(new ArtCache.Entry(path, kind, made, pixels));
+        return made;
+    }
+
+    /// <summary>Builds all the art and writes it as a cache file to <paramref name="path"/> (a build step puts one beside
+    /// the executable); returns why it could not be written, or null. Call it instead of <see cref="UseCache"/>.</summary>
+    public static string? WriteCacheFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string? problem = null;
+        UseCache([], Path.GetFullPath(path), why => problem = why);
+        _ = all.Value;
+        return problem;
+    }
+
+    private static void WriteCacheIfBuilt()
+    {
+        ArtCache.Entry[] entries;
+        lock (builtHere)
+        {
+            // In the order of their paths, not of their building: the same art makes the same file.
+            entries = [.. builtHere.OrderBy(e => e.Path, StringComparer.Ordinal)];
+            builtHere.Clear();   // the pixels are not held any longer than it takes to write them
+        }
+        if (cacheWritePath is not { } path || entries.Length == 0) return;
+        // Only a whole set is worth writing: a start that found part of the art elsewhere keeps what it found.
+        if (cached.Result is not null) return;
+        try
+        {
+            AtomicFile.DeleteStaleTemporaries(path);   // left by a start that was stopped while it wrote
+            AtomicFile.Write(path, stream =>
+            {
+                var buffered = new BufferedStream(stream, 1 << 16);
+                ArtCache.Write(buffered, ArtCache.CurrentKey, entries);
+                buffered.Flush();
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            cacheWarn($"the art could not be kept in '{path}' for the next start: {e.Message}");
+        }
+    }
 
     private static Sprite Droppable(Sprite sprite)
     {
