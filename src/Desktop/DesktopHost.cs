@@ -32,6 +32,7 @@ public sealed class DesktopHost
     private readonly DebugOverlay overlay = new();
     private readonly FrameStats stats = new(
         int.TryParse(Environment.GetEnvironmentVariable(StatsWarmUpVariable), out int warmUp) ? warmUp : FrameStats.DefaultWarmUpFrames);
+    private readonly PresentLog? presentLog = PresentLog.For(Environment.GetEnvironmentVariable(PresentLog.Variable));
     private readonly DisplayListBuilder builder = new();
     private readonly PointerTracker pointer = new();
     private readonly KeyboardReader keyboard = new();
@@ -149,6 +150,7 @@ public sealed class DesktopHost
                 stats.BuiltInTextRuns = screen.Player.BuiltInTextRuns;
             }
             stats.WriteIfAsked(Environment.GetEnvironmentVariable(StatsVariable), Warn);
+            presentLog?.WriteIfAsked(Environment.GetEnvironmentVariable(PresentLog.Variable), Warn);
             screen?.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
@@ -312,6 +314,7 @@ public sealed class DesktopHost
         screen.Figures.AllocatedBytes = stats.LastFrameBytes;
         screen.Figures.WorkMilliseconds = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
         bool shown = presenter.Present(Now, force);
+        if (shown) presentLog?.Shown(presenter.LastReason);
         drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawStart;
         drawCalls = shown ? screen.Player.DrawCalls : 0;
         return ScreenshotOk();

@@ -50,7 +50,7 @@ public sealed class PackageTests : IClassFixture<PackageFixture>, IDisposable
         string p = package.PackageDir;
         Assert.Equal($"{App}-{BuildVersion}-linux-x64", Path.GetFileName(p));
         Assert.True(File.Exists(Path.Combine(p, "install.sh")));
-        Assert.Equal(["libraylib.so", App], Directory.GetFiles(Path.Combine(p, "app")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["art.cache", "libraylib.so", App], Directory.GetFiles(Path.Combine(p, "app")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
 
         foreach (int size in new[] { 64, 128, 256 })
         {
