@@ -104,6 +104,7 @@ public sealed class Submissions(GameStore store, VerificationPool pool, Metrics 
         {
             case RecordOutcome.Counted:
                 metrics.Counted.Inc();
+                dayGames.TryRemove(stored.Day, out _);
                 return Results.Json(new SubmitAnswer(game, stored.Day, stored.Score, stored.Moves, true, "counted", await store.RankOf(stored.Day, stored.Score, cancel)),
                     statusCode: StatusCodes.Status201Created);
             case RecordOutcome.Practice:
@@ -139,7 +140,45 @@ public sealed class Submissions(GameStore store, VerificationPool pool, Metrics 
         int n = Math.Clamp(count ?? 10, 1, o.MaxTop);
         int d = int.Parse(day, CultureInfo.InvariantCulture);
         var lines = await store.Top(d, n, cancel);
-        return Results.Json(new TopAnswer(d, await store.CountedGames(d, cancel), lines.ConvertAll(Line)));
+        return Results.Json(new TopAnswer(d, await GamesOf(d, cancel), lines.ConvertAll(Line)));
+    }
+
+    // How many counted games a day has, as the top list says it: counting a big day's games costs far more than listing
+    // its first hundred, so each instance counts a day at most once every few seconds
+    // (and again after it stored a counted game of that day itself).
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, (long Games, long At)> dayGames = new();
+    private static readonly TimeSpan CountAge = TimeSpan.FromSeconds(5);
+
+    private int refreshing;
+
+    private async Task<long> GamesOf(int day, CancellationToken cancel)
+    {
+        long now = time.GetTimestamp();
+        if (dayGames.TryGetValue(day, out var known))
+        {
+            // A count past its age is still given while one request's worth of counting runs in the background.
+            if (time.GetElapsedTime(known.At, now) >= CountAge && Interlocked.Exchange(ref refreshing, 1) == 0)
+                _ = Task.Run(async () =>
+                {
+                    try
+                    {
+                        dayGames[day] = (await store.CountedGames(day, CancellationToken.None), time.GetTimestamp());
+                    }
+                    catch (System.Data.Common.DbException)
+                    {
+                        // The next request tries again.
+                    }
+                    finally
+                    {
+                        Volatile.Write(ref refreshing, 0);
+                    }
+                }, CancellationToken.None);
+            return known.Games;
+        }
+        long games = await store.CountedGames(day, cancel);
+        if (dayGames.Count > 1000) dayGames.Clear();
+        dayGames[day] = (games, now);
+        return games;
     }
 
     public async Task<IResult> Around(string day, string player, int? around, CancellationToken cancel)

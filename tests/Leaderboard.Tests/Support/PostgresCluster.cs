@@ -96,9 +96,3 @@ public sealed class PostgresCluster : IDisposable
         }
     }
 }
-
-[CollectionDefinition(NAME)]
-public sealed class PostgresCollection : ICollectionFixture<PostgresCluster>
-{
-    public const string NAME = "postgres";
-}

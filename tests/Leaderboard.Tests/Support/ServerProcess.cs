@@ -13,6 +13,7 @@ public sealed class ServerProcess : IDisposable
 {
     private readonly Process process;
     public int Port { get; }
+    public int Pid => process.Id;
     public HttpClient Client { get; }
 
     private ServerProcess(Process process, int port)
@@ -23,7 +24,7 @@ public sealed class ServerProcess : IDisposable
     }
 
     /// <summary>Starts an instance on SQLite in <paramref name="dataFolder"/> or on the PostgreSQL of <paramref name="postgres"/>, and waits until it answers.</summary>
-    public static async Task<ServerProcess> Start(string? dataFolder = null, string? postgres = null, int port = 0)
+    public static async Task<ServerProcess> Start(string? dataFolder = null, string? postgres = null, int port = 0, params string[] settings)
     {
         if (port == 0) port = FreePort();
         string dll = Path.Combine(AppContext.BaseDirectory, "Leaderboard.dll");
@@ -32,6 +33,7 @@ public sealed class ServerProcess : IDisposable
                      "--Leaderboard:RequestsPerAddressPerMinute=1000000", "--Leaderboard:RegistrationsPerAddressPerHour=1000000",
                      "--Leaderboard:SubmitsPerPlayerPerMinute=1000000"])
             start.ArgumentList.Add(a);
+        foreach (var a in settings) start.ArgumentList.Add(a);
         if (dataFolder is not null)
         {
             start.ArgumentList.Add("--data-dir");
