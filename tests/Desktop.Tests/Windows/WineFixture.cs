@@ -12,6 +12,15 @@ public sealed class WineFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that runs only where Wine is installed; elsewhere it is skipped with one line.</summary>
+public sealed class WineTheoryAttribute : TheoryAttribute
+{
+    public WineTheoryAttribute()
+    {
+        if (WineFixture.WineCommand is null) Skip = "Wine is not installed (tools/setup installs wine64): the Windows package is not run";
+    }
+}
+
 /// <summary>
 /// The Windows package as a player gets it, for all the Wine tests at once: built by tools/package --target win-x64,
 /// unzipped into a folder whose path has a space and non-ASCII letters, and run by Wine in a prefix of its own
@@ -80,6 +89,13 @@ public sealed class WineFixture : IDisposable
     /// <summary>Starts the game under Wine; <paramref name="display"/> null runs it without a display.</summary>
     public WineGame Start(string? display, IReadOnlyDictionary<string, string> environment, params string[] args) =>
         StartWine(Exe, args, environment, display);
+
+    /// <summary>Starts another copy of the game's executable (Unix path) under Wine.</summary>
+    public WineGame StartExe(string exe, string? display, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        StartWine(exe, args, environment, display);
+
+    /// <summary>The prefix's Windows fonts folder, C:\windows\Fonts (Unix path).</summary>
+    public string FontsFolder => Path.Combine(Prefix, "drive_c", "windows", "Fonts");
 
     /// <summary>Runs the game under Wine to its end.</summary>
     public (int Code, string Out, string Err) Run(TimeSpan timeout, params string[] args)

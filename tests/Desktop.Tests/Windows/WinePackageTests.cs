@@ -202,6 +202,50 @@ public sealed class WinePackageTests : IClassFixture<WineFixture>, IClassFixture
         Assert.True(code == 0, $"the first instance: exit code {code}; stderr: {error}");
     }
 
+    // A copy of the package without the face beside the executable: the face in the Windows fonts folder is used;
+    // with none there either, the built-in font, with one line saying where the face was looked for.
+    [WineTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithoutThePackagedFaceTheWindowsFontsFolderIsUsedThenTheBuiltInFontWithOneLine(bool inFontsFolder)
+    {
+        string copy = Path.Combine(dir, "sans police");
+        Directory.CreateDirectory(copy);
+        foreach (var file in Directory.GetFiles(wine.GameDir))
+            if (Path.GetFileName(file) != "Comfortaa-Bold.ttf") File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        string installed = Path.Combine(wine.FontsFolder, "Comfortaa-Bold.ttf");
+        if (inFontsFolder) File.Copy(Path.Combine(wine.GameDir, "Comfortaa-Bold.ttf"), installed);
+        try
+        {
+            string stats = Path.Combine(dir, "stats.txt");
+            string data = Path.Combine(dir, "data");
+            StoredPreferences.MarkHowToPlaySeen(data);
+            using var game = wine.StartExe(Path.Combine(copy, "Vellomar Block Puzzle.exe"), x.RequireDisplay(),
+                new Dictionary<string, string> { [DesktopHost.StatsVariable] = WineFixture.WindowsPath(stats) },
+                "--mute", "--frames", "120", "--data-dir", WineFixture.WindowsPath(data), "--window", "405x720");
+            var (code, _, error) = game.WaitForExit(Timeout);
+            Assert.True(code == 0, $"exit code {code}; stderr: {error}");
+            var figures = File.ReadAllLines(stats).Select(l => l.Split(' ')).ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
+            Assert.True(figures["text_runs"] > 0);
+            var fallback = error.Split('\n').Where(l => l.Contains("built-in font", StringComparison.Ordinal)).ToArray();
+            if (inFontsFolder)
+            {
+                Assert.Equal(0, figures["text_runs_builtin"]);
+                Assert.Empty(fallback);
+            }
+            else
+            {
+                Assert.Equal(figures["text_runs"], figures["text_runs_builtin"]);
+                Assert.Matches(@"^text is drawn in Raylib's built-in font: Comfortaa-Bold\.ttf is not in Z:\\.*sans police\\, C:\\windows\\Fonts, C:\\users\\[^\\]+\\AppData\\Local\\Microsoft\\Windows\\Fonts$",
+                    Assert.Single(fallback));
+            }
+        }
+        finally
+        {
+            File.Delete(installed);
+        }
+    }
+
     [WineFact]
     public void TheWindowDrawsInThePackagedFaceAndAClickWithPressAndReleaseInOneRequestOpensThePause()
     {
