@@ -35,6 +35,9 @@ public sealed class HeadlessSession : IDisposable
         {
             if (name != BlockPuzzleGame.GAME_SCENE) return;
             int seed = GameSeed(options.Seed, ++gameScenes);
+            // The advertisement timers start afresh with every game too: otherwise whether an interstitial shows at a
+            // game's restart (and so the frames the game took) would depend on how long the games before it were.
+            G.Reset();
             if (gameScenes == 1 && options.RandomState is { } state) world.Random.State = state;
             else world.Random.Seed(seed);
             Bot.Reseed(seed);

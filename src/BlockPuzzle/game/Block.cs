@@ -27,15 +27,32 @@ public sealed partial class Block : Behaviour
     private bool isFocused;
     private bool isRemovable;
 
-    // The board this cell is a slot of (none for tray cells and spares); told of every change of the
-    // filled flag, so that its cached occupancy goes stale with it.
+    // The board this cell is a slot of (none for tray cells and spares). The board's state lives in its model:
+    // the board shows the model's decisions through ShowFilled, and a change of the flag from outside (a test's
+    // board, a tool) is written into the model too.
     [NonSerialized] internal Board? board;
+
+    /// <summary>The tile (1 to 8) of the piece cell shown, when the game gave it one; 0 otherwise.</summary>
+    [NonSerialized] internal int Tile;
 
     /// <summary>The board cell holds a piece cell.</summary>
     public bool IsFilled
     {
         get => isFilled;
-        set { if (isFilled != value) { isFilled = value; isDirty = true; board?.NoteFilledChange(); } }
+        set
+        {
+            if (isFilled == value) return;
+            ShowFilled(value);
+            board?.OnCellSet(this, value);
+        }
+    }
+
+    // Shows the filled flag the board's model decided.
+    internal void ShowFilled(bool value)
+    {
+        if (isFilled == value) return;
+        isFilled = value;
+        isDirty = true;
     }
 
     /// <summary>The board cell would be covered by the piece being dragged.</summary>
@@ -71,7 +88,7 @@ public sealed partial class Block : Behaviour
         var target = flightTarget;
         if (target is null) return;
         flightTarget = null;
-        target.IsFilled = true;
+        target.ShowFilled(true);
         target.SetSprite(flightSprite);
     }
 

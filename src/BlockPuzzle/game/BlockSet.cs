@@ -35,6 +35,11 @@ public sealed class BlockSet : Behaviour
         /// 0 for a shape wider or taller than the board. Shapes do not change once loaded, so it is made once.
         /// </summary>
         public ulong Mask => mask ??= BoardMask.ShapeMask(Data);
+
+        private Shape? shape;
+
+        /// <summary>The model's view of this shape (made once).</summary>
+        public Shape Shape => shape ??= new Shape(Data);
     }
 
     /// <summary>The catalogue; a shape's index here is its catalogue index. Index 0 is the one-cell piece.</summary>

@@ -1,3 +1,4 @@
+using BlockPuzzle.Model;
 using Engine;
 
 namespace BlockPuzzle;
@@ -8,8 +9,10 @@ public sealed partial class Board
     private const float NEXT_CELL_DELAY_MIN = 0.01f;
     private const float NEXT_CELL_DELAY_MAX = 0.03f;
 
-    [NonSerialized] private readonly bool[,] fallSnapshot = new bool[Const.MAX_VCOUNT, Const.MAX_HCOUNT];
     [NonSerialized] private Action? finishFalling;
+    // The fall the model made at the last settle that cleared lines: the cells fall again along it.
+    [NonSerialized] private FallStep? nextFall;
+    [NonSerialized] private Action<bool>? afterSettle;
 
     public void Down() => Fall(FallingType.DOWN);
     public void Up() => Fall(FallingType.UP);
@@ -25,61 +28,71 @@ public sealed partial class Board
     public void Fall(FallingType direction)
     {
         if (fallingBlockCount > 0) return;
-        var cells = Blocks;
-        for (int r = 0; r < Const.MAX_VCOUNT; r++)
-            for (int c = 0; c < Const.MAX_HCOUNT; c++)
-                fallSnapshot[r, c] = cells[r, c].IsFilled;
-        if (direction is FallingType.LEFT or FallingType.RIGHT or FallingType.UP or FallingType.DOWN)
-        {
-            int lineCount = direction is FallingType.LEFT or FallingType.RIGHT ? Const.MAX_VCOUNT : Const.MAX_HCOUNT;
-            for (int line = 0; line < lineCount; line++) CompactLine(direction, line);
-        }
-        StartRoutine(CoCheckFinish(bCleared =>
-        {
-            if (bCleared) Fall(direction);
-        }));
+        var d = (FallDirection)direction;
+        var step = Game is { } game ? game.Model.StartFall(d) : Field.Fall(d);
+        ShowFall(step);
     }
 
-    private void CompactLine(FallingType direction, int line)
+    /// <summary>
+    /// Shows a fall the game's model has made (the gravity item's, or the next one of a cascade): the cell objects
+    /// change slots at once and their pictures fall; then the settle routine runs. Ignored while cells are falling.
+    /// </summary>
+    public void ShowFall(FallStep step)
     {
-        float delay = Rng.Range(0f, LINE_DELAY_MAX);
-        int length = direction is FallingType.LEFT or FallingType.RIGHT ? Const.MAX_HCOUNT : Const.MAX_VCOUNT;
-        int hole = -1;
-        for (int i = 0; i < length; i++)
+        ArgumentNullException.ThrowIfNull(step);
+        if (fallingBlockCount > 0) return;
+        var direction = (FallingType)step.Direction;
+        bool known = Enum.IsDefined(step.Direction);
+        var moves = step.Cells;
+        int next = 0;
+        int lineCount = !known ? 0 : direction is FallingType.LEFT or FallingType.RIGHT ? Const.MAX_VCOUNT : Const.MAX_HCOUNT;
+        for (int line = 0; line < lineCount; line++)
         {
-            var (r, c) = Slot(direction, line, i);
-            if (!fallSnapshot[r, c])
+            // Looks only: each line starts after up to 15 ms, each further cell 10 to 30 ms after the one before.
+            float delay = Rng.Range(0f, LINE_DELAY_MAX);
+            while (next < moves.Count && moves[next].Line == line)
             {
-                if (hole < 0) hole = i;
-                continue;
+                var m = moves[next++];
+                var moving = blocks[m.FromRow, m.FromColumn];
+                var empty = blocks[m.ToRow, m.ToColumn];
+                fallingBlockCount++;
+                float end = direction is FallingType.LEFT or FallingType.RIGHT ? positions[m.ToRow, m.ToColumn].X : positions[m.ToRow, m.ToColumn].Y;
+                moving.Fall(direction, delay, end, finishFalling!);
+                delay += Rng.Range(NEXT_CELL_DELAY_MIN, NEXT_CELL_DELAY_MAX);
+                // The empty cell takes the vacated slot at once; it is invisible, so nobody sees it jump.
+                blocks[m.FromRow, m.FromColumn] = empty;
+                empty.Transform.LocalPosition = positions[m.FromRow, m.FromColumn];
+                blocks[m.ToRow, m.ToColumn] = moving;
             }
-            if (hole < 0) continue;
-            var (hr, hc) = Slot(direction, line, hole);
-            var moving = blocks[r, c];
-            var empty = blocks[hr, hc];
-            fallingBlockCount++;
-            float end = direction is FallingType.LEFT or FallingType.RIGHT ? positions[hr, hc].X : positions[hr, hc].Y;
-            moving.Fall(direction, delay, end, finishFalling!);
-            delay += Rng.Range(NEXT_CELL_DELAY_MIN, NEXT_CELL_DELAY_MAX);
-            // The empty cell takes the vacated slot at once; it is invisible, so nobody sees it jump.
-            blocks[r, c] = empty;
-            empty.Transform.LocalPosition = positions[r, c];
-            blocks[hr, hc] = moving;
-            filledChanges++; // a filled cell changed slots
-            fallSnapshot[r, c] = false;
-            fallSnapshot[hr, hc] = true;
-            hole++;
         }
+        fallDirection = step.Direction;
+        StartRoutine(CoCheckFinish(afterSettle ??= AfterSettle));
     }
 
-    // Slot i of a line, counted from the side the cells fall towards.
-    private static (int Row, int Column) Slot(FallingType direction, int line, int i) => direction switch
+    [NonSerialized] private FallDirection fallDirection;
+
+    // A settle that cleared lines lets the cells fall again in the same direction, along the fall the model made.
+    private void AfterSettle(bool cleared)
     {
-        FallingType.LEFT => (line, i),
-        FallingType.RIGHT => (line, Const.MAX_HCOUNT - 1 - i),
-        FallingType.UP => (i, line),
-        _ => (Const.MAX_VCOUNT - 1 - i, line),
-    };
+        if (!cleared) return;
+        var step = nextFall;
+        nextFall = null;
+        ShowFall(step ?? Field.Fall(fallDirection));
+    }
+
+    // The settle's decision: the game's model when the scene has a game (a move of its own), else the board's model.
+    private LineClear Settle()
+    {
+        if (Game is { } game && game.Model.IsFalling)
+        {
+            var result = game.Play(Move.Settle);
+            nextFall = result.Fall;
+            return result.Lines;
+        }
+        var lines = Field.ClearCompleteLines();
+        nextFall = lines.Count > 0 ? Field.Fall(fallDirection) : null;
+        return lines;
+    }
 
     /// <summary>A falling cell has settled.</summary>
     public void FinishFalling() => fallingBlockCount--;

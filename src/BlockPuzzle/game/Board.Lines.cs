@@ -1,4 +1,5 @@
 using System.Collections;
+using BlockPuzzle.Model;
 using Core;
 using Engine;
 
@@ -22,6 +23,7 @@ public sealed partial class Board
     [NonSerialized] private readonly List<Block> dropLineCells = new(2 * Const.MAX_HCOUNT * Const.MAX_VCOUNT);
     [NonSerialized] private readonly List<Block> lineBuffer = new(2 * Const.MAX_HCOUNT * Const.MAX_VCOUNT);
     [NonSerialized] private int dropCellCount, dropLineCount;
+    [NonSerialized] private LineClear dropLines;
     [NonSerialized] private Action? scoreDrop, clearDrop;
 
     // True from an accepted drop until its clearing and reports are done. A fall that settles meanwhile
@@ -38,52 +40,84 @@ public sealed partial class Board
     /// </summary>
     public bool IsSettling => settling > 0;
 
-    /// <summary>Points for <paramref name="lineCount"/> lines cleared at once: 20 x n - 10.</summary>
-    public static int LineScore(int lineCount) => 20 * lineCount - 10;
+    /// <summary>Points for <paramref name="lineCount"/> lines cleared at once: 20 x n - 10 (the model's rule).</summary>
+    public static int LineScore(int lineCount) => Rules.LinePoints(lineCount);
+
+    // The points the model gave a clearance (the same 20 n - 10).
+    private static int Points(LineClear lines) => lines.Points;
 
     /// <summary>
-    /// The piece was let go. A refused drop only clears the focus. An accepted one switches input off,
-    /// fills the cells with the fly-in and empties the slot; 0.1 s later it scores the cells and lights
-    /// the complete lines; 0.1 s after that it clears them, scores them, reports the filled cells, asks
-    /// for the tray re-check and switches input on again.
+    /// The piece was let go. A refused drop only clears the focus. An accepted one (the game's model decides, and
+    /// places it at once) switches input off, fills the cells with the fly-in and empties the slot; 0.1 s later it
+    /// scores the cells and lights the lines the model cleared; 0.1 s after that it empties them, scores them,
+    /// reports the filled cells, asks for the tray re-check and switches input on again.
     /// </summary>
     public void OnPreviewDeselected(Preview preview)
     {
         ArgumentNullException.ThrowIfNull(preview);
-        if (!CanFill())
+        if (!CanFill() || !Place(preview, _v, _h, out ulong cells, out var lines))
         {
             curPreview = null;
             ClearFocus();
             return;
         }
+        ShowPlacement(preview, cells, lines);
+    }
+
+    // The placement goes to the game (a move) when the scene has one, or to the board's own model.
+    private bool Place(Preview preview, int row, int column, out ulong cells, out LineClear lines)
+    {
+        cells = 0;
+        lines = default;
+        var shape = preview.BlockSetData;
+        if (shape is null) return false;
+        // A piece the game never dealt (a tool's or a test's own shape) is placed on the board alone.
+        if (Game is { } game && game.SlotOf(preview) is int slot and >= 0 && game.Model.TrayShape(slot) >= 0)
+        {
+            var result = game.Play(Move.Place(slot, row, column));
+            if (!result.Accepted) return false;
+            cells = result.PlacedCells;
+            lines = result.Lines;
+            return true;
+        }
+        if (!shape.Shape.TryCover(row, column, out cells) || (cells & Field.Filled) != 0) return false;
+        Field.Place(cells, Math.Clamp(preview.Tile, 1, Const.BLOCK_SPRITE_COUNT));
+        lines = Field.ClearCompleteLines();
+        return true;
+    }
+
+    // The drop's animation: the model has placed the piece's cells and cleared the lines.
+    private void ShowPlacement(Preview preview, ulong cells, LineClear lines)
+    {
+        curPreview = preview;
         GameContext.IsInputEnabled = false;
         placing = true;
         var filledCells = dropCells;
         filledCells.Clear();
-        FillBlocks(filledCells);
-        // The lines are counted 0.1 s from now, just before the spares arrive, with the new cells counting
-        // through their focus; a drop whose pivot never reached a new cell has none yet, so focus them here.
+        FlyIn(preview, cells, filledCells);
+        // Until its spare arrives a new cell shows through its focus; a drop whose pivot never reached a new cell has
+        // none yet, so focus them here.
         for (int i = 0; i < filledCells.Count; i++)
         {
             var cell = filledCells[i];
             if (cell.IsFocused) continue;
-            cell.SetSprite(curPreview!.CurrentSprite);
+            cell.SetSprite(preview.CurrentSprite);
             cell.IsFocused = true;
         }
         SFX.Instance.Play("Fill");
         dropCellCount = preview.BlockCount;
+        dropLines = lines;
         this.Wait(STEP_DELAY, scoreDrop ??= ScoreDrop);
-        curPreview!.SetBlockSet(null);
+        preview.Show(null);
     }
 
     private void ScoreDrop()
     {
         Events.Game.OnAddScore.Invoke(dropCells.Count);
-        int lineCount = 0;
-        // The new cells are still focused, so they count whether or not their spares have arrived.
         var lineCells = dropLineCells;
         lineCells.Clear();
-        CollectCompletedLines(ref lineCount, lineCells);
+        AddCells(dropLines, lineCells);
+        int lineCount = dropLines.Count;
         if (lineCount > 0)
             for (int i = 0; i < lineCells.Count; i++) lineCells[i].Glow(GLOW_DURATION);
         dropLineCount = lineCount;
@@ -96,10 +130,10 @@ public sealed partial class Board
         int lineCount = dropLineCount, cellCount = dropCellCount;
         curPreview = null;
         ClearFocus();
-        RemoveCompletedLines();
+        for (int i = 0; i < lineCells.Count; i++) lineCells[i].ShowFilled(false);
         if (lineCount > 0)
         {
-            Events.Game.OnAddScore.Invoke(LineScore(lineCount));
+            Events.Game.OnAddScore.Invoke(Points(dropLines));
             SFX.Instance.Play("Remove");
             for (int i = 0; i < lineCells.Count; i++) lineCells[i].ClearGlow();
             LinesCleared?.Invoke(lineCells, lineCount);
@@ -126,24 +160,24 @@ public sealed partial class Board
     /// <summary>Empties every complete row and column (focused cells counting as filled); returns how many lines it found.</summary>
     public int RemoveCompletedLines()
     {
-        int count = 0;
+        var lines = Field.CompleteLines(FocusedMask());
         var cells = lineBuffer;
         cells.Clear();
-        CollectCompletedLines(ref count, cells);
+        AddCells(lines, cells);
         for (int i = 0; i < cells.Count; i++)
         {
             var cell = cells[i];
             if (cell.IsFilled) cell.IsFilled = false;
             if (cell.IsFocused) cell.IsFocused = false;
         }
-        return count;
+        return lines.Count;
     }
 
     /// <summary>
-    /// Settles a fall: waits until no cell is falling and no dropped piece is being placed, then either
-    /// asks for the tray re-check and switches input on (no complete line), or clears and scores the
-    /// complete lines 0.1 s after lighting them and reports true so that the cells fall again. Only filled cells make a line
-    /// here: input stays on while cells fall, and the focus of a piece still held is no placement.
+    /// Settles a fall: waits until no cell is falling and no dropped piece is being placed, then the model settles
+    /// it. No complete line: the fall is over, the tray is re-checked and input comes on. Otherwise the lines light,
+    /// and 0.1 s later they empty and score, and the callback hears true, so that the cells fall again (as the
+    /// model has already decided).
     /// </summary>
     public IEnumerator CoCheckFinish(Action<bool> callback)
     {
@@ -151,9 +185,8 @@ public sealed partial class Board
         settling++;
         untilSettled ??= new WaitUntil(() => fallingBlockCount == 0 && !placing);
         yield return untilSettled;
-        int lineCount = 0;
-        lineBuffer.Clear();
-        CollectCompletedLines(ref lineCount, lineBuffer, focusedCounts: false);
+        var lines = Settle();
+        int lineCount = lines.Count;
         if (lineCount == 0)
         {
             settling--;
@@ -164,12 +197,12 @@ public sealed partial class Board
         }
         GameContext.IsInputEnabled = false;
         // Its own list: the cells are cleared 0.1 s later, and another settle may look at the board meanwhile.
-        var lineCells = new List<Block>(lineBuffer);
+        var lineCells = new List<Block>(2 * Const.MAX_HCOUNT * Const.MAX_VCOUNT);
+        AddCells(lines, lineCells);
         for (int i = 0; i < lineCells.Count; i++) lineCells[i].Glow(GLOW_DURATION);
         yield return clearDelay ??= new WaitSeconds(STEP_DELAY);
-        // Input has been off since the lines were found, so these are still the complete ones.
-        for (int i = 0; i < lineCells.Count; i++) lineCells[i].IsFilled = false;
-        Events.Game.OnAddScore.Invoke(LineScore(lineCount));
+        for (int i = 0; i < lineCells.Count; i++) lineCells[i].ShowFilled(false);
+        Events.Game.OnAddScore.Invoke(Points(lines));
         SFX.Instance.Play("Remove");
         for (int i = 0; i < lineCells.Count; i++) lineCells[i].ClearGlow();
         LinesCleared?.Invoke(lineCells, lineCount);

@@ -8,10 +8,6 @@ public sealed partial class Board
 {
     private const float FLY_IN_DURATION = 0.1f;
 
-    // Reused by the focus update, so dragging allocates nothing.
-    [NonSerialized] private readonly List<Block> coverBuffer = new(Const.MAX_HCOUNT * Const.MAX_VCOUNT);
-    [NonSerialized] private readonly bool[] completeRows = new bool[Const.MAX_VCOUNT];
-
     // The placement that the last successful CanFill approved; FilledBlocks places only that one.
     [NonSerialized] private BlockSet.BlockSetData? approvedShape;
     [NonSerialized] private int approvedRow = -1, approvedColumn = -1;
@@ -25,24 +21,25 @@ public sealed partial class Board
         if (preview is null || shape is null) return;
         if (selectedBlock is null) return;
         // An overlapping placement shows no focus at all, not a partial one.
-        if (!BoardMask.Fits(FilledMask(), shape.Mask, shape.VCount, shape.HCount, _v, _h)) return;
-        int top = _v - shape.VCount / 2;
-        int left = _h - shape.HCount / 2;
+        if (!Field.Fits(shape.Shape, _v, _h)) return;
+        shape.Shape.TryCover(_v, _h, out ulong cells);
         var sprite = preview.CurrentSprite;
-        for (int r = 0; r < shape.VCount; r++)
+        for (ulong m = cells; m != 0; m &= m - 1)
         {
-            for (int c = 0; c < shape.HCount; c++)
-            {
-                if (!shape.Data[r, c]) continue;
-                var cell = blocks[top + r, left + c];
-                cell.SetSprite(sprite);
-                cell.IsFocused = true;
-            }
+            int i = BitOperations.TrailingZeroCount(m);
+            var cell = blocks[i / Const.MAX_HCOUNT, i % Const.MAX_HCOUNT];
+            cell.SetSprite(sprite);
+            cell.IsFocused = true;
         }
-        int count = 0;
-        CollectCompletedLines(ref count, coverBuffer);
-        for (int i = 0; i < coverBuffer.Count; i++) coverBuffer[i].ShowCover(true, sprite);
-        coverBuffer.Clear();
+        // The lines the drop would complete, as the model counts them with the piece's cells in.
+        var lines = Field.CompleteLines(cells);
+        if (lines.Count == 0) return;
+        ulong covered = lines.Cells;
+        for (ulong m = covered; m != 0; m &= m - 1)
+        {
+            int i = BitOperations.TrailingZeroCount(m);
+            blocks[i / Const.MAX_HCOUNT, i % Const.MAX_HCOUNT].ShowCover(true, sprite);
+        }
     }
 
     /// <summary>Unfocuses every board cell and hides every cover.</summary>
@@ -68,33 +65,27 @@ public sealed partial class Board
     public List<Block> GetCompletedLines(ref int count)
     {
         var result = new List<Block>();
-        CollectCompletedLines(ref count, result);
+        var lines = Field.CompleteLines(FocusedMask());
+        count += lines.Count;
+        AddCells(lines, result);
         return result;
     }
 
-    private void CollectCompletedLines(ref int count, List<Block> result, bool focusedCounts = true)
+    // The cells of lines in the board's order (rows first, a crossing cell once).
+    private void AddCells(LineClear lines, List<Block> result)
     {
         var cells = Blocks;
+        foreach (var (r, c) in lines.CellsInOrder()) result.Add(cells[r, c]);
+    }
+
+    private ulong FocusedMask()
+    {
+        var cells = Blocks;
+        ulong m = 0;
         for (int r = 0; r < Const.MAX_VCOUNT; r++)
-        {
-            int n = 0;
             for (int c = 0; c < Const.MAX_HCOUNT; c++)
-                if (cells[r, c].IsFilled || (focusedCounts && cells[r, c].IsFocused)) n++;
-            completeRows[r] = n == Const.MAX_HCOUNT;
-            if (!completeRows[r]) continue;
-            for (int c = 0; c < Const.MAX_HCOUNT; c++) result.Add(cells[r, c]);
-            count++;
-        }
-        for (int c = 0; c < Const.MAX_HCOUNT; c++)
-        {
-            int n = 0;
-            for (int r = 0; r < Const.MAX_VCOUNT; r++)
-                if (cells[r, c].IsFilled || (focusedCounts && cells[r, c].IsFocused)) n++;
-            if (n != Const.MAX_VCOUNT) continue;
-            for (int r = 0; r < Const.MAX_VCOUNT; r++)
-                if (!completeRows[r]) result.Add(cells[r, c]);
-            count++;
-        }
+                if (cells[r, c].IsFocused) m |= BoardMask.Bit(r, c);
+        return m;
     }
 
     /// <summary>Whether the dragged piece can be placed with its pivot on the cell found by the last check; focus plays no part.</summary>
@@ -103,7 +94,7 @@ public sealed partial class Board
         approvedShape = null;
         var shape = curPreview?.BlockSetData;
         if (selectedBlock is null || shape is null) return false;
-        if (!BoardMask.Fits(FilledMask(), shape.Mask, shape.VCount, shape.HCount, _v, _h)) return false;
+        if (!Field.Fits(shape.Shape, _v, _h)) return false;
         approvedShape = shape;
         approvedRow = _v;
         approvedColumn = _h;
@@ -123,7 +114,7 @@ public sealed partial class Board
         return result;
     }
 
-    // FilledBlocks into a list of the caller's (the drop reuses one).
+    // FilledBlocks into a list of the caller's.
     private void FillBlocks(List<Block> result)
     {
         var preview = curPreview;
@@ -132,15 +123,29 @@ public sealed partial class Board
             throw new InvalidOperationException(
                 $"{nameof(Board)}.{nameof(FilledBlocks)}: no successful {nameof(CanFill)} for the dragged piece at row {_v}, column {_h}; call {nameof(CanFill)} first");
         approvedShape = null;
-        int top = _v - shape.VCount / 2;
-        int left = _h - shape.HCount / 2;
+        shape.Shape.TryCover(_v, _h, out ulong cells);
+        // Called on its own (not by a drop, which the model has placed already), the board's model takes the cells.
+        if ((cells & Field.Filled) == 0) Field.Place(cells, Math.Clamp(preview.Tile, 1, Const.BLOCK_SPRITE_COUNT));
+        FlyIn(preview, cells, result);
+    }
+
+    // The fly-in of a placement the model made: the piece's cells in its row-major order are the placed cells in bit
+    // order; each tray cell's spare flies to its board cell.
+    private void FlyIn(Preview preview, ulong cells, List<Block> result)
+    {
+        var shape = preview.BlockSetData!;
         var sprite = preview.CurrentSprite;
+        int tile = preview.Tile;
+        ulong m = cells;
         for (int r = 0; r < shape.VCount; r++)
         {
             for (int c = 0; c < shape.HCount; c++)
             {
                 if (!shape.Data[r, c]) continue;
-                var cell = blocks[top + r, left + c];
+                int i = BitOperations.TrailingZeroCount(m);
+                m &= m - 1;
+                var cell = blocks[i / Const.MAX_HCOUNT, i % Const.MAX_HCOUNT];
+                cell.Tile = tile;
                 Set(cell, preview.Blocks[r, c].Transform.Position, cell.Transform.Position, sprite);
                 result.Add(cell);
             }
@@ -179,31 +184,9 @@ public sealed partial class Board
     {
         ArgumentNullException.ThrowIfNull(shape);
         _ = Blocks;
-        return BoardMask.FitsSomewhere(FilledMask(), shape.Mask, shape.VCount, shape.HCount);
+        return shape.Shape.FitsSomewhere(Field.Filled);
     }
 
-    [NonSerialized] private ulong filledMask;
-    [NonSerialized] private int filledMaskVersion = -1;
-    [NonSerialized] private int filledChanges;
-
-    /// <summary>
-    /// Grows whenever the board's occupancy may have changed: one of its cells' filled flag changed, or
-    /// cells changed slots in a fall. The cached occupancy of the fit test is read again after it moves.
-    /// </summary>
-    public int FilledChanges => filledChanges;
-
-    internal void NoteFilledChange() => filledChanges++;
-
-    // Read again only after the occupancy changed: the tray check tests up to three pieces on the same board.
-    private ulong FilledMask()
-    {
-        if (filledMaskVersion == filledChanges) return filledMask;
-        ulong m = 0;
-        for (int r = 0; r < Const.MAX_VCOUNT; r++)
-            for (int c = 0; c < Const.MAX_HCOUNT; c++)
-                if (blocks[r, c].IsFilled) m |= BoardMask.Bit(r, c);
-        filledMask = m;
-        filledMaskVersion = filledChanges;
-        return filledMask;
-    }
+    /// <summary>Grows whenever the board's occupancy in its model changed (a placement, a clearance, a fall, a cell set from outside).</summary>
+    public int FilledChanges => Field.Changes;
 }

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace BlockPuzzle;
 
 // What a replay needs from the board: where the last accepted drop put its pivot, the board as a checkpoint
@@ -7,10 +5,10 @@ namespace BlockPuzzle;
 public sealed partial class Board
 {
     /// <summary>The filled cells as a mask (bit r * 8 + c).</summary>
-    public ulong OccupancyMask => FilledMask();
+    public ulong OccupancyMask => Field.Filled;
 
     /// <summary>
-    /// A hash of every filled cell's tile colour, in row-major order (0 for an empty cell): the same for the plain
+    /// A hash of every filled cell's tile colour, in row-major order (0 for an empty cell), as the board's model holds it: the same for the plain
     /// tiles and for the tiles with their colour's symbol, so a playback with the other look still matches.
     /// </summary>
     public uint TileHash()
@@ -18,20 +16,8 @@ public sealed partial class Board
         _ = Blocks;
         uint h = 2166136261u;
         for (int r = 0; r < Const.MAX_VCOUNT; r++)
-        {
             for (int c = 0; c < Const.MAX_HCOUNT; c++)
-            {
-                var cell = blocks[r, c];
-                int tile = 0;
-                if (cell.IsFilled && cell.TileSprite is { } sprite)
-                {
-                    var name = sprite.Name.AsSpan();
-                    if (name.StartsWith(TileOptions.SYMBOL_PREFIX, StringComparison.Ordinal)) name = name[TileOptions.SYMBOL_PREFIX.Length..];
-                    if (!int.TryParse(name[..Math.Min(2, name.Length)], NumberStyles.None, CultureInfo.InvariantCulture, out tile)) tile = 99;
-                }
-                h = (h ^ (uint)(tile & 0xFF)) * 16777619u;
-            }
-        }
+                h = (h ^ (uint)(Field.TileAt(r, c) & 0xFF)) * 16777619u;
         return h;
     }
 

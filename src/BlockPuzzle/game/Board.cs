@@ -1,4 +1,5 @@
 using System.Numerics;
+using BlockPuzzle.Model;
 using Engine;
 
 namespace BlockPuzzle;
@@ -51,6 +52,30 @@ public sealed partial class Board : Behaviour
 
     /// <summary>The spare cells of the placement animation, in the order they will be used.</summary>
     public IReadOnlyList<Block> ExtraBlocks => extraBlocks;
+
+    [NonSerialized] private BoardModel? boardModel;
+
+    /// <summary>
+    /// The board's state and rules: the game's model board in a game scene (the screen controller's game), a board
+    /// of its own in a scene without one. The cells show what it holds; the board decides nothing by itself.
+    /// </summary>
+    public BoardModel Field => boardModel ??= GameContext?.GameUI is { } ui ? ui.Model.BoardModel : new BoardModel();
+
+    // The game the board's moves go to, when the scene has a screen controller.
+    private GameUI? Game => GameContext?.GameUI;
+
+    // A cell's filled flag was set from outside the board's own animations: the model takes the change.
+    internal void OnCellSet(Block cell, bool filled)
+    {
+        var cells = Blocks;
+        for (int r = 0; r < Const.MAX_VCOUNT; r++)
+            for (int c = 0; c < Const.MAX_HCOUNT; c++)
+                if (ReferenceEquals(cells[r, c], cell))
+                {
+                    Field.Set(r, c, filled ? Math.Clamp(cell.Tile, 1, Const.BLOCK_SPRITE_COUNT) : 0);
+                    return;
+                }
+    }
 
     private Block[,] Blocks => blocks ?? throw new InvalidOperationException($"{nameof(Board)}: the cells are built when the board first runs");
     private Vector3[,] Positions => positions ?? throw new InvalidOperationException($"{nameof(Board)}: the cells are built when the board first runs");

@@ -25,14 +25,19 @@ public sealed class GameModel
     private readonly ShapeCatalogue catalogue;
     private readonly DealRandom deals, reDeals, directions;
     private readonly List<int> bag = new(), reDealBag = new();
-    private readonly byte[] tiles = new byte[CELLS];
+    private readonly BoardModel grid = new();
     private readonly int[] trayShapes = [-1, -1, -1];
     private readonly int[] trayTiles = new int[Rules.TRAY_SLOTS];
     private readonly bool[] trayFits = new bool[Rules.TRAY_SLOTS];
-    private ulong board;
 
     /// <summary>A new game: the first tray is dealt at once (the screen shows it after its one-second pause).</summary>
     public GameModel(ShapeCatalogue catalogue, GameSeed seed, int dailyDate = 0)
+        : this(catalogue, seed, dailyDate, dealFirst: true)
+    {
+    }
+
+    // Without the first deal: a screen deals it after its pause (the bag stays empty until then).
+    internal GameModel(ShapeCatalogue catalogue, GameSeed seed, int dailyDate, bool dealFirst)
     {
         ArgumentNullException.ThrowIfNull(catalogue);
         if (dailyDate != 0 && !GameSeed.IsDate(dailyDate)) throw new ArgumentOutOfRangeException(nameof(dailyDate), dailyDate, "a daily game's date is written yyyymmdd");
@@ -43,6 +48,13 @@ public sealed class GameModel
         reDeals = DealRandom.For(seed, REDEAL_STREAM);
         directions = DealRandom.For(seed, DIRECTION_STREAM);
         Direction = (FallDirection)directions.Below(4);
+        if (dealFirst) DealFirst();
+    }
+
+    /// <summary>The game's first tray (tested, never re-dealt: any piece fits an empty board); once only.</summary>
+    internal void DealFirst()
+    {
+        if (DealCount > 0) return;
         var first = new MoveResult(default);
         DealTray(first);
         CheckTray(first, reDealAllowed: false);
@@ -59,11 +71,7 @@ public sealed class GameModel
         deals = new DealRandom(s.DealStream);
         reDeals = new DealRandom(s.ReDealStream);
         directions = new DealRandom(s.DirectionStream);
-        for (int i = 0; i < CELLS; i++)
-        {
-            tiles[i] = (byte)s.Tiles[i];
-            if (tiles[i] != 0) board |= 1UL << i;
-        }
+        for (int i = 0; i < CELLS; i++) grid.Set(i / Rules.BOARD_SIZE, i % Rules.BOARD_SIZE, s.Tiles[i]);
         for (int i = 0; i < Rules.TRAY_SLOTS; i++)
         {
             trayShapes[i] = s.TrayShapes[i];
@@ -89,10 +97,13 @@ public sealed class GameModel
     public int DailyDate { get; }
 
     /// <summary>Filled cells, bit row * 8 + column (row 0 the top).</summary>
-    public ulong Board => board;
+    public ulong Board => grid.Filled;
+
+    /// <summary>The board with its rules; the screen's board component works on this one.</summary>
+    public BoardModel BoardModel => grid;
 
     /// <summary>The tile of a cell: 0 when empty, 1 to 8 otherwise.</summary>
-    public int TileAt(int row, int column) => tiles[Index(row, column)];
+    public int TileAt(int row, int column) => grid.TileAt(row, column);
 
     /// <summary>The catalogue index in slot <paramref name="slot"/>, or -1 for an empty slot.</summary>
     public int TrayShape(int slot) => trayShapes[CheckSlot(slot)];
@@ -182,14 +193,13 @@ public sealed class GameModel
         if (!trayFits[slot]) return Refusal.Greyed;
         var shape = catalogue[trayShapes[slot]];
         if (!shape.TryCover(move.Row, move.Column, out ulong cells)) return Refusal.OutsideBoard;
-        if ((cells & board) != 0) return Refusal.Occupied;
+        if ((cells & grid.Filled) != 0) return Refusal.Occupied;
 
         int tile = trayTiles[slot];
         result.Shape = trayShapes[slot];
         result.Tile = tile;
         result.PlacedCells = cells;
-        board |= cells;
-        for (ulong m = cells; m != 0; m &= m - 1) tiles[BitOperations.TrailingZeroCount(m)] = (byte)tile;
+        grid.Place(cells, tile);
         trayShapes[slot] = -1;
         trayTiles[slot] = 0;
         Score += shape.CellCount;
@@ -209,7 +219,7 @@ public sealed class GameModel
         if (!IsFalling)
         {
             Falling = direction;
-            result.Fall = FallOnce(direction);
+            result.Fall = grid.Fall(direction);
         }
         Direction = (FallDirection)directions.Below(4);
         result.NextDirection = Direction;
@@ -223,7 +233,7 @@ public sealed class GameModel
         result.Lines = lines;
         if (lines.Count > 0)
         {
-            result.Fall = FallOnce(direction);
+            result.Fall = grid.Fall(direction);
             return Refusal.None;
         }
         Falling = null;
@@ -253,7 +263,7 @@ public sealed class GameModel
         if (HintsUsed >= HintLimit) return Refusal.NoHintsLeft;
         bool any = false;
         for (int i = 0; i < Rules.TRAY_SLOTS; i++)
-            any |= trayShapes[i] >= 0 && catalogue[trayShapes[i]].FitsSomewhere(board);
+            any |= trayShapes[i] >= 0 && catalogue[trayShapes[i]].FitsSomewhere(grid.Filled);
         if (!any) return Refusal.NothingFits;
         HintsUsed++;
         return Refusal.None;
@@ -277,7 +287,7 @@ public sealed class GameModel
             bool any = false;
             for (int i = 0; i < Rules.TRAY_SLOTS; i++)
             {
-                trayFits[i] = trayShapes[i] >= 0 && catalogue[trayShapes[i]].FitsSomewhere(board);
+                trayFits[i] = trayShapes[i] >= 0 && catalogue[trayShapes[i]].FitsSomewhere(grid.Filled);
                 any |= trayFits[i];
             }
             if (any) return;
@@ -308,69 +318,32 @@ public sealed class GameModel
     // Refill when empty (every index twice, shuffled), take the last index, then draw the piece's tile.
     private void DrawInto(int slot, List<int> from, DealRandom random)
     {
-        if (from.Count == 0)
-        {
-            for (int pass = 0; pass < 2; pass++)
-                for (int i = 0; i < catalogue.Count; i++) from.Add(i);
-            for (int n = from.Count; n > 1; n--)
-            {
-                int k = random.Below(n);
-                (from[k], from[n - 1]) = (from[n - 1], from[k]);
-            }
-        }
+        if (from.Count == 0) Refill(from, random);
         trayShapes[slot] = from[^1];
         from.RemoveAt(from.Count - 1);
         trayTiles[slot] = 1 + random.Below(Rules.TILE_COUNT);
+    }
+
+    // Every catalogue index twice, shuffled (Fisher-Yates from the end).
+    private void Refill(List<int> into, DealRandom random)
+    {
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < catalogue.Count; i++) into.Add(i);
+        for (int n = into.Count; n > 1; n--)
+        {
+            int k = random.Below(n);
+            (into[k], into[n - 1]) = (into[n - 1], into[k]);
+        }
     }
 
     private TrayDeal CurrentTray() => new(trayShapes[0], trayTiles[0], trayShapes[1], trayTiles[1], trayShapes[2], trayTiles[2]);
 
     private LineClear ClearLines()
     {
-        var lines = LineClear.Of(board);
-        if (lines.Count == 0) return lines;
-        ulong cells = lines.Cells;
-        board &= ~cells;
-        for (ulong m = cells; m != 0; m &= m - 1) tiles[BitOperations.TrailingZeroCount(m)] = 0;
+        var lines = grid.ClearCompleteLines();
         Score += lines.Points;
         return lines;
     }
-
-    // Compacts every line towards the side, keeping the order of its cells (and their tiles).
-    private FallStep FallOnce(FallDirection direction)
-    {
-        var moved = new List<CellFall>();
-        for (int line = 0; line < Rules.BOARD_SIZE; line++)
-        {
-            int hole = -1, order = 0;
-            for (int i = 0; i < Rules.BOARD_SIZE; i++)
-            {
-                var (r, c) = SlotOf(direction, line, i);
-                if ((board & BoardMask.Bit(r, c)) == 0)
-                {
-                    if (hole < 0) hole = i;
-                    continue;
-                }
-                if (hole < 0) continue;
-                var (hr, hc) = SlotOf(direction, line, hole);
-                moved.Add(new CellFall(r, c, hr, hc, line, order++));
-                board = (board & ~BoardMask.Bit(r, c)) | BoardMask.Bit(hr, hc);
-                tiles[Index(hr, hc)] = tiles[Index(r, c)];
-                tiles[Index(r, c)] = 0;
-                hole++;
-            }
-        }
-        return new FallStep(direction, moved.ToArray(), board);
-    }
-
-    // Slot i of a line, counted from the side the cells fall towards.
-    private static (int Row, int Column) SlotOf(FallDirection direction, int line, int i) => direction switch
-    {
-        FallDirection.Left => (line, i),
-        FallDirection.Right => (line, Rules.BOARD_SIZE - 1 - i),
-        FallDirection.Up => (i, line),
-        _ => (Rules.BOARD_SIZE - 1 - i, line),
-    };
 
     private int FitSlots()
     {
@@ -380,21 +353,65 @@ public sealed class GameModel
         return bits;
     }
 
-    private static int Index(int row, int column)
-    {
-        if ((uint)row >= Rules.BOARD_SIZE || (uint)column >= Rules.BOARD_SIZE)
-            throw new ArgumentOutOfRangeException(nameof(row), $"({row}, {column}) is not a board cell");
-        return row * Rules.BOARD_SIZE + column;
-    }
-
     private static int CheckSlot(int slot) =>
         (uint)slot < Rules.TRAY_SLOTS ? slot : throw new ArgumentOutOfRangeException(nameof(slot), slot, "a tray slot is 0, 1 or 2");
+
+    // The screen's own operations of the design (called on their own, as tests and tools do) reach the game here;
+    // play changes the game through Apply only.
+
+    /// <summary>Starts a fall towards <paramref name="direction"/> without the item (the board's own operation).</summary>
+    internal FallStep StartFall(FallDirection direction)
+    {
+        Falling = direction;
+        return grid.Fall(direction);
+    }
+
+    /// <summary>The tray check of the screen's bus: deals an empty tray, then marks which pieces fit (game over when none).</summary>
+    internal MoveResult CheckTrayNow(bool? reDealAllowed = null)
+    {
+        var result = new MoveResult(default);
+        if (IsOver) return result;
+        bool empty = trayShapes[0] < 0 && trayShapes[1] < 0 && trayShapes[2] < 0;
+        if (reDealAllowed is null && empty) DealTray(result);
+        CheckTray(result, reDealAllowed ?? empty);
+        result.FitSlots = FitSlots();
+        result.Score = Score;
+        return result;
+    }
+
+    /// <summary>Deals a tray now, whatever the tray holds; with <paramref name="forceOne"/> it is the re-deal.</summary>
+    internal void DealNow(bool forceOne)
+    {
+        var result = new MoveResult(default);
+        if (forceOne) ReDealTray(result);
+        else DealTray(result);
+    }
+
+    /// <summary>Refills the deal bag when it is empty.</summary>
+    internal void RefillBagIfEmpty()
+    {
+        if (bag.Count == 0) Refill(bag, deals);
+    }
+
+    /// <summary>Puts a piece (catalogue index, -1 empty) with its tile into a slot.</summary>
+    internal void SetFits(int slot, bool fits) => trayFits[CheckSlot(slot)] = fits && trayShapes[slot] >= 0;
+
+    /// <summary>Sets the item's slider (0 to 30).</summary>
+    internal void SetSlider(int value) => Slider = Math.Clamp(value, 0, Rules.UNLOCK_COUNT);
+
+    internal void SetSlot(int slot, int shape, int tile)
+    {
+        CheckSlot(slot);
+        trayShapes[slot] = shape;
+        trayTiles[slot] = shape < 0 ? 0 : Math.Clamp(tile, 1, Rules.TILE_COUNT);
+        if (shape < 0) trayFits[slot] = false;
+    }
 
     /// <summary>The whole state as plain values (a save).</summary>
     public GameState Snapshot()
     {
         var t = new int[CELLS];
-        for (int i = 0; i < CELLS; i++) t[i] = tiles[i];
+        for (int i = 0; i < CELLS; i++) t[i] = grid.TileAt(i / Rules.BOARD_SIZE, i % Rules.BOARD_SIZE);
         return new GameState
         {
             Catalogue = catalogue.Name,
@@ -452,7 +469,7 @@ public sealed class GameModel
         }
         if (CheckBag(s.Bag, catalogue.Count, "the deal bag") is { } bagError) return bagError;
         if (CheckBag(s.ReDealBag, catalogue.Count, "the re-deal bag") is { } reDealError) return reDealError;
-        if (s.Deals < 1) return $"{s.Deals} trays dealt; a game has dealt at least one";
+        if (s.Deals < 0) return $"{s.Deals} trays dealt";
         if (s.Score < 0) return $"score {s.Score} is negative";
         if (s.Slider is < 0 or > Rules.UNLOCK_COUNT) return $"slider {s.Slider} is not 0 to {Rules.UNLOCK_COUNT}";
         if (!Enum.IsDefined(s.Direction)) return $"item direction {(int)s.Direction} is not a direction";

@@ -29,6 +29,12 @@ public sealed class GameSave
     public (uint S0, uint S1, uint S2, uint S3) Random { get; init; }
     /// <summary>The daily game's date as yyyymmdd, or 0 for an ordinary game (saves without it are ordinary games).</summary>
     public int Daily { get; init; }
+    /// <summary>
+    /// Where the game's deals stand: its seed, its three generators, the re-deal's bag and the trays dealt, so that a
+    /// continued game deals what it would have dealt. Null in a save written before the game kept them.
+    /// </summary>
+    public SavedDeals? Deals { get; init; }
+
     /// <summary>Names the shape catalogue the indices refer to; a save from another catalogue is foreign.</summary>
     public string Catalogue { get; init; } = "";
 
@@ -93,6 +99,19 @@ public sealed class GameSave
             w.WriteNumberValue(Random.S3);
             w.WriteEndArray();
             if (Daily > 0) w.WriteNumber("daily", Daily);
+            if (Deals is { } d)
+            {
+                w.WriteStartObject("deals");
+                w.WriteNumber("seed", d.Seed);
+                w.WriteNumber("deal", d.DealStream);
+                w.WriteNumber("redeal", d.ReDealStream);
+                w.WriteNumber("direction", d.DirectionStream);
+                w.WriteNumber("count", d.Count);
+                w.WriteStartArray("redealBag");
+                foreach (int b in d.ReDealBag) w.WriteNumberValue(b);
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         return stream.ToArray();
@@ -182,8 +201,21 @@ public sealed class GameSave
                 throw new FormatException($"random[{i}] is not a 32-bit unsigned number");
         if ((words[0] | words[1] | words[2] | words[3]) == 0) throw new FormatException("random is all zero");
 
+        SavedDeals? deals = null;
+        if (root.TryGetProperty("deals", out var dealsItem))
+        {
+            if (dealsItem.ValueKind != JsonValueKind.Object) throw new FormatException("deals is not an object");
+            var reDealItems = Array(dealsItem, "redealBag", null);
+            if (reDealItems.Length > 2 * shapeCount) throw new FormatException($"the re-deal bag holds {reDealItems.Length} pieces, more than twice the {shapeCount} shapes");
+            var reDealBag = new int[reDealItems.Length];
+            for (int i = 0; i < reDealBag.Length; i++) reDealBag[i] = IntValue(reDealItems[i], $"redealBag[{i}]", 0, shapeCount - 1);
+            deals = new SavedDeals(ULong(dealsItem, "seed"), ULong(dealsItem, "deal"), ULong(dealsItem, "redeal"), ULong(dealsItem, "direction"),
+                reDealBag, Int(dealsItem, "count", 1, int.MaxValue));
+        }
+
         return new GameSave
         {
+            Deals = deals,
             Catalogue = savedCatalogue,
             Score = Int(root, "score", 0, int.MaxValue),
             Cells = cells,
@@ -238,6 +270,13 @@ public sealed class GameSave
         return n;
     }
 
+    private static ulong ULong(JsonElement o, string name)
+    {
+        if (!o.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetUInt64(out ulong n))
+            throw new FormatException($"deals.{name} is missing or not a 64-bit unsigned number");
+        return n;
+    }
+
     private static JsonElement[] Array(JsonElement o, string name, int? length)
     {
         if (!o.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Array) throw new FormatException($"{name} is missing or not a list");
@@ -246,3 +285,6 @@ public sealed class GameSave
         return items;
     }
 }
+
+/// <summary>Where a saved game's deals stand (see <see cref="GameSave.Deals"/>).</summary>
+public sealed record SavedDeals(ulong Seed, ulong DealStream, ulong ReDealStream, ulong DirectionStream, int[] ReDealBag, int Count);

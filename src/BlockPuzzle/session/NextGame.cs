@@ -1,3 +1,4 @@
+using BlockPuzzle.Model;
 using Engine;
 
 namespace BlockPuzzle.Session;
@@ -13,6 +14,9 @@ public sealed class NextGame
 
     /// <summary>The next game scene ignores (and removes) the saved game: the command line asked for a new game.</summary>
     public bool Fresh { get; set; }
+
+    /// <summary>The seed of the next game's deals, when one is asked for (taken as the scene loads); null: drawn then.</summary>
+    public GameSeed? Seed { get; set; }
 
     /// <summary>The day (yyyymmdd) of the daily game asked for, or 0.</summary>
     public int DailyDate { get; set; }

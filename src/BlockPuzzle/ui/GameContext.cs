@@ -1,3 +1,5 @@
+using BlockPuzzle.Model;
+using BlockPuzzle.Session;
 using Engine;
 
 namespace BlockPuzzle;
@@ -18,6 +20,12 @@ public sealed class GameContext : Behaviour
     /// <summary>True once this game is over.</summary>
     public bool IsGameOver;
 
+    /// <summary>
+    /// The seed of this scene's game: the one asked for (a replay, the bot on the same deals), or drawn from the
+    /// world's generator as the scene loads, before any look of the scene draws from it.
+    /// </summary>
+    [NonSerialized] public GameSeed Seed;
+
     /// <summary>Whether pointer events and button clicks reach the game: the input dispatcher's enabled flag.</summary>
     public bool IsInputEnabled
     {
@@ -30,6 +38,17 @@ public sealed class GameContext : Behaviour
     protected override void Awake()
     {
         Events.Reset();
+        var world = World.Current;
+        var next = NextGame.Of(world);
+        if (next.Seed is { } asked)
+        {
+            Seed = asked;
+            next.Seed = null;
+        }
+        else
+        {
+            Seed = new GameSeed(((ulong)world.Random.NextUInt() << 32) | world.Random.NextUInt());
+        }
         BlockSet = SceneObject.FindObjectOfType<BlockSet>()
             ?? throw new InvalidOperationException($"{nameof(GameContext)}: the game scene has no {nameof(BlockPuzzle.BlockSet)}");
         GameUI = SceneObject.FindObjectOfType<GameUI>();

@@ -1,4 +1,5 @@
 using BlockPuzzle.Bot;
+using BlockPuzzle.Model;
 using BlockPuzzle.Replays;
 using BlockPuzzle.Session;
 using Engine;
@@ -16,19 +17,18 @@ public sealed partial class GameUI
     /// <summary>The screen's coach (ghost, button, messages); without one a hint is only counted and recorded.</summary>
     public Coach? Coach;
 
-    [NonSerialized] private int hintsUsed;
     // Made at the first hint of the game: the search's buffers and the bot's view of the catalogue's shapes.
     [NonSerialized] private HeuristicStrategy? coachSearch;
     [NonSerialized] private BotShapes? coachShapes;
 
     /// <summary>Hints shown in this game.</summary>
-    public int HintsUsed => hintsUsed;
+    public int HintsUsed => Model.HintsUsed;
 
     /// <summary>Hints this game still has (practice: as many as wanted).</summary>
-    public int HintsLeft => GameSettings.Of(World.Current).Practice ? int.MaxValue : Math.Max(0, MAX_HINTS - hintsUsed);
+    public int HintsLeft => GameSettings.Of(World.Current).Practice ? int.MaxValue : Math.Max(0, MAX_HINTS - HintsUsed);
 
     /// <summary>Whether a hint may be asked for now: practice is on, or the game has hints left.</summary>
-    public bool CanHint => GameSettings.Of(World.Current).Practice || hintsUsed < MAX_HINTS;
+    public bool CanHint => GameSettings.Of(World.Current).Practice || HintsUsed < MAX_HINTS;
 
     /// <summary>True once the game has ended.</summary>
     public bool IsGameOver => Context.IsGameOver;
@@ -62,12 +62,11 @@ public sealed partial class GameUI
     /// </summary>
     public bool OnHint()
     {
-        if (!TryFindHint(out var move))
+        if (!TryFindHint(out var move) || !Play(Move.Hint).Accepted)
         {
             Coach?.Say(Coach.NO_PIECE_FITS);
             return false;
         }
-        hintsUsed++;
         ReplayRecorder.Of(World.Current)?.Note(ReplayActionKind.Hint);
         Coach?.Show(move.Slot, move.Row, move.Column);
         Coach?.Refresh();
@@ -91,10 +90,10 @@ public sealed partial class GameUI
         return coachSearch.TryBestPlacement(s, out move);
     }
 
-    // A resumed game keeps the hints it had used.
+    // A resumed game keeps the hints it had used (its model holds them).
     private void RestoreHints(int used)
     {
-        hintsUsed = Math.Max(0, used);
+        _ = used;
         Coach?.Refresh();
     }
 }

@@ -1,5 +1,5 @@
-using System.Globalization;
 using BlockPuzzle.Art;
+using BlockPuzzle.Model;
 using BlockPuzzle.Replays;
 using BlockPuzzle.Session;
 using Engine;
@@ -12,7 +12,6 @@ public sealed partial class GameUI : IGameListener
     [NonSerialized] private bool resumeChecked;
     [NonSerialized] private bool resumedTray;
     [NonSerialized] private bool restarting;
-    [NonSerialized] private bool itemRedrawPending;
     [NonSerialized] private float sliderTarget;
     [NonSerialized] private byte[]? unsavedGame;
     [NonSerialized] private bool saveFailed;
@@ -75,18 +74,44 @@ public sealed partial class GameUI : IGameListener
 
     private void Restore(GameSave save)
     {
-        var tiles = Resources.LoadRequired<SpriteAtlas>(GameArt.BLOCK_TILES_PATH);
-        var field = Board;
-        for (int r = 0; r < Const.MAX_VCOUNT; r++)
+        // The saved game becomes this game's model: its board, tray, bag, score, item and counters. Its later deals
+        // come from a seed the save's generator state gives, so the same save always goes on the same way.
+        var seed = SeedOf(save.Random);
+        var state = new GameModel(Catalogue(), seed, GameSeed.IsDate(save.Daily) ? save.Daily : 0).Snapshot();
+        for (int i = 0; i < state.Tiles.Length; i++) state.Tiles[i] = save.Cells[i];
+        for (int i = 0; i < Const.PREVIEW_COUNT; i++)
         {
-            for (int c = 0; c < Const.MAX_HCOUNT; c++)
-            {
-                int tile = save.Cells[r * Const.MAX_HCOUNT + c];
-                if (tile == 0) continue;
-                field[r, c].SetSprite(Tile(tiles, tile));
-                field[r, c].IsFilled = true;
-            }
+            state.TrayShapes[i] = save.TrayShapes[i];
+            state.TrayTiles[i] = save.TrayShapes[i] < 0 ? 0 : save.TrayTiles[i];
         }
+        state.Bag = save.Bag;
+        if (save.Deals is { } deals)
+        {
+            state.Seed = deals.Seed;
+            state.DealStream = deals.DealStream;
+            state.ReDealStream = deals.ReDealStream;
+            state.DirectionStream = deals.DirectionStream;
+            state.ReDealBag = deals.ReDealBag;
+            state.Deals = deals.Count;
+        }
+        for (int i = 0; i < Const.PREVIEW_COUNT; i++)
+        {
+            ulong filled = 0;
+            for (int c = 0; c < state.Tiles.Length; c++) if (state.Tiles[c] != 0) filled |= 1UL << c;
+            state.TrayFits[i] = state.TrayShapes[i] >= 0 && Catalogue()[state.TrayShapes[i]].FitsSomewhere(filled);
+        }
+        state.Score = save.Score;
+        state.Slider = Math.Clamp((int)save.Slider, 0, Const.COUNT_FOR_ITEM_UNLOCK);
+        state.Direction = (FallDirection)save.ItemType;
+        state.Discards = save.RewardedCount;
+        state.Hints = save.HintsUsed;
+        if (!GameModel.TryRestore(Catalogue(), state, out var restored, out string? why))
+        {
+            Platform.Log.Warn($"the saved game cannot be continued: {why}");
+            return;
+        }
+        model = restored;
+        ShowModelBoard();
         score = save.Score;
         RecordText.Text = score.ToString(SCORE_FORMAT);
         // The best score is never below the game continued (preferences set aside as unreadable lost it).
@@ -97,28 +122,52 @@ public sealed partial class GameUI : IGameListener
         UpdateItem(false);
         Context.RewardedCount = save.RewardedCount;
         RestoreHints(save.HintsUsed);
-        blockSetList.Clear();
-        blockSetList.AddRange(save.Bag);
         var infos = Context.BlockSet.BlockSetInfos;
         for (int i = 0; i < Const.PREVIEW_COUNT; i++)
         {
-            int shape = save.TrayShapes[i];
-            Previews[i].SetBlockSet(shape < 0 ? null : infos[shape]);
-            if (shape >= 0) Previews[i].SetTile(Tile(tiles, save.TrayTiles[i]));
+            int shape = restored!.TrayShape(i);
+            Previews[i].Show(shape < 0 ? null : infos[shape], restored.TrayTile(i));
         }
-        // Showing the pieces drew tiles; the generator goes back to where the saved game left it.
-        Rng.State = save.Random;
         if (save.ItemRedraw)
         {
-            // The item had been used and its new direction was still to come: draw it now, as the game would have.
+            // The item had been used and its new direction was still to come: show the model's next one.
             SetItem();
             UpdateItem(false);
         }
+        // Showing the pieces drew nothing of the rules; the looks' generator goes back to where the saved game left it.
+        Rng.State = save.Random;
         resumedTray = true;
         IsResumed = true;
         ResumedFrom = save;
         // A continued daily game is still that day's game.
         GameSession.Of(World.Current).DailyDate = save.Daily;
+    }
+
+    private static GameSeed SeedOf((uint S0, uint S1, uint S2, uint S3) random) =>
+        new(((ulong)random.S0 << 32 | random.S1) ^ ((ulong)random.S2 << 32 | random.S3));
+
+    // Shows every board cell as the model holds it (a continued game).
+    private void ShowModelBoard()
+    {
+        var tiles = Resources.LoadRequired<SpriteAtlas>(GameArt.BLOCK_TILES_PATH);
+        var field = Board;
+        var m = Model;
+        for (int r = 0; r < Const.MAX_VCOUNT; r++)
+        {
+            for (int c = 0; c < Const.MAX_HCOUNT; c++)
+            {
+                int tile = m.TileAt(r, c);
+                var cell = field[r, c];
+                if (tile == 0)
+                {
+                    cell.ShowFilled(false);
+                    continue;
+                }
+                cell.Tile = tile;
+                cell.SetSprite(Tile(tiles, tile));
+                cell.ShowFilled(true);
+            }
+        }
     }
 
     private bool ResumedTray()
@@ -132,49 +181,41 @@ public sealed partial class GameUI : IGameListener
         TileOptions.TileSprite(tiles, tile - 1, TileOptions.ShowSymbols)
         ?? throw new InvalidOperationException($"{nameof(GameUI)}: the atlas '{tiles.Name}' has no tile sprite \"{tile:00}\"");
 
-    /// <summary>The game as it stands now, for the save file.</summary>
+    /// <summary>The game as it stands now, for the save file (the model's state; no picture is read back).</summary>
     public GameSave Snapshot()
     {
-        var field = Board;
+        var m = Model;
         var cells = new int[Const.MAX_VCOUNT * Const.MAX_HCOUNT];
         for (int r = 0; r < Const.MAX_VCOUNT; r++)
             for (int c = 0; c < Const.MAX_HCOUNT; c++)
-                if (field[r, c].IsFilled) cells[r * Const.MAX_HCOUNT + c] = TileNumber(field[r, c].TileSprite);
-        var infos = Context.BlockSet.BlockSetInfos;
+                cells[r * Const.MAX_HCOUNT + c] = m.TileAt(r, c);
         var shapes = new int[Const.PREVIEW_COUNT];
         var trayTiles = new int[Const.PREVIEW_COUNT];
         for (int i = 0; i < Const.PREVIEW_COUNT; i++)
         {
-            var data = Previews[i].BlockSetData;
-            shapes[i] = data is null ? -1 : infos.IndexOf(data);
-            trayTiles[i] = data is null ? 0 : TileNumber(Previews[i].CurrentSprite);
+            shapes[i] = m.TrayShape(i);
+            trayTiles[i] = m.TrayTile(i);
         }
         return new GameSave
         {
-            Catalogue = GameSave.CatalogueName(infos),
+            Catalogue = m.Catalogue.Name,
             Cells = cells,
             TrayShapes = shapes,
             TrayTiles = trayTiles,
-            Score = score,
+            Score = m.Score,
             Slider = sliderTarget,
-            ItemType = itemType,
-            ItemRedraw = itemRedrawPending,
-            RewardedCount = Context.RewardedCount,
-            HintsUsed = hintsUsed,
-            Bag = blockSetList.ToArray(),
+            ItemType = (FallingType)m.Direction,
+            ItemRedraw = false,
+            RewardedCount = m.DiscardsUsed,
+            HintsUsed = m.HintsUsed,
+            Bag = m.Bag.ToArray(),
             Random = Rng.State,
-            Daily = GameSession.Of(World.Current).DailyDate,
+            Daily = m.DailyDate != 0 ? m.DailyDate : GameSession.Of(World.Current).DailyDate,
+            Deals = DealsOf(m.Snapshot()),
         };
     }
 
-    // Tiles are the sprites "01" to "08", or "S01" to "S08" with their colour's symbol; the save keeps the colour
-    // only (the look follows the setting). Anything else (never expected) is kept as the first.
-    private static int TileNumber(Sprite? sprite)
-    {
-        if (sprite is null) return 1;
-        string name = sprite.Name.StartsWith(TileOptions.SYMBOL_PREFIX, StringComparison.Ordinal) ? sprite.Name[TileOptions.SYMBOL_PREFIX.Length..] : sprite.Name;
-        return int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= Const.BLOCK_SPRITE_COUNT ? n : 1;
-    }
+    private static SavedDeals DealsOf(GameState s) => new(s.Seed, s.DealStream, s.ReDealStream, s.DirectionStream, s.ReDealBag, s.Deals);
 
     // A settled move: nothing falls, no drop is being placed, the game goes on.
     private void SaveIfSettled()

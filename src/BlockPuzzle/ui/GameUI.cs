@@ -1,4 +1,5 @@
 using System.Collections;
+using BlockPuzzle.Model;
 using BlockPuzzle.Replays;
 using BlockPuzzle.Session;
 using Core;
@@ -32,7 +33,6 @@ public sealed partial class GameUI : Behaviour
     public Transform Bottom = null!;
     public AudioSource? BgmSFX;
     public AudioSource? GameOverSFX;
-    private readonly List<int> blockSetList = new();
     public Slider Slider = null!;
     public SceneObject ArrowItem = null!;
     public Transform ArrowImage = null!;
@@ -56,7 +56,96 @@ public sealed partial class GameUI : Behaviour
     public FallingType ItemType => itemType;
 
     /// <summary>The deal bag: catalogue indices still to be dealt, drawn from the end.</summary>
-    public IReadOnlyList<int> BlockSetList => blockSetList;
+    public IReadOnlyList<int> BlockSetList => Model.Bag;
+
+    [NonSerialized] private GameModel? model;
+
+    /// <summary>
+    /// This game's model: every rule is decided there (fits, lines, points, falls, deals, game over); the screen
+    /// shows what it decided. Made with the scene's seed when first asked for (a continued game replaces it).
+    /// </summary>
+    public GameModel Model => model ??= NewModel();
+
+    private GameModel NewModel()
+    {
+        int daily = ReplayRecorder.Of(World.Current)?.Recording?.DailyDate ?? 0;
+        return new GameModel(Catalogue(), Context.Seed, GameSeed.IsDate(daily) ? daily : 0, dealFirst: false);
+    }
+
+    [NonSerialized] private ShapeCatalogue? catalogue;
+
+    private ShapeCatalogue Catalogue()
+    {
+        if (catalogue is not null) return catalogue;
+        var infos = Context.BlockSet.BlockSetInfos;
+        RequireCatalogue(Context.BlockSet);
+        var shapes = new Shape[infos.Count];
+        for (int i = 0; i < shapes.Length; i++) shapes[i] = infos[i].Shape;
+        return catalogue = new ShapeCatalogue(shapes);
+    }
+
+    /// <summary>
+    /// Told after every move the game's model applied (the one place where a move enters the game): the move and
+    /// what it did, or why it was refused.
+    /// </summary>
+    public event Action<Move, MoveResult>? MoveApplied;
+
+    /// <summary>
+    /// Applies <paramref name="move"/> to the game's model and tells the listeners. Every move of the game comes
+    /// through here, from the pointer, the keys, the bot, the coach or a replay; the caller shows the result.
+    /// </summary>
+    public MoveResult Play(Move move)
+    {
+        if (move.Kind == MoveKind.Hint) Model.HintLimit = GameSettings.Of(World.Current).Practice ? int.MaxValue : MAX_HINTS;
+        var result = Model.Apply(move);
+        MoveApplied?.Invoke(move, result);
+        return result;
+    }
+
+    /// <summary>The tray slot of <paramref name="preview"/>, or -1 when it is none of this screen's.</summary>
+    public int SlotOf(Preview preview)
+    {
+        for (int i = 0; i < Previews.Length; i++)
+            if (ReferenceEquals(Previews[i], preview)) return i;
+        return -1;
+    }
+
+    // A slot was given a piece by the preview's own operation: the model's tray takes it.
+    internal void OnPreviewSet(Preview preview)
+    {
+        int slot = SlotOf(preview);
+        if (slot < 0) return;
+        int index = preview.BlockSetData is { } data ? Context.BlockSet.BlockSetInfos.IndexOf(data) : -1;
+        Model.SetSlot(slot, index, preview.Tile);
+    }
+
+    // A slot's fit flag was set by the preview's own operation.
+    internal void OnPreviewFitSet(Preview preview, bool fits)
+    {
+        int slot = SlotOf(preview);
+        if (slot >= 0 && !showingTray) Model.SetFits(slot, fits);
+    }
+
+    [NonSerialized] private bool showingTray;
+
+    // Shows the model's tray: each slot's piece and tile (a slot already showing them, a held piece say, is left as
+    // it is) and whether it fits.
+    private void ShowTray()
+    {
+        var infos = Context.BlockSet.BlockSetInfos;
+        var m = Model;
+        for (int i = 0; i < Previews.Length; i++)
+        {
+            var preview = Previews[i];
+            int shape = m.TrayShape(i);
+            var data = shape < 0 ? null : infos[shape];
+            if (!ReferenceEquals(preview.BlockSetData, data) || (data is not null && preview.Tile != m.TrayTile(i)))
+                preview.Show(data, m.TrayTile(i));
+            showingTray = true;
+            preview.IsRemovable = m.TrayFits(i);
+            showingTray = false;
+        }
+    }
 
     protected override void Awake()
     {
@@ -68,7 +157,6 @@ public sealed partial class GameUI : Behaviour
         afterSliderFilled = () => UpdateItem(false);
         afterItemUsed = () =>
         {
-            itemRedrawPending = false;
             SetItem();
             UpdateItem(false);
             GameSession.Of(World.Current).GameChanged();
@@ -204,68 +292,49 @@ public sealed partial class GameUI : Behaviour
 
     private static int StoredBest() => Vars.Get(BEST_RECORD, 0);
 
-    /// <summary>Refills the bag with every catalogue index twice, shuffled, when it is empty.</summary>
-    public void UpdateBlockSetList()
-    {
-        if (blockSetList.Count > 0) return;
-        for (int pass = 0; pass < 2; pass++)
-            for (int i = 0; i < Const.BLOCK_SET_COUNT; i++)
-                blockSetList.Add(i);
-        blockSetList.Shuffle();
-    }
+    /// <summary>Refills the bag with every catalogue index twice, shuffled, when it is empty (the model's bag and deal stream).</summary>
+    public void UpdateBlockSetList() => Model.RefillBagIfEmpty();
 
-    /// <summary>Deals three pieces from the bag; with <paramref name="bForceOneBlock"/> slot 0 gets the catalogue's first shape instead.</summary>
+    /// <summary>
+    /// Shows a tray dealt from the bag; with <paramref name="bForceOneBlock"/> slot 0 gets the catalogue's first shape
+    /// instead. The first deal of a game (<paramref name="bFirst"/>) shows the tray the model dealt when the game began,
+    /// and tests it.
+    /// </summary>
     public void NewBlockPreviews(bool bFirst, bool bForceOneBlock)
     {
-        // A resumed game already holds its tray: the first deal only tests it.
-        if (bFirst && ResumedTray())
+        if (bFirst)
         {
+            // A resumed game already holds its tray: the first deal only tests it.
+            ResumedTray();
+            Model.DealFirst();
+            ShowTray();
             CheckRemovable(false);
             GameSession.Of(World.Current).GameChanged();
             return;
         }
+        Model.DealNow(bForceOneBlock);
         var infos = Context.BlockSet.BlockSetInfos;
         for (int i = 0; i < Const.PREVIEW_COUNT; i++)
         {
-            BlockSet.BlockSetData data;
-            if (bForceOneBlock && i == 0)
-            {
-                data = infos[0];
-            }
-            else
-            {
-                UpdateBlockSetList();
-                int last = blockSetList.Count - 1;
-                int index = blockSetList[last];
-                blockSetList.RemoveAt(last);
-                data = infos[index];
-            }
-            SetPreview(i, data);
-        }
-        if (bFirst)
-        {
-            CheckRemovable(false);
-            GameSession.Of(World.Current).GameChanged();
+            int shape = Model.TrayShape(i);
+            Previews[i].Show(shape < 0 ? null : infos[shape], Model.TrayTile(i));
         }
     }
 
     /// <summary>Gives slot <paramref name="i"/> the shape <paramref name="data"/>.</summary>
     public void SetPreview(int i, BlockSet.BlockSetData data) => Previews[i].SetBlockSet(data);
 
-    /// <summary>After a placement, a settled fall or a discard: deal an empty tray, then test which pieces fit.</summary>
+    /// <summary>After a placement, a settled fall or a discard: deal an empty tray, then test which pieces fit (the model decides).</summary>
     public void OnCheckPreviewBlocks()
     {
         // Once the game is over its end sequence is under way: a fall that settles or an advertisement that
         // ends afterwards must neither re-deal nor start a second grey-out and score message.
         if (Context.IsGameOver) return;
-        int holding = 0;
-        for (int i = 0; i < Previews.Length; i++)
-            if (Previews[i].BlockSetData is not null) holding++;
-        bool dealt = holding == 0;
-        if (dealt) NewBlockPreviews(false, false);
         // The move is reported settled before the end it may have brought: its replay checkpoint comes first.
         settlingMove = true;
-        CheckRemovable(dealt);
+        Model.CheckTrayNow();
+        ShowTray();
+        if (Model.IsOver) GameOver();
         settlingMove = false;
         var session = GameSession.Of(World.Current);
         session.MoveSettled(score);
@@ -281,30 +350,15 @@ public sealed partial class GameUI : Behaviour
 
     /// <summary>
     /// Marks each slot as fitting or not. When nothing fits, a freshly dealt tray is re-dealt once with the
-    /// one-cell piece in slot 0; otherwise the game is over.
+    /// one-cell piece in slot 0; otherwise the game is over (not before a running fall has settled: its lines are
+    /// still to clear).
     /// </summary>
     public void CheckRemovable(bool bResetBlocks)
     {
-        var field = Board;
-        while (true)
-        {
-            bool any = false;
-            for (int i = 0; i < Previews.Length; i++)
-            {
-                var preview = Previews[i];
-                bool fits = preview.BlockSetData is not null && field.IsRemovable(preview);
-                preview.IsRemovable = fits;
-                any |= fits;
-            }
-            if (any) return;
-            if (!bResetBlocks) break;
-            NewBlockPreviews(false, true);
-            bResetBlocks = false;
-        }
-        // Lines that a fall has completed are not cleared yet, so the board is fuller than it will be;
-        // the fall's settle checks the tray again when it is done and ends the game then, if nothing fits.
-        if (field.IsSettling) return;
-        GameOver();
+        if (Context.IsGameOver) return;
+        Model.CheckTrayNow(bResetBlocks);
+        ShowTray();
+        if (Model.IsOver) GameOver();
     }
 
     private void GameOver()
@@ -339,10 +393,10 @@ public sealed partial class GameUI : Behaviour
         VersusLine.Attach(popup, score);
     }
 
-    /// <summary>Picks a random direction for the gravity item and turns the arrow to it (the graphic points right at 0 degrees).</summary>
+    /// <summary>Shows the gravity item's direction (the model drew it) and turns the arrow to it (the graphic points right at 0 degrees).</summary>
     public void SetItem()
     {
-        ApplyItemType((FallingType)Rng.Range(0, 4));
+        ApplyItemType((FallingType)Model.Direction);
     }
 
     private void ApplyItemType(FallingType type)
@@ -380,8 +434,11 @@ public sealed partial class GameUI : Behaviour
     /// <summary>The item's button: the filled cells fall towards the arrow; the slider empties and the item locks with a new direction.</summary>
     public void OnClickItem()
     {
-        Board.Fall(itemType);
-        itemRedrawPending = true;
+        // The slider shown is never ahead of the model's; a full one set from outside (a test, a tool) counts.
+        if (Slider.Value >= Const.COUNT_FOR_ITEM_UNLOCK && !Model.ItemUnlocked) Model.SetSlider(Const.COUNT_FOR_ITEM_UNLOCK);
+        var result = Play(Move.UseGravity);
+        if (!result.Accepted) return;
+        if (result.Fall is { } fall) Board.ShowFall(fall);
         sliderTarget = 0f;
         Slider.TweenValue(0f, SLIDER_DURATION).OnComplete(afterItemUsed!);
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using BlockPuzzle.Model;
 using BlockPuzzle.Session;
 using Engine;
 
@@ -44,6 +45,8 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
     public SpriteAtlas BlockTilesAtlas = null!;
     private readonly Sprite[] sprites = new Sprite[Const.BLOCK_SPRITE_COUNT];
     public Sprite? CurrentSprite;
+    // The tile (1 to 8) of the piece shown: CurrentSprite is its picture in the current look.
+    private int tile;
     public readonly List<Block> AvailableBlocks = new();
     private bool isDragging;
     public Vector3 AncheredPosition;
@@ -62,6 +65,9 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
     /// <summary>The piece shown; null for an empty slot. Changed only through <see cref="SetBlockSet"/>.</summary>
     public BlockSet.BlockSetData? BlockSetData => blockSetData;
 
+    /// <summary>The tile (1 to 8) of the piece shown; 0 for an empty slot.</summary>
+    public int Tile => blockSetData is null ? 0 : tile;
+
     /// <summary>The number of visible cells.</summary>
     public int BlockCount => AvailableBlocks.Count;
 
@@ -75,6 +81,7 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         set
         {
             isRemovable = value;
+            if (Game is { } game) game.OnPreviewFitSet(this, value);
             var cells = Blocks;
             for (int r = 0; r < Const.PREVIEW_MAX_VCOUNT; r++)
                 for (int c = 0; c < Const.PREVIEW_MAX_HCOUNT; c++)
@@ -118,7 +125,7 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
             sprites[k] = TileOptions.TileSprite(BlockTilesAtlas, k, symbols) ?? throw new InvalidOperationException(
                 $"{nameof(Preview)} '{Name}': the atlas '{BlockTilesAtlas.Name}' has no tile sprite \"{TileOptions.TileName(k, false)}\"");
         }
-        SetBlockSet(null);
+        Show(null);
         AdsInfo.GO?.SetActive(false);
         AdsInfo.Root?.SetActive(false);
         AdsInfo.Loading?.SetActive(false);
@@ -133,8 +140,19 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         for (int i = 0; i < AvailableBlocks.Count; i++) AvailableBlocks[i].SetSprite(CurrentSprite);
     }
 
-    /// <summary>Shows <paramref name="info"/> in the slot with a random tile sprite, centred, or empties the slot.</summary>
+    /// <summary>
+    /// Shows <paramref name="info"/> in the slot with a random tile sprite, centred, or empties the slot. In a game
+    /// scene the game's model takes the change (the screen's own operation, as tests and tools use it); the game
+    /// itself shows what its model dealt with <see cref="Show"/>.
+    /// </summary>
     public void SetBlockSet(BlockSet.BlockSetData? info)
+    {
+        Show(info, info is null ? 0 : 1 + Rng.Range(0, Const.BLOCK_SPRITE_COUNT));
+        if (Game is { } game) game.OnPreviewSet(this);
+    }
+
+    /// <summary>Shows <paramref name="info"/> in tile <paramref name="tileNumber"/> (1 to 8), centred, or empties the slot; changes nothing of the game.</summary>
+    public void Show(BlockSet.BlockSetData? info, int tileNumber = 1)
     {
         AvailableBlocks.Clear();
         blockSetData = info;
@@ -146,7 +164,8 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         if (info.HCount > Const.PREVIEW_MAX_HCOUNT || info.VCount > Const.PREVIEW_MAX_VCOUNT)
             throw new InvalidOperationException(
                 $"{nameof(Preview)}.{nameof(SetBlockSet)}: a {info.HCount} x {info.VCount} shape does not fit the {Const.PREVIEW_MAX_HCOUNT} x {Const.PREVIEW_MAX_VCOUNT} tray grid");
-        CurrentSprite = sprites[Rng.Range(0, Const.BLOCK_SPRITE_COUNT)];
+        tile = Math.Clamp(tileNumber, 1, Const.BLOCK_SPRITE_COUNT);
+        CurrentSprite = sprites[tile - 1];
         for (int r = 0; r < info.VCount; r++)
         {
             for (int c = 0; c < info.HCount; c++)
@@ -172,13 +191,6 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         var at = Cursor.LocalPosition;
         float y = blockSetData is { VCount: var v } && v % 2 == 0 ? -Const.BLOCK_HEIGHT * 0.5f : 0f;
         Cursor.LocalPosition = new Vector3(at.X, GameSettings.Of(World.Current).LiftHeight + y, 0f);
-    }
-
-    /// <summary>Shows the current piece in the tile <paramref name="sprite"/> (a resumed game keeps its pieces' tiles).</summary>
-    public void SetTile(Sprite sprite)
-    {
-        CurrentSprite = sprite;
-        for (int i = 0; i < AvailableBlocks.Count; i++) AvailableBlocks[i].SetSprite(sprite);
     }
 
     /// <summary>Pick-up: a piece that fits lifts, grows to board scale and follows the pointer.</summary>
@@ -292,11 +304,14 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
     {
         // The advertisement may end after a restart replaced this slot's scene.
         if (IsDestroyed) return;
+        if (success) G.RewardAdAvailableTime = Time.Realtime + G.RewardAdResetTime;
+        // The game's model decides: a piece that fits again by now (a fall rearranged the board) stays.
+        if (success && Game is { } game && game.SlotOf(this) is int slot and >= 0 && !game.Play(Move.Discard(slot)).Accepted)
+            success = false;
         if (success)
         {
-            G.RewardAdAvailableTime = Time.Realtime + G.RewardAdResetTime;
             AdsInfo.Root?.SetActive(false);
-            SetBlockSet(null);
+            Show(null);
             Context.RewardedCount++;
             Events.Game.OnCheckPreviewBlocks.Invoke();
         }
@@ -308,4 +323,7 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
     }
 
     private GameContext Context => context ??= GameContext.Find(nameof(Preview));
+
+    // The screen controller of the scene, when it has one: the game's model lives there.
+    private GameUI? Game => (context ??= SceneObject.FindObjectOfType<GameContext>())?.GameUI;
 }

@@ -34,7 +34,7 @@ public sealed class VersusPlayTests
         {
             Replay player;
             int savedScore;
-            using (var session = new HeadlessSession(new HeadlessPlayOptions { Seed = 5, DataPath = folder }))
+            using (var session = new HeadlessSession(new HeadlessPlayOptions { Seed = 6, DataPath = folder }))
             {
                 var ui = () => Engine.SceneObject.FindObjectOfType<GameUI>();
                 for (int frame = 0; frame < 20_000 && (ui()?.Score ?? 0) < 60; frame++) session.Step();

@@ -47,7 +47,7 @@ public sealed class GameStateTests
         { "fall direction 7", s => s.Falling = (FallDirection)7 },
         { "4 discards", s => s.Discards = 4 },
         { "-1 hints", s => s.Hints = -1 },
-        { "0 trays dealt", s => s.Deals = 0 },
+        { "-1 trays dealt", s => s.Deals = -1 },
         { "20261332 is not a date", s => s.DailyDate = 20261332 },
     };
 

@@ -49,7 +49,7 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void A_game_with_every_kind_of_action_replays_exactly()
     {
-        using var game = new GameSceneFixture(seed: 11, prepare: h => h.World.Services.DataPath = folder, start: false);
+        using var game = new GameSceneFixture(seed: 17, prepare: h => h.World.Services.DataPath = folder, start: false);
         var host = game.Host;
         host.Ads.RewardedReady = true;
         var bot = new PlayerBot(host.World, new HeuristicStrategy(), BotOptions.Headless with { Patience = 25, DiscardWaitFrames = 600 });

@@ -123,9 +123,10 @@ public sealed class GameUITests
         Events.Game.OnCheckPreviewBlocks.Invoke();
 
         // A deal of the three left in the bag, then one re-deal: the one-cell piece in slot 0 and two
-        // more from a fresh bag of six.
+        // more from a fresh bag of six (the re-deal's own bag, so that a re-deal shifts no later deal).
         Assert.Same(game.Catalogue[0], game.Preview(0).BlockSetData);
-        Assert.Equal(4, game.UI.BlockSetList.Count);
+        Assert.Empty(game.UI.BlockSetList);
+        Assert.Equal(4, game.UI.Model.ReDealBag.Count);
         Assert.True(game.Context.IsGameOver);
         Assert.All(game.UI.Previews, p => Assert.False(p.IsRemovable));
     }
