@@ -33,7 +33,7 @@ public sealed class GameWindowTests : IClassFixture<XvfbFixture>, IDisposable
     {
         string shot = Path.Combine(dir, "shot.png");
         var (code, _, error) = DesktopProcess.Run(x.RequireDisplay(), Timeout,
-            "--frames", frames.ToString(), "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--window", window, "--seed", "5");
+            "--frames", frames.ToString(), "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--window", window, "--seed", "6");
         Assert.True(code == 0, $"exit code {code}; stderr: {error}");
         Assert.True(File.Exists(shot), $"no screenshot at {shot}");
         using var stream = File.OpenRead(shot);
