@@ -8,6 +8,7 @@ using Bench.Harness;
 //                                       X picks benchmark classes by name, PATH gets BenchmarkDotNet's log
 //   Bench soak [--games N] [--seed S]  the long soak of headless bot play (10,000 games by default)
 //   Bench coach [--quick]               only the coach's hint latency (part of counts)
+//   Bench replays [--quick]             only the replay figures (part of counts)
 //   Bench hostile [--quick]             the zip, workbook and replay readers against mutated and hostile files
 //   Bench scaling [--quick]             only the replay check on 1, 4, 8 workers and the workbook rows (part of counts)
 //   Bench input-latency GAME_DLL [--quick] input to screen of the game in a window on DISPLAY (bench/window/run)
@@ -35,6 +36,11 @@ if (args.Length > 0 && (args[0] == "counts" || args[0] == "timings"))
 if (args.Length > 0 && args[0] == "coach")
 {
     FigureOutput.Write(Bench.Game.CoachFigures.Measure(args.Contains("--quick")).ToList(), Console.Out);
+    return 0;
+}
+if (args.Length > 0 && args[0] == "replays")
+{
+    FigureOutput.Write(Bench.Game.ReplayFigures.Measure(args.Contains("--quick")).ToList(), Console.Out);
     return 0;
 }
 if (args.Length > 0 && args[0] == "hostile")

@@ -13,6 +13,7 @@ public static class ReplayRun
 {
     public static int Run(string path, TextWriter output, TextWriter errors)
     {
+        if (GameReplay.IsOfThisFormat(path)) return RunOnModel(path, output, errors);
         Replay replay;
         try
         {
@@ -35,6 +36,38 @@ public static class ReplayRun
             w.WriteString("end", replay.End.ToString());
             if (replay.DailyDate == 0) w.WriteNull("daily");
             else w.WriteNumber("daily", replay.DailyDate);
+            w.WriteBoolean("verified", result.Ok);
+        }));
+        if (result.Ok) return Program.ExitOk;
+        errors.WriteLine($"replay '{path}': the playback differs from the recording: {result.Divergence}");
+        return Program.ExitCannotRun;
+    }
+
+    // A replay of the seed and moves is checked on the model alone: every move applied and compared, no frames stepped.
+    private static int RunOnModel(string path, TextWriter output, TextWriter errors)
+    {
+        GameReplay replay;
+        try
+        {
+            replay = GameReplay.Load(path);
+        }
+        catch (ReplayFormatException e)
+        {
+            errors.WriteLine(e.Message);
+            return Program.ExitCannotRun;
+        }
+        var result = GameReplayCheck.Verify(replay);
+        output.WriteLine(BotJson.Line(w =>
+        {
+            w.WriteString("replay", path);
+            w.WriteNumber("score", result.Score);
+            w.WriteNumber("recordedScore", replay.End == ReplayEnd.Unfinished && replay.Moves.Count > 0 ? replay.Moves[^1].Score : replay.FinalScore);
+            w.WriteNumber("moves", result.CheckpointsMatched);
+            w.WriteNumber("frames", replay.Frames);
+            w.WriteString("end", replay.End.ToString());
+            if (replay.DailyDate == 0) w.WriteNull("daily");
+            else w.WriteNumber("daily", replay.DailyDate);
+            w.WriteBoolean("torn", replay.Torn);
             w.WriteBoolean("verified", result.Ok);
         }));
         if (result.Ok) return Program.ExitOk;

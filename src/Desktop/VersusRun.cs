@@ -39,6 +39,7 @@ public static class VersusRun
     {
         ArgumentNullException.ThrowIfNull(path);
         var clock = Stopwatch.StartNew();
+        if (GameReplay.IsOfThisFormat(path)) return RunOnModel(path, outPath, clock, output, errors);
         _ = BuildArt();
         Replay player;
         VersusOutcome outcome;
@@ -79,6 +80,52 @@ public static class VersusRun
             w.WriteNumber("moves", outcome.Moves);
             w.WriteNumber("frames", outcome.Frames);
             // Wall time of this process's work after start-up, for the benchmark; not part of the bot's game.
+            w.WriteNumber("seconds", Math.Round(clock.Elapsed.TotalSeconds, 3));
+        }));
+        output.Flush();
+        return Program.ExitOk;
+    }
+
+    // A replay of the seed and moves: the bot plays the model alone on the same seed (no scene, art or sounds).
+    private static int RunOnModel(string path, string? outPath, Stopwatch clock, TextWriter output, TextWriter errors)
+    {
+        GameReplay player, bot;
+        try
+        {
+            player = GameReplay.Load(path);
+            bot = ModelVersus.Play(player);
+        }
+        catch (ReplayFormatException e)
+        {
+            errors.WriteLine(e.Message.StartsWith("replay '", StringComparison.Ordinal) ? e.Message : $"replay '{path}': {e.Message}");
+            return Program.ExitCannotRun;
+        }
+        catch (InvalidOperationException e)
+        {
+            errors.WriteLine($"replay '{path}': the bot's game on its deals failed: {e.Message}");
+            return Program.ExitCannotRun;
+        }
+        if (outPath is not null)
+        {
+            try
+            {
+                AtomicFile.WriteAllBytes(outPath, bot.ToBytes());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"the bot's replay '{outPath}' could not be written: {e.Message}");
+                return Program.ExitCannotRun;
+            }
+        }
+        output.WriteLine(BotJson.Line(w =>
+        {
+            w.WriteString("versus", path);
+            if (outPath is null) w.WriteNull("out");
+            else w.WriteString("out", outPath);
+            w.WriteNumber("score", bot.FinalScore);
+            w.WriteNumber("playerScore", player.FinalScore);
+            w.WriteNumber("moves", bot.Moves.Count);
+            w.WriteNumber("frames", bot.Frames);
             w.WriteNumber("seconds", Math.Round(clock.Elapsed.TotalSeconds, 3));
         }));
         output.Flush();

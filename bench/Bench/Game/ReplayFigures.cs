@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Bench.Harness;
 using BlockPuzzle;
 using BlockPuzzle.Bot;
+using BlockPuzzle.Model;
 using BlockPuzzle.Replays;
 
 namespace Bench.Game;
@@ -40,7 +41,73 @@ public static class ReplayFigures
         int ok = 0;
         foreach (var (r, _) in replays) if (ReplayPlayback.Verify(r).Ok) ok++;
         double perSecond = replays.Count / clock.Elapsed.TotalSeconds;
-        yield return Figure.Report("replay.verified_games_per_second", perSecond, "games/s",
-            $"{ok} of {replays.Count} bot games played back headless and checked move by move, one thread");
+        yield return Figure.Report("replay.scene_playback_games_per_second", perSecond, "games/s",
+            $"{ok} of {replays.Count} bot games of the older format (frame times and pointer actions) played back in a headless game scene, one thread");
+        foreach (var figure in OnTheModel(quick)) yield return figure;
+    }
+
+    private const double VERIFIED_GOAL = 10_000, VERSUS_GOAL_S = 0.1;
+
+    // Replays of the seed and moves: bot games played on the model and recorded, then checked on the model alone.
+    private static IEnumerable<Figure> OnTheModel(bool quick)
+    {
+        int games = quick ? 20 : 100;
+        var catalogue = GameShapes.Catalogue;
+        var shapes = ModelPlay.Shapes(catalogue);
+        var replays = new List<GameReplay>();
+        var recordClock = Stopwatch.StartNew();
+        for (int i = 0; i < games; i++)
+        {
+            var game = new GameModel(catalogue, new GameSeed((ulong)(1000 + i)));
+            var replay = new GameReplay { Catalogue = catalogue.Name, Seed = game.Seed };
+            ModelVersus.Record(game, ModelVersus.Patient(i + 1), shapes, replay);
+            replays.Add(replay);
+        }
+        double botSeconds = recordClock.Elapsed.TotalSeconds / games;
+        var files = replays.Select(r => r.ToBytes()).ToArray();
+        double perHundred = files.Sum(f => (double)f.Length) / replays.Sum(r => r.Moves.Count) * 100;
+        yield return Figure.AtMost("replay.model_bytes_per_100_moves", Math.Round(perHundred), "bytes", 4096,
+            $"{games} bot games (150 careful pieces, then careless, as headless play has it) recorded as their seed and moves (a record per move with the state after it, settles included), uncompressed");
+
+        // Read and checked, as --headless --replay and the leaderboard do; one thread. A second of warm-up first, so that
+        // the measured code is the optimised code a long-running verifier runs, then a timed run of a few seconds.
+        int ok = 0, checkedGames = 0;
+        long moves = 0;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 1)
+            foreach (var f in files) GameReplayCheck.Verify(GameReplay.FromBytes(f), catalogue);
+        double measure = quick ? 2 : 5;
+        clock.Restart();
+        while (clock.Elapsed.TotalSeconds < measure)
+        {
+            foreach (var f in files)
+            {
+                var result = GameReplayCheck.Verify(GameReplay.FromBytes(f), catalogue);
+                if (result.Ok) ok++;
+                moves += result.Moves;
+                checkedGames++;
+            }
+        }
+        double seconds = clock.Elapsed.TotalSeconds;
+        yield return Figure.AtLeast("replay.verified_games_per_second", checkedGames / seconds, "games/s", VERIFIED_GOAL,
+            $"{ok} of {checkedGames} bot games ({moves / (double)checkedGames:0} moves each) read and played move by move on the model, every move's score, cells, tiles and slider compared, one thread");
+
+        // The bot on the same deals of a recorded game, on the model, as the game asks for it at game over.
+        var player = replays[0];
+        ModelVersus.Play(player, catalogue);
+        var times = new double[quick ? 5 : 15];
+        int score = 0;
+        for (int i = 0; i < times.Length; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            score = ModelVersus.Play(player, catalogue).FinalScore;
+            times[i] = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        }
+        Array.Sort(times);
+        double median = times[times.Length / 2];
+        yield return Figure.AtMost("coach.versus_model_seconds", median, "s", VERSUS_GOAL_S,
+            $"the bot's whole game on a recorded game's deals on the model (no scene), median of {times.Length}; score {score}; "
+            + $"a bot game takes {botSeconds:0.000} s on average over {games} seeds"
+            + (median > VERSUS_GOAL_S ? "; missed: the time is the heuristic bot's own search over every placement of the tray, move by move" : ""));
     }
 }

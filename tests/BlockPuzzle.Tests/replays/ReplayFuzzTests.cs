@@ -89,6 +89,96 @@ public sealed class ReplayFuzzTests(ShortRecordedGame game) : IClassFixture<Shor
         Assert.InRange(refused, rounds / 4, rounds - playbacks);
     }
 
+    // Replays of the seed and moves, mutated at random (fixed seed): the file's bytes as they are, or one record's
+    // payload with its checksum made to match again. Only the documented outcomes: a refusal of one line, or a
+    // replay checked on the model to a result; a result that says "verified" holds a prefix of the game's own moves
+    // (the reader cuts a torn tail back) and, for a finished game, its ending and score; only the frames the moves
+    // were made at, which no model can check, may differ.
+    [Fact]
+    public void Mutated_replays_of_moves_are_refused_in_one_line_or_checked_to_a_result()
+    {
+        var sources = new[] { ModelGames.Bot(7), ModelGames.Bot(5, new BlockPuzzle.Bot.RandomStrategy(3)), ModelGames.Bot(0, daily: 20261231) };
+        var files = sources.Select(r => r.ToBytes()).ToArray();
+        var random = new Random(20261231);
+        var failures = new List<string>();
+        int refused = 0;
+        const int rounds = 3000;
+        for (int round = 0; round < rounds && failures.Count < 5; round++)
+        {
+            int which = random.Next(files.Length);
+            byte[] file = random.Next(3) == 0 ? Mutate(files[which], random) : MutateRecord(files[which], random);
+            GameReplay replay;
+            try
+            {
+                replay = GameReplay.FromBytes(file);
+            }
+            catch (ReplayFormatException e)
+            {
+                refused++;
+                if (e.Message.Contains('\n')) failures.Add($"round {round}: a refusal of more than one line: {e.Message}");
+                continue;
+            }
+            catch (Exception e)
+            {
+                failures.Add($"round {round}: reading: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                continue;
+            }
+            try
+            {
+                var result = GameReplayCheck.Verify(replay);
+                var original = sources[which];
+                // The frames are when each move was made: the model has no clock to check them against.
+                bool prefix = replay.Moves.Count <= original.Moves.Count
+                    && replay.Moves.Select(m => m with { Frame = 0 }).SequenceEqual(original.Moves.Take(replay.Moves.Count).Select(m => m with { Frame = 0 }));
+                if (result.Ok && (!prefix || (replay.End != ReplayEnd.Unfinished && (replay.End != original.End || replay.FinalScore != original.FinalScore))))
+                    failures.Add($"round {round}: verified a recording whose claims differ from the game's ({replay.End}, score {replay.FinalScore}, {replay.Moves.Count} moves)");
+            }
+            catch (Exception e)
+            {
+                failures.Add($"round {round}: checking: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        Assert.InRange(refused, rounds / 4, rounds - rounds / 20);
+    }
+
+    // One record's payload changed and its checksum computed again, so the damage reaches the record's reader.
+    private static byte[] MutateRecord(byte[] file, Random random)
+    {
+        var records = new List<(int Start, int Payload, int Length)>();
+        int at = 5;
+        while (at < file.Length)
+        {
+            int p = at + 1, length = 0, shift = 0;
+            byte b;
+            do
+            {
+                b = file[p++];
+                length |= (b & 0x7F) << shift;
+                shift += 7;
+            } while ((b & 0x80) != 0);
+            records.Add((at, p, length));
+            at = p + length + 4;
+        }
+        var (start, payload, size) = records[random.Next(records.Count)];
+        byte[] copy = (byte[])file.Clone();
+        if (size == 0) return copy;
+        int edits = 1 + random.Next(3);
+        for (int k = 0; k < edits; k++)
+        {
+            int i = payload + random.Next(size);
+            copy[i] = random.Next(3) switch
+            {
+                0 => (byte)(copy[i] ^ (1 << random.Next(8))),
+                1 => (byte)random.Next(256),
+                _ => random.Next(2) == 0 ? (byte)0 : (byte)0xFF,
+            };
+        }
+        uint crc = ExcelToObject.Crc32.Compute(copy.AsSpan(start, payload + size - start));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(payload + size), crc);
+        return copy;
+    }
+
     private static byte[] Mutate(byte[] source, Random random)
     {
         var bytes = new List<byte>(source);
