@@ -64,8 +64,9 @@ public sealed class WineFixture : IDisposable
             var (bootCode, _, bootError) = boot.WaitForExit(BootTimeout);
             if (bootCode != 0) throw new InvalidOperationException($"wineboot failed ({bootCode}): {bootError}");
         }
-        // One Wine server for every run of the tests, instead of one started (and stopped) per run.
-        using var server = StartWine("wineserver", ["-p"], new Dictionary<string, string>(), display: null);
+        // One Wine server for every run of the tests, instead of one started (and stopped) per run. It stays a minute
+        // after the last run, not for ever: a test run that is killed leaves no Wine server behind for long.
+        using var server = StartWine("wineserver", ["-p60"], new Dictionary<string, string>(), display: null);
         server.WaitForExit(TimeSpan.FromSeconds(30));
     }
 
