@@ -38,7 +38,7 @@ public static class LeaderboardServer
         services.AddOptions<LeaderboardOptions>().Bind(configuration.GetSection("Leaderboard"));
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton<Metrics>();
-        services.AddSingleton<IGameVerifier, SceneReplayVerifier>();
+        services.AddSingleton<IGameVerifier, ModelReplayVerifier>();
         services.AddSingleton(sp =>
         {
             var o = sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value;

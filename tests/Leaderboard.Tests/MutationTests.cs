@@ -17,16 +17,20 @@ public sealed class MutationTests
     // A safety stop for a slow machine; the count above is the test.
     private static readonly TimeSpan MaxTime = TimeSpan.FromSeconds(90);
 
-    [Fact]
-    public async Task Mutated_replays_get_only_4xx_answers_and_count_nothing()
+    // "scene": the format the game records today (a deflated body behind one checksum); "model": the format of the
+    // game's seed and moves (records with a checksum each), mutated as bytes and as moves written back whole.
+    [Theory]
+    [InlineData("scene")]
+    [InlineData("model")]
+    public async Task Mutated_replays_get_only_4xx_answers_and_count_nothing(string format)
     {
         using var host = new LeaderboardHost();
         var ada = await host.Register();
-        byte[] file = DailyGames.File();
+        byte[] file = format == "model" ? ModelDailyGames.File() : DailyGames.File();
         var (status, real) = await host.Submit(ada.Token, file);
         Assert.Equal(HttpStatusCode.Created, status);
         int score = real.GetProperty("score").GetInt32();
-        byte[] body = ReplayBodies.Body(file);
+        byte[] body = format == "model" ? [] : ReplayBodies.Body(file);
         var random = new Random(2026);
         var seen = new HashSet<string> { Convert.ToHexString(file) };
         var answers = new Dictionary<HttpStatusCode, int>();
@@ -34,7 +38,9 @@ public sealed class MutationTests
         int done = 0;
         for (; done < MUTATIONS && clock.Elapsed < MaxTime; done++)
         {
-            byte[] mutant = random.Next(4) == 0 ? Mutate(file, random) : ReplayBodies.Wrap(Mutate(body, random), file[4]);
+            byte[] mutant = format == "model"
+                ? (random.Next(2) == 0 ? Mutate(file, random) : MutateMoves(random))
+                : random.Next(4) == 0 ? Mutate(file, random) : ReplayBodies.Wrap(Mutate(body, random), file[4]);
             if (!seen.Add(Convert.ToHexString(mutant))) continue;
             var (code, answer) = await host.Submit(ada.Token, mutant);
             answers[code] = answers.GetValueOrDefault(code) + 1;
@@ -51,6 +57,43 @@ public sealed class MutationTests
         Assert.Equal(score, Assert.Single(top.Lines).Score);
         string metrics = await host.CreateClient().GetStringAsync("/metrics");
         Assert.Contains("leaderboard_verifier_faults_total 0\n", metrics);
+    }
+
+    // One to three moves changed in one field (the move itself, its frame, or the state it says it left), or moved.
+    private static byte[] MutateMoves(Random random)
+    {
+        var replay = ModelDailyGames.Replay();
+        int edits = 1 + random.Next(3);
+        for (int e = 0; e < edits; e++)
+        {
+            int i = random.Next(replay.Moves.Count);
+            var m = replay.Moves[i];
+            replay.Moves[i] = random.Next(7) switch
+            {
+                0 => m with { Move = BlockPuzzle.Model.Move.Place(random.Next(3), random.Next(8), random.Next(8)) },
+                1 => m with { Move = random.Next(4) switch
+                {
+                    0 => BlockPuzzle.Model.Move.UseGravity,
+                    1 => BlockPuzzle.Model.Move.Discard(random.Next(3)),
+                    2 => BlockPuzzle.Model.Move.Hint,
+                    _ => BlockPuzzle.Model.Move.Settle,
+                } },
+                2 => m with { Frame = Math.Max(0, m.Frame + random.Next(-50, 50)) },
+                3 => m with { Score = m.Score + random.Next(-20, 21) },
+                4 => m with { Board = m.Board ^ (1UL << random.Next(64)) },
+                5 => m with { Tiles = m.Tiles ^ (1u << random.Next(32)), Slider = m.Slider + random.Next(-2, 3) },
+                _ => replay.Moves[random.Next(replay.Moves.Count)],
+            };
+        }
+        if (random.Next(10) == 0) replay.FinalScore += random.Next(-5, 6);
+        try
+        {
+            return replay.ToBytes();
+        }
+        catch (InvalidOperationException)
+        {
+            return [1, 2, 3]; // a move the writer itself refuses (a frame before the last)
+        }
     }
 
     private static byte[] Mutate(byte[] data, Random random)
