@@ -58,6 +58,7 @@ public sealed class DesktopHost
     private bool resumed;
     private bool botPlays;
     private bool cursorHidden;
+    private bool inputArrived;   // a key or mouse button was pressed or released for this frame
     private long frameStart, allocatedBefore, drawStart, drawBytes;
     private int drawCalls;
 
@@ -159,13 +160,16 @@ public sealed class DesktopHost
 
     private int Loop()
     {
-        // The presenter paces the frames, since frames without changes skip Raylib's EndDrawing.
+        // The presenter paces the frames: frames are shown without Raylib's EndDrawing, whose frame limiter this is.
         Raylib.SetTargetFPS(0);
         // Ctrl+C in a terminal, or a polite kill, ends the loop like the close button: everything is kept.
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
-        while (!Raylib.WindowShouldClose() && !quitRequested && !viewer.CloseRequested)
+        while (true)
         {
+            // The frame's one read of the window system's events, right after the wait for the frame.
+            Raylib.PollInputEvents();
+            if (Raylib.WindowShouldClose() || quitRequested || viewer.CloseRequested) break;
             if (Raylib.IsWindowMinimized())
             {
                 WhileMinimised();
@@ -182,6 +186,8 @@ public sealed class DesktopHost
             // place after the first frame, whose event poll has sent the window's map request to the X server.
             if (frames == 1 && !MouseButtonQueue.Install() && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
                 Warn($"quick clicks may be missed: {MouseButtonQueue.Problem}");
+            if (frames == 1 && !InputWait.Install() && OperatingSystem.IsLinux())
+                Warn($"input may be answered a frame late: {InputWait.Problem}");
             if (last) return Program.ExitOk;
             presenter.Pace(fps);
         }
@@ -213,6 +219,7 @@ public sealed class DesktopHost
     private void PollInput()
     {
         keyboard.Poll();
+        inputArrived = false;
         if (keyboard.WasPressed(KeyboardKey.F11)) window.ToggleFullscreen();
         if (keyboard.WasPressed(KeyboardKey.M)) audio.Muted = !audio.Muted;
         if (keyboard.WasPressed(KeyboardKey.F3)) overlay.Toggle();
@@ -225,6 +232,7 @@ public sealed class DesktopHost
             WatchKeys();
             return;
         }
+        inputArrived = keyboard.AnyPressed || MouseButtonQueue.Pending;
         keyboard.Queue(world.Input);
         var box = CurrentBox();
         // While the bot plays, the real mouse is ignored; its first press takes control back.
@@ -279,7 +287,7 @@ public sealed class DesktopHost
         else
         {
             // Whole game frames of a fixed length: the game's timing is that of a steady 60 frames a second.
-            int due = fixedStep.FramesFor(dt, fps);
+            int due = fixedStep.FramesFor(dt, fps, input: inputArrived);
             for (int i = 0; i < due && !viewer.IsWatching; i++)
             {
                 if (botPlays) bot!.BeforeFrame();   // the bot looks at the game before each of its frames
@@ -309,7 +317,7 @@ public sealed class DesktopHost
     {
         if (last && options.ScreenshotPath is string shot) screen.ScreenshotNextFrame(shot);
         bool force = last || capture.HasPending || overlay.Visible || Raylib.IsWindowResized();
-        screen.Figures.Fps = Raylib.GetFPS();
+        screen.Figures.Fps = presenter.FramesPerSecond;
         screen.Figures.ShownPerSecond = presenter.ShownPerSecond;
         screen.Figures.AllocatedBytes = stats.LastFrameBytes;
         screen.Figures.WorkMilliseconds = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;

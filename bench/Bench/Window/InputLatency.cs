@@ -43,7 +43,7 @@ public static partial class InputLatency
         nint display = 0;
         try
         {
-            Thread.Sleep(4000);   // the intro, the first deal and the first start's "How to play"
+            Thread.Sleep(6000);   // the intro, the first deal and the first start's "How to play" (a loaded machine starts slowly)
             display = XOpenDisplay(null);
             if (display == 0) problem = "cannot open the X display";
             else if (FindWindow(game.Id) is not { } origin) problem = "the game's window was not found";
@@ -109,7 +109,8 @@ public static partial class InputLatency
             string note = $"{latencies.Count} events ({sent.Count(s => s.What.StartsWith("key", StringComparison.Ordinal))} key presses, the rest mouse presses and releases) "
                 + $"at {width}x{height}; median {P(0.5):0.0} ms, max {latencies[^1]:0.0} ms"
                 + (unanswered > 0 ? $"; {unanswered} events got no changed frame within 0.5 s" : "")
-                + "; from the event's flush to the X server to the end of the swap of the frame that shows it";
+                + "; from the event's flush to the X server to the end of the swap of the frame that shows it; load average "
+                + File.ReadAllText("/proc/loadavg").Split(' ')[0] + $" on {Environment.ProcessorCount} cores at the end";
             figures.Add(Figure.AtMost(name, Math.Round(P(0.99), 1), "ms", Math.Round(Goal, 1), note));
             figures.Add(Figure.Report("window.input_to_screen_median", Math.Round(P(0.5), 1), "ms", null));
             return figures;

@@ -48,7 +48,7 @@ public sealed class FramePresenter
     private DisplayList next = new(), shown = new();
     private bool mustShow = true;
     private double shownAt, lagShownAt;
-    private int shownThisSecond;
+    private int shownThisSecond, framesThisSecond;
     private double secondStart;
 
     public FramePresenter(IFrameOutput output)
@@ -72,6 +72,9 @@ public sealed class FramePresenter
 
     public long KeptFrames { get; private set; }
 
+    /// <summary>Frames run (shown or kept) in the last whole second of real time.</summary>
+    public int FramesPerSecond { get; private set; }
+
     /// <summary>Seconds between the last two calls of <see cref="FrameSeconds"/>.</summary>
     public float FrameSeconds() => pacer.FrameSeconds();
 
@@ -85,9 +88,11 @@ public sealed class FramePresenter
         if (now - secondStart >= 1.0)
         {
             ShownPerSecond = shownThisSecond;
-            shownThisSecond = 0;
+            FramesPerSecond = framesThisSecond;
+            shownThisSecond = framesThisSecond = 0;
             secondStart = now;
         }
+        framesThisSecond++;
         if (reason == PresentReason.None)
         {
             KeptFrames++;
@@ -123,6 +128,6 @@ public sealed class FramePresenter
         output.Blank();
     }
 
-    /// <summary>Waits until the next frame is due at <paramref name="fps"/> frames per second.</summary>
+    /// <summary>Waits until the next frame is due at <paramref name="fps"/> frames per second, or until input arrives.</summary>
     public void Pace(int fps) => pacer.Wait(fps);
 }

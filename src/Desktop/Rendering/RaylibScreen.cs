@@ -54,15 +54,23 @@ public sealed class RaylibScreen : IFrameOutput, IDisposable
         Figures.Sprites = list.SpriteCount;
         Figures.Texts = list.TextCount;
         overlay.Draw(in Figures, Player.Face);
-        Raylib.EndDrawing();
+        Present();
     }
 
-    public void Keep() => Raylib.PollInputEvents();   // EndDrawing would have done it
+    public void Keep() { }   // the window keeps its picture
 
     public void Blank()
     {
         Raylib.BeginDrawing();
-        Raylib.EndDrawing();
+        Present();
+    }
+
+    // What EndDrawing does but for reading input: the host reads it once per frame, right after its wait for the
+    // frame (so input that arrived meanwhile is answered in that frame), and paces the frames itself.
+    private static void Present()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
     }
 
     public void Dispose() => Player.Dispose();

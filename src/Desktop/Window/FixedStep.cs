@@ -12,13 +12,20 @@ public sealed class FixedStep
     /// <summary>Game frames one window frame runs at most (the longest delta, <see cref="FrameTiming.MaxDelta"/>, is 6 of 1/60 s).</summary>
     public const int MaxFrames = 6;
 
+    /// <summary>Game frames a window frame with input runs at least: the one that takes it, and the one in which what it
+    /// started first shows (tweens made in a frame start moving in the next).</summary>
+    public const int InputFrames = 2;
+
     private float carried;
 
     /// <summary>The length of the game frames of the last <see cref="FramesFor"/>, in seconds.</summary>
     public float Step { get; private set; } = 1f / FrameTiming.TargetFps;
 
-    /// <summary>Game frames of 1/<paramref name="fps"/> s due after a window frame of <paramref name="delta"/> seconds.</summary>
-    public int FramesFor(float delta, int fps)
+    /// <summary>Game frames of 1/<paramref name="fps"/> s due after a window frame of <paramref name="delta"/> seconds.
+    /// With <paramref name="input"/> (a press or release arrived for this window frame) at least <see cref="InputFrames"/>
+    /// run, so the input is answered now: frames not yet due are borrowed from the next window frames (which then run
+    /// fewer), never more than those two at a time.</summary>
+    public int FramesFor(float delta, int fps, bool input = false)
     {
         Step = 1f / (fps > 0 ? fps : FrameTiming.TargetFps);
         carried += Math.Max(delta, 0f);
@@ -28,6 +35,13 @@ public sealed class FixedStep
             carried -= Step;
             frames++;
         }
+        // The frame that takes the input and the next, in which what it started (a tween, a popup) first moves.
+        if (input && carried >= -Step * 0.5f)
+            while (frames < InputFrames)
+            {
+                carried -= Step;
+                frames++;
+            }
         // Time that does not fit in the most frames a window frame may run is dropped, not owed.
         if (frames == MaxFrames && carried > 0f) carried = 0f;
         return frames;

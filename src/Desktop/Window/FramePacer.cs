@@ -26,15 +26,17 @@ public sealed partial class FramePacer
         return seconds;
     }
 
-    /// <summary>Waits until the next frame is due at <paramref name="fps"/> frames per second. A loop that
-    /// fell behind by more than a frame starts counting again from now rather than rushing to catch up.</summary>
-    public void Wait(int fps)
+    /// <summary>Waits until the next frame is due at <paramref name="fps"/> frames per second, or until input arrives
+    /// (see <see cref="InputWait"/>): the next frame then runs at once and the one that was due is not run. A loop that
+    /// fell behind by more than a frame starts counting again from now rather than rushing to catch up. Returns whether
+    /// input cut the wait short.</summary>
+    public bool Wait(int fps)
     {
-        if (fps <= 0) return;
+        if (fps <= 0) return false;
         double period = 1.0 / fps, now = Now;
         due += period;
         if (due < now - period) due = now;
-        if (due > now) Sleep(due - now);
+        return due > now && InputWait.Wait(due - now);
     }
 
     /// <summary>

@@ -18,10 +18,17 @@ public sealed class KeyboardReader
     public void Poll()
     {
         Array.Clear(pressed);
+        AnyPressed = false;
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
+        {
             if ((uint)key < KeyCount) pressed[key] = true;
+            AnyPressed = true;
+        }
     }
+
+    /// <summary>Whether any key was pressed since the last frame.</summary>
+    public bool AnyPressed { get; private set; }
 
     public bool WasPressed(KeyboardKey key) => (uint)key < KeyCount && pressed[(int)key];
 

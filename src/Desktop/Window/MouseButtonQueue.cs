@@ -74,6 +74,9 @@ public static unsafe partial class MouseButtonQueue
         return true;
     }
 
+    /// <summary>Whether transitions were seen since the last <see cref="Drain"/>.</summary>
+    public static bool Pending => count > 0;
+
     /// <summary>Takes the transitions seen since the last call, oldest first, into <paramref name="into"/>.</summary>
     public static void Drain(List<MouseTransition> into)
     {

@@ -42,4 +42,39 @@ public class FixedStepTests
         Assert.Equal(1, step.FramesFor(1f / 60f, 60));
         Assert.Equal(0, step.FramesFor(0f, 60));
     }
+
+    [Fact]
+    public void InputBetweenFramesRunsTwoFramesAtOnceThatTheNextWindowFramesDoNotRunAgain()
+    {
+        var step = new FixedStep();
+        Assert.Equal(1, step.FramesFor(1f / 60f, 60));
+        Assert.Equal(0, step.FramesFor(0.004f, 60));                // woken early by nothing: nothing is due
+        Assert.Equal(2, step.FramesFor(0.001f, 60, input: true));   // a key press: the frame that takes it and the one that shows it
+        Assert.Equal(0, step.FramesFor(0.002f, 60, input: true));   // another at once waits: two frames are borrowed at a time
+        Assert.Equal(0, step.FramesFor(1f / 60f - 0.007f, 60));     // the frames borrowed are given back
+        Assert.Equal(0, step.FramesFor(1f / 60f, 60));
+        Assert.Equal(1, step.FramesFor(1f / 60f, 60));
+    }
+
+    // Input at any moment of a window frame's wait moves frames earlier, but over ten seconds the game runs the same time.
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    [InlineData(1f / 30f)]
+    public void InputAtAnyMomentKeepsTheGameToTheWindowsTime(float windowFrame)
+    {
+        var step = new FixedStep();
+        var random = new Random(3);
+        int total = 0;
+        float elapsed = 0f;
+        while (elapsed < 10f)
+        {
+            // Half the window frames are cut short by input somewhere in their wait.
+            bool input = random.Next(2) == 0;
+            float delta = input ? windowFrame * (float)random.NextDouble() : windowFrame;
+            elapsed += delta;
+            total += step.FramesFor(delta, 60, input);
+        }
+        Assert.InRange(total, (int)(elapsed * 60) - 1, (int)(elapsed * 60) + 3);
+    }
 }
