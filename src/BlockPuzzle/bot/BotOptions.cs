@@ -25,8 +25,14 @@ public sealed record BotOptions
     public int Seed { get; init; } = 1;
 
     /// <summary>A quick hand for headless runs.</summary>
+    /// <summary>
+    /// Marks every game it plays a part of as the bot's (<see cref="GameContext.PlayedByBot"/>): the demo in the player's
+    /// window must not change their best score, statistics or daily result. Off where the bot stands in for a player.
+    /// </summary>
+    public bool MarksGames { get; init; }
+
     public static BotOptions Headless { get; } = new();
 
     /// <summary>A visible hand for the window: a short pause before each move and an unhurried drag.</summary>
-    public static BotOptions Visible { get; } = new() { ThinkFrames = 24, DragFrames = 24, HoldFrames = 8 };
+    public static BotOptions Visible { get; } = new() { ThinkFrames = 24, DragFrames = 24, HoldFrames = 8, MarksGames = true };
 }

@@ -191,6 +191,7 @@ public sealed class PlayerBot
         if (counting) Finish();
 
         context = found;
+        if (options.MarksGames) found.PlayedByBot = true;   // from its first frame on the game is the bot's, not the player's
         board = foundBoard;
         gameUI = found.GameUI;
         previews = gameUI.Previews;

@@ -205,7 +205,7 @@ public sealed class ReplayRecorder : IGameListener
     private void Write()
     {
         if (replay is null || world.Services.DataPath is not string folder) return;
-        fileName ??= ReplayStore.NewName(replay.StartedUtcTicks);
+        fileName ??= ReplayStore.NewName(replay.StartedUtcTicks, byBot: GameSession.Of(world).ByBot);
         // Written after every settled move: a folder that cannot be written is reported once a game, not once a move.
         LastPath = ReplayStore.Write(folder, fileName, replay.ToBytes(), warn: !writeFailed);
         writeFailed = LastPath is null;
@@ -219,12 +219,14 @@ public static class ReplayStore
     public const int KEEP = 20;
     /// <summary>Added to a player's replay's name for the bot's game on the same deals.</summary>
     public const string BOT_SUFFIX = "-bot";
+    /// <summary>Added to the name of a game the bot played (a part of) in the window: kept, but not the player's.</summary>
+    public const string AUTOPLAY_SUFFIX = "-autoplay";
 
     public static string FolderIn(string dataPath) => Path.Combine(dataPath, FOLDER);
 
     /// <summary>A file name that sorts by start time.</summary>
-    public static string NewName(long startedUtcTicks) =>
-        $"game-{new DateTime(startedUtcTicks, DateTimeKind.Utc):yyyyMMdd-HHmmss}-{startedUtcTicks % 10_000_000:0000000}{Replay.FILE_EXTENSION}";
+    public static string NewName(long startedUtcTicks, bool byBot = false) =>
+        $"game-{new DateTime(startedUtcTicks, DateTimeKind.Utc):yyyyMMdd-HHmmss}-{startedUtcTicks % 10_000_000:0000000}{(byBot ? AUTOPLAY_SUFFIX : "")}{Replay.FILE_EXTENSION}";
 
     /// <summary>Writes one replay crash-safe and removes the oldest beyond <see cref="KEEP"/>; returns its path, or null when it could not be written (one warning, unless <paramref name="warn"/> is false).</summary>
     public static string? Write(string dataPath, string name, byte[] bytes, bool warn = true)

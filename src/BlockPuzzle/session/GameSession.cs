@@ -93,6 +93,15 @@ public sealed class GameSession
     /// <summary>Whether the current game has ended (by game over or given up).</summary>
     public bool Ended => ended;
 
+    /// <summary>
+    /// The current game is the bot's (the window's demo played a part of it): it is kept (save, replay) but is not the
+    /// player's, so their statistics and daily result do not hear of it. Starts false with every game.
+    /// </summary>
+    public bool ByBot { get; set; }
+
+    // The player's own records listen only to the player's games.
+    private bool Hears(int slot) => !ByBot || (slot != (int)GameListenerSlot.Statistics && slot != (int)GameListenerSlot.Daily);
+
     /// <summary>While true the games shown are played back, not played: nothing reaches the listeners but the starts.</summary>
     public bool Watching { get; set; }
 
@@ -118,6 +127,7 @@ public sealed class GameSession
         if (scene != BlockPuzzleGame.GAME_SCENE) return;
         Game++;
         ended = false;
+        ByBot = false;
         // A daily game asked for seeds the generator with its day before anything reads it.
         DailyDate = Daily.Of(world).TakePending();
         var start = new GameStart(Game, DailyDate);
@@ -128,21 +138,24 @@ public sealed class GameSession
     public void MoveSettled(int score)
     {
         if (Watching || ended) return;
-        for (int i = 0; i < listeners.Length; i++) listeners[i]?.MoveSettled(score);
+        for (int i = 0; i < listeners.Length; i++)
+            if (Hears(i)) listeners[i]?.MoveSettled(score);
     }
 
     /// <summary>The game in progress changed without a move.</summary>
     public void GameChanged()
     {
         if (Watching || ended) return;
-        for (int i = 0; i < listeners.Length; i++) listeners[i]?.GameChanged();
+        for (int i = 0; i < listeners.Length; i++)
+            if (Hears(i)) listeners[i]?.GameChanged();
     }
 
     /// <summary><paramref name="count"/> lines were cleared.</summary>
     public void LinesCleared(int count)
     {
         if (Watching || count <= 0) return;
-        for (int i = 0; i < listeners.Length; i++) listeners[i]?.LinesCleared(count);
+        for (int i = 0; i < listeners.Length; i++)
+            if (Hears(i)) listeners[i]?.LinesCleared(count);
     }
 
     /// <summary>The current game ended with <paramref name="score"/>; a game ends once, later reports of its end are ignored.</summary>
@@ -152,6 +165,7 @@ public sealed class GameSession
         ended = true;
         if (Watching) return;
         var end = new GameEnd(kind, score, DailyDate);
-        for (int i = 0; i < listeners.Length; i++) listeners[i]?.GameEnded(end);
+        for (int i = 0; i < listeners.Length; i++)
+            if (Hears(i)) listeners[i]?.GameEnded(end);
     }
 }

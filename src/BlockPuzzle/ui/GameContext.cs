@@ -26,6 +26,16 @@ public sealed class GameContext : Behaviour
     /// </summary>
     [NonSerialized] public GameSeed Seed;
 
+    /// <summary>
+    /// True once the bot has played any part of this game: it is not the player's, so it never changes the player's
+    /// best score, statistics or daily result (its replay is still kept, named as the bot's).
+    /// </summary>
+    public bool PlayedByBot
+    {
+        get => GameSession.Of(World.Current).ByBot;
+        set => GameSession.Of(World.Current).ByBot = value;
+    }
+
     /// <summary>Whether pointer events and button clicks reach the game: the input dispatcher's enabled flag.</summary>
     public bool IsInputEnabled
     {

@@ -283,7 +283,7 @@ public sealed partial class GameUI : Behaviour
     // A score that beats the stored best is stored and shown as the best at once; a playback never writes it.
     private void KeepBest()
     {
-        if (StoredBest() < score && !ReplayPlayback.IsPlayingBack(World.CurrentOrNull))
+        if (StoredBest() < score && !ReplayPlayback.IsPlayingBack(World.CurrentOrNull) && !Context.PlayedByBot)
         {
             Vars.Set(BEST_RECORD, score);
             BestText.Text = ScoreText.Of(score);
@@ -388,7 +388,7 @@ public sealed partial class GameUI : Behaviour
         IsEnded = true;
         if (ReplayPlayback.IsPlayingBack(World.CurrentOrNull)) return;   // a watched game ends on its grey board: the message is the player's
         var popup = PopupManager.Instance.Open<MsgPopup>(SCORE_MESSAGE + score.ToString(SCORE_FORMAT), restartAfterMessage);
-        GameOverView.Decorate(popup, StoredBest(), score > bestAtStart);
+        GameOverView.Decorate(popup, StoredBest(), score > bestAtStart && !Context.PlayedByBot);
         OfferReplay(popup);
         VersusLine.Attach(popup, score);
     }
