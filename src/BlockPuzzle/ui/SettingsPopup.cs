@@ -40,13 +40,19 @@ public sealed class SettingsPopup : BasePopup
     /// <summary>The captions as the settings stand.</summary>
     public void Refresh()
     {
-        Caption(SoundButton, "SOUND EFFECTS: " + OnOff(Settings.SoundEffects));
-        Caption(MusicButton, "MUSIC: " + OnOff(Settings.Music));
+        // Where nothing can sound, the toggles say so instead of an ON that would not be heard.
+        bool device = Platform.Audio.IsAvailable;
+        Caption(SoundButton, "SOUND EFFECTS: " + (device ? OnOff(Settings.SoundEffects) : NO_DEVICE));
+        Caption(MusicButton, "MUSIC: " + (device ? OnOff(Settings.Music) : NO_DEVICE));
+        if (SoundButton is not null) SoundButton.Interactable = device;
+        if (MusicButton is not null) MusicButton.Interactable = device;
         Caption(ResumeButton, "CONTINUE LAST GAME: " + OnOff(Settings.Resume));
         Caption(SymbolsButton, "COLOUR SYMBOLS: " + OnOff(Settings.ColorSymbols));
         Caption(LiftButton, Settings.LiftClose ? "PIECE: AT THE POINTER" : "PIECE: ABOVE THE FINGER");
         Caption(PracticeButton, Settings.Practice ? "PRACTICE: ALL THE HINTS" : "PRACTICE: OFF (3 HINTS)");
     }
+
+    public const string NO_DEVICE = "NO SOUND DEVICE";
 
     private static string OnOff(bool on) => on ? "ON" : "OFF";
 

@@ -13,7 +13,8 @@ public sealed class RecordingAudio : IAudioService
     private int nextSource = 1;
     private long total;
 
-    public bool IsAvailable => false;
+    /// <summary>Whether it stands for a machine with a sound device (it records as if it played); tests may say there is none.</summary>
+    public bool IsAvailable { get; set; } = true;
     public bool Muted { get; set; }
 
     /// <summary>How many plays were asked for in all.</summary>
