@@ -76,10 +76,10 @@ public sealed class DesktopHostTests : IClassFixture<XvfbFixture>, IDisposable
         var (code, _, error) = DesktopProcess.Run(x.RequireDisplay(), Timeout,
             "--autoplay", "--mute", "--frames", "600", "--data-dir", data, "--window", "405x720");
         Assert.True(code == 0, $"exit code {code}; stderr: {error}");
-        // The best score is stored (under a ciphered name): the bot has scored.
-        Assert.True(StoredPreferences.GetInt(data, BlockPuzzle.GameUI.BEST_RECORD) > 0, "the bot scored nothing in 600 frames");
-        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
-        Assert.DoesNotContain(prefs.RootElement.GetProperty("entries").EnumerateObject(), e => e.Name.Contains("best_record"));
+        // The bot has scored (its replay, named as the bot's, says so), and its game is not the player's: no best score
+        // of the bot's is stored for them.
+        Assert.True(StoredPreferences.BotScore(data) > 0, "the bot scored nothing in 600 frames");
+        Assert.Null(StoredPreferences.GetInt(data, BlockPuzzle.GameUI.BEST_RECORD));
     }
 
     [Fact]

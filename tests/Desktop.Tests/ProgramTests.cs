@@ -146,7 +146,8 @@ public class ProgramTests
             using var stream = File.OpenRead(shot);
             var image = StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlue);
             Assert.True(image.Width > 300 && image.Height > 500, $"a {image.Width}x{image.Height} picture");
-            Assert.True(StoredPreferences.GetInt(data, "best_record") > 0, "the bot scored nothing on the virtual screen");
+            Assert.True(StoredPreferences.BotScore(data) > 0, "the bot scored nothing on the virtual screen");
+            Assert.Null(StoredPreferences.GetInt(data, "best_record"));   // the bot's game is not the player's
         }
         finally
         {

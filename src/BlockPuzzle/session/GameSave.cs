@@ -35,6 +35,8 @@ public sealed class GameSave
     /// </summary>
     public SavedDeals? Deals { get; init; }
 
+    /// <summary>The bot played a part of this game (the window's demo): continued, it is still not the player's ("bot" absent: it is).</summary>
+    public bool Bot { get; init; }
     /// <summary>Names the shape catalogue the indices refer to; a save from another catalogue is foreign.</summary>
     public string Catalogue { get; init; } = "";
 
@@ -112,6 +114,7 @@ public sealed class GameSave
                 w.WriteEndArray();
                 w.WriteEndObject();
             }
+            if (Bot) w.WriteBoolean("bot", true);
             w.WriteEndObject();
         }
         return stream.ToArray();
@@ -229,6 +232,7 @@ public sealed class GameSave
             Bag = bag,
             Random = (words[0], words[1], words[2], words[3]),
             Daily = root.TryGetProperty("daily", out _) ? DailyDay(Int(root, "daily", 1, 99991231)) : 0,
+            Bot = root.TryGetProperty("bot", out var bot) && bot.ValueKind == JsonValueKind.True,
         };
     }
 

@@ -114,6 +114,7 @@ public sealed partial class GameUI : IGameListener
         ShowModelBoard();
         score = save.Score;
         RecordText.Text = score.ToString(SCORE_FORMAT);
+        if (save.Bot) Context.PlayedByBot = true;   // the bot's demo game, continued: still not the player's
         // The best score is never below the game continued (preferences set aside as unreadable lost it).
         KeepBest();
         Slider.Value = save.Slider;
@@ -212,6 +213,7 @@ public sealed partial class GameUI : IGameListener
             Random = Rng.State,
             Daily = m.DailyDate != 0 ? m.DailyDate : GameSession.Of(World.Current).DailyDate,
             Deals = DealsOf(m.Snapshot()),
+            Bot = Context.PlayedByBot,
         };
     }
 

@@ -42,7 +42,7 @@ public sealed class SettingsPopup : BasePopup
     {
         // Where nothing can sound, the toggles say so instead of an ON that would not be heard.
         bool device = Platform.Audio.IsAvailable;
-        Caption(SoundButton, "SOUND EFFECTS: " + (device ? OnOff(Settings.SoundEffects) : NO_DEVICE));
+        Caption(SoundButton, device ? "SOUND EFFECTS: " + OnOff(Settings.SoundEffects) : "EFFECTS: " + NO_DEVICE);
         Caption(MusicButton, "MUSIC: " + (device ? OnOff(Settings.Music) : NO_DEVICE));
         if (SoundButton is not null) SoundButton.Interactable = device;
         if (MusicButton is not null) MusicButton.Interactable = device;

@@ -18,6 +18,24 @@ public sealed class BotGameRecordsTests : IDisposable
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 
+    [Theory]
+    [InlineData(true)]    // the bot's demo game, continued, is still the bot's: the best stays the player's 7
+    [InlineData(false)]   // the player's own game sets the best it beats
+    public void AContinuedGameKeepsWhoseItIs(bool bot)
+    {
+        using var game = new SavedGame { Score = 30, Bot = bot }.Continue(folder, prepare: _ => Vars.Set(GameUI.BEST_RECORD, 7));
+        game.StepSeconds(1.1f);   // past the pause before the first deal, which tests the saved tray
+        Assert.True(game.UI.IsResumed);
+        Assert.Equal(bot, game.Context.PlayedByBot);
+        game.Drop(0, 4, 4);
+        game.StepSeconds(0.5f);
+        Assert.Equal(31, game.UI.Score);
+        Assert.Equal(bot ? 7 : 31, Vars.Get(GameUI.BEST_RECORD, 0));
+        Assert.Equal(bot ? "7" : "31", game.UI.BestText.Text);
+        // And the save written after the move says so again.
+        Assert.Equal(bot, File.ReadAllText(GameSaveStore.PathIn(folder)).Contains("\"bot\": true", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TheBotsGameLeavesThePlayersBestAndStatisticsAndKeepsItsReplayUnderTheBotsName()
     {

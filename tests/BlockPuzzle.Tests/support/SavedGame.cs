@@ -27,6 +27,8 @@ internal sealed class SavedGame
     public int Score { get; init; }
     public float Slider { get; init; }
     public FallingType Item { get; init; } = FallingType.DOWN;
+    /// <summary>Saved from a game the bot played a part of.</summary>
+    public bool Bot { get; init; }
 
     /// <summary>The save's text for the game's own catalogue (read from the registered shape resources of the current world).</summary>
     public string Json()
@@ -39,7 +41,9 @@ internal sealed class SavedGame
         json.Append("],\"tray\":[");
         json.Append(string.Join(",", Tray.Select(t => string.Create(CultureInfo.InvariantCulture, $"{{\"shape\":{t.Shape},\"tile\":{t.Tile}}}"))));
         json.Append(CultureInfo.InvariantCulture, $"],\"slider\":{Slider},\"item\":\"{Item}\",\"itemRedraw\":false,\"discards\":0,\"hints\":0,");
-        json.Append("\"bag\":[],\"random\":[11,22,33,44]}");
+        json.Append("\"bag\":[],\"random\":[11,22,33,44]");
+        if (Bot) json.Append(",\"bot\":true");
+        json.Append('}');
         return json.ToString();
     }
 

@@ -18,7 +18,7 @@ public sealed class SoundStateTests
         game.UI.OnClickSettings();
         game.StepSeconds(0.4f);
         var settings = SceneObject.FindObjectOfType<SettingsPopup>()!;
-        Assert.Equal("SOUND EFFECTS: NO SOUND DEVICE", Caption(settings.SoundButton));
+        Assert.Equal("EFFECTS: NO SOUND DEVICE", Caption(settings.SoundButton));
         Assert.Equal("MUSIC: NO SOUND DEVICE", Caption(settings.MusicButton));
         Assert.False(settings.SoundButton!.Interactable);
         Assert.False(settings.MusicButton!.Interactable);

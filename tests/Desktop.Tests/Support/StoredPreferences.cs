@@ -16,6 +16,18 @@ public static class StoredPreferences
         return prefs.HasKey(key) ? prefs.GetInt(key, 0) : null;
     }
 
+    /// <summary>The highest score of the games the window's bot played in a data folder, from their replays (0 for none).</summary>
+    public static int BotScore(string dataDir)
+    {
+        string folder = BlockPuzzle.Replays.ReplayStore.FolderIn(dataDir);
+        if (!Directory.Exists(folder)) return 0;
+        int best = 0;
+        foreach (var path in Directory.GetFiles(folder, "game-*" + BlockPuzzle.Replays.ReplayStore.AUTOPLAY_SUFFIX + BlockPuzzle.Replays.Replay.FILE_EXTENSION))
+            foreach (var checkpoint in BlockPuzzle.Replays.Replay.Load(path).Checkpoints)
+                best = Math.Max(best, checkpoint.Score);
+        return best;
+    }
+
     /// <summary>A data folder whose player has seen "How to play" already, so the game screen opens uncovered.</summary>
     public static void MarkHowToPlaySeen(string dataDir)
     {
