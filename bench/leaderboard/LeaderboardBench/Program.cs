@@ -35,9 +35,9 @@ public static class Program
         Directory.CreateDirectory(work);
         try
         {
-            DailyGames.File();
-            double verifyMs = VerifyOnce();
-            Notes.Add($"one playback of the test game ({DailyGames.Replay().Checkpoints.Count} moves) takes {verifyMs:F1} ms on the verifier in use ({Verifier()})");
+            double verifyMs = VerifyOnce(ModelDailyGames.File());
+            double sceneMs = VerifyOnce(DailyGames.File());
+            Notes.Add($"one verification of the test game takes {verifyMs:F3} ms on the game model ({ModelDailyGames.Replay().Moves.Count} moves, the format of the game's seed and moves) and {sceneMs:F1} ms on the scene's headless playback (the format the game records today, {DailyGames.Replay().Checkpoints.Count} moves, one at a time per process); the figures submit the model format");
 
             long peakKb = 0;
             if (Runs("sqlite"))
@@ -95,15 +95,12 @@ public static class Program
 
     private static readonly string[] BenchSettings = ["--Leaderboard:VerifyQueue=4096", "--Logging:LogLevel:Default=Warning"];
 
-    private static string Verifier() => new Leaderboard.Verification.SceneReplayVerifier().GetType().Name;
-
     private static string Limit(double verifyMs) =>
-        $"each submission is played back before it counts: {verifyMs:F1} ms a game on the scene's headless playback in this process, one playback at a time per process (the scene keeps process-wide state), so an instance's rate is bounded by its one verification thread";
+        $"the verification itself is {verifyMs:F3} ms a game; the rest is the request (HTTP on the loopback, the token and replay look-ups, one transaction storing the game and its replay, the rank's count), with the load program on the same 15 cores";
 
-    private static double VerifyOnce()
+    private static double VerifyOnce(byte[] file)
     {
-        var v = new Leaderboard.Verification.SceneReplayVerifier();
-        byte[] file = DailyGames.File();
+        var v = new Leaderboard.Verification.ModelReplayVerifier();
         v.Verify(file, _ => null, default);
         var clock = Stopwatch.StartNew();
         int n = 0;
@@ -158,7 +155,7 @@ public static class Program
             while (clock.Elapsed < length)
             {
                 int n = Interlocked.Increment(ref next);
-                var status = await Submit(client, tokens[n % tokens.Count], Variants.Of(n % tokens.Count, n));
+                var status = await Submit(client, tokens[n % tokens.Count], Variants.OfModel(n % tokens.Count, n));
                 if (status == HttpStatusCode.Created) Interlocked.Increment(ref stored);
                 else Interlocked.Increment(ref other);
             }
@@ -176,7 +173,7 @@ public static class Program
         using var client = Client(server);
         var tokens = await Players(client, 256);
         int total = (int)(perSecond * length.TotalSeconds);
-        var payloads = Enumerable.Range(0, total).Select(i => Variants.Of(i % tokens.Count, 1_000_000 + i)).ToArray();
+        var payloads = Enumerable.Range(0, total).Select(i => Variants.OfModel(i % tokens.Count, 1_000_000 + i)).ToArray();
         var times = new ConcurrentBag<double>();
         int busy = 0;
         var clock = Stopwatch.StartNew();

@@ -6,10 +6,21 @@ namespace Leaderboard.Tests.Support;
 /// </summary>
 internal static class Variants
 {
+    /// <summary>A copy of the scene-format test game.</summary>
     public static byte[] Of(int player, int n, int day = DailyGames.DAY)
     {
         var replay = DailyGames.Replay(day);
-        replay.StartedUtcTicks = new DateTime(2026, 12, 23, 0, 0, 0, DateTimeKind.Utc).Ticks + player * 100_000L + n;
+        replay.StartedUtcTicks = Ticks(player, n);
         return replay.ToBytes();
     }
+
+    /// <summary>A copy of the model-format test game.</summary>
+    public static byte[] OfModel(int player, int n, int day = DailyGames.DAY)
+    {
+        var replay = ModelDailyGames.Replay(day);
+        replay.StartedUtcTicks = Ticks(player, n);
+        return replay.ToBytes();
+    }
+
+    private static long Ticks(int player, int n) => new DateTime(2026, 12, 23, 0, 0, 0, DateTimeKind.Utc).Ticks + player * 100_000_000L + n;
 }
