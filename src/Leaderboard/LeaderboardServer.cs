@@ -50,7 +50,10 @@ public static class LeaderboardServer
         {
             var o = sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value;
             var metrics = sp.GetRequiredService<Metrics>();
-            var pool = new VerificationPool(sp.GetRequiredService<IGameVerifier>(), o.VerifyWorkers, o.VerifyQueue, metrics);
+            var log = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Leaderboard.Verification");
+            // The exception's kind and where it was thrown, never the file: a server fault to mend, not the player's.
+            var pool = new VerificationPool(sp.GetRequiredService<IGameVerifier>(), o.VerifyWorkers, o.VerifyQueue, metrics,
+                e => log.LogError("verification threw {Kind} at {Where}", e.GetType().Name, e.TargetSite?.Name));
             metrics.QueueLength = () => pool.Waiting;
             metrics.Workers = pool.Workers;
             return pool;

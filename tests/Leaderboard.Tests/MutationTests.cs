@@ -50,6 +50,8 @@ public sealed class MutationTests
                 Assert.Equal(score, answer.GetProperty("score").GetInt32());
             }
             else Assert.True((int)code is >= 400 and < 500, $"mutation {done}: {(int)code} {answer}");
+            // A verifier that threw is answered 422 too, but it is the server's fault: the answer names the exception.
+            Assert.False(answer.ToString().Contains("could not play it back", StringComparison.Ordinal), $"mutation {done}: {answer}; file {Convert.ToBase64String(mutant)}");
         }
         Assert.True(done >= 1000, $"only {done} mutations in {MaxTime}");
         Assert.True(answers.GetValueOrDefault(HttpStatusCode.UnprocessableEntity) > done / 2, string.Join(", ", answers));

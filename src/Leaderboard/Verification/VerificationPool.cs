@@ -17,8 +17,11 @@ public sealed class VerificationPool : IDisposable
 
     private sealed record Job(byte[] Replay, Func<int, string?> AcceptDay, CancellationToken Cancel, TaskCompletionSource<Verdict?> Done);
 
-    public VerificationPool(IGameVerifier verifier, int workers, int queueLength, Metrics metrics)
+    private readonly Action<Exception>? onFault;
+
+    public VerificationPool(IGameVerifier verifier, int workers, int queueLength, Metrics metrics, Action<Exception>? onFault = null)
     {
+        this.onFault = onFault;
         this.verifier = verifier;
         this.metrics = metrics;
         int count = Math.Clamp(Math.Min(workers, verifier.MaxConcurrency), 1, 256);
@@ -80,6 +83,7 @@ public sealed class VerificationPool : IDisposable
                 // A verifier that throws on some input is a fault of the server, never of the player: answered as a
                 // refusal (the file is not counted) and counted in the metrics so that it is seen.
                 metrics.VerifierFaults.Inc();
+                onFault?.Invoke(e);
                 job.Done.TrySetResult(Verdict.Refused(Refusals.Format($"the server could not play it back ({e.GetType().Name})")));
             }
             metrics.VerifySeconds.Observe(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
