@@ -197,6 +197,7 @@ public sealed class GameSave
         if (bagItems.Length > 2 * shapeCount) throw new FormatException($"the bag holds {bagItems.Length} pieces, more than twice the {shapeCount} shapes");
         var bag = new int[bagItems.Length];
         for (int i = 0; i < bag.Length; i++) bag[i] = IntValue(bagItems[i], $"bag[{i}]", 0, shapeCount - 1);
+        AtMostTwice(bag, shapeCount, "the bag");
         var random = Array(root, "random", 4);
         var words = new uint[4];
         for (int i = 0; i < 4; i++)
@@ -212,6 +213,7 @@ public sealed class GameSave
             if (reDealItems.Length > 2 * shapeCount) throw new FormatException($"the re-deal bag holds {reDealItems.Length} pieces, more than twice the {shapeCount} shapes");
             var reDealBag = new int[reDealItems.Length];
             for (int i = 0; i < reDealBag.Length; i++) reDealBag[i] = IntValue(reDealItems[i], $"redealBag[{i}]", 0, shapeCount - 1);
+            AtMostTwice(reDealBag, shapeCount, "the re-deal bag");
             deals = new SavedDeals(ULong(dealsItem, "seed"), ULong(dealsItem, "deal"), ULong(dealsItem, "redeal"), ULong(dealsItem, "direction"),
                 reDealBag, Int(dealsItem, "count", 1, int.MaxValue));
         }
@@ -234,6 +236,15 @@ public sealed class GameSave
             Daily = root.TryGetProperty("daily", out _) ? DailyDay(Int(root, "daily", 1, 99991231)) : 0,
             Bot = root.TryGetProperty("bot", out var bot) && bot.ValueKind == JsonValueKind.True,
         };
+    }
+
+    // A bag is what is left of two of every shape, shuffled: a shape found three times is not a bag the game made,
+    // and the game's rules refuse to continue from it.
+    private static void AtMostTwice(int[] bag, int shapeCount, string name)
+    {
+        var counts = new int[shapeCount];
+        foreach (int shape in bag)
+            if (++counts[shape] > 2) throw new FormatException($"{name} holds shape {shape} more than twice");
     }
 
     /// <summary>How much of a text from the file a message shows.</summary>

@@ -90,6 +90,16 @@ public sealed class GameSaveTests
         Assert.Contains(expected, e.Message);
     }
 
+    // The game's rules refuse to continue from such a bag; the reader refuses it first, so the save is set aside.
+    [Fact]
+    public void ABagWithAShapeThreeTimesIsRefused()
+    {
+        var save = Sample();
+        var three = new GameSave { Catalogue = CATALOGUE, Random = save.Random, Bag = [5, 0, 5, 5], TrayShapes = save.TrayShapes, TrayTiles = save.TrayTiles };
+        var e = Assert.Throws<FormatException>(() => GameSave.FromJson(three.ToJson(), CATALOGUE, SHAPES));
+        Assert.Contains("the bag holds shape 5 more than twice", e.Message);
+    }
+
     [Fact]
     public void AnAllZeroGeneratorStateIsRefused()
     {

@@ -6,8 +6,8 @@ using Xunit;
 namespace BlockPuzzle.Tests.UI;
 
 /// <summary>
-/// Saves the reader accepts, however odd (a full board, an empty tray, a score at the top of the range, a bag of
-/// repeats, the item's slider full): the game continues each of them, and the bot plays it to its game over.
+/// Saves the reader accepts, however odd (a full board, an empty tray, a score near the top of the range, a short
+/// bag, the item's slider full): the game continues each of them, and the bot plays it to its game over.
 /// </summary>
 public sealed class ResumeFuzzTests : IDisposable
 {
@@ -39,7 +39,9 @@ public sealed class ResumeFuzzTests : IDisposable
             ItemRedraw = random.Next(2) == 0,
             RewardedCount = random.Next(Const.MAX_REWARDED_COUNT + 1),
             HintsUsed = random.Next(3) == 0 ? int.MaxValue : random.Next(5),
-            Bag = Enumerable.Range(0, random.Next(2 * shapes + 1)).Select(_ => random.Next(shapes)).ToArray(),
+            // What is left of two of every shape, shuffled (now and then with a shape once too often, which is refused).
+            Bag = Enumerable.Range(0, 2 * shapes).Select(i => i / 2).OrderBy(_ => random.Next())
+                .Take(random.Next(2 * shapes + 1)).Select(b => random.Next(60) == 0 ? 0 : b).ToArray(),
             Random = (Word(), Word(), Word(), Word()),
             Daily = random.Next(3) == 0 ? 20261231 : 0,
         };
@@ -57,16 +59,26 @@ public sealed class ResumeFuzzTests : IDisposable
         }
         var random = new Random(2027);
         var failures = new List<string>();
-        for (int round = 0; round < 12; round++)
+        int continued = 0;
+        for (int round = 0; round < 16; round++)
         {
             var save = RandomSave(random, catalogue, shapes);
             byte[] json = save.ToJson();
+            try
+            {
+                GameSave.FromJson(json, catalogue, shapes);
+            }
+            catch (FormatException)
+            {
+                continue;   // a refused save is set aside (the reader's own tests)
+            }
             File.WriteAllBytes(GameSaveStore.PathIn(dir), json);
             try
             {
                 var results = new List<BotGameResult>();
                 HeadlessPlay.Run(new HeadlessPlayOptions { Seed = round, DataPath = dir, MaxFramesPerGame = 200_000 }, results.Add);
                 var result = Assert.Single(results);
+                continued++;
                 if (!result.EndedInGameOver || !result.ScoreMatches || result.ContinuedFrom != save.Score)
                     failures.Add($"round {round}: ended {result.EndedInGameOver}, score {result.Score} / {result.GameScore}, continued from {result.ContinuedFrom} ({System.Text.Encoding.UTF8.GetString(json)})");
             }
@@ -76,5 +88,6 @@ public sealed class ResumeFuzzTests : IDisposable
             }
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+        Assert.True(continued >= 8, $"only {continued} of the saves made were readable");
     }
 }
