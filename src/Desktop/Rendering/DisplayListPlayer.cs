@@ -150,7 +150,7 @@ public sealed unsafe class DisplayListPlayer : IDisposable
         if (settledTexture.Id == 0 || settledTexture.Texture.Width != w || settledTexture.Texture.Height != h)
         {
             if (settledTexture.Id != 0) Raylib.UnloadRenderTexture(settledTexture);
-            settledTexture = Raylib.LoadRenderTexture(w, h);
+            settledTexture = ColorTargets.Load(w, h);
             Raylib.SetTextureFilter(settledTexture.Texture, TextureFilter.Point);
             settled.Forget();
         }

@@ -54,7 +54,7 @@ public sealed class ReducedTargets : IDisposable
         var t = target.Texture;
         if (t.Id != 0 && t.Texture.Width == width && t.Texture.Height == height) return;
         if (t.Id != 0) Raylib.UnloadRenderTexture(t);
-        t = Raylib.LoadRenderTexture(width, height);
+        t = ColorTargets.Load(width, height);
         Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
         target.Texture = t;
         target.DrawnCount = -1;
