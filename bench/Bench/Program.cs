@@ -10,9 +10,8 @@ using Bench.Harness;
 //   Bench coach [--quick]               only the coach's hint latency (part of counts)
 //   Bench replays [--quick]             only the replay figures (part of counts)
 //   Bench hostile [--quick]             the zip, workbook and replay readers against mutated and hostile files
-//   Bench scaling [--quick]             only the replay check on 1, 4, 8 workers and the workbook rows (part of counts)
+//   Bench scaling [--quick]             only the replay check on 1, 4, 8 threads and the workbook rows (part of counts)
 //   Bench input-latency GAME_DLL [--quick] input to screen of the game in a window on DISPLAY (bench/window/run)
-//   Bench replay-worker DIR ROUNDS START (used by counts) one worker of the replay check's scaling figure
 //   Bench hostile-one PATH              (used by hostile) peak memory above idle of reading one file
 //   Bench replay-one PATH               (used by hostile) peak memory above idle of reading one replay file
 //   Bench <BenchmarkDotNet arguments>   the plain BenchmarkDotNet switcher (e.g. --filter '*Tween*')
@@ -56,9 +55,6 @@ if (args.Length > 0 && args[0] == "scaling")
 }
 if (args.Length >= 2 && args[0] == "input-latency")
     return Bench.Window.InputLatency.Run(args[1], 405, args.Contains("--quick"), Console.Out);
-if (args.Length == 4 && args[0] == "replay-worker")
-    return Bench.Game.ReplayScalingFigures.Worker(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture),
-        long.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), Console.Out);
 if (args.Length > 1 && args[0] == "hostile-one") return Bench.Workbook.HostileFigures.MeasureOne(args[1], Console.Out);
 if (args.Length > 1 && args[0] == "replay-one") return Bench.Game.HostileReplayFigures.MeasureOne(args[1], Console.Out);
 if (args.Length > 0 && args[0] == "soak")
