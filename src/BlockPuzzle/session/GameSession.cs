@@ -15,6 +15,8 @@ public enum GameListenerSlot
     Daily,
     /// <summary>The bot's game on the same deals.</summary>
     Versus,
+    /// <summary>A finished daily game sent to the leaderboard (when the player turned it on).</summary>
+    Leaderboard,
 }
 
 /// <summary>How a game ended.</summary>
@@ -57,7 +59,7 @@ public interface IGameListener
 /// <summary>
 /// One world's games as the features around them see them: the game screen reports what happened (a game starts,
 /// a move settles, lines are cleared, the game ends) and the session hands it to its listeners in one fixed order,
-/// <see cref="GameListenerSlot"/>'s: save, replay, statistics, daily, versus. So the save is gone before the
+/// <see cref="GameListenerSlot"/>'s: save, replay, statistics, daily, versus, leaderboard. So the save is gone before the
 /// replay is finished, and the bot starts on a replay already written. A game being watched (a playback) is not
 /// the player's: its moves and end reach no listener.
 /// </summary>
@@ -100,7 +102,8 @@ public sealed class GameSession
     public bool ByBot { get; set; }
 
     // The player's own records listen only to the player's games.
-    private bool Hears(int slot) => !ByBot || (slot != (int)GameListenerSlot.Statistics && slot != (int)GameListenerSlot.Daily);
+    private bool Hears(int slot) => !ByBot
+        || (slot != (int)GameListenerSlot.Statistics && slot != (int)GameListenerSlot.Daily && slot != (int)GameListenerSlot.Leaderboard);
 
     /// <summary>While true the games shown are played back, not played: nothing reaches the listeners but the starts.</summary>
     public bool Watching { get; set; }

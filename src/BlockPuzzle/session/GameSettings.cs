@@ -16,6 +16,13 @@ public sealed class GameSettings
     public const string LIFT_CLOSE = "settings_lift_close";
     public const string HOW_TO_PLAY_SEEN = "settings_how_to_play_seen";
     public const string PRACTICE = "settings_practice";
+    public const string LEADERBOARD = "settings_leaderboard";
+    public const string LEADERBOARD_ADDRESS = "settings_leaderboard_address";
+    public const string PLAYER_NAME = "settings_player_name";
+    /// <summary>The build's leaderboard server (the publisher's address; a player may set another). This build's is the
+    /// server run locally with the README's command.</summary>
+    public const string DEFAULT_LEADERBOARD_ADDRESS = "http://127.0.0.1:5080/";
+    public const string DEFAULT_PLAYER_NAME = "Player";
     /// <summary>The tile look's stored choice: 1 shows each colour's symbol, 0 (or none) the plain tiles.</summary>
     public const string COLOR_SYMBOLS = "tile_symbols";
 
@@ -85,6 +92,40 @@ public sealed class GameSettings
     {
         get { Load(); return practice; }
         set => Store(PRACTICE, ref practice, value);
+    }
+
+    /// <summary>Finished daily games are sent to the leaderboard server (off by default: until the player turns it on the
+    /// game makes no network call).</summary>
+    public bool Leaderboard
+    {
+        get => Vars.Get(LEADERBOARD, false);
+        set
+        {
+            Vars.Set(LEADERBOARD, value);
+            Changed?.Invoke();
+        }
+    }
+
+    /// <summary>The leaderboard server's address (http or https); the build's unless the player set another.</summary>
+    public string LeaderboardAddress
+    {
+        get => Vars.Get(LEADERBOARD_ADDRESS, DEFAULT_LEADERBOARD_ADDRESS);
+        set
+        {
+            Vars.Set(LEADERBOARD_ADDRESS, value);
+            Changed?.Invoke();
+        }
+    }
+
+    /// <summary>The name the leaderboard shows for the player.</summary>
+    public string PlayerName
+    {
+        get => Vars.Get(PLAYER_NAME, DEFAULT_PLAYER_NAME);
+        set
+        {
+            Vars.Set(PLAYER_NAME, value);
+            Changed?.Invoke();
+        }
     }
 
     /// <summary>How far a picked-up piece rises above the pointer, in layout units.</summary>

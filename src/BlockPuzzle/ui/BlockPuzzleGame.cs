@@ -25,6 +25,7 @@ public static class BlockPuzzleGame
         RegisterPresentation(world);
         RegisterScenes(world);
         ReplayRecorder.Attach(world);
+        Online.LeaderboardSubmitter.Attach(world);
         return INTRO_SCENE;
     }
 

@@ -31,7 +31,8 @@ internal static class SettingsLayouts
         {
             var b = FrameworkResources.SkinnedButton(root, name, new Vector2(0f, y), rowSize, "ButtonBlue", toggleColor, "", 30f);
             b.OnClick.AddListener(popup, onClick);
-            y -= 96f;
+            // Seven rows of 84 between the title and "How to play".
+            y -= 86f;
             return b;
         }
         popup.SoundButton = Row("SoundButton", static p => p.OnClickSound());
@@ -40,6 +41,7 @@ internal static class SettingsLayouts
         popup.SymbolsButton = Row("SymbolsButton", static p => p.OnClickSymbols());
         popup.LiftButton = Row("LiftButton", static p => p.OnClickLift());
         popup.PracticeButton = Row("PracticeButton", static p => p.OnClickPractice());
+        popup.LeaderboardButton = Row("LeaderboardButton", static p => p.OnClickLeaderboard());
         popup.HowToPlayButton = FrameworkResources.SkinnedButton(root, "HowToPlayButton", new Vector2(0f, y - 12f), rowSize,
             "ButtonOrange", goColor, "HOW TO PLAY", 34f);
         popup.HowToPlayButton.OnClick.AddListener(popup, static p => p.OnClickHowToPlay());

@@ -5,7 +5,7 @@ namespace BlockPuzzle;
 
 /// <summary>
 /// The player's settings: sound effects, music, continuing the last game, colour symbols on the tiles and how
-/// high a picked-up piece rises, practice (hints without a limit), each a button that shows its state and switches it
+/// high a picked-up piece rises, practice (hints without a limit), the daily leaderboard, each a button that shows its state and switches it
 /// at once; and "How to play".
 /// </summary>
 public sealed class SettingsPopup : BasePopup
@@ -16,6 +16,7 @@ public sealed class SettingsPopup : BasePopup
     public Button? SymbolsButton;
     public Button? LiftButton;
     public Button? PracticeButton;
+    public Button? LeaderboardButton;
     public Button? HowToPlayButton;
     public Button? CloseButton;
 
@@ -33,6 +34,7 @@ public sealed class SettingsPopup : BasePopup
     public void OnClickSymbols() { Settings.ColorSymbols = !Settings.ColorSymbols; Refresh(); }
     public void OnClickLift() { Settings.LiftClose = !Settings.LiftClose; Refresh(); }
     public void OnClickPractice() { Settings.Practice = !Settings.Practice; Refresh(); }
+    public void OnClickLeaderboard() { Settings.Leaderboard = !Settings.Leaderboard; Refresh(); }
 
     /// <summary>Opens the three cards of "How to play" over the settings.</summary>
     public void OnClickHowToPlay() => PopupManager.Instance.Open<HowToPlayPopup>();
@@ -50,6 +52,7 @@ public sealed class SettingsPopup : BasePopup
         Caption(SymbolsButton, "COLOUR SYMBOLS: " + OnOff(Settings.ColorSymbols));
         Caption(LiftButton, Settings.LiftClose ? "PIECE: AT THE POINTER" : "PIECE: ABOVE THE FINGER");
         Caption(PracticeButton, Settings.Practice ? "PRACTICE: ALL THE HINTS" : "PRACTICE: OFF (3 HINTS)");
+        Caption(LeaderboardButton, "DAILY LEADERBOARD: " + OnOff(Settings.Leaderboard));
     }
 
     public const string NO_DEVICE = "NO SOUND DEVICE";

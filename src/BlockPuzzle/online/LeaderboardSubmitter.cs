@@ -1,0 +1,74 @@
+using BlockPuzzle.Replays;
+using BlockPuzzle.Session;
+using Engine;
+
+namespace BlockPuzzle.Online;
+
+/// <summary>
+/// The leaderboard's place in a world's game session: when a daily game ends in game over, is the player's own (not
+/// the bot's) and the player turned "Daily leaderboard" on, its replay (written to its end by the replay listener
+/// before this one hears the end) goes into the leaderboard client's queue and is sent in the background. Nothing is
+/// sent, and no client is made, while the setting is off.
+/// </summary>
+public sealed class LeaderboardSubmitter : IGameListener
+{
+    private readonly World world;
+    private LeaderboardClient? client;
+    private string? clientFor;
+    private volatile string? lastLine;
+
+    private LeaderboardSubmitter(World world) => this.world = world;
+
+    /// <summary>Listens to <paramref name="world"/>'s games (once per world).</summary>
+    public static LeaderboardSubmitter Attach(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var submitter = world.Services.GetOrAdd(world, static w => new LeaderboardSubmitter(w));
+        GameSession.Of(world).Listen(GameListenerSlot.Leaderboard, submitter);
+        return submitter;
+    }
+
+    /// <summary>The last word from the leaderboard in one short line (a rank, or why not), for the screens; set from the background.</summary>
+    public string? LastLine => lastLine;
+
+    /// <summary>The client the submitter sends with, once a game was queued.</summary>
+    public LeaderboardClient? Client => client;
+
+    public void GameEnded(GameEnd end)
+    {
+        if (end.Kind != GameEndKind.GameOver || end.DailyDate == 0) return;
+        var settings = GameSettings.Of(world);
+        if (!settings.Leaderboard || world.Services.DataPath is not { } data) return;
+        if (ReplayRecorder.Of(world)?.LastPath is not { } path || !File.Exists(path)) return;
+        var c = ClientFor(data, settings);
+        if (c is null) return;
+        try
+        {
+            c.Enqueue(File.ReadAllBytes(path));
+        }
+        catch (IOException)
+        {
+            lastLine = "The game could not be queued for the leaderboard";
+            return;
+        }
+        c.Start();
+    }
+
+    private LeaderboardClient? ClientFor(string data, GameSettings settings)
+    {
+        string address = settings.LeaderboardAddress;
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        {
+            lastLine = "The leaderboard's address is not an http or https address";
+            return null;
+        }
+        string key = uri + "\n" + settings.PlayerName;
+        if (client is not null && clientFor == key) return client;
+        client?.Dispose();
+        client = new LeaderboardClient(data, uri, settings.PlayerName);
+        client.Answered += a => lastLine = a.Refused ? "Leaderboard: " + a.Refusal
+            : a.Counted ? $"Daily rank {a.Rank} with {a.Score}" : $"Practice game: {a.Score} (the day's first game counts)";
+        clientFor = key;
+        return client;
+    }
+}
