@@ -43,7 +43,7 @@ public sealed class GameSessionTests : IDisposable
         host.Start(BlockPuzzleGame.GAME_SCENE);
         session.MoveSettled(12);
         session.GameEnded(GameEndKind.GameOver, 40);
-        string[] order = ["Save", "Replay", "Statistics", "Daily", "Versus"];
+        string[] order = ["Save", "Replay", "Statistics", "Daily", "Versus", "Leaderboard"];
         Assert.Equal(order.Select(n => $"{n} starts 1/0").Concat(order.Select(n => $"{n} settled 12")).Concat(order.Select(n => $"{n} GameOver 40")), log);
     }
 
@@ -63,7 +63,7 @@ public sealed class GameSessionTests : IDisposable
         host.World.LoadSceneNow(BlockPuzzleGame.GAME_SCENE);
         log.Clear();
         session.GameEnded(GameEndKind.GivenUp, 5);
-        Assert.Equal(5, log.Count);
+        Assert.Equal(Enum.GetValues<GameListenerSlot>().Length, log.Count);
         Assert.Equal(2, session.Game);
     }
 
