@@ -117,6 +117,7 @@ public sealed class DesktopHost
         s.Audio = audio;
         s.Capture = capture;
         s.Url = new Os.ShellUrlOpener(Warn);
+        s.Clipboard = new Os.RaylibClipboard();
         s.Vibration = new RecordingVibration();   // a desktop has nothing to vibrate
         s.PointerIsMouse = true;   // GLFW reports a touch screen as a mouse too; the lift stays a setting
         string first = setup.Register(world);

@@ -27,6 +27,10 @@ public static class GameSceneLayout
     private const float BUTTON_Y = 562f;
     private const float SCORE_Y = 522f;
 
+    // The discard's label goes above the tallest piece of its slot (the control sits 84 units under the slot's centre,
+    // a five-cell piece reaches 83 above it at tray scale), so it never hides the piece it speaks of.
+    private const float DISCARD_HINT_Y = 84f + 83f + UiArt.TOOLTIP_HEIGHT * 0.5f + 8f;
+
     /// <summary>Shown in a slot whose piece could be discarded while the next advertisement loads.</summary>
     public const string ADS_LOADING = "Ad loading...";
 
@@ -69,7 +73,7 @@ public static class GameSceneLayout
         {
             var discard = gameUI.Previews[i].AdsInfo.Button!.SceneObject.AddComponent<HoverLabel>();
             discard.Tooltip = tooltip;
-            discard.OffsetY = 96f;
+            discard.OffsetY = DISCARD_HINT_Y;
             discard.Text = () => Hints.Discard(context.RewardedCount);
         }
 

@@ -49,6 +49,7 @@ public static class Hints
     private static string CoachText(int left) => string.Format(CultureInfo.InvariantCulture,
         "{0}\n{1} of {2} left in this game", COACH, left, GameUI.MAX_HINTS);
 
+    // Two short lines: the label's panel holds no more, and a wider one ran off the window's edge.
     private static string DiscardText(int used) => string.Format(CultureInfo.InvariantCulture,
-        "Watch an ad to discard this piece: {0} of {1} used", used, Const.MAX_REWARDED_COUNT);
+        "Discard this piece for an ad\n{0} of {1} used", used, Const.MAX_REWARDED_COUNT);
 }

@@ -12,6 +12,12 @@ public interface IScreenCapture
     void Capture(string path);
 }
 
+/// <summary>The system's clipboard, for text the player may paste elsewhere.</summary>
+public interface IClipboard
+{
+    void SetText(string text);
+}
+
 /// <summary>Opens an address in the system's browser or store app.</summary>
 public interface IUrlOpener
 {

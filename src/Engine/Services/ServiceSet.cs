@@ -9,6 +9,7 @@ public sealed class ServiceSet
     public IVibration Vibration { get; set; } = new RecordingVibration();
     public IScreenCapture Capture { get; set; } = new RecordingCapture();
     public IUrlOpener Url { get; set; } = new RecordingUrlOpener();
+    public IClipboard Clipboard { get; set; } = new RecordingClipboard();
 
     /// <summary>The pointer is a mouse (a desktop host); false for a touch screen, where a finger covers what it holds.</summary>
     public bool PointerIsMouse { get; set; }
@@ -75,6 +76,7 @@ public static class Platform
     public static IVibration Vibration => World.Current.Services.Vibration;
     public static IScreenCapture Capture => World.Current.Services.Capture;
     public static IUrlOpener Url => World.Current.Services.Url;
+    public static IClipboard Clipboard => World.Current.Services.Clipboard;
 
     /// <summary>Whether the pointer is a mouse (see <see cref="ServiceSet.PointerIsMouse"/>).</summary>
     public static bool PointerIsMouse => World.Current.Services.PointerIsMouse;

@@ -84,6 +84,13 @@ public sealed class RecordingCapture : IScreenCapture
     public void Capture(string path) => Paths.Add(path);
 }
 
+/// <summary>A headless clipboard: keeps the last text put on it.</summary>
+public sealed class RecordingClipboard : IClipboard
+{
+    public string? Text { get; private set; }
+    public void SetText(string text) => Text = text;
+}
+
 /// <summary>A headless address opener: opens nothing, keeps the addresses.</summary>
 public sealed class RecordingUrlOpener : IUrlOpener
 {

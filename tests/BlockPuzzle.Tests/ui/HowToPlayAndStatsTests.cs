@@ -127,9 +127,9 @@ public sealed class HowToPlayAndStatsTests
     }
 
     [Theory]
-    [InlineData(null, "Opening the studio's page in your browser")]
-    [InlineData("no browser", "No browser could be started: ")]
-    public void MoreGamesOpensTheStudiosWebPageOrSaysInOneLineThatNoBrowserStarted(string? failure, string expected)
+    [InlineData(null, "Opening the studio's page")]
+    [InlineData("no browser", "Address copied")]
+    public void MoreGamesOpensTheStudiosWebPageOrShowsItsAddressToCopy(string? failure, string expected)
     {
         using var game = new GameSceneFixture(prepare: h => ((RecordingUrlOpener)h.Services.Url).Failure = failure);
         game.StepToFirstDeal();
@@ -139,9 +139,20 @@ public sealed class HowToPlayAndStatsTests
         var button = pause.Root!.FindRequired("MoreGamesButton").SceneObject;
         button.GetComponentRequired<Button>().Click();
         Assert.Equal([BuildSettings.DeveloperWebPage], ((RecordingUrlOpener)game.World.Services.Url).Opened);
-        string line = button.GetComponentRequired<MoreGames>().ResultText!.Text;
-        Assert.StartsWith(expected, line);
-        Assert.DoesNotContain("\n", line);
-        if (failure is not null) Assert.EndsWith(BuildSettings.DeveloperWebPage, line);
+        game.StepSeconds(0.4f);
+        var address = SceneObject.FindObjectOfType<MsgPopup>();
+        Assert.Equal(failure is not null, address is not null);
+        if (address is not null)
+        {
+            // No browser: the address in a popup of its own (in short lines), and COPY puts it on the clipboard.
+            Assert.EndsWith(BuildSettings.DeveloperWebPage, address.MsgText!.Text.Replace("\n", ""));
+            Assert.All(address.MsgText.Text.Split('\n'), l => Assert.True(l.Length <= 30, $"'{l}' is too long a line"));
+            Assert.Equal("COPY", address.OkButton!.GetComponentInChildren<Label>()!.Text);
+            address.OnClickOk();
+            game.StepSeconds(0.4f);
+            Assert.Equal(BuildSettings.DeveloperWebPage, ((RecordingClipboard)game.World.Services.Clipboard).Text);
+            Assert.NotNull(SceneObject.FindObjectOfType<PausePopup>());
+        }
+        Assert.Equal(expected, button.GetComponentRequired<MoreGames>().ResultText!.Text);
     }
 }

@@ -58,9 +58,9 @@ public sealed class ScreenControlsTests : IDisposable
     {
         game.StepToFirstDeal();
         var label = game.Preview(0).AdsInfo.Button!.SceneObject.GetComponent<HoverLabel>()!;
-        Assert.Equal("Watch an ad to discard this piece: 0 of 3 used", label.Text!());
+        Assert.Equal("Discard this piece for an ad\n0 of 3 used", label.Text!());
         game.Context.RewardedCount = 2;
-        Assert.Equal("Watch an ad to discard this piece: 2 of 3 used", label.Text!());
+        Assert.Equal("Discard this piece for an ad\n2 of 3 used", label.Text!());
         Assert.Equal("0/3", game.Preview(0).AdsInfo.Count!.Text);
     }
 
