@@ -183,7 +183,7 @@ public sealed partial class Board
     {
         ArgumentNullException.ThrowIfNull(callback);
         settling++;
-        untilSettled ??= new WaitUntil(() => fallingBlockCount == 0 && !placing);
+        untilSettled ??= new WaitUntil(() => fallingBlockCount == 0 && !placing && Game?.HoldSettle?.Invoke() != true);
         yield return untilSettled;
         var lines = Settle();
         int lineCount = lines.Count;

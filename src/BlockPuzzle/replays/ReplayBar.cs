@@ -82,7 +82,7 @@ public sealed class ReplayBar
             total = viewer.MovesTotal;
             MovesText.Text = $"move {moves} / {total}";
         }
-        int frames = viewer.Playback?.Replay.Frames ?? 0;
+        int frames = viewer.Active?.Frames ?? 0;
         float value = frames > 0 ? Math.Clamp(viewer.Frame / (float)frames, 0f, 1f) : 0f;
         if (Progress.Value != value) Progress.Value = value;
     }

@@ -22,7 +22,7 @@ public sealed record ReplayResult
 /// player's input took effect (right after the pointer events). The board and score are compared with the
 /// recording after every settled move. Nothing is recorded, saved or stored as a best score meanwhile.
 /// </summary>
-public sealed class ReplayPlayback
+public sealed class ReplayPlayback : IScenePlayback
 {
     private readonly World world;
     private readonly Replay replay;
@@ -57,7 +57,7 @@ public sealed class ReplayPlayback
     }
 
     /// <summary>True while a playback drives <paramref name="world"/>: nothing writes the best score, the save or a replay.</summary>
-    public static bool IsPlayingBack(World? world) => world?.Services.Find<ReplayPlayback>() is not null;
+    public static bool IsPlayingBack(World? world) => world is not null && (world.Services.Find<ReplayPlayback>() is not null || world.Services.Find<MovePlayback>() is not null);
 
     /// <summary>The playback driving <paramref name="world"/>, if any.</summary>
     public static ReplayPlayback? Of(World world) => world.Services.Find<ReplayPlayback>();
@@ -73,6 +73,14 @@ public sealed class ReplayPlayback
 
     /// <summary>The recording being played back.</summary>
     public Replay Replay => replay;
+
+    public int Frames => replay.Frames;
+
+    public ReplayEnd End => replay.End;
+
+    public int StepCount => replay.Checkpoints.Count;
+
+    public int StepFrame(int step) => replay.Checkpoints[step].Frame;
 
     /// <summary>Why the playback went another way than the recording, or null while it follows it.</summary>
     public string? Divergence => divergence;

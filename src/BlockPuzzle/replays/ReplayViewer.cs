@@ -2,15 +2,30 @@ using Engine;
 
 namespace BlockPuzzle.Replays;
 
-/// <summary>One game to watch and whose it is (<see cref="YOU"/>, <see cref="BOT"/>, or empty when not known).</summary>
-public sealed record ReplayEntry(Replay Replay, string Who = "")
+/// <summary>One game to watch and whose it is (<see cref="YOU"/>, <see cref="BOT"/>, or empty when not known): a
+/// recording of the older format (<see cref="Replay"/>) or of the seed and moves (<see cref="Game"/>).</summary>
+public sealed record ReplayEntry(Replay? Replay, string Who = "")
 {
     public const string YOU = "You";
     public const string BOT = "Bot";
 
-    /// <summary>Reads the replay file at <paramref name="path"/>.</summary>
+    /// <summary>A game recorded as its seed and moves.</summary>
+    public ReplayEntry(GameReplay game, string who = "") : this((Replay?)null, who)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        Game = game;
+    }
+
+    /// <summary>The game recorded as its seed and moves, when it is one.</summary>
+    public GameReplay? Game { get; }
+
+    /// <summary>Frames of the recording.</summary>
+    public int Frames => Game?.Frames ?? Replay?.Frames ?? 0;
+
+    /// <summary>Reads the replay file at <paramref name="path"/>, of either format.</summary>
     /// <exception cref="ReplayFormatException">The file cannot be read or is not a usable replay; the message names it.</exception>
-    public static ReplayEntry Load(string path, string who = "") => new(Replay.Load(path), who);
+    public static ReplayEntry Load(string path, string who = "") =>
+        GameReplay.IsOfThisFormat(path) ? new ReplayEntry(GameReplay.Load(path), who) : new ReplayEntry(Replays.Replay.Load(path), who);
 }
 
 /// <summary>Where leaving a replay goes.</summary>
@@ -53,7 +68,7 @@ public sealed class ReplayViewer
     private readonly List<ReplayEntry> queue = new();
     private ScriptedAdvertising ads = new();
     private IAdvertising? hostAds;
-    private ReplayPlayback? playback;
+    private IScenePlayback? playback;
     private GameUI? ui;
     private ReplayBar? bar;
     private int entry;
@@ -107,23 +122,29 @@ public sealed class ReplayViewer
     /// <summary>The game being watched.</summary>
     public ReplayEntry? Current => IsWatching && entry < queue.Count ? queue[entry] : null;
 
-    /// <summary>The playback of the game being watched.</summary>
-    public ReplayPlayback? Playback => playback;
+    /// <summary>The playback of the game being watched, when it is of the older format.</summary>
+    public ReplayPlayback? Playback => playback as ReplayPlayback;
+
+    /// <summary>The playback of the game being watched, when it is of the seed and moves.</summary>
+    public MovePlayback? MovePlayback => playback as MovePlayback;
+
+    /// <summary>The playback of the game being watched, of either format.</summary>
+    public IScenePlayback? Active => playback;
 
     /// <summary>Frames of the current game played so far.</summary>
     public int Frame => playback?.Frame ?? 0;
 
     /// <summary>Settled moves of the current game played so far, and in all.</summary>
-    public int MovesDone => playback is null ? 0 : MovesAt(playback.Replay, playback.Frame);
-    public int MovesTotal => playback?.Replay.Checkpoints.Count ?? 0;
+    public int MovesDone => playback is null ? 0 : StepsAt(playback, playback.Frame);
+    public int MovesTotal => playback?.StepCount ?? 0;
 
     /// <summary>
     /// True when the current game has played to its end (or went another way than its recording); a game that ended
     /// in game over plays on until its board has greyed out, as it did for the player.
     /// </summary>
     public bool GameFinished => playback is { } p
-        && (p.Divergence is not null || p.Frame >= p.Replay.Frames + EXTRA_FRAMES
-            || (p.Finished && (p.Replay.End != ReplayEnd.GameOver || ui is { IsEnded: true } || ui is null)));
+        && (p.Divergence is not null || p.Frame >= p.Frames + EXTRA_FRAMES
+            || (p.Finished && (p.End != ReplayEnd.GameOver || ui is { IsEnded: true } || ui is null)));
 
     /// <summary>
     /// Starts watching <paramref name="games"/>, one after the other, from the next <see cref="Advance"/> on. The game
@@ -226,9 +247,8 @@ public sealed class ReplayViewer
         }
         else
         {
-            var checkpoints = playback.Replay.Checkpoints;
-            int next = MovesAt(playback.Replay, playback.Frame);
-            RunTo(next < checkpoints.Count ? checkpoints[next].Frame : int.MaxValue);
+            int next = StepsAt(playback, playback.Frame);
+            RunTo(next < playback.StepCount ? playback.StepFrame(next) : int.MaxValue);
         }
         bar?.Show(this);
     }
@@ -244,13 +264,12 @@ public sealed class ReplayViewer
         if (playback is null) return;
         IsPaused = true;
         int frame = playback.Frame;
-        var checkpoints = playback.Replay.Checkpoints;
         int target = FIRST_SHOWN_FRAME;
-        for (int i = checkpoints.Count - 1; i >= 0; i--)
+        for (int i = playback.StepCount - 1; i >= 0; i--)
         {
-            if (checkpoints[i].Frame < frame)
+            if (playback.StepFrame(i) < frame)
             {
-                target = checkpoints[i].Frame;
+                target = playback.StepFrame(i);
                 break;
             }
         }
@@ -307,7 +326,8 @@ public sealed class ReplayViewer
         ads = new ScriptedAdvertising();
         world.Services.Advertising = ads;
         if (ReplayRecorder.Of(world) is { } recorder) recorder.Suspended = true;
-        playback = new ReplayPlayback(world, queue[entry].Replay, ads);
+        var game = queue[entry];
+        playback = game.Game is { } moves ? new MovePlayback(world, moves, ads) : new ReplayPlayback(world, game.Replay!, ads);
         world.Tweens.KillAll();
         world.LoadSceneNow(BlockPuzzleGame.GAME_SCENE);
         ui = SceneObject.FindObjectOfType<GameUI>();
@@ -321,7 +341,7 @@ public sealed class ReplayViewer
     private void RunTo(int target)
     {
         var p = playback!;
-        long limit = (long)p.Replay.Frames + EXTRA_FRAMES;
+        long limit = (long)p.Frames + EXTRA_FRAMES;
         while (!GameFinished && p.Frame < target && p.Frame < limit) StepWorld(p.NextDelta, true);
         budget = 0f;
     }
@@ -336,6 +356,19 @@ public sealed class ReplayViewer
         {
             int mid = (lo + hi) >> 1;
             if (checkpoints[mid].Frame <= frame) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    // Steps of a playback (settled moves, or moves) at or before frame.
+    private static int StepsAt(IScenePlayback playback, int frame)
+    {
+        int lo = 0, hi = playback.StepCount;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (playback.StepFrame(mid) <= frame) lo = mid + 1;
             else hi = mid;
         }
         return lo;

@@ -12,6 +12,9 @@ public sealed class NextGame
     /// <summary>The saved game ("savegame.json" text) to start from instead of the file, or null.</summary>
     public byte[]? Save { get; set; }
 
+    /// <summary>The game's state to start from (a playback of a continued game recorded as its seed and moves), or null.</summary>
+    public GameState? State { get; set; }
+
     /// <summary>The next game scene ignores (and removes) the saved game: the command line asked for a new game.</summary>
     public bool Fresh { get; set; }
 

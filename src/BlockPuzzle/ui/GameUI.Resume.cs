@@ -41,6 +41,22 @@ public sealed partial class GameUI : IGameListener
     {
         resumeChecked = true;
         var infos = Context.BlockSet.BlockSetInfos;
+        // A playback of a continued game recorded as its seed and moves starts from the state it continued from.
+        var next = NextGame.Of(World.Current);
+        if (next.State is { } state)
+        {
+            next.State = null;
+            if (!GameModel.TryRestore(Catalogue(), state, out var restored, out string? why))
+            {
+                MovePlayback.Of(World.Current)?.Fail($"the state it continued from cannot be played: {why}");
+                return;
+            }
+            Continue(restored!, state.Slider, (FallingType)state.Direction, bot: false, itemRedraw: false);
+            resumedTray = true;
+            IsResumed = true;
+            GameSession.Of(World.Current).DailyDate = state.DailyDate;
+            return;
+        }
         // A playback of a continued game starts from the save it continued from, never from the file on disk.
         if (GameSaveStore.TakeStart(World.Current) is byte[] start)
         {
@@ -60,7 +76,6 @@ public sealed partial class GameUI : IGameListener
         if (ReplayPlayback.IsPlayingBack(World.CurrentOrNull)) return;
         string? folder = GameSaveStore.DataPath;
         if (folder is null) return;
-        var next = NextGame.Of(World.Current);
         if (next.Fresh || !GameSettings.Of(World.Current).Resume)
         {
             next.Fresh = false;
@@ -110,31 +125,7 @@ public sealed partial class GameUI : IGameListener
             Platform.Log.Warn($"the saved game cannot be continued: {why}");
             return;
         }
-        model = restored;
-        ShowModelBoard();
-        score = save.Score;
-        RecordText.Text = score.ToString(SCORE_FORMAT);
-        if (save.Bot) Context.PlayedByBot = true;   // the bot's demo game, continued: still not the player's
-        // The best score is never below the game continued (preferences set aside as unreadable lost it).
-        KeepBest();
-        Slider.Value = save.Slider;
-        sliderTarget = save.Slider;
-        ApplyItemType(save.ItemType);
-        UpdateItem(false);
-        Context.RewardedCount = save.RewardedCount;
-        RestoreHints(save.HintsUsed);
-        var infos = Context.BlockSet.BlockSetInfos;
-        for (int i = 0; i < Const.PREVIEW_COUNT; i++)
-        {
-            int shape = restored!.TrayShape(i);
-            Previews[i].Show(shape < 0 ? null : infos[shape], restored.TrayTile(i));
-        }
-        if (save.ItemRedraw)
-        {
-            // The item had been used and its new direction was still to come: show the model's next one.
-            SetItem();
-            UpdateItem(false);
-        }
+        Continue(restored!, save.Slider, save.ItemType, save.Bot, save.ItemRedraw);
         // Showing the pieces drew nothing of the rules; the looks' generator goes back to where the saved game left it.
         Rng.State = save.Random;
         resumedTray = true;
@@ -142,6 +133,36 @@ public sealed partial class GameUI : IGameListener
         ResumedFrom = save;
         // A continued daily game is still that day's game.
         GameSession.Of(World.Current).DailyDate = save.Daily;
+    }
+
+    // The restored model becomes this game's, and the screen shows it: board, score, slider, item, discards, hints, tray.
+    private void Continue(GameModel restored, float slider, FallingType itemType, bool bot, bool itemRedraw)
+    {
+        model = restored;
+        ShowModelBoard();
+        score = restored.Score;
+        RecordText.Text = score.ToString(SCORE_FORMAT);
+        if (bot) Context.PlayedByBot = true;   // the bot's demo game, continued: still not the player's
+        // The best score is never below the game continued (preferences set aside as unreadable lost it).
+        KeepBest();
+        Slider.Value = slider;
+        sliderTarget = slider;
+        ApplyItemType(itemType);
+        UpdateItem(false);
+        Context.RewardedCount = restored.DiscardsUsed;
+        RestoreHints(restored.HintsUsed);
+        var infos = Context.BlockSet.BlockSetInfos;
+        for (int i = 0; i < Const.PREVIEW_COUNT; i++)
+        {
+            int shape = restored.TrayShape(i);
+            Previews[i].Show(shape < 0 ? null : infos[shape], restored.TrayTile(i));
+        }
+        if (itemRedraw)
+        {
+            // The item had been used and its new direction was still to come: show the model's next one.
+            SetItem();
+            UpdateItem(false);
+        }
     }
 
     private static GameSeed SeedOf((uint S0, uint S1, uint S2, uint S3) random) =>

@@ -102,6 +102,12 @@ public sealed partial class GameUI : Behaviour
         return result;
     }
 
+    /// <summary>
+    /// While set and true, the board does not settle a fall that has come to rest (a playback holds it until the
+    /// recording's settle is the next move); null for a game played.
+    /// </summary>
+    [NonSerialized] public Func<bool>? HoldSettle;
+
     /// <summary>The tray slot of <paramref name="preview"/>, or -1 when it is none of this screen's.</summary>
     public int SlotOf(Preview preview)
     {

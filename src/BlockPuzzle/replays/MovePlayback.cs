@@ -1,0 +1,255 @@
+using BlockPuzzle.Model;
+using BlockPuzzle.Session;
+using Engine;
+
+namespace BlockPuzzle.Replays;
+
+/// <summary>
+/// Plays a game recorded as its seed and moves through the game scene: the scene starts from the recorded seed (or
+/// the state the game was continued from) and each recorded move is made at its frame through the screen's own
+/// operations, shown as a player's move is. Falls come to rest as the screen settles them: the screen's settle is
+/// held while the recording has a move before it (a piece placed during a fall), so the moves reach the game in the
+/// recorded order whatever the animation's pace. Every move the game applies is compared with the recording's, and
+/// so is the score, the cells, their tiles and the slider after it. Nothing is recorded, saved or stored meanwhile.
+/// </summary>
+public sealed class MovePlayback : IScenePlayback
+{
+    /// <summary>Frames a recorded move may wait for the screen to take it (a drop still being placed, a clearing) before the playback gives up.</summary>
+    public const int MAX_WAIT_FRAMES = 600;
+
+    private const float FRAME_SECONDS = 1f / 60f;
+
+    private readonly World world;
+    private readonly GameReplay replay;
+    private readonly ScriptedAdvertising ads;
+    private readonly Action<Move, MoveResult> onMoveApplied;
+    private readonly Func<bool> holdSettle;
+    private readonly PointerEvent pointerEvent = new();
+    private int startFrame = -1;
+    private int next;
+    private GameContext? context;
+    private GameUI? gameUI;
+    private Board? board;
+    private bool bound;
+    private string? divergence;
+    private int gameOverFrame = -1;
+
+    /// <summary>Raised after each recorded move the game applied, with its index (from 0) and the game's model.</summary>
+    public event Action<int, GameModel>? Moved;
+
+    public MovePlayback(World world, GameReplay replay, ScriptedAdvertising ads)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(replay);
+        this.world = world;
+        this.replay = replay;
+        this.ads = ads;
+        onMoveApplied = OnMoveApplied;
+        holdSettle = HoldSettle;
+        world.Scenes.Loading += OnLoading;
+        world.InputDispatched += OnFrame;
+    }
+
+    /// <summary>The playback of the seed and moves driving <paramref name="world"/>, if any.</summary>
+    public static MovePlayback? Of(World world) => world.Services.Find<MovePlayback>();
+
+    public GameReplay Replay => replay;
+
+    public int Frame => startFrame < 0 ? 0 : world.Clock.FrameCount - startFrame;
+
+    /// <summary>The game's frames are whole frames of a steady 60 a second, as they were played.</summary>
+    public float NextDelta => FRAME_SECONDS;
+
+    public string? Divergence => divergence;
+
+    public int Frames => replay.Frames;
+
+    public ReplayEnd End => replay.End;
+
+    public int StepCount => replay.Moves.Count;
+
+    public int StepFrame(int step) => replay.Moves[step].Frame;
+
+    /// <summary>Recorded moves the game has applied so far.</summary>
+    public int MovesDone => next;
+
+    public bool Finished =>
+        divergence is not null
+        || (next >= replay.Moves.Count && (replay.End != ReplayEnd.GameOver || context is { IsGameOver: true }) && Frame >= replay.Frames);
+
+    /// <summary>The playback cannot go on the way it was recorded.</summary>
+    public void Fail(string why) => divergence ??= why;
+
+    public ReplayResult Result()
+    {
+        string? why = divergence;
+        var model = gameUI?.Model;
+        if (why is null && next < replay.Moves.Count)
+            why = $"the playback ended after {next} of {replay.Moves.Count} recorded moves";
+        if (why is null && replay.End == ReplayEnd.GameOver && model is not { IsOver: true })
+            why = "the recorded game ended in game over; the playback did not";
+        if (why is null && replay.End != ReplayEnd.GameOver && model is { IsOver: true } && next == replay.Moves.Count && replay.End == ReplayEnd.Restart)
+            why = "the recorded game was given up after its game over";
+        if (why is null && replay.End != ReplayEnd.Unfinished && model is not null && model.Score != replay.FinalScore)
+            why = $"the final score is {model.Score}, the recording has {replay.FinalScore}";
+        return new ReplayResult
+        {
+            Score = model?.Score ?? 0,
+            Moves = next,
+            Frames = Frame,
+            CheckpointsMatched = next,
+            GameOver = model?.IsOver ?? false,
+            Divergence = why,
+        };
+    }
+
+    private void OnLoading(string scene)
+    {
+        if (scene != BlockPuzzleGame.GAME_SCENE) return;
+        if (startFrame >= 0)
+        {
+            divergence ??= "the game scene loaded again during the playback";
+            return;
+        }
+        world.Services.Set(this);
+        // A game played back is not the player's: its moves and end reach none of the session's listeners.
+        GameSession.Of(world).Watching = true;
+        if (ReplayRecorder.Of(world) is { } recorder) recorder.Suspended = true;
+        startFrame = world.Clock.FrameCount;
+        var next = NextGame.Of(world);
+        next.Seed = replay.Seed;
+        next.State = replay.Start;
+    }
+
+    private bool Bind()
+    {
+        context = SceneObject.FindObjectOfType<GameContext>();
+        board = SceneObject.FindObjectOfType<Board>();
+        if (context?.GameUI is null || board is null) return false;
+        gameUI = context.GameUI;
+        if (GameSave.CatalogueName(context.BlockSet.BlockSetInfos) != replay.Catalogue)
+        {
+            divergence = $"recorded with other piece shapes (\"{replay.Catalogue}\")";
+            return false;
+        }
+        gameUI.MoveApplied += onMoveApplied;
+        gameUI.HoldSettle = holdSettle;
+        bound = true;
+        return true;
+    }
+
+    public void Detach()
+    {
+        world.Scenes.Loading -= OnLoading;
+        world.InputDispatched -= OnFrame;
+        if (bound && gameUI is not null)
+        {
+            gameUI.MoveApplied -= onMoveApplied;
+            if (gameUI.HoldSettle == holdSettle) gameUI.HoldSettle = null;
+        }
+        bound = false;
+        if (world.Services.Remove(this)) GameSession.Of(world).Watching = false;
+    }
+
+    // The screen settles a fall only when the recording's next move is that settle: a move recorded before it waits for nothing.
+    private bool HoldSettle() => divergence is null && (next >= replay.Moves.Count || replay.Moves[next].Move.Kind != MoveKind.Settle);
+
+    private void OnFrame()
+    {
+        if (startFrame < 0 || divergence is not null) return;
+        if (!bound && !Bind()) return;
+        if (next < replay.Moves.Count)
+        {
+            var want = replay.Moves[next];
+            if (want.Frame <= Frame && want.Move.Kind != MoveKind.Settle) TryMake(want);
+            // Waiting for the screen (a drop being placed, a fall coming to rest) is bounded: the recording made its move by then.
+            if (divergence is null && next < replay.Moves.Count && Frame > replay.Moves[next].Frame + MAX_WAIT_FRAMES)
+                divergence = $"move {next + 1} ({replay.Moves[next].Move}) was due at frame {replay.Moves[next].Frame} and could not be made";
+        }
+        if (gameOverFrame < 0 && context!.IsGameOver) gameOverFrame = Frame;
+    }
+
+    // Makes the move as the player made it, once the screen can take it; it reaches the game as a move (MoveApplied).
+    private void TryMake(ReplayMove want)
+    {
+        var ui = gameUI!;
+        if (!context!.IsInputEnabled || !PopupManager.Instance.IsEmpty || ads.IsShowingRewarded) return;
+        var move = want.Move;
+        switch (move.Kind)
+        {
+            case MoveKind.Place:
+                var preview = ui.Previews[move.Slot];
+                preview.OnPointerDown(pointerEvent);
+                if (!preview.IsDragging) return;
+                board!.AimPivotAt(move.Row, move.Column);
+                preview.OnPointerUp(pointerEvent);
+                break;
+            case MoveKind.UseGravity:
+                ui.OnClickItem();
+                break;
+            case MoveKind.Discard:
+                ads.RewardedReady = true;
+                ui.Previews[move.Slot].OnClickAds();
+                if (ads.IsShowingRewarded) ads.CompleteRewarded();
+                break;
+            case MoveKind.Hint:
+                ui.OnHint();
+                break;
+        }
+        // A move the screen did not take now is tried again next frame, until the wait runs out.
+    }
+
+    private void OnMoveApplied(Move move, MoveResult result)
+    {
+        if (!result.Accepted || divergence is not null) return;
+        if (next >= replay.Moves.Count)
+        {
+            divergence = $"frame {Frame}: the game made {move}, which the recording does not have";
+            return;
+        }
+        var want = replay.Moves[next];
+        var model = gameUI!.Model;
+        var now = ReplayMove.After(want.Frame, move, model);
+        if (now != want)
+        {
+            divergence = want.Move != move
+                ? $"move {next + 1} (frame {want.Frame}): the recording has {want.Move}, the playback {move} at frame {Frame}"
+                : $"move {next + 1} (frame {want.Frame}): {move} left score {now.Score}, cells {now.Board:x16}, tiles {now.Tiles:x8}, slider {now.Slider}; the recording has {want.Score}, {want.Board:x16}, {want.Tiles:x8}, {want.Slider}";
+            return;
+        }
+        next++;
+        Moved?.Invoke(next - 1, model);
+    }
+
+    /// <summary>
+    /// Plays <paramref name="replay"/> through a game scene without a window, at full speed, for the recording's own
+    /// length and <paramref name="extraFrames"/> more at most. Nothing is written anywhere.
+    /// </summary>
+    public static ReplayResult PlayInScene(GameReplay replay, Action<int, GameModel>? onMove = null, int extraFrames = MAX_WAIT_FRAMES)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        G.Reset();
+        Ads.Reset();
+        using var host = new HeadlessHost(1);
+        var world = host.World;
+        world.Services.DataPath = null;
+        BlockPuzzleGame.Register(world);
+        var playback = new MovePlayback(world, replay, host.Ads);
+        if (onMove is not null) playback.Moved += onMove;
+        try
+        {
+            host.Start(BlockPuzzleGame.GAME_SCENE);
+            long limit = (long)replay.Frames + extraFrames;
+            while (!playback.Finished && playback.Frame < limit)
+            {
+                host.Delta = playback.NextDelta;
+                host.Step();
+            }
+            return playback.Result();
+        }
+        finally
+        {
+            playback.Detach();
+        }
+    }
+}
