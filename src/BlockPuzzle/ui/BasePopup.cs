@@ -51,14 +51,19 @@ public class BasePopup : Behaviour
             return;
         }
         if (Input.GetKeyDown(Key.Tab)) MoveKeyFocus(1);
-        // Like a click: not while the game's input is off, nor once the popup is closing.
-        if ((Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) && keyFocus is { Interactable: true } focused
-            && focused.SceneObject.ActiveInHierarchy && !isClosing && World.Current.Dispatcher is not { Enabled: false })
-            focused.Click();
+        // Like a click: not while the game's input is off, nor once the popup is closing. Enter before any Tab presses
+        // the popup's main button (its safe choice where it has one).
+        var pressed = keyFocus ?? (Input.GetKeyDown(Key.Enter) ? MainButton : null);
+        if ((Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) && pressed is { Interactable: true } target
+            && target.SceneObject.ActiveInHierarchy && !isClosing && World.Current.Dispatcher is not { Enabled: false })
+            target.Click();
     }
 
     /// <summary>The button the first Tab moves to; null for the first usable button in order.</summary>
     protected virtual Button? FirstKeyFocus => null;
+
+    /// <summary>The button Enter presses before any Tab: the first Tab's button, where the popup names one.</summary>
+    protected virtual Button? MainButton => FirstKeyFocus;
 
     private void MoveKeyFocus(int step)
     {

@@ -26,6 +26,9 @@ public sealed class HowToPlayPopup : BasePopup
     public Button? NextButton;
     public Button? SkipButton;
 
+    // Enter turns to the next card (and closes the last), without a Tab first.
+    protected override Button? MainButton => NextButton;
+
     [NonSerialized] private int card;
 
     /// <summary>The card shown, from 0.</summary>

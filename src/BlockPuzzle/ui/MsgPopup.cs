@@ -63,6 +63,9 @@ public sealed class MsgPopup : BasePopup
     // A question's first Tab lands on its cautious answer.
     protected override Button? FirstKeyFocus => okNoCallback is not null ? NoButton?.GetComponent<Button>() : null;
 
+    // Enter answers the question cautiously, or closes a message (at game over: plays again).
+    protected override Button? MainButton => okNoCallback is not null ? NoButton?.GetComponent<Button>() : CloseButton?.GetComponent<Button>();
+
     public void OnClickOk()
     {
         ReturnValue = true;

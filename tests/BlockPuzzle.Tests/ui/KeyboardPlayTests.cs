@@ -160,10 +160,14 @@ public sealed class KeyboardPlayTests
         var ui = game.UI;
         Press(game, Key.Back);
         game.StepSeconds(0.35f);
-        var pause = SceneObject.FindObjectOfType<PausePopup>()!;
-        // Enter with nothing focused does nothing.
+        // Enter with nothing focused presses the popup's main button: Resume.
         Press(game, Key.Enter);
-        Assert.NotNull(SceneObject.FindObjectOfType<PausePopup>());
+        game.StepSeconds(0.35f);
+        Assert.True(PopupManager.Instance.IsEmpty);
+        Assert.Same(ui, game.UI);
+        Press(game, Key.Back);
+        game.StepSeconds(0.35f);
+        var pause = SceneObject.FindObjectOfType<PausePopup>()!;
         var names = new List<string>();
         for (int i = 0; i < 6; i++)
         {
