@@ -66,7 +66,7 @@ public sealed class GameSaveStoreTests : IDisposable
     };
 
     [Theory]
-    [MemberData(nameof(DamagedSaves))]
+    [MemberData(nameof(DamagedSaves), DisableDiscoveryEnumeration = true)]
     public void ADamagedSaveIsSetAsideWithOneShortWarningAndTheNextStartIsQuiet(string damage, byte[] content)
     {
         string path = GameSaveStore.PathIn(dir);
