@@ -154,8 +154,12 @@ public sealed partial class Board
         placing = false;
     }
 
-    private static void Shake(Transform target, bool snapping) =>
+    // No shake where the player asked for reduced motion (a look only: nothing of the rules depends on it).
+    private static void Shake(Transform target, bool snapping)
+    {
+        if (Session.GameSettings.Of(World.Current).ReducedMotion) return;
         target.ShakePosition(SHAKE_DURATION, SHAKE_STRENGTH, SHAKE_VIBRATO, SHAKE_RANDOMNESS, snapping, fadeOut: true);
+    }
 
     /// <summary>Empties every complete row and column (focused cells counting as filled); returns how many lines it found.</summary>
     public int RemoveCompletedLines()

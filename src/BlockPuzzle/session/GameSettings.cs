@@ -23,6 +23,8 @@ public sealed class GameSettings
     /// server run locally with the README's command.</summary>
     public const string DEFAULT_LEADERBOARD_ADDRESS = "http://127.0.0.1:5080/";
     public const string DEFAULT_PLAYER_NAME = "Player";
+    public const string REDUCED_MOTION = "settings_reduced_motion";
+    public const string HIGH_CONTRAST = "settings_high_contrast";
     /// <summary>The tile look's stored choice: 1 shows each colour's symbol, 0 (or none) the plain tiles.</summary>
     public const string COLOR_SYMBOLS = "tile_symbols";
 
@@ -32,7 +34,7 @@ public sealed class GameSettings
 
     private readonly World world;
     private IPreferences? cachedStore;
-    private bool soundEffects, music, resume, liftClose, practice;
+    private bool soundEffects, music, resume, liftClose, practice, reducedMotion, highContrast;
 
     private GameSettings(World world) => this.world = world;
 
@@ -128,6 +130,21 @@ public sealed class GameSettings
         }
     }
 
+    /// <summary>Reduced motion: no shakes, no particles, no drifting or pulsing backdrop, so a screen at rest stays
+    /// still (off by default).</summary>
+    public bool ReducedMotion
+    {
+        get { Load(); return reducedMotion; }
+        set => Store(REDUCED_MOTION, ref reducedMotion, value);
+    }
+
+    /// <summary>A high-contrast board: strong borders round every cell (off by default).</summary>
+    public bool HighContrast
+    {
+        get { Load(); return highContrast; }
+        set => Store(HIGH_CONTRAST, ref highContrast, value);
+    }
+
     /// <summary>How far a picked-up piece rises above the pointer, in layout units.</summary>
     public float LiftHeight => LiftClose ? CLOSE_LIFT_Y : Const.MOUSE_OFFSET_Y;
 
@@ -150,6 +167,8 @@ public sealed class GameSettings
         resume = Vars.Get(RESUME, true);
         liftClose = Vars.Get(LIFT_CLOSE, world.Services.PointerIsMouse);
         practice = Vars.Get(PRACTICE, false);
+        reducedMotion = Vars.Get(REDUCED_MOTION, false);
+        highContrast = Vars.Get(HIGH_CONTRAST, false);
         cachedStore = store;
     }
 

@@ -122,11 +122,14 @@ public sealed class ClearFeedback : Behaviour
     {
         if (cells.Count == 0 || pops.Length == 0) return;
         bursts++;
+        // With reduced motion the points still show, without the burst of particles.
+        bool burst = !Session.GameSettings.Of(World.Current).ReducedMotion;
         Vector2 sum = Vector2.Zero;
         for (int i = 0; i < cells.Count; i++)
         {
             var local = Local(cells[i].Transform.Position);
             sum += local;
+            if (!burst) continue;
             for (int k = 0; k < PARTICLES_PER_CELL; k++) Emit(local, cells[i].TileSprite, i * PARTICLES_PER_CELL + k);
         }
         ShowPop(sum / cells.Count, lineCount);

@@ -183,6 +183,7 @@ public static class GameSceneLayout
         var board = boardRt.SceneObject.AddComponent<Board>();
         float first = -BOARD_SIZE * 0.5f + Const.BLOCK_WIDTH * 0.5f;
         board.BlockTemplate = BuildCell(boardRt, new Vector2(first, -first), tiles, isPreview: false).SceneObject;
+        ContrastGrid.Build(root, boardRt, BOARD_SIZE, Const.MAX_HCOUNT);
         board.BoardBG = boardBG.Transform;
         board.GameContext = context;
         return board;

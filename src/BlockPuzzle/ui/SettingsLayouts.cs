@@ -16,6 +16,7 @@ internal static class SettingsLayouts
     {
         resources.RegisterLayout(PopupManager.LAYOUT_FOLDER + nameof(SettingsPopup), BuildSettingsPopup);
         resources.RegisterLayout(PopupManager.LAYOUT_FOLDER + nameof(HowToPlayPopup), BuildHowToPlayPopup);
+        resources.RegisterLayout(PopupManager.LAYOUT_FOLDER + nameof(AccessibilityPopup), BuildAccessibilityPopup);
     }
 
     private static SceneObject BuildSettingsPopup()
@@ -42,10 +43,33 @@ internal static class SettingsLayouts
         popup.LiftButton = Row("LiftButton", static p => p.OnClickLift());
         popup.PracticeButton = Row("PracticeButton", static p => p.OnClickPractice());
         popup.LeaderboardButton = Row("LeaderboardButton", static p => p.OnClickLeaderboard());
-        popup.HowToPlayButton = FrameworkResources.SkinnedButton(root, "HowToPlayButton", new Vector2(0f, y - 12f), rowSize,
-            "ButtonOrange", goColor, "HOW TO PLAY", 34f);
+        // "How to play" and "Accessibility" share the last row.
+        var halfRow = new Vector2((rowSize.X - 10f) * 0.5f, rowSize.Y);
+        popup.HowToPlayButton = FrameworkResources.SkinnedButton(root, "HowToPlayButton", new Vector2(-(halfRow.X + 10f) * 0.5f, y - 12f), halfRow,
+            "ButtonOrange", goColor, "HOW TO PLAY", 28f);
+        popup.AccessibilityButton = FrameworkResources.SkinnedButton(root, "AccessibilityButton", new Vector2((halfRow.X + 10f) * 0.5f, y - 12f), halfRow,
+            "ButtonOrange", goColor, "ACCESSIBILITY", 28f);
+        popup.AccessibilityButton.OnClick.AddListener(popup, static p => p.OnClickAccessibility());
         popup.HowToPlayButton.OnClick.AddListener(popup, static p => p.OnClickHowToPlay());
         popup.CloseButton = FrameworkResources.SkinnedButton(root, "CloseButton", new Vector2(0f, -410f), new Vector2(360f, 96f),
+            "ButtonGreen", closeColor, "CLOSE", 40f);
+        popup.CloseButton.OnClick.AddListener<BasePopup>(popup, static p => p.Close());
+        popup.Root = root;
+        return o;
+    }
+
+    private static SceneObject BuildAccessibilityPopup()
+    {
+        SceneObject o = SceneObject.CreateUI(nameof(AccessibilityPopup), null);
+        o.RectTransform.SizeDelta = PopupManager.COVER_SIZE;
+        var popup = o.AddComponent<AccessibilityPopup>();
+        RectTransform root = FrameworkResources.Panel(o.Transform, new Vector2(600f, 560f));
+        Ui.Label(root, "Title", new Vector2(0f, 200f), new Vector2(540f, 90f), "ACCESSIBILITY", 56f, titleColor);
+        popup.MotionButton = FrameworkResources.SkinnedButton(root, "MotionButton", new Vector2(0f, 80f), rowSize, "ButtonBlue", toggleColor, "", 30f);
+        popup.MotionButton.OnClick.AddListener(popup, static p => p.OnClickMotion());
+        popup.ContrastButton = FrameworkResources.SkinnedButton(root, "ContrastButton", new Vector2(0f, -16f), rowSize, "ButtonBlue", toggleColor, "", 30f);
+        popup.ContrastButton.OnClick.AddListener(popup, static p => p.OnClickContrast());
+        popup.CloseButton = FrameworkResources.SkinnedButton(root, "CloseButton", new Vector2(0f, -180f), new Vector2(360f, 96f),
             "ButtonGreen", closeColor, "CLOSE", 40f);
         popup.CloseButton.OnClick.AddListener<BasePopup>(popup, static p => p.Close());
         popup.Root = root;

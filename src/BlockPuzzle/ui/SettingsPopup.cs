@@ -6,7 +6,7 @@ namespace BlockPuzzle;
 /// <summary>
 /// The player's settings: sound effects, music, continuing the last game, colour symbols on the tiles and how
 /// high a picked-up piece rises, practice (hints without a limit), the daily leaderboard, each a button that shows its state and switches it
-/// at once; and "How to play".
+/// at once; "How to play" and the accessibility settings.
 /// </summary>
 public sealed class SettingsPopup : BasePopup
 {
@@ -18,6 +18,7 @@ public sealed class SettingsPopup : BasePopup
     public Button? PracticeButton;
     public Button? LeaderboardButton;
     public Button? HowToPlayButton;
+    public Button? AccessibilityButton;
     public Button? CloseButton;
 
     private static GameSettings Settings => GameSettings.Of(World.Current);
@@ -38,6 +39,9 @@ public sealed class SettingsPopup : BasePopup
 
     /// <summary>Opens the three cards of "How to play" over the settings.</summary>
     public void OnClickHowToPlay() => PopupManager.Instance.Open<HowToPlayPopup>();
+
+    /// <summary>Opens the accessibility settings over the settings.</summary>
+    public void OnClickAccessibility() => PopupManager.Instance.Open<AccessibilityPopup>();
 
     /// <summary>The captions as the settings stand.</summary>
     public void Refresh()

@@ -1,0 +1,38 @@
+using BlockPuzzle.Session;
+using Engine;
+
+namespace BlockPuzzle;
+
+/// <summary>
+/// Accessibility, opened from the settings: reduced motion (no shakes, particles or drifting backdrop) and a
+/// high-contrast board (strong cell borders), each a button that shows its state and switches it at once.
+/// </summary>
+public sealed class AccessibilityPopup : BasePopup
+{
+    public Button? MotionButton;
+    public Button? ContrastButton;
+    public Button? CloseButton;
+
+    private static GameSettings Settings => GameSettings.Of(World.Current);
+
+    public override void Open(params object?[] args)
+    {
+        base.Open(args);
+        Refresh();
+    }
+
+    public void OnClickMotion() { Settings.ReducedMotion = !Settings.ReducedMotion; Refresh(); }
+    public void OnClickContrast() { Settings.HighContrast = !Settings.HighContrast; Refresh(); }
+
+    /// <summary>The captions as the settings stand.</summary>
+    public void Refresh()
+    {
+        Caption(MotionButton, "REDUCED MOTION: " + (Settings.ReducedMotion ? "ON" : "OFF"));
+        Caption(ContrastButton, "HIGH CONTRAST BOARD: " + (Settings.HighContrast ? "ON" : "OFF"));
+    }
+
+    private static void Caption(Button? button, string text)
+    {
+        if (button?.Transform.Find("Text")?.SceneObject.GetComponent<Label>() is { } label) label.Text = text;
+    }
+}
