@@ -48,19 +48,24 @@ public sealed class BotShapes
     }
 
     /// <summary>
-    /// The board and tray as the screen shows them: the filled cells, each slot's piece and which slots offer their
-    /// discard. The gravity item and whether discards are left are for the caller to set.
+    /// What the bot sees of a game: the model's board and tray (the pieces by their catalogue index, as given to
+    /// <see cref="Use"/>), the item when the model has it unlocked (its direction), and the slots that may be
+    /// discarded now. The screen may offer less than the model allows (a button not shown yet): the caller narrows it.
     /// </summary>
-    public BotSituation Look(Board board, Preview[] previews)
+    public BotSituation Look(BlockPuzzle.Model.GameModel game)
     {
-        ArgumentNullException.ThrowIfNull(board);
-        ArgumentNullException.ThrowIfNull(previews);
-        var s = new BotSituation { Board = board.OccupancyMask };
-        for (int i = 0; i < previews.Length && i < BotSituation.SlotCount; i++)
+        ArgumentNullException.ThrowIfNull(game);
+        var s = new BotSituation
         {
-            var p = previews[i];
-            s.SetSlot(i, Of(p.BlockSetData));
-            if (PlayerBot.OffersDiscard(p)) s.DiscardableSlots |= 1 << i;
+            Board = game.Board,
+            Gravity = game.ItemUnlocked && !game.IsFalling ? (FallingType)game.Direction : null,
+            DiscardsLeft = game.DiscardsUsed < BlockPuzzle.Model.Rules.MAX_DISCARDS,
+        };
+        for (int i = 0; i < BotSituation.SlotCount; i++)
+        {
+            int index = game.TrayShape(i);
+            s.SetSlot(i, index < 0 || index >= shapes.Length ? null : shapes[index]);
+            if (game.CanDiscard(i)) s.DiscardableSlots |= 1 << i;
         }
         return s;
     }

@@ -324,14 +324,16 @@ public sealed class PlayerBot
         }
     }
 
-    // The situation as the screen shows it.
+    // The situation as the game's model holds it, narrowed to what the screen offers now: the item only while its
+    // button can be pressed, a discard only where the slot's button is shown.
     private BotSituation Look()
     {
-        var s = shapes.Look(board!, previews);
-        var slider = gameUI!.Slider;
-        if (itemButton is { Interactable: true, IsActiveAndEnabled: true } && slider.Value >= slider.MaxValue)
-            s.Gravity = gameUI.ItemType;
-        s.DiscardsLeft = context!.RewardedCount < Const.MAX_REWARDED_COUNT && discardWait < options.DiscardWaitFrames;
+        var s = shapes.Look(gameUI!.Model);
+        var slider = gameUI.Slider;
+        if (itemButton is not { Interactable: true, IsActiveAndEnabled: true } || slider.Value < slider.MaxValue) s.Gravity = null;
+        for (int i = 0; i < previews.Length && i < BotSituation.SlotCount; i++)
+            if (!OffersDiscard(previews[i])) s.DiscardableSlots &= ~(1 << i);
+        s.DiscardsLeft = s.DiscardsLeft && context!.RewardedCount < Const.MAX_REWARDED_COUNT && discardWait < options.DiscardWaitFrames;
         return s;
     }
 

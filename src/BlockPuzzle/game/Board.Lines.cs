@@ -64,6 +64,19 @@ public sealed partial class Board
         ShowPlacement(preview, cells, lines);
     }
 
+    /// <summary>
+    /// Places <paramref name="preview"/>'s piece with its pivot on (<paramref name="row"/>, <paramref name="column"/>)
+    /// without a pointer (the keys' and a replay's drop come through the preview; this is a move given as such): the
+    /// same decision and the same animation as a drop. False when the move is refused (nothing changes then).
+    /// </summary>
+    public bool Drop(Preview preview, int row, int column)
+    {
+        ArgumentNullException.ThrowIfNull(preview);
+        if (placing || preview.IsDragging || !Place(preview, row, column, out ulong cells, out var lines)) return false;
+        ShowPlacement(preview, cells, lines);
+        return true;
+    }
+
     // The placement goes to the game (a move) when the scene has one, or to the board's own model.
     private bool Place(Preview preview, int row, int column, out ulong cells, out LineClear lines)
     {

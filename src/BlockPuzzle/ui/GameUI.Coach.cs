@@ -85,7 +85,10 @@ public sealed partial class GameUI
         coachSearch ??= new HeuristicStrategy();
         coachShapes ??= new BotShapes();
         coachShapes.Use(Context.BlockSet.BlockSetInfos);
-        var s = coachShapes.Look(Board, Previews);
+        var s = coachShapes.Look(Model);
+        s.Gravity = null;
+        for (int i = 0; i < Previews.Length && i < BotSituation.SlotCount; i++)
+            if (!PlayerBot.OffersDiscard(Previews[i])) s.DiscardableSlots &= ~(1 << i);
         s.DiscardsLeft = Context.RewardedCount < Const.MAX_REWARDED_COUNT;
         return coachSearch.TryBestPlacement(s, out move);
     }

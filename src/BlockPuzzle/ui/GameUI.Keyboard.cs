@@ -4,9 +4,10 @@ using Engine;
 namespace BlockPuzzle;
 
 // Keyboard play: 1, 2, 3 pick a tray piece, the arrows move it over the board cell by cell, Enter or Space drops it,
-// Esc puts it back, G uses the gravity item, H asks the coach for a hint. The keys act through pointer events on the scene's input dispatcher, so
-// the piece is picked up, dragged and let go by the same preview and board code as with a mouse or a finger: the
-// same focus and line covers, the same refused drop that glides back.
+// Esc puts it back, G uses the gravity item, H asks the coach for a hint. The keys hold, move and let go of the piece
+// through the preview's own operations and put its pivot on the board's cell themselves, so the drop is the same
+// move as with a mouse or a finger (the same focus and line covers, the same refused drop that glides back), with no
+// pointer event made up and no frame counted.
 public sealed partial class GameUI
 {
     private const int KEY_START_ROW = 3;
@@ -14,12 +15,6 @@ public sealed partial class GameUI
 
     [NonSerialized] private int keySlot = -1;
     [NonSerialized] private int keyRow = KEY_START_ROW, keyColumn = KEY_START_COLUMN;
-    [NonSerialized] private bool keyMoveWanted;
-    [NonSerialized] private int keyMovedFrame = -1;
-    [NonSerialized] private KeyRelease keyRelease;
-    [NonSerialized] private Vector3 keyTrayWorld;
-
-    private enum KeyRelease { None, Drop, PutBack }
 
     /// <summary>The tray slot whose piece the keyboard holds, or -1.</summary>
     public int KeyboardSlot => keySlot;
@@ -42,84 +37,55 @@ public sealed partial class GameUI
     private void PickUpWithKeys(int slot)
     {
         var preview = Previews[slot];
-        if (preview.BlockSetData is null || !preview.IsRemovable) return;
+        if (!preview.Hold(ScreenOf(preview, keyRow, keyColumn))) return;
         keySlot = slot;
-        keyMoveWanted = true;
-        keyRelease = KeyRelease.None;
-        keyTrayWorld = preview.Transform.Position;
-        World.Current.Input.QueuePointer(PointerEventKind.Down, Camera.Main.WorldToScreenPoint(preview.Transform.Position));
+        Board.AimPivotAt(keyRow, keyColumn);
     }
 
     private bool UpdateHeldPiece()
     {
         var preview = Previews[keySlot];
-        bool back = false;
-        if (keyRelease == KeyRelease.None)
-        {
-            if (Input.GetKeyDown(Key.Left)) MoveKeyCell(0, -1);
-            if (Input.GetKeyDown(Key.Right)) MoveKeyCell(0, 1);
-            if (Input.GetKeyDown(Key.Up)) MoveKeyCell(-1, 0);
-            if (Input.GetKeyDown(Key.Down)) MoveKeyCell(1, 0);
-            if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) keyRelease = KeyRelease.Drop;
-            if (Input.GetKeyDown(Key.Back))
-            {
-                keyRelease = KeyRelease.PutBack;
-                keyMoveWanted = true;
-                back = true;
-            }
-        }
-        // The pick-up has not arrived yet (it is delivered at the start of the next frame).
+        // The piece went back by other means (a popup took the screen, the game ended): the keys hold nothing.
         if (!preview.IsDragging)
         {
-            if (keyMovedFrame >= 0 && Time.FrameCount > keyMovedFrame + 1) EndKeyHold();   // the press went elsewhere
-            else if (keyMovedFrame < 0) keyMovedFrame = Time.FrameCount;
-            return back;
+            keySlot = -1;
+            return false;
         }
-        if (keyRelease == KeyRelease.PutBack && keyMoveWanted)
+        if (Input.GetKeyDown(Key.Left)) MoveKeyCell(preview, 0, -1);
+        if (Input.GetKeyDown(Key.Right)) MoveKeyCell(preview, 0, 1);
+        if (Input.GetKeyDown(Key.Up)) MoveKeyCell(preview, -1, 0);
+        if (Input.GetKeyDown(Key.Down)) MoveKeyCell(preview, 1, 0);
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
         {
-            // The pivot over its own slot, off the board: the board's check then finds no cell and the release is refused.
-            QueuePointer(PointerEventKind.Move, keyTrayWorld - PivotOffset(preview));
-            keyMoveWanted = false;
-            return back;
+            keySlot = -1;
+            preview.LetGo();
+            return false;
         }
-        if (keyMoveWanted)
+        if (Input.GetKeyDown(Key.Back))
         {
-            QueuePointer(PointerEventKind.Move, Board.SlotPosition(keyRow, keyColumn) - PivotOffset(preview));
-            keyMoveWanted = false;
-            return back;
+            // Back over its slot, off the board: the release is refused and the piece glides home.
+            keySlot = -1;
+            Board.AimPivotAt(-1, -1);
+            preview.LetGo();
+            return true;
         }
-        // Released only after the board has checked the last move: its check runs in the frame after the move is delivered.
-        if (keyRelease != KeyRelease.None && Time.FrameCount > keyMovedFrame + 1)
-        {
-            QueuePointer(PointerEventKind.Up, PointerWorld());
-            EndKeyHold();
-        }
-        return back;
+        return false;
     }
 
-    private void MoveKeyCell(int rows, int columns)
+    private void MoveKeyCell(Preview preview, int rows, int columns)
     {
         keyRow = Math.Clamp(keyRow + rows, 0, Const.MAX_VCOUNT - 1);
         keyColumn = Math.Clamp(keyColumn + columns, 0, Const.MAX_HCOUNT - 1);
-        keyMoveWanted = true;
+        preview.MoveHeld(ScreenOf(preview, keyRow, keyColumn));
+        Board.AimPivotAt(keyRow, keyColumn);
     }
 
-    private void EndKeyHold()
+    // The screen point under which the held piece's pivot marker lies on cell (row, column): the preview follows a
+    // point with its origin, and the marker sits above that by the lift.
+    private Vector2 ScreenOf(Preview preview, int row, int column)
     {
-        keySlot = -1;
-        keyRelease = KeyRelease.None;
-        keyMoveWanted = false;
-        keyMovedFrame = -1;
-    }
-
-    // Where the held piece's pivot marker is relative to the pointer: the preview follows the pointer with its origin.
-    private static Vector3 PivotOffset(Preview preview) => preview.Cursor.Position - preview.Transform.Position;
-
-    private static Vector3 PointerWorld() => Camera.Main.ScreenToWorldPoint(Input.PointerPosition);
-
-    private void QueuePointer(PointerEventKind kind, Vector3 world)
-    {
-        World.Current.Input.QueuePointer(kind, Camera.Main.WorldToScreenPoint(world));
-        keyMovedFrame = Time.FrameCount;
+        var world = Board.SlotPosition(row, column) - (preview.Cursor.Position - preview.Transform.Position);
+        var screen = Camera.Main.WorldToScreenPoint(world);
+        return new Vector2(screen.X, screen.Y);
     }
 }

@@ -108,6 +108,32 @@ public sealed partial class GameUI : Behaviour
     /// </summary>
     [NonSerialized] public Func<bool>? HoldSettle;
 
+    /// <summary>
+    /// Makes <paramref name="move"/> as a player would, with everything the screen shows of it (a bot, a replay, a tool
+    /// hand the game a move here): a placement flies in and clears as a drop does, the item makes the cells fall, a
+    /// discard empties its slot, a hint shows the coach's ghost. False when the move cannot be made now (the model
+    /// refused it, or a drop is being placed, a piece is held or a popup is open). A settle is the board's own.
+    /// </summary>
+    public bool Perform(Move move)
+    {
+        if (Context.IsGameOver || !Context.IsInputEnabled || !PopupManager.Instance.IsEmpty) return false;
+        switch (move.Kind)
+        {
+            case MoveKind.Place:
+                return (uint)move.Slot < (uint)Previews.Length && Board.Drop(Previews[move.Slot], move.Row, move.Column);
+            case MoveKind.UseGravity:
+                if (!Model.ItemUnlocked) return false;
+                OnClickItem();
+                return true;
+            case MoveKind.Discard:
+                return (uint)move.Slot < (uint)Previews.Length && Model.CanDiscard(move.Slot) && Previews[move.Slot].Discard();
+            case MoveKind.Hint:
+                return OnHint();
+            default:
+                return false;
+        }
+    }
+
     /// <summary>The tray slot of <paramref name="preview"/>, or -1 when it is none of this screen's.</summary>
     public int SlotOf(Preview preview)
     {

@@ -194,7 +194,29 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
     }
 
     /// <summary>Pick-up: a piece that fits lifts, grows to board scale and follows the pointer.</summary>
-    public void OnPointerDown(PointerEvent e)
+    public void OnPointerDown(PointerEvent e) => PickUp(Input.PointerPosition);
+
+    /// <summary>
+    /// Picks the piece up as a press at <paramref name="screen"/> does (the keyboard's hold): it lifts, grows to board
+    /// scale and sits under that point. False when the slot is empty or greyed.
+    /// </summary>
+    public bool Hold(Vector2 screen)
+    {
+        if (!isRemovable || blockSetData is null || isDragging) return false;
+        PickUp(screen);
+        return true;
+    }
+
+    /// <summary>Moves a held piece under <paramref name="screen"/>, as a drag there does.</summary>
+    public void MoveHeld(Vector2 screen)
+    {
+        if (isDragging && isRemovable && blockSetData is not null) UpdatePosition(screen);
+    }
+
+    /// <summary>Lets a held piece go, as a release does: the board places it where its pivot is, or it goes back.</summary>
+    public void LetGo() => OnPointerUp(default!);
+
+    private void PickUp(Vector2 screen)
     {
         if (!isRemovable || blockSetData is null) return;
         isDragging = true;
@@ -207,7 +229,7 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         // Held at the pointer, the piece itself shows where it is: the system's cursor would cover its middle cell.
         Input.CursorHidden = GameSettings.Of(World.Current).LiftClose;
         Offset.TweenScale(1f, LIFT_DURATION);
-        UpdatePosition();
+        UpdatePosition(screen);
         SFX.Instance.Play("Pick");
         Events.Game.OnPreviewSelected.Invoke(this);
         Transform.SetAsLastSibling();
@@ -261,11 +283,13 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
     }
 
     /// <summary>Moves the preview under the pointer, in the coordinates of the game screen's area.</summary>
-    public void UpdatePosition()
+    public void UpdatePosition() => UpdatePosition(Input.PointerPosition);
+
+    private void UpdatePosition(Vector2 screen)
     {
-        // The pointer as a point of the game screen's area, which is where the centre-anchored slot's anchored
+        // The point as a point of the game screen's area, which is where the centre-anchored slot's anchored
         // position lives, wherever that area sits in the window (portrait or landscape arrangement).
-        RectUtility.ScreenPointToLocalPointInRectangle(GameUIRT, Input.PointerPosition, Camera.Main, out var local);
+        RectUtility.ScreenPointToLocalPointInRectangle(GameUIRT, screen, Camera.Main, out var local);
         var rect = GameUIRT.Rect;
         ThisRT.AnchoredPosition = new Vector2(local.X - (rect.X + rect.Width * 0.5f), local.Y - (rect.Y + rect.Height * 0.5f));
     }
@@ -306,20 +330,26 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         if (IsDestroyed) return;
         if (success) G.RewardAdAvailableTime = Time.Realtime + G.RewardAdResetTime;
         // The game's model decides: a piece that fits again by now (a fall rearranged the board) stays.
-        if (success && Game is { } game && game.SlotOf(this) is int slot and >= 0 && !game.Play(Move.Discard(slot)).Accepted)
-            success = false;
-        if (success)
-        {
-            AdsInfo.Root?.SetActive(false);
-            Show(null);
-            Context.RewardedCount++;
-            Events.Game.OnCheckPreviewBlocks.Invoke();
-        }
-        else if (AdsInfo.Button is not null)
+        if (success) success = Discard();
+        if (!success && AdsInfo.Button is not null)
         {
             AdsInfo.Button.Interactable = true;
         }
         AdsInfo.IsPlaying = false;
+    }
+
+    /// <summary>
+    /// The discard itself, once its advertisement was watched (a replay's or a tool's discard comes here directly):
+    /// the game's model decides, and an accepted discard empties the slot and has the tray checked. False when refused.
+    /// </summary>
+    public bool Discard()
+    {
+        if (Game is { } game && game.SlotOf(this) is int slot and >= 0 && !game.Play(Move.Discard(slot)).Accepted) return false;
+        AdsInfo.Root?.SetActive(false);
+        Show(null);
+        Context.RewardedCount++;
+        Events.Game.OnCheckPreviewBlocks.Invoke();
+        return true;
     }
 
     private GameContext Context => context ??= GameContext.Find(nameof(Preview));
