@@ -68,7 +68,7 @@ public sealed partial class GameUI : Behaviour
 
     private GameModel NewModel()
     {
-        int daily = ReplayRecorder.Of(World.Current)?.Recording?.DailyDate ?? 0;
+        int daily = GameSession.Of(World.Current).DailyDate;
         return new GameModel(Catalogue(), Context.Seed, GameSeed.IsDate(daily) ? daily : 0, dealFirst: false);
     }
 
