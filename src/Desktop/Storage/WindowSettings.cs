@@ -3,9 +3,15 @@ using Engine;
 
 namespace Desktop.Storage;
 
-/// <summary>The window's remembered size (of the windowed mode) and whether it was in borderless fullscreen.</summary>
-public sealed record WindowSettings(int Width, int Height, bool Fullscreen)
+/// <summary>
+/// The window's remembered size and place (of the windowed mode; the place, the window's top-left corner on the desktop,
+/// is left out when unknown) and whether it was in borderless fullscreen.
+/// </summary>
+public sealed record WindowSettings(int Width, int Height, bool Fullscreen, int? X = null, int? Y = null)
 {
+    /// <summary>The farthest a remembered corner may lie from the desktop's origin: no desktop is larger.</summary>
+    public const int MaxCoordinate = 1 << 20;
+
     public const string FileName = "window.json";
 
     /// <summary>Added to the name of a file that could not be used, with the time it was set aside.</summary>
@@ -59,10 +65,19 @@ public sealed record WindowSettings(int Width, int Height, bool Fullscreen)
                 if (f.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return "its fullscreen is not true or false";
                 fs = f.GetBoolean();
             }
+            int? x = null, y = null;
+            bool hasX = root.TryGetProperty("x", out var xe), hasY = root.TryGetProperty("y", out var ye);
+            if (hasX || hasY)
+            {
+                if (!hasX || !hasY || !TryGetWhole(xe, out int xv) || !TryGetWhole(ye, out int yv)) return "its x and y are not whole numbers";
+                if (Math.Abs((long)xv) > MaxCoordinate || Math.Abs((long)yv) > MaxCoordinate) return $"its place {xv}, {yv} is not on any desktop";
+                x = xv;
+                y = yv;
+            }
             if (w < Cli.CommandLine.MinWindowWidth || h < Cli.CommandLine.MinWindowHeight ||
                 w > Cli.CommandLine.MaxWindowSide || h > Cli.CommandLine.MaxWindowSide)
                 return $"its size {w} x {h} is not one a window may have";
-            settings = new WindowSettings(w, h, fs);
+            settings = new WindowSettings(w, h, fs, x, y);
             return null;
         }
         catch (JsonException e)
@@ -122,6 +137,11 @@ public sealed record WindowSettings(int Width, int Height, bool Fullscreen)
                 w.WriteNumber("width", Width);
                 w.WriteNumber("height", Height);
                 w.WriteBoolean("fullscreen", Fullscreen);
+                if (X is int x && Y is int y)
+                {
+                    w.WriteNumber("x", x);
+                    w.WriteNumber("y", y);
+                }
                 w.WriteEndObject();
             });
             return null;

@@ -19,8 +19,21 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Equal(new WindowSettings(600, 900, true), WindowSettings.Load(FilePath));
     }
 
+    [Fact]
+    public void ThePlaceIsKeptWithTheSizeAndAFileWithoutOneStillLoads()
+    {
+        Assert.Null(new WindowSettings(600, 900, false, -1200, 40).Save(FilePath));
+        Assert.Equal(new WindowSettings(600, 900, false, -1200, 40), WindowSettings.Load(FilePath));
+        File.WriteAllText(FilePath, "{\"width\": 600, \"height\": 900, \"fullscreen\": true}");
+        Assert.Equal(new WindowSettings(600, 900, true), WindowSettings.Load(FilePath));
+    }
+
     [Theory]
     [InlineData("garbage")]
+    [InlineData("{\"width\": 600, \"height\": 900, \"x\": 10}")]
+    [InlineData("{\"width\": 600, \"height\": 900, \"x\": 10, \"y\": \"top\"}")]
+    [InlineData("{\"width\": 600, \"height\": 900, \"x\": 10, \"y\": 1e12}")]
+    [InlineData("{\"width\": 600, \"height\": 900, \"x\": -2000000, \"y\": 0}")]
     [InlineData("{\"width\": 600}")]
     [InlineData("{\"width\": 10, \"height\": 10}")]
     [InlineData("{\"width\": \"600\", \"height\": 900}")]
