@@ -36,6 +36,8 @@ public sealed class DesktopHost
     private readonly DisplayListBuilder builder = new();
     private readonly PointerTracker pointer = new();
     private readonly KeyboardReader keyboard = new();
+    private readonly RaylibGamepad pad = new();
+    private readonly GamepadReader gamepad = new();
     private readonly FixedStep fixedStep = new();
 
     // Made by Run, in this order, and gone with it.
@@ -221,6 +223,7 @@ public sealed class DesktopHost
     {
         keyboard.Poll();
         inputArrived = false;
+        pad.Poll();
         if (keyboard.WasPressed(KeyboardKey.F11)) window.ToggleFullscreen();
         if (keyboard.WasPressed(KeyboardKey.M)) audio.Muted = !audio.Muted;
         if (keyboard.WasPressed(KeyboardKey.F3)) overlay.Toggle();
@@ -233,8 +236,9 @@ public sealed class DesktopHost
             WatchKeys();
             return;
         }
-        inputArrived = keyboard.AnyPressed || MouseButtonQueue.Pending;
         keyboard.Queue(world.Input);
+        gamepad.Queue(world.Input, pad, Now);
+        inputArrived = keyboard.AnyPressed || MouseButtonQueue.Pending || gamepad.AnyPressed;
         var box = CurrentBox();
         // While the bot plays, the real mouse is ignored; its first press takes control back.
         botPlays = bot is { IsActive: true } && !pointer.PressedOnLayout(box);
@@ -251,12 +255,14 @@ public sealed class DesktopHost
     private void WatchKeys()
     {
         pointer.Skip();
-        if (keyboard.WasPressed(KeyboardKey.Space)) viewer.TogglePause();
-        if (keyboard.WasPressed(KeyboardKey.Right)) viewer.StepForward();
-        if (keyboard.WasPressed(KeyboardKey.Left)) viewer.StepBack();
-        if (keyboard.WasPressed(KeyboardKey.Up)) viewer.Faster();
-        if (keyboard.WasPressed(KeyboardKey.Down)) viewer.Slower();
-        if (keyboard.WasPressed(KeyboardKey.Escape)) viewer.Leave();
+        // The pad's buttons work the replay too (A pauses, B leaves); they are read here, not given to the game.
+        gamepad.Queue(null, pad, Now);
+        if (keyboard.WasPressed(KeyboardKey.Space) || gamepad.WasPressed(Key.PadA)) viewer.TogglePause();
+        if (keyboard.WasPressed(KeyboardKey.Right) || gamepad.WasPressed(Key.PadRight)) viewer.StepForward();
+        if (keyboard.WasPressed(KeyboardKey.Left) || gamepad.WasPressed(Key.PadLeft)) viewer.StepBack();
+        if (keyboard.WasPressed(KeyboardKey.Up) || gamepad.WasPressed(Key.PadUp)) viewer.Faster();
+        if (keyboard.WasPressed(KeyboardKey.Down) || gamepad.WasPressed(Key.PadDown)) viewer.Slower();
+        if (keyboard.WasPressed(KeyboardKey.Escape) || gamepad.WasPressed(Key.PadB)) viewer.Leave();
     }
 
     // The game hides the mouse cursor while a piece is held at the pointer (the piece shows where it points).

@@ -41,23 +41,28 @@ public class BasePopup : Behaviour
     /// <summary>The button Tab has moved to, which Enter or Space presses; none until Tab is pressed.</summary>
     public Button? KeyFocus => keyFocus;
 
-    /// <summary>The back key closes the top popup only; Tab moves between its usable buttons and Enter presses one.</summary>
+    /// <summary>The back key (a pad's B) closes the top popup only; Tab or the d-pad moves between its usable buttons and Enter or A presses one.</summary>
     protected override void Update()
     {
         if (!PopupManager.Instance.IsTopPopup(this) || Ads.IsShowing) return;
-        if (Input.GetKeyDown(Key.Back))
+        if (Input.GetKeyDown(Key.Back) || Input.GetKeyDown(Key.PadB) || (Input.GetKeyDown(Key.PadStart) && ClosesOnStart))
         {
             Close();
             return;
         }
-        if (Input.GetKeyDown(Key.Tab)) MoveKeyFocus(1);
-        // Like a click: not while the game's input is off, nor once the popup is closing. Enter before any Tab presses
-        // the popup's main button (its safe choice where it has one).
-        var pressed = keyFocus ?? (Input.GetKeyDown(Key.Enter) ? MainButton : null);
-        if ((Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) && pressed is { Interactable: true } target
+        if (Input.GetKeyDown(Key.Tab) || Input.GetKeyDown(Key.PadDown) || Input.GetKeyDown(Key.PadRight)) MoveKeyFocus(1);
+        if (Input.GetKeyDown(Key.PadUp) || Input.GetKeyDown(Key.PadLeft)) MoveKeyFocus(-1);
+        // Like a click: not while the game's input is off, nor once the popup is closing. Enter (a pad's A) before any
+        // Tab presses the popup's main button (its safe choice where it has one).
+        bool enter = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.PadA);
+        var pressed = keyFocus ?? (enter ? MainButton : null);
+        if ((enter || Input.GetKeyDown(Key.Space)) && pressed is { Interactable: true } target
             && target.SceneObject.ActiveInHierarchy && !isClosing && World.Current.Dispatcher is not { Enabled: false })
             target.Click();
     }
+
+    /// <summary>Whether a pad's Start closes this popup as the back key does (the pause popup: Start pauses and resumes).</summary>
+    protected virtual bool ClosesOnStart => false;
 
     /// <summary>The button the first Tab moves to; null for the first usable button in order.</summary>
     protected virtual Button? FirstKeyFocus => null;

@@ -275,6 +275,6 @@ public sealed class Coach : Behaviour
         label.Tooltip = tooltip;
         label.OffsetY = -UiArt.TOOLTIP_HEIGHT;
         var ui = GameUI;
-        label.Text = () => Hints.Coach(ui.HintsLeft, GameSettings.Of(World.Current).Practice);
+        label.Text = () => Hints.Coach(ui.HintsLeft, GameSettings.Of(World.Current).Practice, Input.GamepadInUse);
     }
 }

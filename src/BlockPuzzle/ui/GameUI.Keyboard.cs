@@ -4,7 +4,9 @@ using Engine;
 namespace BlockPuzzle;
 
 // Keyboard play: 1, 2, 3 pick a tray piece, the arrows move it over the board cell by cell, Enter or Space drops it,
-// Esc puts it back, G uses the gravity item, H asks the coach for a hint. The keys hold, move and let go of the piece
+// Esc puts it back, G uses the gravity item, H asks the coach for a hint. A gamepad plays the same way: the shoulder
+// buttons pick the previous or next piece (A picks the first), the d-pad moves it, A drops it, B puts it back, X is
+// the item, Y a hint. The keys hold, move and let go of the piece
 // through the preview's own operations and put its pivot on the board's cell themselves, so the drop is the same
 // move as with a mouse or a finger (the same focus and line covers, the same refused drop that glides back), with no
 // pointer event made up and no frame counted.
@@ -29,9 +31,41 @@ public sealed partial class GameUI
         if (!PopupManager.Instance.IsEmpty || Context.IsGameOver || !Context.IsInputEnabled || Input.IsPointerDown) return false;
         for (int i = 0; i < Const.PREVIEW_COUNT; i++)
             if (Input.GetKeyDown(Key.Alpha1 + i)) PickUpWithKeys(i);
-        if (Input.GetKeyDown(Key.G) && ArrowItem.GetComponent<Button>() is { Interactable: true } item) item.Click();
-        if (Input.GetKeyDown(Key.H)) OnClickHint();
+        if (Input.GetKeyDown(Key.PadNext) || Input.GetKeyDown(Key.PadA)) PickNextWithKeys(-1, 1);
+        else if (Input.GetKeyDown(Key.PadPrevious)) PickNextWithKeys(Const.PREVIEW_COUNT, -1);
+        if ((Input.GetKeyDown(Key.G) || Input.GetKeyDown(Key.PadX)) && ArrowItem.GetComponent<Button>() is { Interactable: true } item) item.Click();
+        if (Input.GetKeyDown(Key.H) || Input.GetKeyDown(Key.PadY)) OnClickHint();
         return false;
+    }
+
+    // Picks the first piece that can be picked after slot `from` going `step` (+1 or -1) round the tray.
+    private void PickNextWithKeys(int from, int step)
+    {
+        for (int i = 1; i <= Const.PREVIEW_COUNT; i++)
+        {
+            int slot = ((from + step * i) % Const.PREVIEW_COUNT + Const.PREVIEW_COUNT) % Const.PREVIEW_COUNT;
+            if (slot == keySlot) continue;
+            var preview = Previews[slot];
+            if (preview.BlockSetData is null || !preview.IsRemovable) continue;
+            PickUpWithKeys(slot);
+            return;
+        }
+    }
+
+    // The held piece goes back to its slot and the next one in that direction is held over the same cell.
+    private void SwitchHeldPiece(Preview held, int step)
+    {
+        int from = keySlot;
+        for (int i = 1; i < Const.PREVIEW_COUNT; i++)
+        {
+            var other = Previews[((from + step * i) % Const.PREVIEW_COUNT + Const.PREVIEW_COUNT) % Const.PREVIEW_COUNT];
+            if (other.BlockSetData is null || !other.IsRemovable) continue;
+            keySlot = -1;
+            Board.AimPivotAt(-1, -1);
+            held.LetGo();
+            PickNextWithKeys(from, step);
+            return;
+        }
     }
 
     private void PickUpWithKeys(int slot)
@@ -51,23 +85,29 @@ public sealed partial class GameUI
             keySlot = -1;
             return false;
         }
-        if (Input.GetKeyDown(Key.Left)) MoveKeyCell(preview, 0, -1);
-        if (Input.GetKeyDown(Key.Right)) MoveKeyCell(preview, 0, 1);
-        if (Input.GetKeyDown(Key.Up)) MoveKeyCell(preview, -1, 0);
-        if (Input.GetKeyDown(Key.Down)) MoveKeyCell(preview, 1, 0);
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.PadLeft)) MoveKeyCell(preview, 0, -1);
+        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.PadRight)) MoveKeyCell(preview, 0, 1);
+        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.PadUp)) MoveKeyCell(preview, -1, 0);
+        if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.PadDown)) MoveKeyCell(preview, 1, 0);
+        if (Input.GetKeyDown(Key.PadNext) || Input.GetKeyDown(Key.PadPrevious))
+        {
+            SwitchHeldPiece(preview, Input.GetKeyDown(Key.PadNext) ? 1 : -1);
+            return false;
+        }
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.PadA))
         {
             keySlot = -1;
             preview.LetGo();
             return false;
         }
-        if (Input.GetKeyDown(Key.Back))
+        // Start pauses with the piece back in its slot (the pause follows in this frame); B and Esc only put it back.
+        if (Input.GetKeyDown(Key.Back) || Input.GetKeyDown(Key.PadB) || Input.GetKeyDown(Key.PadStart))
         {
             // Back over its slot, off the board: the release is refused and the piece glides home.
             keySlot = -1;
             Board.AimPivotAt(-1, -1);
             preview.LetGo();
-            return true;
+            return !Input.GetKeyDown(Key.PadStart);
         }
         return false;
     }

@@ -475,7 +475,7 @@ public sealed partial class GameUI : Behaviour
         Slider.TweenValue(0f, SLIDER_DURATION).OnComplete(afterItemUsed!);
     }
 
-    // The back key (Esc) with no popup open pauses, as desktop players expect; with a popup open the top popup
+    // The back key (Esc, B or Start on a pad) with no popup open pauses, as desktop players expect; with a popup open the top popup
     // handles it (the pause popup resumes). It never quits, and does nothing once the game is over. Pressed while a
     // drop is being placed (input off for 0.2 s), the pause waits for input instead of being lost.
     protected override void Update()
@@ -484,7 +484,8 @@ public sealed partial class GameUI : Behaviour
         if (endPending && PopupManager.Instance.IsEmpty) ShowGameOver();
         if (Ads.IsShowing) return;   // the advertisement has the keys (Esc is its skip) and the pointer
         bool backUsed = UpdateKeyboard();
-        if (Input.GetKeyDown(Key.Back) && !backUsed && PopupManager.Instance.IsEmpty) pauseWanted = true;
+        bool back = Input.GetKeyDown(Key.Back) || Input.GetKeyDown(Key.PadB) || Input.GetKeyDown(Key.PadStart);
+        if (back && !backUsed && PopupManager.Instance.IsEmpty) pauseWanted = true;
         if (!pauseWanted) return;
         if (!PopupManager.Instance.IsEmpty || Context.IsGameOver)
         {

@@ -20,6 +20,15 @@ public sealed class HowToPlayPopup : BasePopup
             "Placed cells fill the bar under the board.\nWhen it is full, the arrow button (or G)\npulls every cell towards the arrow.\n\nA piece that fits nowhere can be thrown\naway for an advertisement, 3 times a game."),
     ];
 
+    /// <summary>The cards as a gamepad player reads them (shown while the pad is in use): its buttons for the keys.</summary>
+    public static readonly (string Title, string Text)[] PadCards =
+    [
+        (Cards[0].Title,
+            "Drag a piece from the tray onto the board.\nIt fits where all its cells land on empty cells.\n\nPad: LB and RB pick a piece, the d-pad\nmoves it, A drops it, B puts it back.\nY or HINT shows a good place, 3 a game."),
+        Cards[1],
+        (Cards[2].Title, Cards[2].Text.Replace("(or G)", "(or X)", StringComparison.Ordinal)),
+    ];
+
     public Label? TitleText;
     public Label? BodyText;
     public Label? PageText;
@@ -59,8 +68,9 @@ public sealed class HowToPlayPopup : BasePopup
 
     private void Show()
     {
-        if (TitleText is not null) TitleText.Text = Cards[card].Title;
-        if (BodyText is not null) BodyText.Text = Cards[card].Text;
+        var shown = Input.GamepadInUse ? PadCards[card] : Cards[card];
+        if (TitleText is not null) TitleText.Text = shown.Title;
+        if (BodyText is not null) BodyText.Text = shown.Text;
         if (PageText is not null) PageText.Text = $"{card + 1} / {Cards.Length}";
         if (NextButton?.Transform.Find("Text")?.SceneObject.GetComponent<Label>() is { } caption)
             caption.Text = card + 1 >= Cards.Length ? "GOT IT" : "NEXT";

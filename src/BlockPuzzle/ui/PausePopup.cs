@@ -86,5 +86,7 @@ public sealed class PausePopup : BasePopup
     // Tab then Enter continues the game: a slip of the keys never gives a game up.
     protected override Button? FirstKeyFocus => ResumeButton;
 
+    protected override bool ClosesOnStart => true;
+
     public override void PostClose() => closeCallback?.Invoke(closeType);
 }

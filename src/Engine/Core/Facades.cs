@@ -50,6 +50,9 @@ public static class Input
     public static Vector2 PointerPosition => World.Current.Input.PointerPosition;
     public static bool IsPointerDown => World.Current.Input.IsPointerDown;
 
+    /// <summary>True while the player plays with a gamepad (its last input was a pad button).</summary>
+    public static bool GamepadInUse => World.Current.Input.GamepadInUse;
+
     /// <summary>Asks the host to hide the system's mouse cursor, or to show it again.</summary>
     public static bool CursorHidden
     {

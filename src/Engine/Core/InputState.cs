@@ -31,6 +31,15 @@ public sealed class InputState
     /// <summary>The game asks the host to hide the system's mouse cursor (a held piece shows where the pointer is).</summary>
     public bool CursorHidden { get; set; }
 
+    /// <summary>
+    /// True from a gamepad button's press until a keyboard key or the pointer is used again: the game then names
+    /// the pad's buttons where it names keys.
+    /// </summary>
+    public bool GamepadInUse { get; private set; }
+
+    /// <summary>The gamepad's buttons among the keys.</summary>
+    public static bool IsPadKey(Key key) => key >= Key.PadUp && key <= Key.PadStart;
+
     public bool GetKey(Key key) => held[(int)key];
 
     /// <summary>True in the frame in which the key went down.</summary>
@@ -62,6 +71,7 @@ public sealed class InputState
             int k = (int)key;
             if (isDown)
             {
+                GamepadInUse = IsPadKey(key);
                 if (!held[k]) down[k] = true;
                 held[k] = true;
             }
@@ -73,6 +83,7 @@ public sealed class InputState
         }
         keyQueue.Clear();
         framePointer.Clear();
+        if (pointerQueue.Count > 0) GamepadInUse = false;
         framePointer.AddRange(pointerQueue);
         pointerQueue.Clear();
     }

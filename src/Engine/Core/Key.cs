@@ -17,4 +17,10 @@ public enum Key
     Alpha1, Alpha2, Alpha3,
     G,
     H,
+    /// <summary>A gamepad's buttons, as the host maps them: the d-pad (or the left stick), the four face buttons
+    /// named by their place on an Xbox-style pad (A below, B right, X left, Y above), the shoulder buttons and Start.</summary>
+    PadUp, PadDown, PadLeft, PadRight,
+    PadA, PadB, PadX, PadY,
+    PadPrevious, PadNext,
+    PadStart,
 }
