@@ -15,23 +15,24 @@ public static class HeadlessPlayFigures
     public static IEnumerable<Figure> Measure(bool quick)
     {
         int games = quick ? 20 : 100;
-        var (fps, steadyBytes, allBytes, steadyShare, rebuildBytes, botMean) = Play(games, static () => new HeuristicStrategy(), patience: BotOptions.Headless.Patience);
-        var (_, _, _, _, _, randomMean) = Play(games, static () => new HeuristicStrategy(), patience: 0);
+        var (fps, steadyBytes, allBytes, steadyShare, rebuildBytes, botMean, frames) = Play(games, static () => new HeuristicStrategy(), patience: BotOptions.Headless.Patience);
+        var (_, _, _, _, _, randomMean, _) = Play(games, static () => new HeuristicStrategy(), patience: 0);
         yield return Figure.AtLeast("game.headless_fps", Math.Round(fps), "frames/s", 20000,
             $"{games} games of the heuristic bot after 3 warm-up games, one thread pinned to one core, wall clock");
         yield return Figure.AtMost("game.frame_bytes", steadyBytes, "bytes/frame", 0,
             $"steady-state frames ({steadyShare:P0} of all): no notification on the bus, no change of the tray or of a discard counter's text, no routine started or ended (the gravity item's falls and settles), no scene load, no advertisement, not game over");
         yield return Figure.AtMost("game.frame_bytes_all_frames", allBytes, "bytes/frame", 100,
             $"every frame, drops, scores, deals, grey-outs, popups and restarts included; {rebuildBytes:0.0} of it is the game scene "
-            + "rebuilt on every restart (its cells, tray, particles and backdrop objects, about 120 KB a game: the restart reloads the scene "
+            + $"rebuilt on every restart (its cells, tray, particles and backdrop objects, {rebuildBytes * frames / games / 1024.0:0} KB a game over the "
+            + $"restart's two frames, the old scene's unload and the new one's build, in games of {(double)frames / games:0} frames: the restart reloads the scene "
             + "and the object pool's copies live in that scene and go with it, so none can be carried over to the next game), "
-            + $"{allBytes - rebuildBytes:0.0} the rest (grey-out and fall tweens, popups, first tweens of new objects)");
+            + $"{allBytes - rebuildBytes:0.0} the rest (mostly the model's result object of each move, then grey-out and fall tweens, popups, first tweens of new objects)");
         yield return Figure.Report("game.bot_mean_score", botMean, "points",
             $"heuristic bot, patience {BotOptions.Headless.Patience} pieces per game then random legal moves");
         yield return Figure.Report("game.random_mean_score", randomMean, "points", "random legal play for the whole game, same seeds");
     }
 
-    private static (double fps, double steadyBytes, double allBytes, double steadyShare, double rebuildBytes, double mean) Play(int games, Func<IBotStrategy> strategy, int patience)
+    private static (double fps, double steadyBytes, double allBytes, double steadyShare, double rebuildBytes, double mean, long frames) Play(int games, Func<IBotStrategy> strategy, int patience)
     {
         var process = Process.GetCurrentProcess();
         var affinity = OperatingSystem.IsLinux() || OperatingSystem.IsWindows() ? process.ProcessorAffinity : 0;
@@ -88,7 +89,7 @@ public static class HeadlessPlayFigures
             }
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
             return (frames / seconds, steadyFrames == 0 ? double.NaN : (double)steadyBytes / steadyFrames,
-                (double)allBytes / frames, (double)steadyFrames / frames, (double)rebuildBytes / frames, (double)score / counted);
+                (double)allBytes / frames, (double)steadyFrames / frames, (double)rebuildBytes / frames, (double)score / counted, frames);
         }
         finally
         {
