@@ -1,4 +1,3 @@
-using BlockPuzzle.Replays;
 using BlockPuzzle.Session;
 using Engine;
 
@@ -99,14 +98,13 @@ public sealed class Versus : IGameListener
     void IGameListener.GameEnded(GameEnd end)
     {
         if (end.Kind != GameEndKind.GameOver) return;
-        var recorder = ReplayRecorder.Of(world);
-        if (recorder is null || recorder.Suspended) return;
-        if (recorder.Recording is not { End: ReplayEnd.GameOver } || recorder.LastPath is not string path || path == PlayerReplay) return;
-        Start(path);
+        if (GameSession.Of(world).FinishedReplay is not { } files || files.Player == PlayerReplay) return;
+        Start(files);
     }
 
-    private void Start(string playerReplay)
+    private void Start(ReplayFiles files)
     {
+        string playerReplay = files.Player;
         Game = GameSession.Of(world).Game;
         PlayerReplay = playerReplay;
         BotReplay = null;
@@ -115,7 +113,7 @@ public sealed class Versus : IGameListener
         // A game still being played by the bot for an earlier game goes on and writes its replay; only the latest is shown.
         try
         {
-            running = runner.Play(playerReplay, ReplayStore.BotPathFor(playerReplay));
+            running = runner.Play(playerReplay, files.Bot);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -138,6 +138,7 @@ public sealed class ReplayRecorder : IGameListener
         replay.End = ReplayEnd.GameOver;
         replay.FinalScore = end.Score;
         Write();
+        if (LastPath is string path) GameSession.Of(world).FinishedReplay = new ReplayFiles(path, ReplayStore.BotPathFor(path));
     }
 
     private bool Bind()

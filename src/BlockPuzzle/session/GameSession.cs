@@ -31,6 +31,9 @@ public enum GameEndKind
 /// <summary>A game scene starts a game: its number in the world (from 1) and the day of a daily game, or 0.</summary>
 public readonly record struct GameStart(int Game, int DailyDate);
 
+/// <summary>A finished game's replay and where the bot's game on its deals is to be kept.</summary>
+public readonly record struct ReplayFiles(string Player, string Bot);
+
 /// <summary>A game ended with <paramref name="Score"/>.</summary>
 public readonly record struct GameEnd(GameEndKind Kind, int Score, int DailyDate);
 
@@ -92,6 +95,9 @@ public sealed class GameSession
     /// <summary>The day (yyyymmdd) of the current game when it is a daily game (a continued one too), or 0.</summary>
     public int DailyDate { get; set; }
 
+    /// <summary>The current game's replay once it is written to its game over (the replay listener keeps it), or null.</summary>
+    public ReplayFiles? FinishedReplay { get; set; }
+
     /// <summary>Whether the current game has ended (by game over or given up).</summary>
     public bool Ended => ended;
 
@@ -131,6 +137,7 @@ public sealed class GameSession
         Game++;
         ended = false;
         ByBot = false;
+        FinishedReplay = null;
         // A daily game asked for seeds the generator with its day before anything reads it.
         DailyDate = Daily.Of(world).TakePending();
         var start = new GameStart(Game, DailyDate);
