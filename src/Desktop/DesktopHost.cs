@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using BlockPuzzle.Autoplay;
 using BlockPuzzle.Bot;
 using Desktop.Audio;
 using Desktop.Cli;

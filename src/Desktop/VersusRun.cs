@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using BlockPuzzle;
 using BlockPuzzle.Art;
-using BlockPuzzle.Bot;
+using BlockPuzzle.Autoplay;
 using BlockPuzzle.Replays;
 using Engine;
 

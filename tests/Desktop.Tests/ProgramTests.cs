@@ -102,7 +102,7 @@ public class ProgramTests
         {
             // A game in progress, saved in the data folder as the game saves it after every settled move.
             int saved;
-            using (var session = new BlockPuzzle.Bot.HeadlessSession(new BlockPuzzle.Bot.HeadlessPlayOptions { Seed = 5, DataPath = dir }))
+            using (var session = new BlockPuzzle.Autoplay.HeadlessSession(new BlockPuzzle.Autoplay.HeadlessPlayOptions { Seed = 5, DataPath = dir }))
             {
                 var ui = () => Engine.SceneObject.FindObjectOfType<BlockPuzzle.GameUI>();
                 for (int frame = 0; frame < 20_000 && (ui()?.Score ?? 0) < 60; frame++) session.Step();

@@ -1,5 +1,5 @@
 using BlockPuzzle;
-using BlockPuzzle.Bot;
+using BlockPuzzle.Autoplay;
 using BlockPuzzle.Replays;
 using Desktop.Os;
 using Desktop.Tests.Support;

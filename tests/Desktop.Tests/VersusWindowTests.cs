@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using BlockPuzzle;
-using BlockPuzzle.Bot;
+using BlockPuzzle.Autoplay;
 using BlockPuzzle.Replays;
 using BlockPuzzle.Session;
 using Desktop.Tests.Support;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Bench.Harness;
 using BlockPuzzle;
+using BlockPuzzle.Autoplay;
 using BlockPuzzle.Bot;
 
 namespace Bench.Game;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Bench.Harness;
 using BlockPuzzle;
+using BlockPuzzle.Autoplay;
 using BlockPuzzle.Bot;
 using Engine;
 

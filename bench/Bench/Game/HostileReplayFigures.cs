@@ -4,7 +4,7 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 using Bench.Harness;
-using BlockPuzzle.Bot;
+using BlockPuzzle.Autoplay;
 using BlockPuzzle.Replays;
 
 namespace Bench.Game;

@@ -3,6 +3,7 @@ using Bench.Harness;
 using BlockPuzzle;
 using BlockPuzzle.Bot;
 using BlockPuzzle.Model;
+using BlockPuzzle.Autoplay;
 using BlockPuzzle.Replays;
 
 namespace Bench.Game;

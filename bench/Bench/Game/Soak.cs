@@ -1,4 +1,4 @@
-using BlockPuzzle.Bot;
+using BlockPuzzle.Autoplay;
 
 namespace Bench.Game;
 

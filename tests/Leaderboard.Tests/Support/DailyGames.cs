@@ -1,4 +1,4 @@
-using BlockPuzzle.Bot;
+using BlockPuzzle.Autoplay;
 using BlockPuzzle.Replays;
 using BlockPuzzle.Session;
 using Engine;

@@ -1,4 +1,4 @@
-namespace BlockPuzzle.Bot;
+namespace BlockPuzzle.Autoplay;
 
 /// <summary>One finished game as the bot counted it from the game's notifications.</summary>
 public sealed record BotGameResult

@@ -3,7 +3,7 @@ using BlockPuzzle.Replays;
 using BlockPuzzle.Session;
 using Engine;
 
-namespace BlockPuzzle.Bot;
+namespace BlockPuzzle.Autoplay;
 
 /// <summary>The bot's game on the deals of a recorded game.</summary>
 public sealed record VersusOutcome

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
-namespace BlockPuzzle.Bot;
+namespace BlockPuzzle.Autoplay;
 
 /// <summary>The one-line JSON records of a headless run: one per game and a summary.</summary>
 public static class BotJson

@@ -1,7 +1,8 @@
 using System.Numerics;
+using BlockPuzzle.Bot;
 using Engine;
 
-namespace BlockPuzzle.Bot;
+namespace BlockPuzzle.Autoplay;
 
 /// <summary>
 /// A player that plays the game the way a person does: it looks at the screen (board cells, tray

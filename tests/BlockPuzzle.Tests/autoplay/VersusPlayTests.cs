@@ -1,9 +1,9 @@
-using BlockPuzzle.Bot;
+using BlockPuzzle.Autoplay;
 using BlockPuzzle.Replays;
 using BlockPuzzle.Session;
 using Xunit;
 
-namespace BlockPuzzle.Tests.Bot;
+namespace BlockPuzzle.Tests.Autoplay;
 
 public sealed class VersusPlayTests
 {

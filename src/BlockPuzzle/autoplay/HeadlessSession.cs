@@ -1,6 +1,6 @@
 using Engine;
 
-namespace BlockPuzzle.Bot;
+namespace BlockPuzzle.Autoplay;
 
 /// <summary>
 /// One headless world with the game started and the bot at the controls, stepped a frame at a time:

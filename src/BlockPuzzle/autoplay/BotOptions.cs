@@ -1,4 +1,4 @@
-namespace BlockPuzzle.Bot;
+namespace BlockPuzzle.Autoplay;
 
 /// <summary>How the bot plays: its patience and how fast its hand moves.</summary>
 public sealed record BotOptions

@@ -1,8 +1,9 @@
+using BlockPuzzle.Autoplay;
 using BlockPuzzle.Bot;
 using Engine;
 using Xunit;
 
-namespace BlockPuzzle.Tests.Bot;
+namespace BlockPuzzle.Tests.Autoplay;
 
 /// <summary>Whole games on the real game scene, played by the bot through injected pointer events only.</summary>
 public sealed class HeadlessPlayTests

@@ -1,7 +1,8 @@
 using System.Diagnostics;
+using BlockPuzzle.Bot;
 using Engine;
 
-namespace BlockPuzzle.Bot;
+namespace BlockPuzzle.Autoplay;
 
 /// <summary>What a headless run plays.</summary>
 public sealed record HeadlessPlayOptions
