@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
+using BlockPuzzle.Tests.Support;
 using Xunit;
 
 namespace BlockPuzzle.Tests;
@@ -82,5 +83,115 @@ public class ArchitectureTests
                 .Where(f => Regex.IsMatch(File.ReadAllText(f), @"^\s*using\s+Raylib", RegexOptions.Multiline));
             Assert.Empty(uses);
         }
+    }
+
+    // The folders the game's own code is in, beside the framework.
+    private static readonly string[] gameFolders = ["game", "ui", "model", "session", "replays", "bot", "autoplay", "art"];
+
+    [Fact]
+    public void EveryTypeOfTheGameBelongsToAFolder()
+    {
+        var lost = typeof(BlockPuzzleGame).Assembly.GetTypes()
+            .Where(t => t.DeclaringType is null && t.Namespace is not null && !t.Name.StartsWith('<'))
+            .Where(t => GameFolders.Instance.Of(t) is not { } f || (f != "framework" && !gameFolders.Contains(f)))
+            .Select(t => t.FullName)
+            .ToList();
+        Assert.Empty(lost);
+    }
+
+    // The rules of a game stand on their own: no engine, no scene, no feature around them.
+    [Fact]
+    public void TheModelUsesNothingButItselfAndTheRuntime()
+    {
+        var offenders = GameFolders.Instance.CrossFolderUses()
+            .Where(u => u.FromFolder == "model")
+            .Select(u => $"{u.From.Name} uses {u.To.FullName}")
+            .Distinct()
+            .ToList();
+        Assert.Empty(offenders);
+    }
+
+    // The session (save, statistics, daily game, settings), the bot's search and the bot on the same deals, and the
+    // model know nothing of the screens, not even their constants (which the compiler copies, so the sources are read too).
+    [Theory]
+    [InlineData("model")]
+    [InlineData("session")]
+    [InlineData("bot")]
+    public void TheseFoldersDoNotReachTheScreens(string folder)
+    {
+        var screens = GameFolders.Instance.DeclaredIn("ui").Select(d => d.Name.Split('`')[0]).ToHashSet();
+        var offenders = GameFolders.Instance.CrossFolderUses()
+            .Where(u => u.FromFolder == folder && u.ToFolder == "ui")
+            .Select(u => $"{u.From.Name} uses {u.To.Name}")
+            .ToHashSet();
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(GameFolders.Instance.SourceRoot, folder), "*.cs", SearchOption.AllDirectories))
+        {
+            // Comments left out; strings stay (an interpolated one holds code).
+            string code = Regex.Replace(File.ReadAllText(file), @"//.*", "");
+            foreach (Match m in Regex.Matches(code, @"(?<![\w.])([A-Z]\w*)\s*\."))
+                if (screens.Contains(m.Groups[1].Value)) offenders.Add($"{Path.GetFileName(file)} names {m.Groups[1].Value}");
+        }
+        Assert.Empty(offenders);
+    }
+
+    // Replays still bind to the scene's objects to record a game and to play one back; no other replay type may, and
+    // these leave the list when recording and playback run on the game's moves.
+    [Fact]
+    public void OnlyTheRecorderPlaybackAndViewerOfReplaysReachTheScreens()
+    {
+        var reaching = GameFolders.Instance.CrossFolderUses()
+            .Where(u => u.FromFolder == "replays" && u.ToFolder == "ui")
+            .Select(u => u.From.Name)
+            .ToHashSet();
+        Assert.Subset(new HashSet<string> { "ReplayRecorder", "ReplayPlayback", "ReplayViewer" }, reaching);
+    }
+
+    // Folders depend on each other in one direction only, but for the design's game/ and ui/, which refer to each
+    // other. A folder the screens use that itself uses a type of game/ or ui/ closes a cycle through them: replays
+    // (bound to the scene's objects to record and play back), the session (the save keeps game/'s shape and direction
+    // types) and the bot's search (it reads game/'s shapes and directions) are still there, and leave it once they
+    // work on the model's types. No other folder may join them, and there is one cycle at most.
+    [Fact]
+    public void NoFoldersDependOnEachOtherButTheDesignsGameAndUi()
+    {
+        var edges = GameFolders.Instance.CrossFolderUses()
+            .Where(u => gameFolders.Contains(u.FromFolder) && gameFolders.Contains(u.ToFolder))
+            .Select(u => (u.FromFolder, u.ToFolder))
+            .ToHashSet();
+        var cycles = StronglyConnected(gameFolders, edges).Where(c => c.Count > 1).ToList();
+        var cycle = Assert.Single(cycles);
+        Assert.Contains("game", cycle);
+        Assert.Contains("ui", cycle);
+        Assert.Subset(new HashSet<string> { "game", "ui", "replays", "session", "bot" }, cycle.ToHashSet());
+    }
+
+    // Tarjan's strongly connected components of the folder graph.
+    private static List<List<string>> StronglyConnected(string[] nodes, HashSet<(string From, string To)> edges)
+    {
+        var index = new Dictionary<string, int>();
+        var low = new Dictionary<string, int>();
+        var stack = new Stack<string>();
+        var onStack = new HashSet<string>();
+        var result = new List<List<string>>();
+        int next = 0;
+        void Visit(string v)
+        {
+            index[v] = low[v] = next++;
+            stack.Push(v);
+            onStack.Add(v);
+            foreach (var (from, to) in edges)
+            {
+                if (from != v) continue;
+                if (!index.ContainsKey(to)) { Visit(to); low[v] = Math.Min(low[v], low[to]); }
+                else if (onStack.Contains(to)) low[v] = Math.Min(low[v], index[to]);
+            }
+            if (low[v] != index[v]) return;
+            var component = new List<string>();
+            string w;
+            do { w = stack.Pop(); onStack.Remove(w); component.Add(w); } while (w != v);
+            result.Add(component);
+        }
+        foreach (var n in nodes) if (!index.ContainsKey(n)) Visit(n);
+        return result;
     }
 }

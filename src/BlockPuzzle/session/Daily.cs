@@ -53,14 +53,6 @@ public sealed class Daily : IGameListener
     /// <summary>The next game scene of the world is today's daily game.</summary>
     public void Request() => NextGame.Of(world).DailyDate = Today;
 
-    /// <summary>Starts today's daily game: the game scene reloads with the day's seed.</summary>
-    public void Start()
-    {
-        Request();
-        world.Tweens.KillAll();
-        world.Scenes.Load(BlockPuzzleGame.GAME_SCENE);
-    }
-
     /// <summary>As a game scene loads: a daily game asked for seeds the generator with its day; returns the day, or 0.</summary>
     public int TakePending()
     {
@@ -128,8 +120,8 @@ public sealed class Daily : IGameListener
     {
         int today = Today;
         string s = $"Daily streak {CurrentStreak}";
-        if (ScoreOf(today) is int counted) s += $" · today {counted.ToString(GameUI.SCORE_FORMAT, CultureInfo.InvariantCulture)}";
-        if (BestOf(today) is int best && best != ScoreOf(today)) s += $" (best {best.ToString(GameUI.SCORE_FORMAT, CultureInfo.InvariantCulture)})";
+        if (ScoreOf(today) is int counted) s += $" · today {counted.ToString(GameStats.SCORE_FORMAT, CultureInfo.InvariantCulture)}";
+        if (BestOf(today) is int best && best != ScoreOf(today)) s += $" (best {best.ToString(GameStats.SCORE_FORMAT, CultureInfo.InvariantCulture)})";
         return s;
     }
 }

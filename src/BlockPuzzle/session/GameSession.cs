@@ -68,6 +68,9 @@ public interface IGameListener
 /// </summary>
 public sealed class GameSession
 {
+    /// <summary>The scene that plays a game, loaded by the intro and by every restart.</summary>
+    public const string GAME_SCENE = "GameScene";
+
     private static readonly int SlotCount = Enum.GetValues<GameListenerSlot>().Length;
 
     private readonly World world;
@@ -133,7 +136,7 @@ public sealed class GameSession
     private void OnLoading(string scene)
     {
         for (int i = 0; i < listeners.Length; i++) listeners[i]?.GameLeft();
-        if (scene != BlockPuzzleGame.GAME_SCENE) return;
+        if (scene != GAME_SCENE) return;
         Game++;
         ended = false;
         ByBot = false;

@@ -15,6 +15,10 @@ public sealed class GameStats : IGameListener
     public const string LINES_CLEARED = "stats_lines_cleared";
     public const string LAST_SCORES = "stats_last_scores";
     public const int LAST_COUNT = 10;
+    /// <summary>The stored preference that keeps the best score of all games.</summary>
+    public const string BEST_RECORD = "best_record";
+    /// <summary>How every score is shown: thousands separated, no decimals.</summary>
+    public const string SCORE_FORMAT = "#,##0";
 
     private GameStats()
     {
@@ -30,7 +34,7 @@ public sealed class GameStats : IGameListener
     // Counts are read from the preference file, which may have been changed by hand or damaged: never below zero.
     public int GamesPlayed => Math.Max(0, Vars.Get(GAMES_PLAYED, 0));
     public int LinesCleared => Math.Max(0, Vars.Get(LINES_CLEARED, 0));
-    public int Best => Vars.Get(GameUI.BEST_RECORD, 0);
+    public int Best => Vars.Get(BEST_RECORD, 0);
 
     /// <summary>The scores of the last (at most ten) games, oldest first.</summary>
     public IReadOnlyList<int> LastScores

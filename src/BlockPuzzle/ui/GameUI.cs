@@ -16,9 +16,9 @@ namespace BlockPuzzle;
 public sealed partial class GameUI : Behaviour
 {
     /// <summary>The stored preference that keeps the best score of all games.</summary>
-    public const string BEST_RECORD = "best_record";
-    public const string SCORE_FORMAT = "#,##0";
-    public const string GAME_SCENE = "GameScene";
+    public const string BEST_RECORD = GameStats.BEST_RECORD;
+    public const string SCORE_FORMAT = GameStats.SCORE_FORMAT;
+    public const string GAME_SCENE = GameSession.GAME_SCENE;
     public const string SCORE_MESSAGE = "SCORE: ";
 
     private const float SLIDER_DURATION = 0.3f;
