@@ -2,6 +2,7 @@ using System.Diagnostics;
 using BlockPuzzle;
 using BlockPuzzle.Art;
 using BlockPuzzle.Autoplay;
+using BlockPuzzle.Bot;
 using BlockPuzzle.Replays;
 using Engine;
 

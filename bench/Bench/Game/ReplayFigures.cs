@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using Bench.Harness;
 using BlockPuzzle;
+using BlockPuzzle.Autoplay;
 using BlockPuzzle.Bot;
 using BlockPuzzle.Model;
-using BlockPuzzle.Autoplay;
 using BlockPuzzle.Replays;
 
 namespace Bench.Game;
