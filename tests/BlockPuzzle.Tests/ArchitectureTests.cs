@@ -86,7 +86,7 @@ public class ArchitectureTests
     }
 
     // The folders the game's own code is in, beside the framework.
-    private static readonly string[] gameFolders = ["game", "ui", "model", "session", "replays", "bot", "autoplay", "art"];
+    private static readonly string[] gameFolders = ["game", "ui", "model", "session", "replays", "bot", "autoplay", "art", "online"];
 
     [Fact]
     public void EveryTypeOfTheGameBelongsToAFolder()
