@@ -1,3 +1,4 @@
+using BlockPuzzle.Model;
 using Engine;
 
 namespace BlockPuzzle.Session;
@@ -46,6 +47,9 @@ public interface IGameListener
     /// <summary>A game scene loads and starts a game.</summary>
     void GameStarting(GameStart start) { }
 
+    /// <summary>The game's model took <paramref name="move"/> (or refused it): what it decided, before the screen shows it.</summary>
+    void MoveApplied(Move move, MoveResult result) { }
+
     /// <summary>A move (a placement, a fall, a discard) has settled and the tray was checked; the game may have just ended.</summary>
     void MoveSettled(int score) { }
 
@@ -61,9 +65,9 @@ public interface IGameListener
 
 /// <summary>
 /// One world's games as the features around them see them: the game screen reports what happened (a game starts,
-/// a move settles, lines are cleared, the game ends) and the session hands it to its listeners in one fixed order,
-/// <see cref="GameListenerSlot"/>'s: save, replay, statistics, daily, versus, leaderboard. So the save is gone before the
-/// replay is finished, and the bot starts on a replay already written. A game being watched (a playback) is not
+/// the model takes a move, a move settles, lines are cleared, the game ends) and the session hands it to its listeners
+/// in one fixed order, <see cref="GameListenerSlot"/>'s: save, replay, statistics, daily, versus, leaderboard. So the
+/// save is gone before the replay is finished, and the bot starts on a replay already written. A game being watched (a playback) is not
 /// the player's: its moves and end reach no listener.
 /// </summary>
 public sealed class GameSession
@@ -101,9 +105,6 @@ public sealed class GameSession
     /// <summary>The current game's replay once it is written to its game over (the replay listener keeps it), or null.</summary>
     public ReplayFiles? FinishedReplay { get; set; }
 
-    /// <summary>Whether the current game has ended (by game over or given up).</summary>
-    public bool Ended => ended;
-
     /// <summary>
     /// The current game is the bot's (the window's demo played a part of it): it is kept (save, replay) but is not the
     /// player's, so their statistics and daily result do not hear of it. Starts false with every game.
@@ -130,9 +131,6 @@ public sealed class GameSession
         if (ReferenceEquals(listeners[(int)slot], listener)) listeners[(int)slot] = null;
     }
 
-    /// <summary>The listener in <paramref name="slot"/>, or null.</summary>
-    public IGameListener? this[GameListenerSlot slot] => listeners[(int)slot];
-
     private void OnLoading(string scene)
     {
         for (int i = 0; i < listeners.Length; i++) listeners[i]?.GameLeft();
@@ -145,6 +143,14 @@ public sealed class GameSession
         DailyDate = Daily.Of(world).TakePending();
         var start = new GameStart(Game, DailyDate);
         for (int i = 0; i < listeners.Length; i++) listeners[i]?.GameStarting(start);
+    }
+
+    /// <summary>The game's model took <paramref name="move"/> (or refused it) with <paramref name="result"/>.</summary>
+    public void MoveApplied(Move move, MoveResult result)
+    {
+        if (Watching || ended) return;
+        for (int i = 0; i < listeners.Length; i++)
+            if (Hears(i)) listeners[i]?.MoveApplied(move, result);
     }
 
     /// <summary>A move has settled and the tray was checked, with the score as it stands.</summary>

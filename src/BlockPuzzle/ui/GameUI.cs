@@ -98,6 +98,7 @@ public sealed partial class GameUI : Behaviour
     {
         if (move.Kind == MoveKind.Hint) Model.HintLimit = GameSettings.Of(World.Current).Practice ? int.MaxValue : MAX_HINTS;
         var result = Model.Apply(move);
+        GameSession.Of(World.Current).MoveApplied(move, result);
         MoveApplied?.Invoke(move, result);
         return result;
     }

@@ -33,11 +33,6 @@ public sealed class ServiceSet
     /// <summary>This world's <typeparamref name="T"/>, or null when none is registered.</summary>
     public T? Find<T>() where T : class => registered.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
-    /// <summary>This world's <typeparamref name="T"/>.</summary>
-    /// <exception cref="InvalidOperationException">None is registered.</exception>
-    public T Get<T>() where T : class => Find<T>()
-        ?? throw new InvalidOperationException($"{nameof(Get)}: this world has no {typeof(T).Name} registered");
-
     /// <summary>This world's <typeparamref name="T"/>, made by <paramref name="create"/> and registered the first time it is asked for.</summary>
     public T GetOrAdd<T>(Func<T> create) where T : class
     {

@@ -1,4 +1,5 @@
 using BlockPuzzle.Bot;
+using BlockPuzzle.Model;
 using BlockPuzzle.Replays;
 using BlockPuzzle.Session;
 using BlockPuzzle.Tests.Support;
@@ -58,7 +59,6 @@ public sealed class GameSessionTests : IDisposable
         session.GameEnded(GameEndKind.GivenUp, 40);   // the restart after the game-over message
         session.MoveSettled(40);                        // a fall that settles after the end
         Assert.Empty(log);
-        Assert.True(session.Ended);
         // The next game scene is a new game that can end again.
         host.World.LoadSceneNow(BlockPuzzleGame.GAME_SCENE);
         log.Clear();
@@ -97,6 +97,27 @@ public sealed class GameSessionTests : IDisposable
         // The request is used once: the next game is an ordinary one.
         host.World.LoadSceneNow(BlockPuzzleGame.GAME_SCENE);
         Assert.Equal(0, session.DailyDate);
+    }
+
+    private sealed class MoveProbe : IGameListener
+    {
+        public readonly List<string> Heard = new();
+        public void MoveApplied(Move move, MoveResult result) => Heard.Add($"{move.Kind} {(result.Accepted ? "taken" : "refused")} {result.Score}");
+        public void MoveSettled(int score) => Heard.Add($"settled {score}");
+    }
+
+    // The model's decision reaches the listeners when the move is taken, before the screen has shown it settle.
+    [Fact]
+    public void ListenersHearTheModelsResultOfAMoveThenItsSettling()
+    {
+        var probe = new MoveProbe();
+        using var game = new GameSceneFixture(prepare: h => GameSession.Of(h.World).Listen(GameListenerSlot.Versus, probe));
+        game.StepToFirstDeal();
+        int cells = game.Preview(0).BlockCount;
+        game.Drop(0, 4, 4);
+        Assert.Equal([$"Place taken {cells}"], probe.Heard);
+        game.StepSeconds(0.5f);
+        Assert.Equal([$"Place taken {cells}", $"settled {cells}"], probe.Heard);
     }
 
     /// <summary>Notes what the world had done by the time the bot was asked to play.</summary>

@@ -21,14 +21,6 @@ public class ServiceSetTests
     }
 
     [Fact]
-    public void GetNamesTheMissingService()
-    {
-        using var world = new World();
-        var e = Assert.Throws<InvalidOperationException>(() => world.Services.Get<Viewer>());
-        Assert.Contains(nameof(Viewer), e.Message);
-    }
-
-    [Fact]
     public void GetOrAddMakesTheServiceOnceAndSetReplacesIt()
     {
         using var world = new World();
@@ -39,7 +31,7 @@ public class ServiceSetTests
         Assert.Equal(1, made);
         var c = new Recorder();
         world.Services.Set(c);
-        Assert.Same(c, world.Services.Get<Recorder>());
+        Assert.Same(c, world.Services.Find<Recorder>());
     }
 
     [Fact]
