@@ -1,3 +1,4 @@
+using BlockPuzzle.Autoplay;
 using BlockPuzzle.Bot;
 using BlockPuzzle.Online;
 using BlockPuzzle.Replays;

@@ -1,3 +1,4 @@
+using BlockPuzzle.Autoplay;
 using BlockPuzzle.Bot;
 using BlockPuzzle.Session;
 using BlockPuzzle.Tests.Support;
