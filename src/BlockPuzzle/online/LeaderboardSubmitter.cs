@@ -1,4 +1,3 @@
-using BlockPuzzle.Replays;
 using BlockPuzzle.Session;
 using Engine;
 
@@ -39,7 +38,8 @@ public sealed class LeaderboardSubmitter : IGameListener
         if (end.Kind != GameEndKind.GameOver || end.DailyDate == 0) return;
         var settings = GameSettings.Of(world);
         if (!settings.Leaderboard || world.Services.DataPath is not { } data) return;
-        if (ReplayRecorder.Of(world)?.LastPath is not { } path || !File.Exists(path)) return;
+        // The replay listener, before this one, left the finished game's replay in the session.
+        if (GameSession.Of(world).FinishedReplay is not { Player: var path } || !File.Exists(path)) return;
         var c = ClientFor(data, settings);
         if (c is null) return;
         try
