@@ -333,16 +333,9 @@ public sealed class PlayerBot
         var slider = gameUI.Slider;
         if (itemButton is not { Interactable: true, IsActiveAndEnabled: true } || slider.Value < slider.MaxValue) s.Gravity = null;
         for (int i = 0; i < previews.Length && i < BotSituation.SlotCount; i++)
-            if (!OffersDiscard(previews[i])) s.DiscardableSlots &= ~(1 << i);
+            if (!GameUI.OffersDiscard(previews[i])) s.DiscardableSlots &= ~(1 << i);
         s.DiscardsLeft = s.DiscardsLeft && context!.RewardedCount < Const.MAX_REWARDED_COUNT && discardWait < options.DiscardWaitFrames;
         return s;
-    }
-
-    /// <summary>Whether the slot's discard button is offered now (a greyed piece may be thrown away for an advertisement).</summary>
-    public static bool OffersDiscard(Preview p)
-    {
-        var button = p.AdsInfo.Button;
-        return button is not null && button.Interactable && button.IsActiveAndEnabled && p.AdsInfo.Root is { ActiveInHierarchy: true };
     }
 
     private bool IsSettled(Preview p) => !world.Tweens.IsTweening(p.ThisRT) && !world.Tweens.IsTweening(p.Offset);

@@ -88,9 +88,17 @@ public sealed partial class GameUI
         var s = coachShapes.Look(Model);
         s.Gravity = null;
         for (int i = 0; i < Previews.Length && i < BotSituation.SlotCount; i++)
-            if (!PlayerBot.OffersDiscard(Previews[i])) s.DiscardableSlots &= ~(1 << i);
+            if (!OffersDiscard(Previews[i])) s.DiscardableSlots &= ~(1 << i);
         s.DiscardsLeft = Context.RewardedCount < Const.MAX_REWARDED_COUNT;
         return coachSearch.TryBestPlacement(s, out move);
+    }
+
+    /// <summary>Whether the slot's discard button is there to be clicked (the screen may offer less than the model allows).</summary>
+    public static bool OffersDiscard(Preview p)
+    {
+        ArgumentNullException.ThrowIfNull(p);
+        var button = p.AdsInfo.Button;
+        return button is not null && button.Interactable && button.IsActiveAndEnabled && p.AdsInfo.Root is { ActiveInHierarchy: true };
     }
 
     // A resumed game keeps the hints it had used (its model holds them).
