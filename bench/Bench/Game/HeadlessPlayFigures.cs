@@ -25,7 +25,7 @@ public static class HeadlessPlayFigures
         yield return Figure.AtMost("game.frame_bytes_all_frames", allBytes, "bytes/frame", 100,
             $"every frame, drops, scores, deals, grey-outs, popups and restarts included; {rebuildBytes:0.0} of it is the game scene "
             + $"rebuilt on every restart (its cells, tray, particles and backdrop objects, {rebuildBytes * frames / games / 1024.0:0} KB a game over the "
-            + $"restart's two frames, the old scene's unload and the new one's build, in games of {(double)frames / games:0} frames: the restart reloads the scene "
+            + $"restart's two frames (the one the old scene goes in and the one the new one starts in), in games of {(double)frames / games:0} frames: the restart reloads the scene "
             + "and the object pool's copies live in that scene and go with it, so none can be carried over to the next game), "
             + $"{allBytes - rebuildBytes:0.0} the rest (mostly the model's result object of each move, then grey-out and fall tweens, popups, first tweens of new objects)");
         yield return Figure.Report("game.bot_mean_score", botMean, "points",
