@@ -76,7 +76,13 @@ public static class Program
     internal static int RunWindow(DesktopOptions options, GameSetup setup, IReadOnlyList<BlockPuzzle.Replays.ReplayEntry>? replays = null)
     {
         using var claim = setup;
-        if (setup.InUse) return RefuseSecondInstance(setup, Console.Error);
+        if (setup.InUse)
+        {
+            int refused = RefuseSecondInstance(setup, Console.Error);
+            // Started from a menu there is no terminal for that line: a small window says it too.
+            Window.AlreadyRunningWindow.Show(GameSetup.Title, options.Frames, options.ScreenshotPath, Console.Error.WriteLine);
+            return refused;
+        }
         setup.NewGame = options.NewGame;
         setup.OfferHowToPlay = !options.Autoplay && options.ReplayPath is null;   // the bot and a replay need no introduction
         try
