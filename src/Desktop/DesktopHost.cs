@@ -130,8 +130,8 @@ public sealed class DesktopHost
         viewer.StepWorld = StepRecorded;
         if (Replays is { Count: > 0 } games) viewer.Watch(games, BlockPuzzle.Replays.ReplayExit.CloseWindow);
         else world.Start(first);
-        // After each finished game the bot plays the same deals in a child process (its score shows at game over).
-        if (setup.Folder is not null && Os.VersusProcess.ForThisProgram(Warn) is { } versus) BlockPuzzle.Bot.Versus.Attach(world, versus);
+        // After each finished game the bot plays the same deals on the game's model on a worker thread (its score shows at game over).
+        if (setup.Folder is not null) BlockPuzzle.Bot.Versus.Attach(world, new BlockPuzzle.Bot.ModelVersusRunner(Warn));
         // --autoplay: the bot plays visibly until the person presses the mouse.
         if (options.Autoplay) bot = new PlayerBot(world, new HeuristicStrategy(), BotOptions.Visible with { Seed = options.Seed ?? 1 });
     }

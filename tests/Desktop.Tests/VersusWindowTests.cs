@@ -60,11 +60,12 @@ public sealed class VersusWindowTests : IClassFixture<XvfbFixture>, IDisposable
         string bot = ReplayStore.BotPathFor(player);
         Assert.True(File.Exists(bot), "the bot's replay was not written beside the player's");
         var mine = Replay.Load(player);
-        var its = Replay.Load(bot);
+        // The bot plays on the game's model: its replay is the seed and moves.
+        var its = GameReplay.Load(bot);
         Assert.Equal(ReplayEnd.GameOver, mine.End);
         Assert.Equal(ReplayEnd.GameOver, its.End);
-        Assert.NotNull(its.StartPosition);   // it continued the same saved game
+        Assert.NotNull(its.Start);   // it continued the same saved game
         Assert.Equal(mine.FinalScore, its.FinalScore);
-        Assert.True(ReplayPlayback.Verify(its).Ok);
+        Assert.True(GameReplayCheck.Verify(its).Ok);
     }
 }

@@ -110,5 +110,31 @@ public static class ReplayFigures
             $"the bot's whole game on a recorded game's deals on the model (no scene), median of {times.Length}; score {score}; "
             + $"a bot game takes {botSeconds:0.000} s on average over {games} seeds"
             + (median > VERSUS_GOAL_S ? "; missed: the time is the heuristic bot's own search over every placement of the tray, move by move" : ""));
+
+        // The in-game path at game over: the window's runner plays the bot on a worker thread and writes its replay.
+        string botFolder = Path.Combine(Path.GetTempPath(), "bench-versus-" + Environment.ProcessId);
+        Directory.CreateDirectory(botFolder);
+        try
+        {
+            var runner = new ModelVersusRunner(static _ => { });
+            string playerPath = Path.Combine(botFolder, "game.vbpr"), botPath = ReplayStore.BotPathFor(playerPath);
+            int botScore = runner.Play(player, playerPath, botPath).GetAwaiter().GetResult()?.Score ?? -1;
+            var inGame = new double[quick ? 5 : 15];
+            for (int i = 0; i < inGame.Length; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                botScore = runner.Play(player, playerPath, botPath).GetAwaiter().GetResult()?.Score ?? -1;
+                inGame[i] = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            }
+            Array.Sort(inGame);
+            double game = inGame[inGame.Length / 2];
+            yield return Figure.AtMost("coach.versus_seconds", game, "s", VERSUS_GOAL_S,
+                $"from the game over to the bot's result as the window has it: the bot's whole game on the player's deals on the model on a worker thread and its replay written crash-safe, median of {inGame.Length}; score {botScore}"
+                + (game > VERSUS_GOAL_S ? "; missed: limited by the heuristic bot's search and the replay's write to disk" : ""));
+        }
+        finally
+        {
+            Directory.Delete(botFolder, recursive: true);
+        }
     }
 }

@@ -1,3 +1,4 @@
+using BlockPuzzle.Replays;
 using BlockPuzzle.Session;
 using Engine;
 
@@ -26,6 +27,12 @@ public interface IVersusRunner
     /// or a timeout gives null.
     /// </summary>
     Task<VersusResult?> Play(string playerReplay, string botReplay);
+
+    /// <summary>
+    /// The same with the player's game at hand as its seed and moves (<paramref name="player"/>, a copy the runner
+    /// may keep); a runner that plays from the file alone ignores it.
+    /// </summary>
+    Task<VersusResult?> Play(GameReplay player, string playerReplay, string botReplay) => Play(playerReplay, botReplay);
 }
 
 /// <summary>
@@ -113,7 +120,9 @@ public sealed class Versus : IGameListener
         // A game still being played by the bot for an earlier game goes on and writes its replay; only the latest is shown.
         try
         {
-            running = runner.Play(playerReplay, files.Bot);
+            // The game's seed and moves, when the recorder kept them, let the runner play on the model at once.
+            GameReplay? player = files.Moves is { } moves ? GameReplay.FromBytes(moves) : null;
+            running = player is null ? runner.Play(playerReplay, files.Bot) : runner.Play(player, playerReplay, files.Bot);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

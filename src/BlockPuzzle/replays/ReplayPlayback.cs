@@ -1,3 +1,4 @@
+using BlockPuzzle.Model;
 using BlockPuzzle.Session;
 using Engine;
 
@@ -143,6 +144,8 @@ public sealed class ReplayPlayback : IScenePlayback
         }
         world.Random.State = replay.Random;
         if (replay.StartPosition is { } start) GameSaveStore.StartFrom(world, start);
+        // A daily game deals its day's deals.
+        else if (GameSeed.IsDate(replay.DailyDate)) NextGame.Of(world).Seed = GameSeed.ForDay(replay.DailyDate);
     }
 
     private void OnFrame()

@@ -1,3 +1,4 @@
+using BlockPuzzle.Model;
 using BlockPuzzle.Session;
 using Engine;
 
@@ -33,6 +34,9 @@ public sealed class ReplayRecorder : IGameListener
     private readonly Action onItem;
     private readonly Action[] onDiscard = new Action[Const.PREVIEW_COUNT];
     private readonly Action<string, string> onWatched, onSkipped;
+    private readonly Action<Move, MoveResult> onMoveApplied;
+    // The game as its seed and moves: every move the game's model accepted, with its frame and what it left.
+    private GameReplay? moves;
 
     private ReplayRecorder(World world)
     {
@@ -47,6 +51,7 @@ public sealed class ReplayRecorder : IGameListener
         }
         onWatched = (_, _) => Note(ReplayActionKind.DiscardWatched);
         onSkipped = (_, _) => Note(ReplayActionKind.DiscardSkipped);
+        onMoveApplied = OnMoveApplied;
         // Frame times and the bindings are looked at every frame; the game's start, moves and end come from the session.
         world.InputDispatched += OnFrame;
     }
@@ -72,6 +77,9 @@ public sealed class ReplayRecorder : IGameListener
     /// <summary>The game being recorded, if any.</summary>
     public Replay? Recording => replay;
 
+    /// <summary>The game being recorded as its seed and moves, if any (its header is filled in once the game screen is up).</summary>
+    public GameReplay? Moves => moves;
+
     /// <summary>Where the current game's replay is written, once it has been.</summary>
     public string? LastPath { get; private set; }
 
@@ -84,6 +92,7 @@ public sealed class ReplayRecorder : IGameListener
         {
             replay.End = ReplayEnd.Restart;
             replay.FinalScore = gameUI?.Score ?? 0;
+            EndMoves(ReplayEnd.Restart, replay.FinalScore);
             Write();
         }
     }
@@ -105,6 +114,7 @@ public sealed class ReplayRecorder : IGameListener
             DailyDate = start.DailyDate,
             StartedUtcTicks = Daily.Of(world).UtcNow().Ticks,
         };
+        moves = new GameReplay { DailyDate = start.DailyDate, StartedUtcTicks = replay.StartedUtcTicks };
         startFrame = world.Clock.FrameCount;
         ended = false;
         fileName = null;
@@ -129,16 +139,49 @@ public sealed class ReplayRecorder : IGameListener
 
     void IGameListener.MoveSettled(int score) => Checkpoint();
 
+    // The first deal (a continued game's first tray check): a continued game's recording starts from its state now.
+    void IGameListener.GameChanged() => TakeStart();
+
+    private void TakeStart()
+    {
+        if (moves is null || Suspended || gameUI is null || moves.Moves.Count > 0 || moves.Start is not null || !gameUI.IsResumed) return;
+        moves.Start = gameUI.Model.Snapshot();
+        moves.Seed = new GameSeed(moves.Start.Seed);
+        moves.Catalogue = moves.Start.Catalogue;
+        moves.DailyDate = moves.Start.DailyDate;
+    }
+
+    // Every move the game's model accepted, at the frame it came in; a recording holds at most GameReplay.MAX_MOVES.
+    private void OnMoveApplied(Move move, MoveResult result)
+    {
+        if (!result.Accepted || moves is null || Suspended || moves.End != ReplayEnd.Unfinished || gameUI is null) return;
+        TakeStart();
+        if (moves.Moves.Count >= GameReplay.MAX_MOVES) return;
+        moves.Moves.Add(ReplayMove.After(world.Clock.FrameCount - startFrame, move, gameUI.Model));
+    }
+
+    private void EndMoves(ReplayEnd end, int score)
+    {
+        if (moves is null || moves.End != ReplayEnd.Unfinished || moves.Moves.Count >= GameReplay.MAX_MOVES) return;
+        moves.End = end;
+        moves.FinalScore = gameUI?.Model.Score ?? score;
+        moves.Frames = Math.Max(world.Clock.FrameCount - startFrame, moves.Moves.Count > 0 ? moves.Moves[^1].Frame : 0);
+    }
+
     void IGameListener.GameEnded(GameEnd end)
     {
         // A game given up ended with its Restart action, noted before.
         if (end.Kind != GameEndKind.GameOver || replay is null || Suspended || replay.End != ReplayEnd.Unfinished) return;
         ended = true;
+        // A continued game that is over at once (nothing of its tray fits) starts from its state as it ended.
+        TakeStart();
+        EndMoves(ReplayEnd.GameOver, end.Score);
         if (replay.IsFull) return;
         replay.End = ReplayEnd.GameOver;
         replay.FinalScore = end.Score;
         Write();
-        if (LastPath is string path) GameSession.Of(world).FinishedReplay = new ReplayFiles(path, ReplayStore.BotPathFor(path));
+        if (LastPath is string path)
+            GameSession.Of(world).FinishedReplay = new ReplayFiles(path, ReplayStore.BotPathFor(path), moves is { End: ReplayEnd.GameOver } ? moves.ToBytes() : null);
     }
 
     private bool Bind()
@@ -151,6 +194,14 @@ public sealed class ReplayRecorder : IGameListener
         board = foundBoard;
         previews = gameUI.Previews;
         replay!.Catalogue = GameSave.CatalogueName(found.BlockSet.BlockSetInfos);
+        if (moves is not null)
+        {
+            var model = gameUI.Model;
+            moves.Catalogue = model.Catalogue.Name;
+            moves.Seed = model.Seed;
+            if (model.DailyDate != 0) moves.DailyDate = model.DailyDate;
+        }
+        gameUI.MoveApplied += onMoveApplied;
         var game = Events.Game;
         game.OnPreviewSelected.Add(onSelected);
         game.OnPreviewDeselected.Add(onDeselected);
@@ -170,6 +221,7 @@ public sealed class ReplayRecorder : IGameListener
     {
         if (!bound) return;
         bound = false;
+        if (gameUI is not null) gameUI.MoveApplied -= onMoveApplied;
         var game = Events.Game;
         game.OnPreviewSelected.Remove(onSelected);
         game.OnPreviewDeselected.Remove(onDeselected);

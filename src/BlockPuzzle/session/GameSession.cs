@@ -32,8 +32,11 @@ public enum GameEndKind
 /// <summary>A game scene starts a game: its number in the world (from 1) and the day of a daily game, or 0.</summary>
 public readonly record struct GameStart(int Game, int DailyDate);
 
-/// <summary>A finished game's replay and where the bot's game on its deals is to be kept.</summary>
-public readonly record struct ReplayFiles(string Player, string Bot);
+/// <summary>
+/// A finished game's replay, where the bot's game on its deals is to be kept, and the game as its seed and moves
+/// (the replay file's bytes of that format), when the recorder kept it.
+/// </summary>
+public readonly record struct ReplayFiles(string Player, string Bot, byte[]? Moves = null);
 
 /// <summary>A game ended with <paramref name="Score"/>.</summary>
 public readonly record struct GameEnd(GameEndKind Kind, int Score, int DailyDate);

@@ -58,6 +58,8 @@ public sealed class GameContext : Behaviour
         else
         {
             Seed = new GameSeed(((ulong)world.Random.NextUInt() << 32) | world.Random.NextUInt());
+            // The daily game deals the day's deals, the same for every player (and for the leaderboard's check).
+            if (GameSession.Of(world).DailyDate is int day && GameSeed.IsDate(day)) Seed = GameSeed.ForDay(day);
         }
         BlockSet = SceneObject.FindObjectOfType<BlockSet>()
             ?? throw new InvalidOperationException($"{nameof(GameContext)}: the game scene has no {nameof(BlockPuzzle.BlockSet)}");

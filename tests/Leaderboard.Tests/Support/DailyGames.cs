@@ -1,4 +1,5 @@
 using BlockPuzzle.Autoplay;
+using BlockPuzzle.Model;
 using BlockPuzzle.Replays;
 using BlockPuzzle.Session;
 using Engine;
@@ -7,7 +8,7 @@ namespace Leaderboard.Tests.Support;
 
 /// <summary>
 /// Finished daily games to submit: the game's own headless player plays the deals of a day (the generator state that
-/// day's game starts from) and the recorder's file of that game is taken, marked with its date. Each is made once per
+/// day's game starts from, and the day's deals) and the recorder's file of that game is taken, marked with its date. Each is made once per
 /// test run.
 /// </summary>
 internal static class DailyGames
@@ -36,6 +37,13 @@ internal static class DailyGames
                     Seed = player,
                     RandomState = new EngineRandom(Daily.SeedOf(day)).State,
                     DataPath = folder,
+                    // The day's deals, as the daily game deals them.
+                    Setup = w =>
+                    {
+                        string first = BlockPuzzle.BlockPuzzleGame.Register(w);
+                        NextGame.Of(w).Seed = GameSeed.ForDay(day);
+                        return first;
+                    },
                 });
                 var replay = ReplayStore.List(folder).Select(global::BlockPuzzle.Replays.Replay.Load).First(r => r.End == ReplayEnd.GameOver);
                 replay.DailyDate = day;
