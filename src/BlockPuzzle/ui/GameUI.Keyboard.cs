@@ -3,12 +3,12 @@ using Engine;
 
 namespace BlockPuzzle;
 
-// Keyboard play: 1, 2, 3 pick a tray piece, the arrows move it over the board cell by cell, Enter or Space drops it,
+// Keyboard play: 1, 2, 3 pick a tray piece, the arrows move it over the board cell by cell, Enter or Space drops it (where it does not fit it stays held and shakes),
 // Esc puts it back, G uses the gravity item, H asks the coach for a hint. A gamepad plays the same way: the shoulder
 // buttons pick the previous or next piece (A picks the first), the d-pad moves it, A drops it, B puts it back, X is
 // the item, Y a hint. The keys hold, move and let go of the piece
 // through the preview's own operations and put its pivot on the board's cell themselves, so the drop is the same
-// move as with a mouse or a finger (the same focus and line covers, the same refused drop that glides back), with no
+// move as with a mouse or a finger (the same focus and line covers), with no
 // pointer event made up and no frame counted.
 public sealed partial class GameUI
 {
@@ -96,6 +96,12 @@ public sealed partial class GameUI
         }
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.PadA))
         {
+            // Where the piece cannot lie the keys keep holding it and it shakes: the player moves on from there.
+            if (!FitsAtKeyCell(preview))
+            {
+                preview.ShakeHeld();
+                return false;
+            }
             keySlot = -1;
             preview.LetGo();
             return false;
@@ -111,6 +117,10 @@ public sealed partial class GameUI
         }
         return false;
     }
+
+    // Whether the held piece, its pivot on the keyboard's cell, lies inside the board on empty cells of the model.
+    private bool FitsAtKeyCell(Preview preview) =>
+        preview.BlockSetData is { } shape && shape.Shape.TryCover(keyRow, keyColumn, out ulong cells) && (cells & Model.Board) == 0;
 
     private void MoveKeyCell(Preview preview, int rows, int columns)
     {

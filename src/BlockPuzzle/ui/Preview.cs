@@ -16,6 +16,9 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
     private const float TRAY_SCALE = 0.4f;
     private const float LIFT_DURATION = 0.1f;
     private const float DRAG_CELL_SCALE = 0.8f;
+    private const float SHAKE_DURATION = 0.25f;
+    private const float SHAKE_STRENGTH = Const.BLOCK_WIDTH * 0.15f;
+    private const int SHAKE_VIBRATO = 30;
     private const float ADS_CHECK_INTERVAL = 0.5f;
 
     /// <summary>The rewarded-discard control of a slot.</summary>
@@ -155,6 +158,8 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
     public void Show(BlockSet.BlockSetData? info, int tileNumber = 1)
     {
         AvailableBlocks.Clear();
+        // A shake still running would put the cells back where the last shape had them.
+        Root.KillTweens();
         blockSetData = info;
         var cells = Blocks;
         for (int r = 0; r < Const.PREVIEW_MAX_VCOUNT; r++)
@@ -211,6 +216,14 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
     public void MoveHeld(Vector2 screen)
     {
         if (isDragging && isRemovable && blockSetData is not null) UpdatePosition(screen);
+    }
+
+    /// <summary>A short shake of the held piece's cells (a drop refused where it is held); they end where they were.</summary>
+    public void ShakeHeld()
+    {
+        if (!isDragging) return;
+        Root.KillTweens(complete: true);
+        Root.ShakePosition(SHAKE_DURATION, SHAKE_STRENGTH, SHAKE_VIBRATO);
     }
 
     /// <summary>Lets a held piece go, as a release does: the board places it where its pivot is, or it goes back.</summary>

@@ -102,20 +102,35 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
-    public void ARefusedKeyboardDropReturnsThePieceLikeTheMouse()
+    public void EnterWhereThePieceDoesNotFitKeepsItHeldAndShakesIt()
     {
         using var game = new GameSceneFixture(shapes: ["X", "XX\nXX"]);
         game.StepToFirstDeal();
         int slot = Enumerable.Range(0, 3).First(i => game.Preview(i).BlockSetData!.HCount == 2);
+        var preview = game.Preview(slot);
         Press(game, SlotKeys[slot]);
         WalkTo(game, 0, 0);   // a 2 x 2 piece whose pivot is in row 0 lies outside the board
         game.Step();
         Assert.Empty(Focused(game));
+        var rest = preview.Root.LocalPosition;
+        game.Host.PressKey(Key.Enter);
+        bool shook = false;
+        for (int i = 0; i < 12; i++)
+        {
+            game.Step();
+            shook |= preview.Root.LocalPosition != rest;
+        }
+        game.StepSeconds(0.5f);
+        Assert.True(shook, "the refused drop shakes the held piece");
+        Assert.Equal(rest, preview.Root.LocalPosition);   // and it ends where it was
+        Assert.True(preview.IsDragging);
+        Assert.Equal(slot, game.UI.KeyboardSlot);
+        Assert.Equal((0, 0), game.UI.KeyboardCell);
+        Assert.Equal(0, game.Sounds("Return"));
+        // Still held, it moves on and drops where it fits.
+        WalkTo(game, 1, 1);
         Press(game, Key.Enter, 3);
-        game.StepSeconds(0.2f);
-        Assert.NotNull(game.Preview(slot).BlockSetData);
-        Assert.False(game.Preview(slot).IsDragging);
-        Assert.Equal(1, game.Sounds("Return"));
+        Assert.Null(preview.BlockSetData);
         Assert.Equal(-1, game.UI.KeyboardSlot);
     }
 
