@@ -12,10 +12,10 @@ public sealed record BotOptions
     /// <summary>Frames the bot waits before each action once the game lets it act (0: at once).</summary>
     public int ThinkFrames { get; init; }
 
-    /// <summary>Pointer moves from the tray to the target (the last one lands on the target).</summary>
+    /// <summary>Frames the held piece travels from the tray to the target (the last one lands on the target).</summary>
     public int DragFrames { get; init; } = 2;
 
-    /// <summary>Frames the piece rests on its target before the pointer is released (at least 1).</summary>
+    /// <summary>Frames the piece rests on its target before it is let go (at least 1).</summary>
     public int HoldFrames { get; init; } = 1;
 
     /// <summary>Frames the bot waits for a discard button to be offered before it plays on without one.</summary>

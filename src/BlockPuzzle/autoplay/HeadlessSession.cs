@@ -4,7 +4,7 @@ namespace BlockPuzzle.Autoplay;
 
 /// <summary>
 /// One headless world with the game started and the bot at the controls, stepped a frame at a time:
-/// the bot looks and queues its pointer events, then the engine runs the frame. A game scene that never
+/// the bot looks and makes its part of the frame, then the engine runs the frame. A game scene that never
 /// comes up, or a game that never ends, stops the session with an error instead of a hang.
 /// </summary>
 public sealed class HeadlessSession : IDisposable

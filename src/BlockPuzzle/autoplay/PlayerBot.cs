@@ -1,34 +1,35 @@
 using System.Numerics;
 using BlockPuzzle.Bot;
+using BlockPuzzle.Model;
 using Engine;
 
 namespace BlockPuzzle.Autoplay;
 
 /// <summary>
 /// A player that plays the game the way a person does: it looks at the screen (board cells, tray
-/// previews, the item's slider and button, the context's flags), decides with a strategy, and acts
-/// only through pointer events queued into the engine's input, as a host does for the mouse: press on
-/// a tray piece, drag until the piece's pivot marker lies over the chosen board cell, let go; clicks
-/// on the gravity item, a discard button, an advertisement's buttons and the game-over message. It
-/// counts each game from the game's own notifications. The host calls <see cref="BeforeFrame"/> once
-/// before every engine frame.
+/// previews, the item's slider and button, the context's flags), decides with a strategy, and makes its
+/// moves through the route the keys use: it holds a tray piece, carries it over the board and puts its
+/// pivot on the chosen cell through the preview's own hold/move/let-go operations, so the drop is the
+/// game's own move; the item's button, a discard button, an advertisement's
+/// buttons and the game-over message are pressed as buttons. No pointer event is made up. It counts
+/// each game from the game's own notifications and moves. The host calls <see cref="BeforeFrame"/> before
+/// every engine frame the bot plays in; the bot then acts in that frame where a player's input takes effect
+/// (right after the pointer events are dispatched, as the keys would), so a recorder sees its moves in the
+/// frame a replay makes them.
 /// </summary>
 public sealed class PlayerBot
 {
-    private const int MaxAimCorrections = 3;
     private const int MaxFailedPresses = 3;
-    private const int ClickCheckFrames = 6;
     private const int AdAppearFrames = 30;
 
     private enum Phase
     {
         Ready,
-        Pressing,
+        Lifting,
         Dragging,
         Holding,
         Released,
-        ClickUp,
-        CheckItem,
+        Pressing,
         WaitAd,
         WatchAd,
         GameOver,
@@ -53,15 +54,17 @@ public sealed class PlayerBot
     private readonly Action<Preview> onPreviewSelected;
     private readonly Action<int> onFilledBlockCount;
     private readonly Action onCheckPreviewBlocks;
+    private readonly Action<Move, MoveResult> onMoveApplied;
+    private readonly Action onInputDispatched;
+    private bool due;
 
     private Phase phase;
     private Phase afterClick;
+    private Button? pressed;
     private int wait;
     private int phaseFrames;
-    private Vector2 pointer;
-    private Vector2 dragFrom, dragTo;
+    private Vector2 dragFrom;
     private int dragStep;
-    private int corrections;
     private int failedPresses;
     private int discardWait;
     private int slot, row, column;
@@ -89,7 +92,9 @@ public sealed class PlayerBot
         onPreviewSelected = _ => Notifications++;
         onFilledBlockCount = _ => Notifications++;
         onCheckPreviewBlocks = () => Notifications++;
-        pointer = new Vector2(world.Camera.ScreenWidth * 0.5f, world.Camera.ScreenHeight * 0.5f);
+        onMoveApplied = OnMoveApplied;
+        onInputDispatched = OnInputDispatched;
+        world.InputDispatched += onInputDispatched;
     }
 
     /// <summary>
@@ -130,20 +135,29 @@ public sealed class PlayerBot
     private IBotStrategy Strategy => pieces < options.Patience ? careful : careless;
 
     /// <summary>
-    /// Stops playing and gives the pointer back: a press the bot was holding is released where it is
-    /// (the game then places the piece there or returns it to the tray).
+    /// Stops playing and gives the controls back: a piece the bot was holding is let go where it is (the game
+    /// places it on the cell its pivot was put on, or it goes back to the tray while it was still on its way).
     /// </summary>
     public void HandOver()
     {
         if (!IsActive) return;
         IsActive = false;
-        if (phase is Phase.Pressing or Phase.Dragging or Phase.Holding or Phase.ClickUp) world.Input.QueuePointer(PointerEventKind.Up, pointer);
+        due = false;
+        world.InputDispatched -= onInputDispatched;
+        if (phase is Phase.Lifting or Phase.Dragging or Phase.Holding && IsBound && previews[slot].IsDragging) previews[slot].LetGo();
         Unbind();
     }
 
-    /// <summary>Looks at the game and queues this frame's pointer events. Call once before each engine frame.</summary>
-    public void BeforeFrame()
+    /// <summary>
+    /// Lets the bot play in the next engine frame: it looks at the game and acts there, once the frame's input is
+    /// dispatched. Call once before each engine frame the bot plays in.
+    /// </summary>
+    public void BeforeFrame() => due = IsActive;
+
+    private void OnInputDispatched()
     {
+        if (!due) return;
+        due = false;
         if (!IsActive) return;
         if (context is null || context.IsDestroyed)
         {
@@ -159,15 +173,19 @@ public sealed class PlayerBot
         switch (phase)
         {
             case Phase.Ready: Act(); break;
-            case Phase.Pressing: AfterPress(); break;
+            case Phase.Lifting:
+                Enter(Phase.Dragging, 0);
+                Drag();
+                break;
             case Phase.Dragging: Drag(); break;
             case Phase.Holding: Hold(); break;
             case Phase.Released: Enter(Phase.Ready, options.ThinkFrames); break;
-            case Phase.ClickUp:
-                world.Input.QueuePointer(PointerEventKind.Up, pointer);
+            case Phase.Pressing:
+                // A button is pressed in one frame and clicked as it is released in the next, as by a person.
+                pressed!.Click();
+                pressed = null;
                 Enter(afterClick, 0);
                 break;
-            case Phase.CheckItem: CheckItem(); break;
             case Phase.WaitAd: WaitAd(); break;
             case Phase.WatchAd: WatchAd(); break;
             case Phase.GameOver: CloseMessage(); break;
@@ -204,6 +222,7 @@ public sealed class PlayerBot
         game.OnPreviewSelected.Add(onPreviewSelected);
         game.OnFilledBlockCount.Add(onFilledBlockCount);
         game.OnCheckPreviewBlocks.Add(onCheckPreviewBlocks);
+        gameUI.MoveApplied += onMoveApplied;
 
         counting = true;
         gameNumber++;
@@ -226,6 +245,7 @@ public sealed class PlayerBot
         game.OnPreviewSelected.Remove(onPreviewSelected);
         game.OnFilledBlockCount.Remove(onFilledBlockCount);
         game.OnCheckPreviewBlocks.Remove(onCheckPreviewBlocks);
+        if (gameUI is not null) gameUI.MoveApplied -= onMoveApplied;
         context = null;
     }
 
@@ -264,6 +284,12 @@ public sealed class PlayerBot
             return;
         }
         lines += (points + 10) / 20;
+    }
+
+    // The item's use is counted from the game's own move, whoever asked for it.
+    private void OnMoveApplied(Move move, MoveResult result)
+    {
+        if (result.Accepted && move.Kind == MoveKind.UseGravity) gravityUses++;
     }
 
     private void OnPreviewDeselected(Preview preview)
@@ -308,16 +334,16 @@ public sealed class PlayerBot
                 slot = decision.Slot;
                 row = decision.Row;
                 column = decision.Column;
-                pointer = ScreenCentre(previews[slot].ThisRT);
-                world.Input.QueuePointer(PointerEventKind.Down, pointer);
-                Enter(Phase.Pressing, 0);
+                PickUp();
                 break;
             case BotAction.Gravity:
-                Click(itemButton!, Phase.CheckItem);
+                // The item's button: the game makes the move (its use is counted from that move).
+                Click(itemButton!, Phase.Released);
                 break;
             case BotAction.Discard:
                 discardWait = 0;
-                Click(previews[decision.Slot].AdsInfo.Button!, Phase.WaitAd);
+                slot = decision.Slot;
+                Click(previews[slot].AdsInfo.Button!, Phase.WaitAd);
                 break;
             case BotAction.Wait:
                 discardWait++;
@@ -340,81 +366,56 @@ public sealed class PlayerBot
 
     private bool IsSettled(Preview p) => !world.Tweens.IsTweening(p.ThisRT) && !world.Tweens.IsTweening(p.Offset);
 
-    private void AfterPress()
+    // Holds the chosen piece where it lies in the tray, as the keys' hold does; its pivot is on no cell while it travels.
+    private void PickUp()
     {
         var preview = previews[slot];
-        if (!preview.IsDragging)
+        if (!preview.Hold(ScreenCentre(preview.ThisRT)))
         {
-            // The press did not pick the piece up (input was switched off in between): try again later.
-            world.Input.QueuePointer(PointerEventKind.Up, pointer);
+            // The piece could not be held now (the slot changed in between): try again later.
             failedPresses++;
             Enter(Phase.Ready, failedPresses >= MaxFailedPresses ? 30 : 1);
             return;
         }
         failedPresses = 0;
-        corrections = 0;
-        dragFrom = pointer;
-        dragTo = AimAt(preview);
+        board!.AimPivotAt(-1, -1);
+        dragFrom = ScreenCentre(preview.ThisRT);
         dragStep = 0;
-        Enter(Phase.Dragging, 0);
-        Drag();
+        Enter(Phase.Lifting, 0);
     }
 
-    // Where the pointer must be for the pivot marker to sit on the target cell's centre: the marker
-    // keeps its offset from the pointer while the piece is held.
-    private Vector2 AimAt(Preview preview)
-    {
-        var camera = world.Camera;
-        var cursor = camera.WorldToScreenPoint(preview.Cursor.Position);
-        var target = ScreenCentre(board![row, column].RectTransform);
-        return pointer + (target - cursor);
-    }
-
+    // Carries the held piece towards the point under which its pivot marker lies on the target cell (that point moves
+    // while the piece lifts, so it is found afresh each step); on arrival the pivot is put on the cell, as the keys do.
     private void Drag()
     {
+        var preview = previews[slot];
+        if (!preview.IsDragging)
+        {
+            Enter(Phase.Ready, options.ThinkFrames);
+            return;
+        }
         dragStep++;
         int steps = Math.Max(1, options.DragFrames);
-        pointer = dragStep >= steps ? dragTo : Vector2.Lerp(dragFrom, dragTo, (float)dragStep / steps);
-        world.Input.QueuePointer(PointerEventKind.Move, pointer);
-        if (dragStep >= steps) Enter(Phase.Holding, Math.Max(1, options.HoldFrames) - 1);
+        var target = gameUI!.ScreenOf(preview, row, column);
+        preview.MoveHeld(dragStep >= steps ? target : Vector2.Lerp(dragFrom, target, (float)dragStep / steps));
+        if (dragStep < steps) return;
+        board!.AimPivotAt(row, column);
+        Enter(Phase.Holding, Math.Max(1, options.HoldFrames) - 1);
     }
 
+    // The piece rests on its cell, then is let go: the board places it there.
     private void Hold()
     {
         var preview = previews[slot];
-        var camera = world.Camera;
-        var cursor = camera.WorldToScreenPoint(preview.Cursor.Position);
-        if (!RectUtility.RectangleContainsScreenPoint(board![row, column].RectTransform, cursor, camera) && corrections < MaxAimCorrections)
+        if (!preview.IsDragging)
         {
-            corrections++;
-            pointer = AimAt(preview);
-            world.Input.QueuePointer(PointerEventKind.Move, pointer);
+            Enter(Phase.Ready, options.ThinkFrames);
             return;
         }
-        world.Input.QueuePointer(PointerEventKind.Up, pointer);
+        preview.MoveHeld(gameUI!.ScreenOf(preview, row, column));
+        board!.AimPivotAt(row, column);
+        preview.LetGo();
         Enter(Phase.Released, 0);
-    }
-
-    private void Click(Button button, Phase then)
-    {
-        pointer = ScreenCentre((RectTransform)button.Transform);
-        world.Input.QueuePointer(PointerEventKind.Down, pointer);
-        afterClick = then;
-        Enter(Phase.ClickUp, 0);
-    }
-
-    private void CheckItem()
-    {
-        var slider = gameUI!.Slider;
-        if (slider.Value < slider.MaxValue || board!.FallingBlockCount > 0)
-        {
-            gravityUses++;
-            Enter(Phase.Ready, options.ThinkFrames);
-        }
-        else if (phaseFrames > ClickCheckFrames)
-        {
-            Enter(Phase.Ready, options.ThinkFrames);
-        }
     }
 
     private void WaitAd()
@@ -463,6 +464,13 @@ public sealed class PlayerBot
             adClicks++;
             Click(button, Phase.Restarting);
         }
+    }
+
+    private void Click(Button button, Phase then)
+    {
+        pressed = button;
+        afterClick = then;
+        Enter(Phase.Pressing, 0);
     }
 
     private Vector2 ScreenCentre(RectTransform rect)

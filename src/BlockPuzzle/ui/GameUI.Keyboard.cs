@@ -131,8 +131,8 @@ public sealed partial class GameUI
     }
 
     // The screen point under which the held piece's pivot marker lies on cell (row, column): the preview follows a
-    // point with its origin, and the marker sits above that by the lift.
-    private Vector2 ScreenOf(Preview preview, int row, int column)
+    // point with its origin, and the marker sits above that by the lift. The bot carries its piece to the same point.
+    internal Vector2 ScreenOf(Preview preview, int row, int column)
     {
         var world = Board.SlotPosition(row, column) - (preview.Cursor.Position - preview.Transform.Position);
         var screen = Camera.Main.WorldToScreenPoint(world);

@@ -1,11 +1,12 @@
 using BlockPuzzle.Autoplay;
 using BlockPuzzle.Bot;
+using BlockPuzzle.Model;
 using Engine;
 using Xunit;
 
 namespace BlockPuzzle.Tests.Autoplay;
 
-/// <summary>Whole games on the real game scene, played by the bot through injected pointer events only.</summary>
+/// <summary>Whole games on the real game scene, played by the bot through the moves the keys make.</summary>
 public sealed class HeadlessPlayTests
 {
     [Fact]
@@ -129,6 +130,42 @@ public sealed class HeadlessPlayTests
         Assert.All(results, r => Assert.True(r.EndedInGameOver && r.ScoreMatches && r.Misses == 0, r.ToString()));
         Assert.Contains(results, r => r.Discards > 0);
         Assert.All(results, r => Assert.InRange(r.Discards, 0, Const.MAX_REWARDED_COUNT));
+    }
+
+    // The bot's moves are the game's own moves, made through the preview's hold and let-go and the screen's buttons:
+    // the pointer is never pressed nor moved, and every piece it placed and every use of the item is a move the game
+    // applied.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheBotPlaysAWholeGameThroughTheGamesMovesWithoutAPointer(bool visible)
+    {
+        var bot = (visible ? BotOptions.Visible : BotOptions.Headless) with { Patience = 12 };
+        using var session = new HeadlessSession(new HeadlessPlayOptions { Seed = 11, Bot = bot });
+        var input = session.Host.World.Input;
+        var pointerAt = input.PointerPosition;
+        int places = 0, gravity = 0;
+        GameUI? heard = null;
+        void OnMove(Move move, MoveResult result)
+        {
+            if (!result.Accepted) return;
+            if (move.Kind == MoveKind.Place) places++;
+            if (move.Kind == MoveKind.UseGravity) gravity++;
+        }
+        BotGameResult? game = null;
+        session.Bot.GameFinished += r => game ??= r;
+        for (int frame = 0; frame < 200_000 && game is null; frame++)
+        {
+            if (heard is null && session.Bot.Context?.GameUI is { } ui) (heard = ui).MoveApplied += OnMove;
+            session.Step();
+            Assert.False(input.IsPointerDown, $"frame {frame}: the pointer is down");
+            Assert.Equal(pointerAt, input.PointerPosition);
+        }
+        Assert.NotNull(game);
+        Assert.True(game.EndedInGameOver && game.ScoreMatches && game.Misses == 0, game.ToString());
+        Assert.Equal(places, game.Pieces);
+        Assert.Equal(gravity, game.GravityUses);
+        Assert.True(places >= 3, game.ToString());
     }
 
     [Fact]
