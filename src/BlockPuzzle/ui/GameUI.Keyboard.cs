@@ -3,12 +3,12 @@ using Engine;
 
 namespace BlockPuzzle;
 
-// Keyboard play: 1, 2, 3 pick a tray piece, the arrows move it over the board cell by cell, Enter or Space drops it (where it does not fit it stays held and shakes),
-// Esc puts it back, G uses the gravity item, H asks the coach for a hint. A gamepad plays the same way: the shoulder
-// buttons pick the previous or next piece (A picks the first), the d-pad moves it, A drops it, B puts it back, X is
-// the item, Y a hint. The keys hold, move and let go of the piece
-// through the preview's own operations and put its pivot on the board's cell themselves, so the drop is the same
-// move as with a mouse or a finger (the same focus and line covers), with no
+// Keyboard play: 1, 2, 3 pick a tray piece (held on the free spot nearest the board's middle), the arrows move it over
+// the board cell by cell, Enter or Space drops it (where it does not fit it stays held and shakes), Esc puts it back,
+// G uses the gravity item, H asks the coach for a hint. A gamepad plays the same way: the shoulder buttons pick the
+// previous or next piece (A picks the first), the d-pad moves it, A drops it, B puts it back, X is the item, Y a hint.
+// The keys hold, move and let go of the piece through the preview's own operations and put its pivot on the board's
+// cell themselves, so the drop is the same move as with a mouse or a finger (the same focus and line covers), with no
 // pointer event made up and no frame counted.
 public sealed partial class GameUI
 {
@@ -39,7 +39,7 @@ public sealed partial class GameUI
     }
 
     // Picks the first piece that can be picked after slot `from` going `step` (+1 or -1) round the tray.
-    private void PickNextWithKeys(int from, int step)
+    private void PickNextWithKeys(int from, int step, bool sameCell = false)
     {
         for (int i = 1; i <= Const.PREVIEW_COUNT; i++)
         {
@@ -47,7 +47,7 @@ public sealed partial class GameUI
             if (slot == keySlot) continue;
             var preview = Previews[slot];
             if (preview.BlockSetData is null || !preview.IsRemovable) continue;
-            PickUpWithKeys(slot);
+            PickUpWithKeys(slot, sameCell);
             return;
         }
     }
@@ -63,14 +63,16 @@ public sealed partial class GameUI
             keySlot = -1;
             Board.AimPivotAt(-1, -1);
             held.LetGo();
-            PickNextWithKeys(from, step);
+            PickNextWithKeys(from, step, sameCell: true);
             return;
         }
     }
 
-    private void PickUpWithKeys(int slot)
+    private void PickUpWithKeys(int slot, bool sameCell = false)
     {
         var preview = Previews[slot];
+        if (!preview.IsRemovable || preview.BlockSetData is null) return;
+        if (!sameCell) StartAtFreeCell(preview);
         if (!preview.Hold(ScreenOf(preview, keyRow, keyColumn))) return;
         keySlot = slot;
         Board.AimPivotAt(keyRow, keyColumn);
@@ -118,9 +120,27 @@ public sealed partial class GameUI
         return false;
     }
 
+    // A new pick starts on the cell nearest the board's middle where the piece fits (the last drop's cells are taken
+    // now); where it fits nowhere yet (a fall still settling) it starts in the middle.
+    private void StartAtFreeCell(Preview preview)
+    {
+        (keyRow, keyColumn) = (KEY_START_ROW, KEY_START_COLUMN);
+        int best = int.MaxValue;
+        for (int r = 0; r < Const.MAX_VCOUNT; r++)
+            for (int c = 0; c < Const.MAX_HCOUNT; c++)
+            {
+                int distance = Math.Abs(r - KEY_START_ROW) + Math.Abs(c - KEY_START_COLUMN);
+                if (distance >= best || !Fits(preview, r, c)) continue;
+                best = distance;
+                (keyRow, keyColumn) = (r, c);
+            }
+    }
+
+    private bool Fits(Preview preview, int row, int column) =>
+        preview.BlockSetData is { } shape && shape.Shape.TryCover(row, column, out ulong cells) && (cells & Model.Board) == 0;
+
     // Whether the held piece, its pivot on the keyboard's cell, lies inside the board on empty cells of the model.
-    private bool FitsAtKeyCell(Preview preview) =>
-        preview.BlockSetData is { } shape && shape.Shape.TryCover(keyRow, keyColumn, out ulong cells) && (cells & Model.Board) == 0;
+    private bool FitsAtKeyCell(Preview preview) => Fits(preview, keyRow, keyColumn);
 
     private void MoveKeyCell(Preview preview, int rows, int columns)
     {

@@ -135,6 +135,28 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
+    public void ANewPickByKeysStartsWhereThePieceFitsNotOverTheLastDrop()
+    {
+        using var game = new GameSceneFixture(shapes: ["X", "XX\nXX"]);
+        game.StepToFirstDeal();
+        Press(game, SlotKeys[0]);
+        Assert.Equal((3, 3), game.UI.KeyboardCell);   // the empty board: the middle
+        Press(game, Key.Enter, 3);
+        Assert.Null(game.Preview(0).BlockSetData);
+        Assert.True(game.Host.RunUntil(() => game.Context.IsInputEnabled && !game.Board.IsSettling, 120));
+        Assert.True(game.Board[3, 3].IsFilled);
+        for (int slot = 1; slot < 3; slot++)
+        {
+            Press(game, SlotKeys[slot]);
+            game.Step();
+            Assert.Equal(slot, game.UI.KeyboardSlot);
+            Assert.NotEqual((3, 3), game.UI.KeyboardCell);
+            Assert.Equal(game.Preview(slot).BlockCount, Focused(game).Count);   // every cell it covers is free
+            Press(game, Key.Back);
+        }
+    }
+
+    [Fact]
     public void EscPutsTheHeldPieceBackAndDoesNotPause()
     {
         using var game = new GameSceneFixture();
