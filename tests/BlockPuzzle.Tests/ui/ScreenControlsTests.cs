@@ -42,6 +42,27 @@ public sealed class ScreenControlsTests : IDisposable
         Assert.False(Tooltip.Panel.SceneObject.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void TheGravityLabelFollowsTheItemWhileThePointerStaysOnIt()
+    {
+        game.StepToFirstDeal();
+        game.FillBoard("X.......");
+        game.UI.Slider.Value = Const.COUNT_FOR_ITEM_UNLOCK;
+        game.UI.UpdateItem(false);
+        var item = game.UI.ArrowItem;
+        game.Host.PointerMove(game.Host.WorldToScreen(item.Transform.Position));
+        game.Step();
+        var before = game.UI.ItemType;
+        Assert.Equal(Hints.Gravity(before, usable: true), Tooltip.Text.Text);
+
+        game.Tap(item.Transform);   // used with the pointer still on the button
+        game.StepSeconds(1.5f);
+
+        // The item is locked again and points the model's next way: the label says so, not what it said on entering.
+        Assert.True(Tooltip.Panel.SceneObject.ActiveInHierarchy);
+        Assert.Equal(Hints.Gravity(game.UI.ItemType, usable: false), Tooltip.Text.Text);
+    }
+
     [Theory]
     [InlineData(FallingType.LEFT, "left")]
     [InlineData(FallingType.RIGHT, "right")]
