@@ -59,32 +59,8 @@ public static class VersusRun
             errors.WriteLine($"replay '{path}': the bot's game on its deals failed: {e.Message}");
             return Program.ExitCannotRun;
         }
-        if (outPath is not null)
-        {
-            try
-            {
-                AtomicFile.WriteAllBytes(outPath, outcome.ReplayBytes);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                errors.WriteLine($"the bot's replay '{outPath}' could not be written: {e.Message}");
-                return Program.ExitCannotRun;
-            }
-        }
-        output.WriteLine(BotJson.Line(w =>
-        {
-            w.WriteString("versus", path);
-            if (outPath is null) w.WriteNull("out");
-            else w.WriteString("out", outPath);
-            w.WriteNumber("score", outcome.Score);
-            w.WriteNumber("playerScore", player.FinalScore);
-            w.WriteNumber("moves", outcome.Moves);
-            w.WriteNumber("frames", outcome.Frames);
-            // Wall time of this process's work after start-up, for the benchmark; not part of the bot's game.
-            w.WriteNumber("seconds", Math.Round(clock.Elapsed.TotalSeconds, 3));
-        }));
-        output.Flush();
-        return Program.ExitOk;
+        return Finish(path, outPath, outcome.ReplayBytes, outcome.Score, player.FinalScore, outcome.Moves, outcome.Frames,
+            clock, output, errors);
     }
 
     // A replay of the seed and moves: the bot plays the model alone on the same seed (no scene, art or sounds).
@@ -106,11 +82,19 @@ public static class VersusRun
             errors.WriteLine($"replay '{path}': the bot's game on its deals failed: {e.Message}");
             return Program.ExitCannotRun;
         }
+        return Finish(path, outPath, bot.ToBytes(), bot.FinalScore, player.FinalScore, bot.Moves.Count, bot.Frames,
+            clock, output, errors);
+    }
+
+    // Either format ends the same way: the bot's replay written where asked, then one JSON line.
+    private static int Finish(string path, string? outPath, byte[] botReplay, int score, int playerScore, int moves,
+        int frames, Stopwatch clock, TextWriter output, TextWriter errors)
+    {
         if (outPath is not null)
         {
             try
             {
-                AtomicFile.WriteAllBytes(outPath, bot.ToBytes());
+                AtomicFile.WriteAllBytes(outPath, botReplay);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -123,10 +107,11 @@ public static class VersusRun
             w.WriteString("versus", path);
             if (outPath is null) w.WriteNull("out");
             else w.WriteString("out", outPath);
-            w.WriteNumber("score", bot.FinalScore);
-            w.WriteNumber("playerScore", player.FinalScore);
-            w.WriteNumber("moves", bot.Moves.Count);
-            w.WriteNumber("frames", bot.Frames);
+            w.WriteNumber("score", score);
+            w.WriteNumber("playerScore", playerScore);
+            w.WriteNumber("moves", moves);
+            w.WriteNumber("frames", frames);
+            // Wall time of this process's work after start-up, for the benchmark; not part of the bot's game.
             w.WriteNumber("seconds", Math.Round(clock.Elapsed.TotalSeconds, 3));
         }));
         output.Flush();
