@@ -29,9 +29,25 @@ public sealed class Startup : Behaviour
         IsInitialized = true;
     }
 
+    [NonSerialized] private ScreenshotNotice? notice;
+    // The outcome of the last capture, told by the capture service once the frame was drawn; shown at the next update.
+    [NonSerialized] private string? reportedPath, reportedProblem;
+    [NonSerialized] private bool reported;
+
+    /// <summary>The note that shows what became of the last screenshot; null before the scene's first one.</summary>
+    public ScreenshotNotice? Notice => notice;
+
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.F12)) Capture();
+        if (reported)
+        {
+            reported = false;
+            notice ??= ScreenshotNotice.Build();
+            notice.Show(reportedPath!, reportedProblem);
+        }
+        if (!Input.GetKeyDown(Key.F12)) return;
+        notice?.Hide();   // the next picture shows the game, not the note about the last one
+        Capture();
     }
 
     /// <summary>Where screenshots go when the host keeps no data folder: the system temp folder's "BlockPuzzle".</summary>
@@ -67,7 +83,7 @@ public sealed class Startup : Behaviour
         }
     }
 
-    private static void Capture()
+    private void Capture()
     {
         string path = NextScreenshotPath(Platform.DataPath ?? FallbackDataPath, Now());
         try
@@ -78,8 +94,17 @@ public sealed class Startup : Behaviour
         {
             // A data folder that cannot be written costs the screenshot, not the game.
             Console.Error.WriteLine($"screenshot not saved: cannot create '{Path.GetDirectoryName(path)}': {e.Message}");
+            Report(path, e.Message);
             return;
         }
-        Platform.Capture.Capture(path);
+        Platform.Capture.Capture(path, problem => Report(path, problem));
+    }
+
+    private void Report(string path, string? problem)
+    {
+        if (IsDestroyed) return;
+        reportedPath = path;
+        reportedProblem = problem;
+        reported = true;
     }
 }

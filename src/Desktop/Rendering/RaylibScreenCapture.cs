@@ -9,7 +9,7 @@ namespace Desktop.Rendering;
 /// </summary>
 public sealed unsafe class RaylibScreenCapture : IScreenCapture
 {
-    private readonly List<string> pending = new();
+    private readonly List<(string Path, Action<string?>? Written)> pending = new();
     private readonly Action<string> warn;
 
     public RaylibScreenCapture(Action<string> warn)
@@ -20,22 +20,25 @@ public sealed unsafe class RaylibScreenCapture : IScreenCapture
 
     public bool HasPending => pending.Count > 0;
 
-    public void Capture(string path)
+    public void Capture(string path, Action<string?>? written = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
-        pending.Add(path);
+        pending.Add((path, written));
     }
 
     /// <summary>Writes every requested capture of this frame; failures are reported, not thrown.</summary>
     public void WritePending()
     {
         if (pending.Count == 0) return;
-        for (int i = 0; i < pending.Count; i++)
-        {
-            string? why = WritePng(pending[i]);
-            if (why is not null) warn($"screenshot not saved: {why}");
-        }
+        // Taken out first: a caller told of its file may ask for the next capture.
+        var requests = pending.ToArray();
         pending.Clear();
+        foreach (var (path, written) in requests)
+        {
+            string? why = WritePng(path);
+            if (why is not null) warn($"screenshot not saved: {why}");
+            written?.Invoke(why);
+        }
     }
 
     /// <summary>Reads back the frame drawn so far and writes it to <paramref name="path"/>; returns why that failed, or null.</summary>

@@ -9,7 +9,9 @@ public interface IVibration
 /// <summary>Reads back the frame and writes it as a PNG to the exact path given.</summary>
 public interface IScreenCapture
 {
-    void Capture(string path);
+    /// <summary>Asks for the current frame as a PNG at <paramref name="path"/>; <paramref name="written"/>, when given,
+    /// hears once whether the file was written: null, or why not (on the main thread, after the frame was drawn).</summary>
+    void Capture(string path, Action<string?>? written = null);
 }
 
 /// <summary>The system's clipboard, for text the player may paste elsewhere.</summary>

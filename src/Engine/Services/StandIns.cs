@@ -77,11 +77,20 @@ public sealed class RecordingVibration : IVibration
     }
 }
 
-/// <summary>A headless capture service: there is no frame to read back; the requested paths are kept.</summary>
+/// <summary>A headless capture service: there is no frame to read back; the requested paths are kept, and each
+/// request hears <see cref="Problem"/> as its outcome (null: written).</summary>
 public sealed class RecordingCapture : IScreenCapture
 {
     public List<string> Paths { get; } = new();
-    public void Capture(string path) => Paths.Add(path);
+
+    /// <summary>What every request is told went wrong; null (the default) tells it the file was written.</summary>
+    public string? Problem { get; set; }
+
+    public void Capture(string path, Action<string?>? written = null)
+    {
+        Paths.Add(path);
+        written?.Invoke(Problem);
+    }
 }
 
 /// <summary>A headless clipboard: keeps the last text put on it.</summary>

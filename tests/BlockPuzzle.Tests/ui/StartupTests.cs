@@ -51,6 +51,54 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void F12SaysTheScreenshotWasSavedWithItsFileNameForAMomentAfterThePictureWasTaken()
+    {
+        Startup.Now = () => new DateTime(2026, 3, 9, 14, 5, 9);
+        Startup? startup = null;
+        using var world = new TestWorld(() => startup = TestWorld.Add<Startup>());
+        world.World.Services.DataPath = folder;
+        world.Host.PressKey(Key.F12);
+        world.Step();
+        // Not in the frame whose picture is taken: the note would be in the screenshot.
+        Assert.Null(startup!.Notice?.Shown);
+        world.Step();
+        Assert.Equal("Screenshot saved\n2026-03-09 14-05-09.png", startup.Notice!.Shown);
+        world.Host.StepSeconds(ScreenshotNotice.SECONDS - 0.5f);
+        Assert.NotNull(startup.Notice.Shown);
+        world.Host.StepSeconds(1f);
+        Assert.Null(startup.Notice.Shown);
+    }
+
+    [Fact]
+    public void TheNextScreenshotDoesNotShowTheNoteAboutTheLastOne()
+    {
+        Startup.Now = () => new DateTime(2026, 3, 9, 14, 5, 10);
+        Startup? startup = null;
+        using var world = new TestWorld(() => startup = TestWorld.Add<Startup>());
+        world.World.Services.DataPath = folder;
+        world.Host.PressKey(Key.F12);
+        world.Step(2);
+        Assert.NotNull(startup!.Notice!.Shown);
+        world.Host.PressKey(Key.F12);
+        world.Step();
+        Assert.Null(startup.Notice.Shown);   // hidden in the frame the second picture is taken from
+        world.Step();
+        Assert.Equal("Screenshot saved\n2026-03-09 14-05-10-2.png", startup.Notice.Shown);
+    }
+
+    [Fact]
+    public void AScreenshotThatCouldNotBeWrittenSaysSoInsteadOfSaved()
+    {
+        Startup? startup = null;
+        using var world = new TestWorld(() => startup = TestWorld.Add<Startup>());
+        world.World.Services.DataPath = folder;
+        ((RecordingCapture)world.World.Services.Capture).Problem = "the disk is full";
+        world.Host.PressKey(Key.F12);
+        world.Step(2);
+        Assert.Equal(ScreenshotNotice.NOT_SAVED, startup!.Notice!.Shown);
+    }
+
+    [Fact]
     public void AScreenshotNameAlreadyOnDiskIsNotOverwritten()
     {
         Startup.Now = () => new DateTime(2026, 3, 9, 14, 5, 8);
