@@ -15,7 +15,7 @@ namespace BlockPuzzle.Art;
 /// and "White" (a plain white square).</para>
 /// <para>Pictures: "Art/BG/01" to "Art/BG/03" (288 × 512 nebulae, soft enough to stretch over more than the
 /// screen), "Art/Add" (stars on transparent, 9:16), "Art/Planet" and "Art/Highlight" (256 square).
-/// Sounds: "SFX/Effect/Pick", "SFX/Effect/Return", "SFX/Effect/Fill", "SFX/Effect/Remove"; music loops
+/// Sounds: "SFX/Effect/Pick", "SFX/Effect/Return", "SFX/Effect/Fill", "SFX/Effect/Remove", "SFX/Effect/Refuse"; music loops
 /// "Music/Play" and "Music/GameOver".</para>
 /// </summary>
 public static class GameArt
@@ -37,7 +37,7 @@ public static class GameArt
     public const int BOARD_BACKGROUND_SIZE = UiArt.BOARD_SIZE;
 
     /// <summary>Names of the sound effects, as played by the effect player.</summary>
-    public static IReadOnlyList<string> EffectNames { get; } = ["Pick", "Return", "Fill", "Remove"];
+    public static IReadOnlyList<string> EffectNames { get; } = ["Pick", "Return", "Fill", "Remove", "Refuse"];
 
     private static readonly Lazy<SpriteAtlas> blockTiles = new(() => Kept(BLOCK_TILES_PATH, TileArt.Build));
     // Pictures nothing reads once they are built may be dropped by a host that has uploaded them (the cell atlas is
@@ -52,6 +52,7 @@ public static class GameArt
     [
         new(() => Kept(EffectPath(0), SoundArt.Pick)), new(() => Kept(EffectPath(1), SoundArt.Return)),
         new(() => Kept(EffectPath(2), SoundArt.Fill)), new(() => Kept(EffectPath(3), SoundArt.Remove)),
+        new(() => Kept(EffectPath(4), SoundArt.Refuse)),
     ];
     private static readonly Lazy<AudioClip> playMusic = new(() => Kept(PLAY_MUSIC_PATH, MusicArt.Play));
     private static readonly Lazy<AudioClip> gameOverMusic = new(() => Kept(GAME_OVER_MUSIC_PATH, MusicArt.GameOver));

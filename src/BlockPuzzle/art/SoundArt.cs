@@ -3,7 +3,7 @@ using static BlockPuzzle.Art.Synth;
 
 namespace BlockPuzzle.Art;
 
-/// <summary>Synthesises the four sound effects. Each is short, starts and ends at zero, and peaks at
+/// <summary>Synthesises the five sound effects. Each is short, starts and ends at zero, and peaks at
 /// <see cref="PEAK"/> so that several can overlap without clipping much.</summary>
 internal static class SoundArt
 {
@@ -61,6 +61,17 @@ internal static class SoundArt
             Tone(b, RATE, at, 0.12f, f, f, 1, random.Range(0.08f, 0.18f), 0.001f, [new(1, 1, 0.018f)]);
         }
         return Finish("Remove", b, 0.002f, 0.08f);
+    }
+
+    /// <summary>Two low, dull taps, the second lower: an action that cannot be done now (the item still locked, a
+    /// piece that fits nowhere, no hints left).</summary>
+    public static AudioClip Refuse()
+    {
+        var b = new float[(int)(0.24f * RATE)];
+        Partial[] dull = [new(1, 1, 0.05f), new(2, 0.2f, 0.025f)];
+        Tone(b, RATE, 0, 0.11f, 233.1f, 220f, 0.08f, 1, 0.004f, dull);
+        Tone(b, RATE, 0.11f, 0.13f, 185f, 174.6f, 0.1f, 0.9f, 0.004f, dull);
+        return Finish("Refuse", b, 0.002f, 0.03f);
     }
 
     private static AudioClip Finish(string name, float[] samples, float fadeIn, float fadeOut)

@@ -64,6 +64,8 @@ public static class GameSceneLayout
 
         var tooltip = BuildTooltip(gameRoot, ui);
         coach.UseTooltip(tooltip);
+        gameUI.Refusal = tooltip.SceneObject.AddComponent<RefusalCue>();
+        gameUI.Refusal.Tooltip = tooltip;
         var itemHint = gameUI.ArrowItem.AddComponent<HoverLabel>();
         itemHint.Tooltip = tooltip;
         itemHint.OffsetY = 104f;

@@ -17,6 +17,9 @@ public sealed partial class GameUI
     /// <summary>The screen's coach (ghost, button, messages); without one a hint is only counted and recorded.</summary>
     public Coach? Coach;
 
+    /// <summary>The screen's answer to an action it cannot take now; without one such actions stay unanswered.</summary>
+    public RefusalCue? Refusal;
+
     // Made at the first hint of the game: the search's buffers and the bot's view of the catalogue's shapes.
     [NonSerialized] private HeuristicStrategy? coachSearch;
     [NonSerialized] private BotShapes? coachShapes;
@@ -51,6 +54,7 @@ public sealed partial class GameUI
         if (!CanHint)
         {
             Coach?.Say(Coach.NO_HINTS_LEFT);
+            if (Coach?.Button is { } button && Coach.Caption is { } caption) Refusal?.Refuse(button.Transform, caption.Transform, null, 0f);
             return;
         }
         OnHint();

@@ -1,3 +1,4 @@
+using BlockPuzzle.Replays;
 using System.Numerics;
 using Engine;
 
@@ -33,9 +34,28 @@ public sealed partial class GameUI
             if (Input.GetKeyDown(Key.Alpha1 + i)) PickUpWithKeys(i);
         if (Input.GetKeyDown(Key.PadNext) || Input.GetKeyDown(Key.PadA)) PickNextWithKeys(-1, 1);
         else if (Input.GetKeyDown(Key.PadPrevious)) PickNextWithKeys(Const.PREVIEW_COUNT, -1);
-        if ((Input.GetKeyDown(Key.G) || Input.GetKeyDown(Key.PadX)) && ArrowItem.GetComponent<Button>() is { Interactable: true } item) item.Click();
+        if (Input.GetKeyDown(Key.G) || Input.GetKeyDown(Key.PadX)) UseItemWithKeys();
         if (Input.GetKeyDown(Key.H) || Input.GetKeyDown(Key.PadY)) OnClickHint();
         return false;
+    }
+
+    // G or the pad's X: the item when it is usable; while it is locked the screen says so (during a replay's playback
+    // the keys do nothing of the game's).
+    private void UseItemWithKeys()
+    {
+        if (ArrowItem.GetComponent<Button>() is { Interactable: true } item) item.Click();
+        else if (!ReplayPlayback.IsPlayingBack(World.CurrentOrNull))
+            Refusal?.Refuse(ArrowItem.Transform, ArrowImage, RefusalCue.ITEM_LOCKED, ITEM_MESSAGE_OFFSET);
+    }
+
+    // Units from the item's centre up to the centre of its messages, as its hover label sits.
+    private const float ITEM_MESSAGE_OFFSET = 104f;
+
+    /// <summary>A grey piece (one that fits nowhere) was pressed or picked by keys: the screen says it cannot be taken.</summary>
+    internal void RefusePick(Preview preview)
+    {
+        if (Context.IsGameOver || !Context.IsInputEnabled || ReplayPlayback.IsPlayingBack(World.CurrentOrNull)) return;
+        Refusal?.Refuse(preview.Transform, preview.Root, RefusalCue.PIECE_FITS_NOWHERE, GameSceneLayout.TRAY_HEIGHT * 0.5f + 40f);
     }
 
     // Picks the first piece that can be picked after slot `from` going `step` (+1 or -1) round the tray.
@@ -71,7 +91,12 @@ public sealed partial class GameUI
     private void PickUpWithKeys(int slot, bool sameCell = false)
     {
         var preview = Previews[slot];
-        if (!preview.IsRemovable || preview.BlockSetData is null) return;
+        if (preview.BlockSetData is null) return;
+        if (!preview.IsRemovable)
+        {
+            RefusePick(preview);
+            return;
+        }
         if (!sameCell) StartAtFreeCell(preview);
         if (!preview.Hold(ScreenOf(preview, keyRow, keyColumn))) return;
         keySlot = slot;

@@ -199,7 +199,12 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
     }
 
     /// <summary>Pick-up: a piece that fits lifts, grows to board scale and follows the pointer.</summary>
-    public void OnPointerDown(PointerEvent e) => PickUp(Input.PointerPosition);
+    public void OnPointerDown(PointerEvent e)
+    {
+        // A piece that fits nowhere is not lifted: the screen says why instead of staying silent.
+        if (!isRemovable && blockSetData is not null && !isDragging) Game?.RefusePick(this);
+        PickUp(Input.PointerPosition);
+    }
 
     /// <summary>
     /// Picks the piece up as a press at <paramref name="screen"/> does (the keyboard's hold): it lifts, grows to board

@@ -24,8 +24,8 @@ public class GameArtTests
         foreach (var path in new[] { "Art/Add", "Art/Planet", "Art/Highlight" })
             Assert.NotNull(Resources.Load<Sprite>(path));
 
-        // The effect player loads the whole folder and plays clips by name: exactly the four effects live there.
-        Assert.Equal(["Fill", "Pick", "Remove", "Return"], Resources.LoadAll<AudioClip>("SFX/Effect").Select(c => c.Name));
+        // The effect player loads the whole folder and plays clips by name: exactly the five effects live there.
+        Assert.Equal(["Fill", "Pick", "Refuse", "Remove", "Return"], Resources.LoadAll<AudioClip>("SFX/Effect").Select(c => c.Name));
         Assert.Equal("Play", Resources.LoadRequired<AudioClip>("Music/Play").Name);
         Assert.Equal("GameOver", Resources.LoadRequired<AudioClip>("Music/GameOver").Name);
     }

@@ -7,13 +7,14 @@ namespace BlockPuzzle.Tests.Art;
 
 public class SoundArtTests
 {
-    public static TheoryData<string> Effects => new() { "Pick", "Return", "Fill", "Remove" };
+    public static TheoryData<string> Effects => new() { "Pick", "Return", "Fill", "Remove", "Refuse" };
 
     private static AudioClip Build(string name) => name switch
     {
         "Pick" => SoundArt.Pick(),
         "Return" => SoundArt.Return(),
         "Fill" => SoundArt.Fill(),
+        "Refuse" => SoundArt.Refuse(),
         _ => SoundArt.Remove(),
     };
 
@@ -38,7 +39,7 @@ public class SoundArtTests
     [Fact]
     public void EffectsSoundDifferentAndAreRebuiltIdentically()
     {
-        var names = new[] { "Pick", "Return", "Fill", "Remove" };
+        var names = new[] { "Pick", "Return", "Fill", "Remove", "Refuse" };
         foreach (var name in names) Assert.Equal(Build(name).Samples, Build(name).Samples);
         // Distinct pitch: the rate of zero crossings differs between every two effects.
         var crossings = names.Select(n => ZeroCrossingRate(Build(n))).ToArray();

@@ -12,7 +12,7 @@ namespace BlockPuzzle.Tests.Support;
 internal sealed class GameFixture : IDisposable
 {
     public const string SCENE = "Play";
-    public static readonly string[] EffectClips = ["Pick", "Return", "Fill", "Remove"];
+    public static readonly string[] EffectClips = ["Pick", "Return", "Fill", "Remove", "Refuse"];
 
     private Vector2 pointer;
 

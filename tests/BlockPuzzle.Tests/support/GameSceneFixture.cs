@@ -12,7 +12,7 @@ namespace BlockPuzzle.Tests.Support;
 /// </summary>
 internal sealed class GameSceneFixture : IDisposable
 {
-    public static readonly string[] EffectClips = ["Pick", "Return", "Fill", "Remove"];
+    public static readonly string[] EffectClips = ["Pick", "Return", "Fill", "Remove", "Refuse"];
 
     private Vector2 pointer;
 
