@@ -94,6 +94,9 @@ public sealed class GameSetup : IDisposable
     /// <summary>The first game of the world ignores (and removes) the saved game: the command line asked for a new game.</summary>
     public bool NewGame { get; set; }
 
+    /// <summary>The first game of the world is today's daily game (the saved game is ignored and removed).</summary>
+    public bool Daily { get; set; }
+
     /// <summary>A first run shows "How to play" (a player's window; not the bot's or a replay's).</summary>
     public bool OfferHowToPlay { get; set; }
 
@@ -124,7 +127,8 @@ public sealed class GameSetup : IDisposable
         s.Log = new WarningLog(errors);
         s.Advertising = new StandInAdvertising(world, enabled: Ads);
         string first = BlockPuzzleGame.Register(world);
-        NextGame.Of(world).Fresh = NewGame;
+        NextGame.Of(world).Fresh = NewGame || Daily;
+        if (Daily) BlockPuzzle.Session.Daily.Of(world).Request();
         GameSettings.Of(world).OfferHowToPlay = OfferHowToPlay;
         return first;
     }

@@ -84,6 +84,7 @@ public static class Program
             return refused;
         }
         setup.NewGame = options.NewGame;
+        setup.Daily = options.Daily;
         setup.OfferHowToPlay = !options.Autoplay && options.ReplayPath is null;   // the bot and a replay need no introduction
         try
         {

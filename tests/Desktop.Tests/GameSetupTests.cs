@@ -35,4 +35,16 @@ public sealed class GameSetupTests : IDisposable
         Assert.All(dead, f => Assert.False(File.Exists(f), f));
         Assert.True(File.Exists(live));
     }
+
+    [Fact]
+    public void DailyStartsTodaysDailyGameInPlaceOfTheSavedOne()
+    {
+        using var setup = GameSetup.Open(dir, perUserByDefault: false, ads: false, TextWriter.Null);
+        setup.Daily = true;
+        using var world = new World();
+        setup.Register(world);
+        var daily = BlockPuzzle.Session.Daily.Of(world);
+        Assert.True(BlockPuzzle.Session.NextGame.Of(world).Fresh);
+        Assert.Equal(daily.Today, BlockPuzzle.Session.NextGame.Of(world).DailyDate);
+    }
 }

@@ -57,6 +57,7 @@ public static class GameSceneLayout
         BuildTop(gameRoot, gameUI, ui);
         var board = BuildBoard(gameRoot, tiles, ui, context);
         BuildItem(gameRoot, gameUI, ui);
+        DailyBadge.Build(gameRoot, GameAssets.Sprite(ui, "Tooltip"));
         BuildTray(gameRoot, gameUI, ui);
         var coach = Coach.Build(gameRoot, gameUI, board, tiles, ui, new Vector2(HINT_PORTRAIT_X, SCORE_Y));
         for (int i = 0; i < Const.PREVIEW_COUNT; i++) gameUI.Previews[i] = BuildPreview(gameRoot, i, tiles, ui);
@@ -141,6 +142,7 @@ public static class GameSceneLayout
         Place(arrangement, gameRoot, "Slider", new Vector2(RIGHT_X - 62f, -214f));
         Place(arrangement, gameRoot, "ArrowItem", new Vector2(RIGHT_X + 266f, -214f));
         Place(arrangement, gameRoot, "Bottom", new Vector2(RIGHT_X, 36f));
+        Place(arrangement, gameRoot, nameof(DailyBadge), DailyBadge.LandscapeAt);
         arrangement.Shaken(board.Transform);
         if (board.BoardBG is not null) arrangement.Shaken(board.BoardBG);
     }

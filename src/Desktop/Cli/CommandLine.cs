@@ -22,6 +22,7 @@ public static class CommandLine
         "  --fullscreen       start in borderless fullscreen (F11 toggles)\n" +
         "  --mute             start with the sound muted (M toggles)\n" +
         "  --new-game         start a new game instead of continuing the saved one\n" +
+        "  --daily            start today's daily game instead of continuing the saved one\n" +
         "  --ads on|off       show or hide the stand-in advertisements\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot PATH  write the last frame to PATH as a PNG before quitting\n" +
@@ -78,6 +79,10 @@ public static class CommandLine
                 case "--new-game":
                     if (!NoValue(name, inlineValue, out error)) return false;
                     o = o with { NewGame = true };
+                    break;
+                case "--daily":
+                    if (!NoValue(name, inlineValue, out error)) return false;
+                    o = o with { Daily = true };
                     break;
                 case "--seed":
                 {

@@ -19,6 +19,8 @@ public sealed record DesktopOptions
     public bool Mute { get; init; }
     /// <summary>Start a new game: the saved game in progress is dropped.</summary>
     public bool NewGame { get; init; }
+    /// <summary>Start today's daily game: the saved game in progress is dropped.</summary>
+    public bool Daily { get; init; }
     /// <summary>Whether the advertising stand-in shows advertisements; null leaves it to the game.</summary>
     public bool? Ads { get; init; }
     /// <summary>Quit after this many drawn frames.</summary>

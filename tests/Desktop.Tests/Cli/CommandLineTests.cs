@@ -27,13 +27,14 @@ public class CommandLineTests
     public void EveryOptionIsReadWithItsValue()
     {
         var o = Parse("--seed", "42", "--data-dir", "/tmp/x y", "--window", "405x720", "--fullscreen", "--mute",
-                      "--new-game", "--ads", "off", "--frames", "300", "--screenshot", "shot.png");
+                      "--new-game", "--daily", "--ads", "off", "--frames", "300", "--screenshot", "shot.png");
         Assert.Equal(42, o.Seed);
         Assert.Equal("/tmp/x y", o.DataDir);
         Assert.Equal((405, 720), (o.WindowWidth, o.WindowHeight));
         Assert.True(o.Fullscreen);
         Assert.True(o.Mute);
         Assert.True(o.NewGame);
+        Assert.True(o.Daily);
         Assert.False(o.Ads);
         Assert.Equal(300, o.Frames);
         Assert.Equal("shot.png", o.ScreenshotPath);
@@ -132,7 +133,7 @@ public class CommandLineTests
     public void UsageListsEveryOption()
     {
         foreach (var option in new[] { "--help", "--version", "--seed N", "--data-dir DIR", "--window WxH", "--fullscreen",
-                                       "--mute", "--new-game", "--ads on|off", "--frames N", "--screenshot PATH", "--autoplay", "--headless", "--games N", "--replay FILE",
+                                       "--mute", "--new-game", "--daily", "--ads on|off", "--frames N", "--screenshot PATH", "--autoplay", "--headless", "--games N", "--replay FILE",
                                        "--versus FILE", "--out FILE" })
             Assert.Contains(option, CommandLine.Usage);
     }
