@@ -59,16 +59,13 @@ public interface IGameListener
     /// <summary>The game in progress changed without a move (a discard, a hint, the item's new direction, the first deal).</summary>
     void GameChanged() { }
 
-    /// <summary>Lines were cleared, by a drop or by a fall.</summary>
-    void LinesCleared(int count) { }
-
     /// <summary>The game ended.</summary>
     void GameEnded(GameEnd end) { }
 }
 
 /// <summary>
 /// One world's games as the features around them see them: the game screen reports what happened (a game starts,
-/// the model takes a move, a move settles, lines are cleared, the game ends) and the session hands it to its listeners
+/// the model takes a move and what it decided, a move settles, the game ends) and the session hands it to its listeners
 /// in one fixed order, <see cref="GameListenerSlot"/>'s: save, replay, statistics, daily, versus, leaderboard. So the
 /// save is gone before the replay is finished, and the bot starts on a replay already written. A game being watched (a playback) is not
 /// the player's: its moves and end reach no listener.
@@ -170,14 +167,6 @@ public sealed class GameSession
         if (Watching || ended) return;
         for (int i = 0; i < listeners.Length; i++)
             if (Hears(i)) listeners[i]?.GameChanged();
-    }
-
-    /// <summary><paramref name="count"/> lines were cleared.</summary>
-    public void LinesCleared(int count)
-    {
-        if (Watching || count <= 0) return;
-        for (int i = 0; i < listeners.Length; i++)
-            if (Hears(i)) listeners[i]?.LinesCleared(count);
     }
 
     /// <summary>The current game ended with <paramref name="score"/>; a game ends once, later reports of its end are ignored.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using BlockPuzzle.Model;
 using Core;
 using Engine;
 
@@ -78,9 +79,13 @@ public sealed class GameStats : IGameListener
         if (count > 0) Vars.Set(LINES_CLEARED, SaturatingAdd(LinesCleared, count));
     }
 
-    // The session's statistics (a watched game's results never come here): a game over counts, a game given up
-    // counts once it has scored.
-    void IGameListener.LinesCleared(int count) => AddLines(count);
+    // The session's statistics (a watched game's results never come here): the lines are those the game's model
+    // cleared, by a drop or by each step of a fall's cascade; a game over counts, a game given up counts once it has
+    // scored.
+    void IGameListener.MoveApplied(Move move, MoveResult result)
+    {
+        if (result.Accepted) AddLines(result.Lines.Count);
+    }
 
     void IGameListener.GameEnded(GameEnd end)
     {

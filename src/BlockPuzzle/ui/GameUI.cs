@@ -238,9 +238,6 @@ public sealed partial class GameUI : Behaviour
     {
         RequireLayout();
         RequireCatalogue(Context.BlockSet);
-        // Lines cleared by a drop or a fall are the game's results too: the session hands them on.
-        onLinesCleared ??= static (_, count) => GameSession.Of(World.Current).LinesCleared(count);
-        Board.LinesCleared += onLinesCleared;
         for (int i = 0; i < Const.PREVIEW_COUNT; i++)
         {
             var marker = FindMarker((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -379,7 +376,6 @@ public sealed partial class GameUI : Behaviour
     }
 
     [NonSerialized] private bool settlingMove, endedInMove;
-    [NonSerialized] private Action<IReadOnlyList<Block>, int>? onLinesCleared;
 
     /// <summary>
     /// Marks each slot as fitting or not. When nothing fits, a freshly dealt tray is re-dealt once with the

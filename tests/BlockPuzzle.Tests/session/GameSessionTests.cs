@@ -21,7 +21,7 @@ public sealed class GameSessionTests : IDisposable
     {
         public void GameStarting(GameStart start) => log.Add($"{name} starts {start.Game}/{start.DailyDate}");
         public void MoveSettled(int score) => log.Add($"{name} settled {score}");
-        public void LinesCleared(int count) => log.Add($"{name} lines {count}");
+        public void MoveApplied(Move move, MoveResult result) => log.Add($"{name} move {move}");
         public void GameEnded(GameEnd end) => log.Add($"{name} {end.Kind} {end.Score}");
     }
 
@@ -76,7 +76,7 @@ public sealed class GameSessionTests : IDisposable
         log.Clear();
         session.Watching = true;
         session.MoveSettled(3);
-        session.LinesCleared(1);
+        session.MoveApplied(Move.Settle, new MoveResult(Move.Settle));
         session.GameEnded(GameEndKind.GameOver, 3);
         Assert.Empty(log);
     }

@@ -1,3 +1,4 @@
+using BlockPuzzle.Model;
 using BlockPuzzle.Session;
 using Core;
 using Engine;
@@ -38,5 +39,49 @@ public sealed class GameStatsTests : IDisposable
         Assert.Equal(after, stats.GamesPlayed);
         Assert.Equal(after == 1 ? 3 : int.MaxValue, stats.LinesCleared);
         Assert.DoesNotContain("-", stats.Summary());
+    }
+
+    // A game whose tray is three one-cell pieces: the drop at (0, 7) completes row 0, and the item (unlocked, down)
+    // drops column 0's cell onto row 7, which that completes, and the cells fall again.
+    private static GameModel OneLineThenACascade() => BlockPuzzle.Tests.Model.ModelFixtures.Arranged(
+        BlockPuzzle.Tests.Model.ModelFixtures.Catalogue("X", "XX"),
+        ["XXXXXXX.", "", "", "X.......", "", "", "", ".XXXXXXX"], [0, 0, 0],
+        adjust: s =>
+        {
+            s.Slider = Rules.UNLOCK_COUNT;
+            s.Direction = FallDirection.Down;
+        });
+
+    // Plays the moves on the model and hands each result to the session, as the game screen does.
+    private static void Play(GameSession session, GameModel game, params Move[] moves)
+    {
+        foreach (var move in moves) session.MoveApplied(move, game.Apply(move));
+    }
+
+    [Fact]
+    public void TheLinesCountedAreThoseTheModelClearedByADropAndByEachSettleOfAFall()
+    {
+        var session = GameSession.Of(world);
+        var game = OneLineThenACascade();
+        Play(session, game, Move.Place(0, 0, 7));
+        Assert.Equal(1, GameStats.Of(world).LinesCleared);
+        // Refused moves clear nothing: a cell already filled, and a discard of a piece that fits.
+        Play(session, game, Move.Place(1, 0, 0), Move.Discard(1));
+        Assert.Equal(1, GameStats.Of(world).LinesCleared);
+        Play(session, game, Move.UseGravity, Move.Settle, Move.Settle);
+        Assert.False(game.IsFalling);
+        Assert.Equal(2, GameStats.Of(world).LinesCleared);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void AWatchedGameAndTheBotsGameCountNoLines(bool watching, bool byBot)
+    {
+        var session = GameSession.Of(world);
+        session.Watching = watching;
+        session.ByBot = byBot;
+        Play(session, OneLineThenACascade(), Move.Place(0, 0, 7), Move.UseGravity, Move.Settle, Move.Settle);
+        Assert.Equal(0, GameStats.Of(world).LinesCleared);
     }
 }
