@@ -32,7 +32,8 @@ public sealed partial class Block : Behaviour
     // board, a tool) is written into the model too.
     [NonSerialized] internal Board? board;
 
-    /// <summary>The tile (1 to 8) of the piece cell shown, when the game gave it one; 0 otherwise.</summary>
+    /// <summary>The tile (1 to 8) of the piece cell shown, as the game's model numbers it, when the game gave it one
+    /// (a placed, dragged or flying piece cell, or a continued game's); 0 otherwise. A change of look redraws it from this.</summary>
     [NonSerialized] internal int Tile;
 
     /// <summary>The board cell holds a piece cell.</summary>
@@ -122,6 +123,15 @@ public sealed partial class Block : Behaviour
     {
         tileSprite = sprite;
         if (!ShowsGray) BlockImage.Sprite = sprite;
+    }
+
+    /// <summary>Shows <see cref="Tile"/> in the plain or the symbol look of <paramref name="atlas"/> (a landing still to
+    /// come too); a cell without a tile keeps its picture.</summary>
+    internal void Restyle(SpriteAtlas atlas, bool symbols)
+    {
+        if (TileOptions.Restyle(atlas, Tile, symbols) is not { } sprite) return;
+        SetSprite(sprite);
+        if (flightTarget is not null) flightSprite = sprite;
     }
 
     /// <summary>The tile the cell stands for: its piece's tile, also while it shows the grey one.</summary>

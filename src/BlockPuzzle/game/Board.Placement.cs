@@ -28,6 +28,7 @@ public sealed partial class Board
         {
             int i = BitOperations.TrailingZeroCount(m);
             var cell = blocks[i / Const.MAX_HCOUNT, i % Const.MAX_HCOUNT];
+            cell.Tile = preview.Tile;
             cell.SetSprite(sprite);
             cell.IsFocused = true;
         }
@@ -146,7 +147,7 @@ public sealed partial class Board
                 m &= m - 1;
                 var cell = blocks[i / Const.MAX_HCOUNT, i % Const.MAX_HCOUNT];
                 cell.Tile = tile;
-                Set(cell, preview.Blocks[r, c].Transform.Position, cell.Transform.Position, sprite);
+                Set(cell, preview.Blocks[r, c].Transform.Position, cell.Transform.Position, sprite, tile);
                 result.Add(cell);
             }
         }
@@ -155,7 +156,7 @@ public sealed partial class Board
     // The fly-in: the spares are used in rotation, the first one going to the back. A spare flies one
     // cell at a time (there are 25, more than a drop's cells, and a drop takes 0.2 s), so it can carry
     // its landing itself.
-    private void Set(Block target, Vector3 start, Vector3 end, Sprite? sprite)
+    private void Set(Block target, Vector3 start, Vector3 end, Sprite? sprite, int tile)
     {
         var spare = extraBlocks[0];
         extraBlocks.RemoveAt(0);
@@ -163,6 +164,7 @@ public sealed partial class Board
         spare.SceneObject.SetActive(true);
         var t = spare.Transform;
         t.Position = start;
+        spare.Tile = tile;
         spare.SetSprite(sprite);
         t.TweenPosition(end, FLY_IN_DURATION).SetEase(Ease.InExpo).OnComplete(spare.FlyTo(target, sprite));
         t.LocalScale = new Vector3(0.8f, 0.8f, 0f);

@@ -138,8 +138,8 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
     internal void Restyle(bool symbols)
     {
         if (blocks is null) return;
-        for (int k = 0; k < Const.BLOCK_SPRITE_COUNT; k++) sprites[k] = TileOptions.Restyle(BlockTilesAtlas, sprites[k], symbols)!;
-        CurrentSprite = TileOptions.Restyle(BlockTilesAtlas, CurrentSprite, symbols);
+        for (int k = 0; k < Const.BLOCK_SPRITE_COUNT; k++) sprites[k] = TileOptions.TileSprite(BlockTilesAtlas, k, symbols) ?? sprites[k];
+        if (tile >= 1) CurrentSprite = sprites[tile - 1];
         for (int i = 0; i < AvailableBlocks.Count; i++) AvailableBlocks[i].SetSprite(CurrentSprite);
     }
 

@@ -35,18 +35,15 @@ public static class TileOptions
     public static Sprite? TileSprite(SpriteAtlas atlas, int index, bool symbols) =>
         (symbols ? atlas.GetSprite(TileName(index, true)) : null) ?? atlas.GetSprite(TileName(index, false));
 
-    /// <summary>The same colour's tile in the other look, or <paramref name="sprite"/> itself when it is no tile of <paramref name="atlas"/>.</summary>
-    public static Sprite? Restyle(SpriteAtlas atlas, Sprite? sprite, bool symbols)
-    {
-        if (sprite is null || sprite.Texture != atlas.Texture) return sprite;
-        string name = sprite.Name.StartsWith(SYMBOL_PREFIX, StringComparison.Ordinal) ? sprite.Name[SYMBOL_PREFIX.Length..] : sprite.Name;
-        if (name.Length != 2 || !int.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)
-            || n < 1 || n > Const.BLOCK_SPRITE_COUNT)
-            return sprite;
-        return TileSprite(atlas, n - 1, symbols) ?? sprite;
-    }
+    /// <summary>
+    /// The picture of tile <paramref name="tile"/> (1 to 8, the game's tile numbers) in the chosen look; null for no
+    /// tile (0) or a number outside the tiles, and for a tile the atlas lacks.
+    /// </summary>
+    public static Sprite? Restyle(SpriteAtlas atlas, int tile, bool symbols) =>
+        tile is >= 1 and <= Const.BLOCK_SPRITE_COUNT ? TileSprite(atlas, tile - 1, symbols) : null;
 
-    /// <summary>Every tray piece and every board cell of the loaded game scene takes the chosen look.</summary>
+    /// <summary>Every tray piece and every board cell of the loaded game scene takes the chosen look, each from the tile
+    /// number it shows.</summary>
     internal static void Apply(bool symbols)
     {
         if (SceneObject.FindObjectOfType<GameUI>() is not { } gameUI) return;
@@ -60,6 +57,6 @@ public static class TileOptions
         if (atlas is null || SceneObject.FindObjectOfType<Board>() is not { } board) return;
         var cells = new List<Block>();
         board.SceneObject.GetComponentsInChildren(cells, includeInactive: true);
-        foreach (var cell in cells) cell.SetSprite(Restyle(atlas, cell.TileSprite, symbols));
+        foreach (var cell in cells) cell.Restyle(atlas, symbols);
     }
 }

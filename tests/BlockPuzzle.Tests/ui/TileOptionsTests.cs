@@ -40,6 +40,16 @@ public sealed class TileOptionsTests : IDisposable
             Assert.All(game.Preview(slot).AvailableBlocks, b => Assert.Same(game.Preview(slot).CurrentSprite, b.BlockImage.Sprite));
     }
 
+    // The board cells the game's model holds a tile in.
+    private List<Block> CellsWithTiles()
+    {
+        var cells = new List<Block>();
+        for (int r = 0; r < Const.MAX_VCOUNT; r++)
+            for (int c = 0; c < Const.MAX_HCOUNT; c++)
+                if (game.UI.Model.TileAt(r, c) != 0) cells.Add(game.Board[r, c]);
+        return cells;
+    }
+
     [Fact]
     public void SymbolsAreOffUntilChosenThenReskinTrayAndBoardKeepingEachColour()
     {
@@ -48,23 +58,40 @@ public sealed class TileOptionsTests : IDisposable
         var before = game.UI.Previews.Select(p => Colour(p.CurrentSprite)).ToArray();
         Assert.All(game.UI.Previews, p => Assert.Equal(2, p.CurrentSprite!.Name.Length));
         var placed = game.Preview(0).CurrentSprite;
-        game.Board[3, 3].IsFilled = true;
-        game.Board[3, 3].SetSprite(placed);
+        game.Drop(0, 3, 3);
+        game.StepSeconds(0.5f);
+        var cells = CellsWithTiles();
+        Assert.NotEmpty(cells);
+        Assert.All(cells, b => Assert.Same(placed, b.BlockImage.Sprite));
 
         TileOptions.ShowSymbols = true;
 
         Assert.True(Vars.Get(TileOptions.SYMBOLS_KEY, false));
-        for (int slot = 0; slot < 3; slot++)
+        for (int slot = 1; slot < 3; slot++)
         {
             var preview = game.Preview(slot);
             Assert.Equal(TileOptions.SYMBOL_PREFIX + before[slot], preview.CurrentSprite!.Name);
             Assert.All(preview.AvailableBlocks, b => Assert.Same(preview.CurrentSprite, b.TileSprite));
         }
-        Assert.Equal(TileOptions.SYMBOL_PREFIX + Colour(placed), game.Board[3, 3].BlockImage.Sprite!.Name);
+        Assert.All(cells, b => Assert.Equal(TileOptions.SYMBOL_PREFIX + Colour(placed), b.BlockImage.Sprite!.Name));
 
         TileOptions.ShowSymbols = false;
-        Assert.Equal(before, game.UI.Previews.Select(p => p.CurrentSprite!.Name).ToArray());
-        Assert.Same(placed, game.Board[3, 3].BlockImage.Sprite);
+        Assert.Equal(before[1..], game.UI.Previews[1..].Select(p => p.CurrentSprite!.Name).ToArray());
+        Assert.All(cells, b => Assert.Same(placed, b.BlockImage.Sprite));
+    }
+
+    [Fact]
+    public void APieceStillFlyingInWhenTheLookChangesLandsInTheNewLook()
+    {
+        game.StepToFirstDeal();
+        string colour = Colour(game.Preview(1).CurrentSprite);
+        game.Drop(1, 3, 3);
+        Assert.True(game.Board.ExtraBlocks.Any(b => b.SceneObject.ActiveSelf), "no cell is flying in");
+        TileOptions.ShowSymbols = true;
+        game.StepSeconds(0.5f);
+        var cells = CellsWithTiles();
+        Assert.NotEmpty(cells);
+        Assert.All(cells, b => Assert.Equal(TileOptions.SYMBOL_PREFIX + colour, b.BlockImage.Sprite!.Name));
     }
 
     [Fact]
