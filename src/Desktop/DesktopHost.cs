@@ -50,6 +50,8 @@ public sealed class DesktopHost
     private World world = null!;
     private PlayerBot? bot;
     private BlockPuzzle.Replays.ReplayViewer viewer = null!;
+    // Where the mouse's events go: the game, or the replay viewer's bar while a replay plays (made once, not per frame).
+    private Action<PointerEventKind, System.Numerics.Vector2> toGame = null!, toViewer = null!;
 
     private Task art = Task.CompletedTask;
     private static readonly TimeSpan ArtWriteWait = TimeSpan.FromSeconds(10);
@@ -128,6 +130,8 @@ public sealed class DesktopHost
         viewer = BlockPuzzle.Replays.ReplayViewer.Of(world);
         viewer.IsHosted = true;
         viewer.StepWorld = StepRecorded;
+        toGame = world.Input.QueuePointer;
+        toViewer = viewer.Pointer;
         if (Replays is { Count: > 0 } games) viewer.Watch(games, BlockPuzzle.Replays.ReplayExit.CloseWindow);
         else world.Start(first);
         // After each finished game the bot plays the same deals on the game's model on a worker thread (its score shows at game over).
@@ -249,13 +253,14 @@ public sealed class DesktopHost
             return;
         }
         if (bot is { IsActive: true }) bot.HandOver();
-        pointer.Queue(world.Input, box);
+        pointer.Queue(toGame, box);
     }
 
-    // While a replay plays, the game gets none of the player's input: the recording drives it, the keys drive the replay.
+    // While a replay plays, the game gets none of the player's input: the recording drives it, the keys and the mouse
+    // on the replay's bar drive the replay.
     private void WatchKeys()
     {
-        pointer.Skip();
+        pointer.Queue(toViewer, CurrentBox());
         // The pad's buttons work the replay too (A pauses, B leaves); they are read here, not given to the game.
         gamepad.Queue(null, pad, Now);
         if (keyboard.WasPressed(KeyboardKey.Space) || gamepad.WasPressed(Key.PadA)) viewer.TogglePause();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace BlockPuzzle.Replays;
@@ -43,8 +44,11 @@ public enum ReplayExit
 /// recorded frames as the real time allows (so the board and score are those of the original at every frame,
 /// whatever the window's frame rate). Space pauses, Right and Left step a settled move forward or back (back
 /// re-runs the game from its start without drawing), Up and Down change the speed, Esc leaves; the host maps the
-/// keys to these commands, between frames. A queue of games plays one after the other. While watching, nothing
-/// of the player's is written (best score, save, statistics, replays), and a bar at the bottom shows the progress.
+/// keys to these commands, between frames. The mouse works the bar at the bottom (<see cref="Pointer"/>): a click or
+/// a drag on its progress bar goes to that point of the game, and its buttons do what the keys do. The game being
+/// watched gets no input of the player's, and its own buttons that would do nothing (settings, sound, pause) are
+/// hidden. A queue of games plays one after the other. While watching, nothing of the player's is written (best
+/// score, save, statistics, replays).
 /// </summary>
 public sealed class ReplayViewer
 {
@@ -76,6 +80,11 @@ public sealed class ReplayViewer
     private float budget;
     private float endWait;
     private int speed = NORMAL_SPEED;
+    private ReplayControl pressed;
+    private int? seekFrame;
+
+    /// <summary>The game screen's buttons that do nothing while a recording plays: hidden in a replay.</summary>
+    public static readonly string[] IDLE_BUTTONS = ["SettingsButton", "MuteButton", "PauseButton"];
 
     private ReplayViewer(World world)
     {
@@ -205,13 +214,108 @@ public sealed class ReplayViewer
         bar?.Show(this);
     }
 
-    /// <summary>Space: pauses, or plays on.</summary>
+    /// <summary>Space: pauses, or plays on; at the end of the last game, plays it again from its start.</summary>
     public void TogglePause()
     {
         if (!IsWatching) return;
-        IsPaused = !IsPaused;
+        if (playback is not null && GameFinished && entry + 1 >= queue.Count)
+        {
+            BeginGame();
+            IsPaused = false;
+        }
+        else
+        {
+            IsPaused = !IsPaused;
+        }
         budget = 0f;
         bar?.Show(this);
+    }
+
+    /// <summary>While the progress bar is dragged: the frame the drag would go to (the game goes there when it is let go).</summary>
+    public int? SeekFrame => seekFrame;
+
+    /// <summary>Settled moves of the current game at or before <paramref name="frame"/>.</summary>
+    public int MovesAtFrame(int frame) => playback is null ? 0 : StepsAt(playback, frame);
+
+    /// <summary>
+    /// Goes to <paramref name="frame"/> of the current game, playing or paused as before: forward by running the
+    /// frames between, back by running the game again from its start, at once and without drawing.
+    /// </summary>
+    public void SeekTo(int frame)
+    {
+        if (!IsWatching) return;
+        if (startPending) BeginGame();
+        if (playback is null) return;
+        int target = Math.Clamp(frame, FIRST_SHOWN_FRAME, Math.Max(playback.Frames, FIRST_SHOWN_FRAME));
+        if (target < playback.Frame) BeginGame();
+        RunTo(target);
+        bar?.Show(this);
+    }
+
+    /// <summary>
+    /// A pointer event of the host, in screen units, between frames: the bar's buttons answer a click (a press and a
+    /// release on the same button), the progress bar a press, a drag and the release (the game goes to the point let
+    /// go at), and the control under the pointer lights up with its label. Nothing reaches the game.
+    /// </summary>
+    public void Pointer(PointerEventKind kind, Vector2 screenPosition)
+    {
+        if (!IsWatching) return;
+        if (startPending) BeginGame();
+        if (bar is null) return;
+        switch (kind)
+        {
+            case PointerEventKind.Down:
+                pressed = bar.HitTest(screenPosition);
+                if (pressed == ReplayControl.Seek) seekFrame = FrameAt(screenPosition);
+                bar.Hover(pressed, this);
+                break;
+            case PointerEventKind.Move:
+                if (pressed == ReplayControl.Seek) seekFrame = FrameAt(screenPosition);
+                else bar.Hover(bar.HitTest(screenPosition), this);
+                break;
+            case PointerEventKind.Up:
+                var was = pressed;
+                pressed = ReplayControl.None;
+                if (was == ReplayControl.Seek)
+                {
+                    int target = FrameAt(screenPosition);
+                    seekFrame = null;
+                    SeekTo(target);
+                }
+                else if (was != ReplayControl.None && bar.HitTest(screenPosition) == was)
+                {
+                    Press(was);
+                }
+                bar?.Hover(bar.HitTest(screenPosition), this);
+                break;
+            case PointerEventKind.Cancel:
+                pressed = ReplayControl.None;
+                seekFrame = null;
+                bar.Hover(ReplayControl.None, this);
+                break;
+        }
+        bar?.Show(this);
+    }
+
+    /// <summary>What a click on a button of the bar does (the same as its key).</summary>
+    public void Press(ReplayControl control)
+    {
+        switch (control)
+        {
+            case ReplayControl.Back: StepBack(); break;
+            case ReplayControl.PlayPause: TogglePause(); break;
+            case ReplayControl.Forward: StepForward(); break;
+            case ReplayControl.Slower: Slower(); break;
+            case ReplayControl.Faster: Faster(); break;
+            case ReplayControl.Leave: Leave(); break;
+        }
+    }
+
+    // The frame of the current game at a point along the progress bar.
+    private int FrameAt(Vector2 screenPosition)
+    {
+        int frames = playback?.Frames ?? 0;
+        return (int)MathF.Round(bar!.FractionAt(screenPosition) * frames);
     }
 
     /// <summary>Up: faster (up to 8 times the recorded pace).</summary>
@@ -299,6 +403,8 @@ public sealed class ReplayViewer
         hostAds = null;
         bar?.Destroy();
         bar = null;
+        pressed = ReplayControl.None;
+        seekFrame = null;
         world.Tweens.KillAll();
         // The playback is still in force while its scene goes, so nothing it leaves behind is saved as the player's.
         world.LoadSceneNow(BlockPuzzleGame.GAME_SCENE);
@@ -332,9 +438,24 @@ public sealed class ReplayViewer
         world.LoadSceneNow(BlockPuzzleGame.GAME_SCENE);
         ui = SceneObject.FindObjectOfType<GameUI>();
         bar ??= ReplayBar.Build();
+        MakeRoomForTheBar(ui);
         budget = 0f;
         endWait = 0f;
         while (playback.Frame < FIRST_SHOWN_FRAME && !GameFinished) StepWorld(playback.NextDelta, false);
+    }
+
+    // The game's area leaves the bar's strip free along the bottom (the bar is taller than a banner), and the buttons
+    // that would do nothing in a replay go.
+    private void MakeRoomForTheBar(GameUI? screen)
+    {
+        if (SceneObject.FindObjectOfType<ScreenArrangement>() is { } arrangement)
+        {
+            arrangement.BottomStrip = ReplayBar.HEIGHT;
+            arrangement.Apply(arrangement.Choose(world.Camera, null));
+        }
+        if (screen is null) return;
+        foreach (string name in IDLE_BUTTONS)
+            screen.Transform.Find(name)?.SceneObject.SetActive(false);
     }
 
     // Runs recorded frames without showing them until the frame reaches target (or the game ends).

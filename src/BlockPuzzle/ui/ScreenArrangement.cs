@@ -39,6 +39,12 @@ public sealed class ScreenArrangement : Behaviour
     /// <summary>Whether the bottom strip is kept free for the advertising banner.</summary>
     public bool ReserveBanner = true;
 
+    /// <summary>
+    /// Units kept free along the bottom in place of the banner's strip (a replay's bar is taller than a banner), or
+    /// null for the banner's strip (none without a banner). Set it before <see cref="Apply"/>.
+    /// </summary>
+    public float? BottomStrip;
+
     private readonly List<Placement> placements = new();
     private readonly List<Transform> shaken = new();
     [NonSerialized] private Action<Camera>? onScreenResized;
@@ -61,7 +67,8 @@ public sealed class ScreenArrangement : Behaviour
     public Vector2 PlayAreaSize(ArrangementKind kind)
     {
         var frame = kind == ArrangementKind.Portrait ? PortraitSize : LandscapeSize;
-        return ReserveBanner ? frame : frame - new Vector2(0f, GameSceneLayout.BANNER_HEIGHT);
+        float strip = BottomStrip ?? (ReserveBanner ? GameSceneLayout.BANNER_HEIGHT : 0f);
+        return frame - new Vector2(0f, GameSceneLayout.BANNER_HEIGHT - strip);
     }
 
     /// <summary>Places <paramref name="target"/> where it is now in portrait and at <paramref name="landscape"/> in landscape.</summary>
@@ -118,7 +125,7 @@ public sealed class ScreenArrangement : Behaviour
         for (int i = 0; i < shaken.Count; i++) shaken[i].KillTweens(complete: true);
 
         // The game's area is centred in the view; without a banner the strip's half height moves it down, so what
-        // is left of it is centred.
+        // is left of it is centred (a taller strip moves it up).
         GameRoot.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         GameRoot.SizeDelta = frame;
         GameRoot.AnchoredPosition = new Vector2(0f, -(frame.Y - area.Y) * 0.5f);

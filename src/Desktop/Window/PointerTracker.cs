@@ -38,7 +38,8 @@ public sealed class PointerTracker
         transitions.Clear();
     }
 
-    public void Queue(InputState input, in Letterbox box)
+    /// <summary>Hands this frame's pointer events, in screen units, to <paramref name="input"/> (the world's input, or the replay viewer).</summary>
+    public void Queue(Action<PointerEventKind, Vector2> input, in Letterbox box)
     {
         var mouse = Raylib.GetMousePosition();
         // The window losing the focus in the middle of a press ends it without a release: a held piece goes back to
@@ -46,7 +47,7 @@ public sealed class PointerTracker
         bool nowFocused = Raylib.IsWindowFocused();
         if (focused && !nowFocused)
         {
-            input.QueuePointer(PointerEventKind.Cancel, box.WindowToScreen(mouse));
+            input(PointerEventKind.Cancel, box.WindowToScreen(mouse));
             held = false;
         }
         focused = nowFocused;
@@ -56,17 +57,17 @@ public sealed class PointerTracker
         if (mouse != last)
         {
             last = mouse;
-            input.QueuePointer(PointerEventKind.Move, box.WindowToScreen(mouse));
+            input(PointerEventKind.Move, box.WindowToScreen(mouse));
         }
         // A release that never came as an event (the window lost the pointer's grab) still ends the press.
         if (held && !Raylib.IsMouseButtonDown(MouseButton.Left) && transitions.Count == 0)
         {
-            input.QueuePointer(PointerEventKind.Up, box.WindowToScreen(mouse));
+            input(PointerEventKind.Up, box.WindowToScreen(mouse));
             held = false;
         }
     }
 
-    private void QueueTransitions(InputState input, in Letterbox box)
+    private void QueueTransitions(Action<PointerEventKind, Vector2> input, in Letterbox box)
     {
         transitions.Clear();
         MouseButtonQueue.Drain(transitions);
@@ -76,31 +77,31 @@ public sealed class PointerTracker
             if (isDown)
             {
                 if (held || !box.Contains(at)) continue;
-                input.QueuePointer(PointerEventKind.Down, box.WindowToScreen(at));
+                input(PointerEventKind.Down, box.WindowToScreen(at));
                 held = true;
             }
             else if (held)
             {
-                input.QueuePointer(PointerEventKind.Up, box.WindowToScreen(at));
+                input(PointerEventKind.Up, box.WindowToScreen(at));
                 held = false;
             }
             last = at;
         }
     }
 
-    private void QueueState(InputState input, in Letterbox box, Vector2 mouse)
+    private void QueueState(Action<PointerEventKind, Vector2> input, in Letterbox box, Vector2 mouse)
     {
         transitions.Clear();
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !held && box.Contains(mouse))
         {
-            input.QueuePointer(PointerEventKind.Down, box.WindowToScreen(mouse));
+            input(PointerEventKind.Down, box.WindowToScreen(mouse));
             held = true;
             last = mouse;
         }
         if (held && Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
-            if (mouse != last) input.QueuePointer(PointerEventKind.Move, box.WindowToScreen(mouse));
-            input.QueuePointer(PointerEventKind.Up, box.WindowToScreen(mouse));
+            if (mouse != last) input(PointerEventKind.Move, box.WindowToScreen(mouse));
+            input(PointerEventKind.Up, box.WindowToScreen(mouse));
             held = false;
             last = mouse;
         }
