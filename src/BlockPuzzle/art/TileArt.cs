@@ -5,7 +5,8 @@ namespace BlockPuzzle.Art;
 
 /// <summary>Paints the cell atlas: the eight glossy tiles "01" to "08", the same tiles with a symbol each ("S01" to
 /// "S08", for players who tell colours apart poorly), the one grey tile "Gray" of pieces that fit nowhere, the
-/// line-announcement fallback "Cover", the white flash "Glow" and the empty board cell "Slot".</summary>
+/// line-announcement fallback "Cover", the white flash "Glow", the empty board cell "Slot" and the mark "Blocked" of a
+/// cell a held piece cannot take.</summary>
 internal static class TileArt
 {
     /// <summary>Pixels per side of a cell sprite (a board cell is 83 layout units, so this leaves room for larger windows).</summary>
@@ -63,6 +64,7 @@ internal static class TileArt
         atlas.Add(Cover());
         atlas.Add(Glow());
         atlas.Add(Slot());
+        atlas.Add(Blocked());
         return atlas.Build("BlockTiles", 512);
     }
 
@@ -244,6 +246,28 @@ internal static class TileArt
             float vertical = (y - SIZE / 2f) / (SIZE / 2f);
             Color col = vertical < 0 ? ArtShapes.Mix(fill, top, edge * -vertical * 1.4f) : ArtShapes.Mix(fill, bottom, edge * vertical);
             return col.WithAlpha(cover);
+        });
+        return c;
+    }
+
+    /// <summary>The mark of a cell a held piece cannot take.</summary>
+    public const string BLOCKED = "Blocked";
+
+    // A bold diagonal cross, a light core in a dark outline on a dark veil: it reads by its shape (not by a colour)
+    // over every tile, over an empty cell and beside the high-contrast grid's lines.
+    private static ArtCanvas Blocked()
+    {
+        var c = new ArtCanvas(BLOCKED, SIZE, SIZE);
+        Color core = new(1f, 0.93f, 0.9f), outline = new(0.08f, 0.02f, 0.04f);
+        float a = SIZE * 0.27f, b = SIZE - a, w = SIZE * 0.055f;
+        c.Paint((x, y) =>
+        {
+            float cross = MathF.Min(ArtShapes.Segment(x, y, a, a, b, b, w), ArtShapes.Segment(x, y, a, b, b, a, w));
+            float inner = ArtShapes.Cover(cross), ring = ArtShapes.Cover(cross - 4f);
+            float veil = ArtShapes.Cover(TileDistance(x, y)) * 0.45f;
+            if (inner > 0) return ArtShapes.Mix(outline, core, inner).WithAlpha(1f);
+            if (ring > 0) return outline.WithAlpha(MathF.Max(ring, veil));
+            return veil > 0 ? outline.WithAlpha(veil) : Color.Clear;
         });
         return c;
     }

@@ -16,6 +16,8 @@ public sealed partial class Block : Behaviour
     public Image BlockImage = null!;
     public Image? CoverImage;
     public Image? GlowImage;
+    /// <summary>For tray cells: the mark shown while the held piece cannot lie where it is held because of this cell.</summary>
+    public Image? BlockedImage;
     private bool isDirty;
     public GrayscaleEffect? GrayScaleShader;
     /// <summary>For tray cells: the one tile a piece that fits nowhere shows, whatever its colour (so every greyed
@@ -26,6 +28,7 @@ public sealed partial class Block : Behaviour
     private bool isFilled;
     private bool isFocused;
     private bool isRemovable;
+    private bool isBlocked;
 
     // The board this cell is a slot of (none for tray cells and spares). The board's state lives in its model:
     // the board shows the model's decisions through ShowFilled, and a change of the flag from outside (a test's
@@ -61,6 +64,14 @@ public sealed partial class Block : Behaviour
     {
         get => isFocused;
         set { if (isFocused != value) { isFocused = value; isDirty = true; } }
+    }
+
+    /// <summary>For the cells of a held piece: this cell is over a filled board cell or off the board, so the piece cannot
+    /// lie where it is held; the cell shows the blocked mark.</summary>
+    public bool IsBlocked
+    {
+        get => isBlocked;
+        set { if (isBlocked != value) { isBlocked = value; isDirty = true; } }
     }
 
     /// <summary>For tray cells: the piece they show fits somewhere on the board.</summary>
@@ -180,6 +191,7 @@ public sealed partial class Block : Behaviour
     /// <summary>Redraws the block image from the flags.</summary>
     public void UpdateImage()
     {
+        if (BlockedImage is not null && BlockedImage.SceneObject.ActiveSelf != isBlocked) BlockedImage.SceneObject.SetActive(isBlocked);
         if (IsPreview)
         {
             BlockImage.Color = Color.White;

@@ -12,7 +12,9 @@ public sealed partial class Board
     [NonSerialized] private BlockSet.BlockSetData? approvedShape;
     [NonSerialized] private int approvedRow = -1, approvedColumn = -1;
 
-    /// <summary>Shows where the dragged piece would land: its cells focused in its sprite, and covers on the lines it would complete.</summary>
+    /// <summary>Shows where the dragged piece would land: its cells focused in its sprite, and covers on the lines it
+    /// would complete; where it cannot lie, the piece's cells that keep it off (over filled cells or off the board) show
+    /// the blocked mark instead.</summary>
     public void UpdateFocusedBlocks()
     {
         ClearFocus();
@@ -20,8 +22,12 @@ public sealed partial class Board
         var shape = preview?.BlockSetData;
         if (preview is null || shape is null) return;
         if (selectedBlock is null) return;
-        // An overlapping placement shows no focus at all, not a partial one.
-        if (!Field.Fits(shape.Shape, _v, _h)) return;
+        // An overlapping placement shows no focus at all, not a partial one: the piece's cells say why it cannot lie there.
+        if (!Field.Fits(shape.Shape, _v, _h))
+        {
+            MarkBlocked(preview, shape, _v, _h);
+            return;
+        }
         shape.Shape.TryCover(_v, _h, out ulong cells);
         var sprite = preview.CurrentSprite;
         for (ulong m = cells; m != 0; m &= m - 1)
@@ -43,9 +49,38 @@ public sealed partial class Board
         }
     }
 
-    /// <summary>Unfocuses every board cell and hides every cover.</summary>
+    // The held piece's own cells that keep it from lying with its pivot on (row, column): those over a filled board
+    // cell and those off the board. The piece is drawn over the cells it would cover, so the mark goes on its cells.
+    private void MarkBlocked(Preview preview, BlockSet.BlockSetData shape, int row, int column)
+    {
+        int top = row - shape.VCount / 2, left = column - shape.HCount / 2;
+        var cells = preview.Blocks;
+        ulong filled = Field.Filled;
+        for (int r = 0; r < shape.VCount; r++)
+        {
+            int y = top + r;
+            for (int c = 0; c < shape.HCount; c++)
+            {
+                if (!shape.Data[r, c]) continue;
+                int x = left + c;
+                bool off = (uint)y >= Const.MAX_VCOUNT || (uint)x >= Const.MAX_HCOUNT;
+                cells[r, c].IsBlocked = off || (filled & BoardMask.Bit(y, x)) != 0;
+            }
+        }
+        markedPreview = preview;
+    }
+
+    // The preview whose cells show blocked marks, if any.
+    [NonSerialized] private Preview? markedPreview;
+
+    /// <summary>Unfocuses every board cell, hides every cover and takes the blocked marks off the held piece.</summary>
     public void ClearFocus()
     {
+        if (markedPreview is { } marked)
+        {
+            markedPreview = null;
+            marked.ClearBlocked();
+        }
         var cells = Blocks;
         for (int r = 0; r < Const.MAX_VCOUNT; r++)
         {

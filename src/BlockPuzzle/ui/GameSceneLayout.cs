@@ -217,6 +217,14 @@ public static class GameSceneLayout
             block.CoverImage = cover;
             block.GlowImage = glow;
         }
+        else
+        {
+            // A held piece's cell that keeps it from lying where it is held: drawn over the tile.
+            var mark = Ui.Image(image.Transform, "Blocked", Vector2.Zero, size, tiles.GetSprite(TileArt.BLOCKED));
+            mark.RaycastTarget = false;
+            mark.SceneObject.SetActive(false);
+            block.BlockedImage = mark;
+        }
         return block;
     }
 

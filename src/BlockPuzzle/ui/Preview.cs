@@ -164,7 +164,10 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         var cells = Blocks;
         for (int r = 0; r < Const.PREVIEW_MAX_VCOUNT; r++)
             for (int c = 0; c < Const.PREVIEW_MAX_HCOUNT; c++)
+            {
                 cells[r, c].SceneObject.SetActive(false);
+                cells[r, c].IsBlocked = false;
+            }
         if (info is null) return;
         if (info.HCount > Const.PREVIEW_MAX_HCOUNT || info.VCount > Const.PREVIEW_MAX_VCOUNT)
             throw new InvalidOperationException(
@@ -229,6 +232,15 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         if (!isDragging) return;
         Root.KillTweens(complete: true);
         Root.ShakePosition(SHAKE_DURATION, SHAKE_STRENGTH, SHAKE_VIBRATO);
+    }
+
+    /// <summary>Takes the blocked marks off the piece's cells.</summary>
+    public void ClearBlocked()
+    {
+        if (blocks is null) return;
+        for (int r = 0; r < Const.PREVIEW_MAX_VCOUNT; r++)
+            for (int c = 0; c < Const.PREVIEW_MAX_HCOUNT; c++)
+                blocks[r, c].IsBlocked = false;
     }
 
     /// <summary>Lets a held piece go, as a release does: the board places it where its pivot is, or it goes back.</summary>

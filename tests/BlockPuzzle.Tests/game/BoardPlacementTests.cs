@@ -29,6 +29,46 @@ public sealed class BoardPlacementTests : IDisposable
         Assert.NotNull(game.Preview(0).BlockSetData);
     }
 
+    // The held 2 x 2 piece's own cells (row, column of the piece) that keep it off where its pivot is held.
+    public static TheoryData<int, int, (int, int)[]> BlockedPlaces => new()
+    {
+        // Over the filled cell (4, 4): the one of its cells that lies on it.
+        { 5, 4, [(0, 1)] },
+        // Hanging off the top left corner: the three cells off the board.
+        { 0, 0, [(0, 0), (0, 1), (1, 0)] },
+        // Off the left edge by a column.
+        { 2, 0, [(0, 0), (1, 0)] },
+    };
+
+    private List<(int, int)> BlockedPieceCells()
+    {
+        var list = new List<(int, int)>();
+        var cells = game.Preview(0).Blocks;
+        for (int r = 0; r < Const.PREVIEW_MAX_VCOUNT; r++)
+            for (int c = 0; c < Const.PREVIEW_MAX_HCOUNT; c++)
+                if (cells[r, c].IsBlocked) list.Add((r, c));
+        return list;
+    }
+
+    [Theory]
+    [MemberData(nameof(BlockedPlaces))]
+    public void APieceThatCannotLieWhereItIsHeldMarksItsCellsThatKeepItOff(int row, int column, (int, int)[] blocked)
+    {
+        game.Fill(4, 4);
+        game.Give(0, "XX\nXX");
+        game.PickUp(0);
+        game.MovePivotTo(0, row, column);
+        Assert.Empty(game.FocusedCells());
+        Assert.Equal(blocked, BlockedPieceCells());
+        // Where it fits, nothing is marked; let go, nothing is marked.
+        game.MovePivotTo(0, 2, 2);
+        Assert.Empty(BlockedPieceCells());
+        Assert.Equal(4, game.FocusedCells().Count);
+        game.MovePivotTo(0, row, column);
+        game.Release();
+        Assert.Empty(BlockedPieceCells());
+    }
+
     [Fact]
     public void FocusedEmptyCellShowsTheDraggedSpriteFaintlyAndVanishesWhenTheFocusMoves()
     {

@@ -135,6 +135,30 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
+    public void APieceHeldByKeysWhereItCannotLieShowsTheBlockedMarkOnItsCellsOverFilledOnes()
+    {
+        using var game = new GameSceneFixture(shapes: ["X", "XX\nXX"]);
+        game.StepToFirstDeal();
+        game.FillBoard("", "XX");
+        int slot = Enumerable.Range(0, 3).First(i => game.Preview(i).BlockSetData!.HCount == 2);
+        var preview = game.Preview(slot);
+        game.UI.CheckRemovable(false);
+        Press(game, SlotKeys[slot]);
+        WalkTo(game, 2, 1);   // rows 1-2, columns 0-1: its top row over the filled cells
+        game.Step();
+        var marks = new List<(int, int)>();
+        for (int r = 0; r < Const.PREVIEW_MAX_VCOUNT; r++)
+            for (int c = 0; c < Const.PREVIEW_MAX_HCOUNT; c++)
+                if (preview.Blocks[r, c].BlockedImage!.SceneObject.ActiveInHierarchy) marks.Add((r, c));
+        Assert.Equal([(0, 0), (0, 1)], marks);
+        var mark = preview.Blocks[0, 0].BlockedImage!;
+        Assert.NotNull(mark.Sprite);
+        Assert.True(mark.Transform.IsChildOf(preview.Blocks[0, 0].Transform));   // drawn over the piece's tile
+        Press(game, Key.Back);
+        Assert.False(mark.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void ANewPickByKeysStartsWhereThePieceFitsNotOverTheLastDrop()
     {
         using var game = new GameSceneFixture(shapes: ["X", "XX\nXX"]);
