@@ -329,7 +329,13 @@ public sealed class DesktopHost
     private bool Present(bool last)
     {
         if (last && options.ScreenshotPath is string shot) screen.ScreenshotNextFrame(shot);
-        bool force = last || capture.HasPending || overlay.Visible || Raylib.IsWindowResized();
+        presenter.RefreshAtRest = RefreshesAtRest(world);
+        // Without the refresh at rest, a window that comes back to the front is shown again: one uncovered on a
+        // desktop without compositing may have lost its pixels.
+        bool nowFocused = Raylib.IsWindowFocused();
+        bool cameBack = nowFocused && !wasFocused;
+        wasFocused = nowFocused;
+        bool force = last || capture.HasPending || overlay.Visible || Raylib.IsWindowResized() || cameBack;
         screen.Figures.Fps = presenter.FramesPerSecond;
         screen.Figures.ShownPerSecond = presenter.ShownPerSecond;
         screen.Figures.AllocatedBytes = stats.LastFrameBytes;
@@ -340,6 +346,12 @@ public sealed class DesktopHost
         drawCalls = shown ? screen.Player.DrawCalls : 0;
         return ScreenshotOk();
     }
+
+    private bool wasFocused = true;
+
+    /// <summary>Whether the window shows an unchanged picture again once a second: not with reduced motion, where a
+    /// game at rest presents nothing.</summary>
+    internal static bool RefreshesAtRest(World world) => !BlockPuzzle.Session.GameSettings.Of(world).ReducedMotion;
 
     private void EndFrame()
     {

@@ -28,7 +28,7 @@ public enum PresentReason
     /// <summary>Only lagging layers changed, and the shortest of their refresh intervals has passed.</summary>
     LagDue,
     /// <summary>Nothing changed for <see cref="FramePresenter.RefreshAtLeastEvery"/> seconds: a window uncovered on a
-    /// desktop without compositing has lost its pixels.</summary>
+    /// desktop without compositing has lost its pixels (left out while <see cref="FramePresenter.RefreshAtRest"/> is off).</summary>
     Refresh,
 }
 
@@ -42,6 +42,12 @@ public sealed class FramePresenter
 {
     /// <summary>Seconds after which an unchanged picture is shown again anyway.</summary>
     public const double RefreshAtLeastEvery = 1.0;
+
+    /// <summary>
+    /// Whether an unchanged picture is shown again every <see cref="RefreshAtLeastEvery"/> seconds (the default). Off
+    /// (reduced motion), a picture at rest is shown once and then kept until something changes or the host asks.
+    /// </summary>
+    public bool RefreshAtRest { get; set; } = true;
 
     private readonly IFrameOutput output;
     private readonly FramePacer pacer = new();
@@ -117,7 +123,7 @@ public sealed class FramePresenter
         if (force) { if (lagging) lagShownAt = now; return PresentReason.Forced; }
         if (difference == ListDifference.Changed) { lagShownAt = now; return PresentReason.Changed; }
         if (lagging && now - lagShownAt >= lag) { lagShownAt = now; return PresentReason.LagDue; }
-        if (now - shownAt >= RefreshAtLeastEvery) { if (lagging) lagShownAt = now; return PresentReason.Refresh; }
+        if (RefreshAtRest && now - shownAt >= RefreshAtLeastEvery) { if (lagging) lagShownAt = now; return PresentReason.Refresh; }
         return PresentReason.None;
     }
 

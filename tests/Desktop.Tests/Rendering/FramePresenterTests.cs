@@ -124,6 +124,18 @@ public sealed class FramePresenterTests : IDisposable
     }
 
     [Fact]
+    public void WithoutTheRefreshAtRestAnUnchangedPictureIsShownOnceAndThenOnlyWhenItChanges()
+    {
+        presenter.RefreshAtRest = false;
+        Frame(0.0);
+        for (double t = 0.5; t <= 5.0; t += 0.5) Assert.Equal(PresentReason.None, Frame(t));
+        score.Text = "5";
+        Assert.Equal(PresentReason.Changed, Frame(5.2));
+        Assert.Equal(PresentReason.None, Frame(7.0));
+        Assert.Equal(PresentReason.Forced, Frame(7.1, force: true));
+    }
+
+    [Fact]
     public void AskedForItIsShownUnchanged()
     {
         Frame(0.0);
