@@ -86,11 +86,23 @@ public class BasePopup : Behaviour
         keyButtons.Clear();
     }
 
-    // The focused button stands out a little larger.
+    [NonSerialized] private FocusRing? ring;
+
+    /// <summary>The ring round the focused button; null until Tab first moves the focus.</summary>
+    public FocusRing? KeyFocusRing => ring;
+
+    // The focused button gets a ring, kept inside the popup's panel (its Root).
     private void ShowKeyFocus(bool on)
     {
-        if (keyFocus is null || keyFocus.IsDestroyed) return;
-        keyFocus.Transform.LocalScale = new System.Numerics.Vector3(on ? 1.08f : 1f);
+        if (!on)
+        {
+            ring?.Hide();
+            return;
+        }
+        if (keyFocus is null || keyFocus.IsDestroyed || keyFocus.Transform is not RectTransform button) return;
+        if ((Root ?? Transform) is not RectTransform panel) return;
+        ring ??= FocusRing.Build(panel);
+        ring.Surround(button, panel);
     }
 
     /// <summary>Receives the arguments of <see cref="PopupManager.Open{T}"/>.</summary>
