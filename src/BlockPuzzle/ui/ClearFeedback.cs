@@ -7,7 +7,9 @@ namespace BlockPuzzle;
 /// Shows what a clearing earned: "+N" rising from the cleared lines, the name of a clearing of several lines at
 /// once ("Double", "Triple", ...) under it, and a burst of small tiles in the colours of the cleared cells. The
 /// labels and particles are made once when the screen starts and reused (the oldest gives way when all are busy),
-/// and they are animated here on the game clock, so a frame allocates nothing. Nothing of it catches input.
+/// and they are animated here on the game clock, so a frame allocates nothing. Nothing of it catches input. The
+/// labels carry a dark outline (copies of the text around it), so they read on every tile colour, and they rise
+/// inside the board, whichever lines were cleared.
 /// </summary>
 public sealed class ClearFeedback : Behaviour
 {
@@ -26,6 +28,21 @@ public sealed class ClearFeedback : Behaviour
     private static readonly Color pointsColor = Color.FromHex("FFE27A");
     private static readonly Color nameColor = Color.FromHex("9FE8FF");
 
+    /// <summary>The colour of the labels' outline: dark against every tile, light or lit.</summary>
+    public static readonly Color OutlineColor = Color.FromHex("1A0F33");
+
+    // The outline's copies: eight directions, this many units out (the points' text is larger).
+    private const float POINTS_OUTLINE = 4.5f, NAME_OUTLINE = 3.5f;
+    private static readonly Vector2[] outlineDirections =
+    [
+        new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
+
+    // The pop's reach from its centre at the end of its rise (its largest scale): the points' text above, the
+    // name's below, and half the widest text; the pop starts where all of it stays on the board.
+    private const float POP_TOP = 66f, POP_BOTTOM = 70f, POP_HALF_WIDTH = 130f, POP_END_SCALE = 1.2f;
+
     /// <summary>The board whose clearings are shown.</summary>
     public Board Board = null!;
 
@@ -43,6 +60,7 @@ public sealed class ClearFeedback : Behaviour
     {
         public RectTransform Root;
         public Label Points, Name;
+        public Label[] PointsOutline, NameOutline;
         public Vector2 Start;
         public float Age;
     }
@@ -65,6 +83,15 @@ public sealed class ClearFeedback : Behaviour
             int n = 0;
             for (int i = 0; i < particles.Length; i++) if (particles[i].Age < particles[i].Life) n++;
             return n;
+        }
+    }
+
+    /// <summary>The outline copies of each pop's "+N" label and of its name, in the order of <see cref="Pops"/>.</summary>
+    public IEnumerable<(IReadOnlyList<Label> Points, IReadOnlyList<Label> Name)> Outlines
+    {
+        get
+        {
+            foreach (var p in pops) yield return (p.PointsOutline, p.NameOutline);
         }
     }
 
@@ -112,10 +139,21 @@ public sealed class ClearFeedback : Behaviour
         for (int i = 0; i < pops.Length; i++)
         {
             var root = Ui.Node(Layer, "Pop", Vector2.Zero, new Vector2(400f, 150f));
+            // The outline's copies first, so the text is drawn over them.
+            var pointsOutline = OutlineOf(root, "Points", new Vector2(0f, 24f), new Vector2(400f, 84f), 72f, POINTS_OUTLINE);
+            var nameOutline = OutlineOf(root, "Name", new Vector2(0f, -42f), new Vector2(400f, 56f), 46f, NAME_OUTLINE);
             var points = Ui.Label(root, "Points", new Vector2(0f, 24f), new Vector2(400f, 84f), "", 72f, pointsColor.WithAlpha(0f));
             var name = Ui.Label(root, "Name", new Vector2(0f, -42f), new Vector2(400f, 56f), "", 46f, nameColor.WithAlpha(0f));
-            pops[i] = new Pop { Root = root, Points = points, Name = name, Age = POP_DURATION };
+            pops[i] = new Pop { Root = root, Points = points, Name = name, PointsOutline = pointsOutline, NameOutline = nameOutline, Age = POP_DURATION };
         }
+    }
+
+    private static Label[] OutlineOf(RectTransform root, string name, Vector2 at, Vector2 size, float fontSize, float offset)
+    {
+        var copies = new Label[outlineDirections.Length];
+        for (int i = 0; i < copies.Length; i++)
+            copies[i] = Ui.Label(root, name + "Outline", at + outlineDirections[i] * offset, size, "", fontSize, OutlineColor.WithAlpha(0f));
+        return copies;
     }
 
     private void OnLinesCleared(IReadOnlyList<Block> cells, int lineCount)
@@ -148,10 +186,23 @@ public sealed class ClearFeedback : Behaviour
         int index = Math.Min(lineCount, pointTexts.Length - 1);
         pop.Points.Text = pointTexts[index] ??= "+" + Board.LineScore(lineCount).ToString(GameUI.SCORE_FORMAT, System.Globalization.CultureInfo.InvariantCulture);
         pop.Name.Text = LinesName(lineCount);
-        pop.Start = at;
+        for (int i = 0; i < pop.PointsOutline.Length; i++) pop.PointsOutline[i].Text = pop.Points.Text;
+        for (int i = 0; i < pop.NameOutline.Length; i++) pop.NameOutline[i].Text = pop.Name.Text;
+        pop.Start = OnTheBoard(at);
         pop.Age = 0f;
         if (alive == 0) alive = 1;
         Animate(ref pop);
+    }
+
+    // The pop's start moved so that it rises and grows inside the board (lines along an edge would take it off it).
+    private Vector2 OnTheBoard(Vector2 at)
+    {
+        if (Board is null) return at;
+        var centre = Local(Board.Transform.Position);
+        float half = GameSceneLayout.BOARD_SIZE * 0.5f;
+        float x = Math.Clamp(at.X, centre.X - half + POP_HALF_WIDTH, centre.X + half - POP_HALF_WIDTH);
+        float y = Math.Clamp(at.Y, centre.Y - half + POP_BOTTOM * POP_END_SCALE, centre.Y + half - POP_RISE - POP_TOP * POP_END_SCALE);
+        return new Vector2(x, y);
     }
 
     private void Emit(Vector2 at, Sprite? sprite, int seed)
@@ -232,5 +283,8 @@ public sealed class ClearFeedback : Behaviour
         float alpha = t < 0.65f ? 1f : Math.Max(0f, 1f - (t - 0.65f) / 0.35f);
         pop.Points.Color = pointsColor.WithAlpha(alpha);
         pop.Name.Color = nameColor.WithAlpha(alpha);
+        var outline = OutlineColor.WithAlpha(alpha);
+        for (int i = 0; i < pop.PointsOutline.Length; i++) pop.PointsOutline[i].Color = outline;
+        for (int i = 0; i < pop.NameOutline.Length; i++) pop.NameOutline[i].Color = outline;
     }
 }
