@@ -28,6 +28,24 @@ public sealed class BackdropFit : Behaviour
     public Vector2 Corner = new(0f, 1f);
     public Vector2 Offset;
 
+    /// <summary>For <see cref="FitMode.Corner"/>: the corner and offset while the game screen is in its landscape arrangement.</summary>
+    public Vector2 LandscapeCorner = new(1f, 0f);
+    public Vector2? LandscapeOffset;
+
+    [NonSerialized] private bool landscape;
+
+    /// <summary>Set by the screen's arrangement: the landscape corner is in force (when there is one).</summary>
+    public bool Landscape
+    {
+        get => landscape;
+        set
+        {
+            if (landscape == value) return;
+            landscape = value;
+            version = -1;   // refitted in this frame's late update
+        }
+    }
+
     /// <summary>For <see cref="FitMode.Tile"/>: the element repeated (this behaviour's object holds the copies).</summary>
     public SceneObject? Tile;
 
@@ -55,7 +73,9 @@ public sealed class BackdropFit : Behaviour
                 Transform.LocalScale = new Vector3(s, s, 1f);
                 break;
             case FitMode.Corner:
-                var at = (Corner - new Vector2(0.5f)) * view + Offset;
+                var at = landscape && LandscapeOffset is { } offset
+                    ? (LandscapeCorner - new Vector2(0.5f)) * view + offset
+                    : (Corner - new Vector2(0.5f)) * view + Offset;
                 Transform.LocalPosition = new Vector3(at.X, at.Y, Transform.LocalPosition.Z);
                 break;
             case FitMode.Tile:

@@ -26,6 +26,9 @@ public static class GameAssets
     /// (<see cref="BG"/>) and a pulsing highlight, drawn at reduced resolution; above it, at full resolution, the
     /// stars and a slowly bobbing planet. None of it catches pointer input.
     /// </summary>
+    /// <summary>The planet's centre from the view's lower-right corner in a landscape arrangement, in world units.</summary>
+    public static readonly Vector2 PlanetLandscapeOffset = new(-110f, 100f);
+
     public static Canvas BuildBackdrop(int sortingOrder)
     {
         var canvas = Ui.Canvas("Backdrop", SortingLayers.Default, sortingOrder);
@@ -81,6 +84,10 @@ public static class GameAssets
             var corner = spot.SceneObject.AddComponent<BackdropFit>();
             corner.Mode = BackdropFit.FitMode.Corner;
             corner.Offset = new Vector2(-286f + Const.SCREEN_WIDTH * 0.5f, 452f - Const.SCREEN_HEIGHT * 0.5f);
+            // A wide window's board fills the left of the view from top to bottom: there the planet keeps to the
+            // lower-right corner, under the gravity item and beside the banner, where nothing covers it.
+            corner.LandscapeCorner = new Vector2(1f, 0f);
+            corner.LandscapeOffset = PlanetLandscapeOffset;
             var planet = Ui.Image(spot, "Body", Vector2.Zero, new Vector2(190f, 190f), planetSprite);
             planet.RaycastTarget = false;
             planet.SceneObject.AddComponent<Planet>();

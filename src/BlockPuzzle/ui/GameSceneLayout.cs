@@ -119,6 +119,7 @@ public static class GameSceneLayout
         arrangement.GameRoot = gameRoot;
         arrangement.GameUI = gameUI;
         arrangement.BoardGlow = backdrop.Transform.Find("Highlight");
+        arrangement.Planet = SceneObject.FindObjectOfType<Planet>()?.Transform.Parent?.SceneObject.GetComponent<BackdropFit>();
         arrangement.ReserveBanner = Platform.Advertising.HasBanner;
         var boardAt = new Vector2(-370f, 45f);
         Place(arrangement, gameRoot, "BestIcon", new Vector2(90f, LANDSCAPE_TOP_Y));

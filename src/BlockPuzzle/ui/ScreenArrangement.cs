@@ -36,6 +36,9 @@ public sealed class ScreenArrangement : Behaviour
     /// <summary>A backdrop image that stays behind the board (the board's glow), or null.</summary>
     public Transform? BoardGlow;
 
+    /// <summary>The backdrop's planet, kept in a corner of the view that the arrangement leaves free, or null.</summary>
+    public BackdropFit? Planet;
+
     /// <summary>Whether the bottom strip is kept free for the advertising banner.</summary>
     public bool ReserveBanner = true;
 
@@ -147,6 +150,7 @@ public sealed class ScreenArrangement : Behaviour
         }
         PlacePreviews();
         Camera.Main.SetReference(area.X, area.Y);
+        if (Planet is not null) Planet.Landscape = kind == ArrangementKind.Landscape;
     }
 
     // Each preview rests on its tray marker: one that rests (or glides back) is put there at once; a held one goes

@@ -115,6 +115,41 @@ public sealed class ScreenArrangementTests
         }
     }
 
+    private static bool Overlap((float L, float T, float R, float B) a, (float L, float T, float R, float B) b) =>
+        a.L < b.R && b.L < a.R && a.T < b.B && b.T < a.B;
+
+    // In a wide window the board fills the left of the view from top to bottom: the planet goes where no element of
+    // the game covers any of it, and it stays in the window (also after the window turns from tall to wide).
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(3440, 1440)]
+    [InlineData(900, 720)]
+    public void InALandscapeWindowNothingOfTheGameCoversThePlanet(int width, int height)
+    {
+        using var game = Game(720, 1280);
+        game.StepToFirstDeal();
+        game.World.SetScreenSize(width, height);
+        game.Step();
+        Assert.Equal(ArrangementKind.Landscape, Arrangement.Kind);
+        var planet = ScreenRect(SceneObject.FindObjectOfType<Planet>()!.RectTransform);
+        Assert.True(Inside(planet, (0f, 0f, width, height)), $"the planet {planet} leaves the {width} x {height} window");
+        foreach (var t in Descendants(GameRoot))
+        {
+            if (t is not RectTransform rt) continue;
+            bool drawn = t.SceneObject.GetComponent<Image>() is { Color.A: > 0f } || t.SceneObject.GetComponent<Label>() is { Text.Length: > 0 };
+            if (!drawn) continue;
+            Assert.False(Overlap(ScreenRect(rt), planet), $"'{t.SceneObject.Name}' at {ScreenRect(rt)} covers the planet at {planet} in {width} x {height}");
+        }
+        // Back to a tall window: the planet is in its corner above the board again.
+        game.World.SetScreenSize(720, 1280);
+        game.Step();
+        var back = ScreenRect(SceneObject.FindObjectOfType<Planet>()!.RectTransform);
+        Assert.InRange((back.L + back.R) * 0.5f, 74f - 1f, 74f + 1f);
+        Assert.InRange((back.T + back.B) * 0.5f, 188f - 1f, 188f + 1f);
+    }
+
     [Theory]
     [MemberData(nameof(Windows))]
     public void AnOpenPopupDimsTheWholeWindowAndItsBlockerCoversIt(int width, int height, ArrangementKind kind)
