@@ -230,7 +230,8 @@ public sealed class DesktopHost
         inputArrived = false;
         pad.Poll();
         if (keyboard.WasPressed(KeyboardKey.F11)) window.ToggleFullscreen();
-        if (keyboard.WasPressed(KeyboardKey.M)) audio.Muted = !audio.Muted;
+        // While a text field has the focus, M is a letter typed.
+        if (keyboard.WasPressed(KeyboardKey.M) && !world.Input.IsTyping) audio.Muted = !audio.Muted;
         if (keyboard.WasPressed(KeyboardKey.F3)) overlay.Toggle();
         window.Track();
         // Before this frame's pointer events are mapped: a resized window gets its view (and arrangement) first.
@@ -238,10 +239,12 @@ public sealed class DesktopHost
         if (viewer.IsWatching)
         {
             botPlays = false;
+            keyboard.QueueText(null);
             WatchKeys();
             return;
         }
         keyboard.Queue(world.Input);
+        keyboard.QueueText(world.Input);
         gamepad.Queue(world.Input, pad, Now);
         inputArrived = keyboard.AnyPressed || MouseButtonQueue.Pending || gamepad.AnyPressed;
         var box = CurrentBox();

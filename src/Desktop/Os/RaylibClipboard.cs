@@ -7,4 +7,7 @@ namespace Desktop.Os;
 public sealed class RaylibClipboard : IClipboard
 {
     public void SetText(string text) => Raylib.SetClipboardText(text);
+
+    // GLFW gives no text (a null pointer) when the clipboard is empty or holds something else.
+    public unsafe string? GetText() => System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)Raylib.GetClipboardText());
 }

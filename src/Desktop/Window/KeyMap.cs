@@ -26,5 +26,6 @@ public static class KeyMap
         (KeyboardKey.Kp1, EngineKey.Alpha1), (KeyboardKey.Kp2, EngineKey.Alpha2), (KeyboardKey.Kp3, EngineKey.Alpha3),
         (KeyboardKey.G, EngineKey.G),
         (KeyboardKey.H, EngineKey.H),
+        (KeyboardKey.Backspace, EngineKey.Backspace),
     ];
 }

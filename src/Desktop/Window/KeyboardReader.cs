@@ -32,6 +32,23 @@ public sealed class KeyboardReader
 
     public bool WasPressed(KeyboardKey key) => (uint)key < KeyCount && pressed[(int)key];
 
+    /// <summary>
+    /// Passes this frame's typed characters on (as the keyboard layout made them), Ctrl+V (Cmd+V) and Shift+Insert as
+    /// the paste key, and a held Backspace's repeats as further presses. Characters are read every frame, so none of an
+    /// earlier frame is left to arrive late.
+    /// </summary>
+    public void QueueText(InputState? input)
+    {
+        int c;
+        while ((c = Raylib.GetCharPressed()) != 0) input?.QueueCharacter(c);
+        if (input is null) return;
+        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if ((control && WasPressed(KeyboardKey.V)) || (shift && WasPressed(KeyboardKey.Insert))) input.QueueKeyPress(Key.Paste);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.QueueKeyPress(Key.Backspace);
+    }
+
     /// <summary>Passes the engine's keys on: a press as down, and up once the key is no longer held (also in the same frame).</summary>
     public void Queue(InputState input)
     {

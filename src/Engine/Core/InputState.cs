@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 
 namespace Engine;
 
@@ -21,6 +22,11 @@ public sealed class InputState
     private readonly List<(Key key, bool down)> keyQueue = new();
     private readonly List<PointerInput> pointerQueue = new();
     private readonly List<PointerInput> framePointer = new();
+    private readonly StringBuilder textQueue = new();
+    private readonly StringBuilder frameText = new();
+
+    /// <summary>Typed text one frame takes at most; a host that floods more loses the rest.</summary>
+    public const int MAX_TEXT_PER_FRAME = 256;
 
     /// <summary>Latest pointer position in screen units (origin top-left, y down).</summary>
     public Vector2 PointerPosition { get; internal set; }
@@ -61,6 +67,35 @@ public sealed class InputState
     public void QueuePointer(PointerEventKind kind, Vector2 screenPosition) =>
         pointerQueue.Add(new PointerInput(kind, screenPosition));
 
+    /// <summary>Hosts: characters the player typed since the last frame (as the keyboard layout made them).</summary>
+    public void QueueText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        int room = MAX_TEXT_PER_FRAME - textQueue.Length;
+        if (room > 0) textQueue.Append(text, 0, Math.Min(room, text.Length));
+    }
+
+    /// <summary>Hosts: one typed character as a Unicode code point; values that are no character are ignored.</summary>
+    public void QueueCharacter(int codePoint)
+    {
+        if (codePoint is < 0 or > 0x10FFFF || (codePoint >= 0xD800 && codePoint <= 0xDFFF)) return;
+        if (textQueue.Length + 2 > MAX_TEXT_PER_FRAME) return;
+        if (codePoint < 0x10000) textQueue.Append((char)codePoint);
+        else textQueue.Append(char.ConvertFromUtf32(codePoint));
+    }
+
+    /// <summary>The text field that takes the typed text and the keys, if one has the focus.</summary>
+    public TextField? TextFocus { get; internal set; }
+
+    /// <summary>True while a text field has the focus: keys type into it, so hosts and the game leave their own key actions alone.</summary>
+    public bool IsTyping => TextFocus is not null;
+
+    /// <summary>The text typed for this frame.</summary>
+    internal StringBuilder FrameText => frameText;
+
+    /// <summary>Takes a key's press of this frame away from everyone who reads keys after this point (a text field used it).</summary>
+    internal void Consume(Key key) => down[(int)key] = false;
+
     internal List<PointerInput> FramePointerEvents => framePointer;
 
     internal void BeginFrame()
@@ -86,6 +121,9 @@ public sealed class InputState
         if (pointerQueue.Count > 0) GamepadInUse = false;
         framePointer.AddRange(pointerQueue);
         pointerQueue.Clear();
+        frameText.Clear();
+        frameText.Append(textQueue);
+        textQueue.Clear();
     }
 
     internal void EndFrame()

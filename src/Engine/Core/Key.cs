@@ -23,4 +23,8 @@ public enum Key
     PadA, PadB, PadX, PadY,
     PadPrevious, PadNext,
     PadStart,
+    /// <summary>Deletes the character before the caret of the focused text field.</summary>
+    Backspace,
+    /// <summary>Pastes the clipboard's text into the focused text field (the host maps Ctrl+V and Shift+Insert to it).</summary>
+    Paste,
 }

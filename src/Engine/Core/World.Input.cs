@@ -24,6 +24,21 @@ public sealed partial class World
             if (e.Kind == PointerEventKind.Down) Input.IsPointerDown = true;
             else if (e.Kind is PointerEventKind.Up or PointerEventKind.Cancel) Input.IsPointerDown = false;
             Dispatcher?.Handle(e);
+            // A press anywhere but on the focused field ends its editing, as in any form: what was typed is kept.
+            if (e.Kind == PointerEventKind.Down && Input.TextFocus is { } field && Dispatcher?.PressedObject != field.SceneObject) field.Submit();
         }
+    }
+
+    // The focused text field takes the frame's typed text and its keys before any Update reads them.
+    private void DispatchText()
+    {
+        var field = Input.TextFocus;
+        if (field is null) return;
+        if (field.IsDestroyed || !field.IsActiveAndEnabled)
+        {
+            Input.TextFocus = null;
+            return;
+        }
+        field.TakeInput(Input);
     }
 }

@@ -146,6 +146,7 @@ public sealed partial class World : IDisposable
             Clock.Advance(deltaTime, realtime);                 // 1. clocks
             Input.BeginFrame();
             DispatchPointerEvents();                           // 2. input
+            DispatchText();                                    //    typed text and keys to the focused field
             InputDispatched?.Invoke();
             RunStarts();                                       // 3. Start, then Update
             RunUpdates();

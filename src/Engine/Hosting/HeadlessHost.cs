@@ -83,6 +83,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Queues a press and release of a key: it reads as down during the next frame.</summary>
     public void PressKey(Key key) => World.Input.QueueKeyPress(key);
 
+    /// <summary>Queues typed text: the focused text field takes it in the next frame.</summary>
+    public void Type(string text) => World.Input.QueueText(text);
+
     /// <summary>Presses at one point, moves to another over a few frames and releases there, stepping frames in between.</summary>
     public void Drag(Vector2 from, Vector2 to, int moveFrames = 3)
     {

@@ -14,10 +14,13 @@ public interface IScreenCapture
     void Capture(string path, Action<string?>? written = null);
 }
 
-/// <summary>The system's clipboard, for text the player may paste elsewhere.</summary>
+/// <summary>The system's clipboard, for text the player may paste elsewhere or into a text field.</summary>
 public interface IClipboard
 {
     void SetText(string text);
+
+    /// <summary>The clipboard's text, or null when it holds none (or no text can be read).</summary>
+    string? GetText() => null;
 }
 
 /// <summary>Opens an address in the system's browser or store app.</summary>

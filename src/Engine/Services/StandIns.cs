@@ -98,6 +98,7 @@ public sealed class RecordingClipboard : IClipboard
 {
     public string? Text { get; private set; }
     public void SetText(string text) => Text = text;
+    public string? GetText() => Text;
 }
 
 /// <summary>A headless address opener: opens nothing, keeps the addresses.</summary>

@@ -64,6 +64,25 @@ public static class Ui
         return button;
     }
 
+    /// <summary>
+    /// A single-line text field: a background image with a button (a click or a popup's Enter focuses the field) and a
+    /// left-aligned label "Text" inset by <paramref name="inset"/> that shows the text.
+    /// </summary>
+    public static TextField TextField(Transform parent, string name, Vector2 position, Vector2 size, Sprite? sprite = null, Color? color = null,
+        float fontSize = 32f, int maxLength = 64, string placeholder = "", float inset = 16f)
+    {
+        var img = Image(parent, name, position, size, sprite, color);
+        var button = img.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = img;
+        var field = img.SceneObject.AddComponent<TextField>();
+        field.MaxLength = maxLength;
+        field.Placeholder = placeholder;
+        field.TextLabel = Label(img.Transform, "Text", Vector2.Zero, new Vector2(MathF.Max(size.X - 2f * inset, 1f), size.Y), "", fontSize, Color.White, TextAlignment.Left);
+        button.OnClick.AddListener(field, static f => f.Focus());
+        field.Text = "";
+        return field;
+    }
+
     /// <summary>A horizontal progress bar: background image with a fill image that the value stretches.</summary>
     public static Slider Slider(Transform parent, string name, Vector2 position, Vector2 size, Color background, Color fill,
         Sprite? backgroundSprite = null, Sprite? fillSprite = null)
