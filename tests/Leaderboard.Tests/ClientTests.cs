@@ -78,4 +78,30 @@ public sealed class ClientTests : IDisposable
         Assert.Contains("final score", File.ReadAllText(Assert.Single(Directory.GetFiles(refused, "*.txt"))));
         Assert.True(client.LastAnswer!.Counted);
     }
+
+    [Fact]
+    public async Task A_new_name_in_the_settings_registers_again_and_the_ranking_shows_the_new_name_for_the_new_game()
+    {
+        using var server = await ServerProcess.Start(dataFolder: Path.Combine(folder, "server"));
+        var address = new Uri($"http://127.0.0.1:{server.Port}/");
+        string game = Path.Combine(folder, "game");
+        using (var ada = new LeaderboardClient(game, address, "Ada"))
+        {
+            ada.Enqueue(ModelDailyGames.File(player: 1));
+            Assert.True(await ada.DrainOnce());
+        }
+        // The same name as the server keeps it (normalised) is the same player: no second registration.
+        using (var same = new LeaderboardClient(game, address, "  Ａｄａ "))
+        {
+            same.Enqueue(ModelDailyGames.File(player: 2));
+            Assert.True(await same.DrainOnce());
+            Assert.False(same.LastAnswer!.Counted);   // the day's second game of one player is practice
+        }
+        using var bob = new LeaderboardClient(game, address, "Bob");
+        bob.Enqueue(ModelDailyGames.File(player: 3));
+        Assert.True(await bob.DrainOnce());
+        Assert.True(bob.LastAnswer!.Counted);
+        var top = await bob.Top(DailyGames.DAY);
+        Assert.Equal(["Ada", "Bob"], top!.Lines.Select(l => l.Name).Order(StringComparer.Ordinal));
+    }
 }

@@ -16,6 +16,7 @@ public static class BuildSettings
     public const string CIPHER_PASSPHRASE = "cipher_passphrase";
     public const string DEVELOPER_PAGE = "developer_page";
     public const string DEVELOPER_WEB_PAGE = "developer_web_page";
+    public const string LEADERBOARD_ADDRESS = "leaderboard_address";
 
     private static readonly Lazy<IReadOnlyDictionary<string, string>> values = new(Load);
 
@@ -28,6 +29,9 @@ public static class BuildSettings
     /// <summary>The studio's web page, opened in a browser where no app store exists (a desktop); the store page when
     /// the build names none.</summary>
     public static string DeveloperWebPage => TryGet(DEVELOPER_WEB_PAGE, out string? page) ? page : DeveloperPage;
+
+    /// <summary>The daily leaderboard's server the settings start with (the publisher's; a player may set another).</summary>
+    public static string LeaderboardAddress => Get(LEADERBOARD_ADDRESS);
 
     /// <summary>The value of <paramref name="key"/>: its environment override when set, else the resource's value.</summary>
     public static string Get(string key)

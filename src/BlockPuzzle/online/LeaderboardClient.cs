@@ -23,7 +23,9 @@ public sealed record LeaderboardTop(int Day, long Games, List<LeaderboardLine> L
 /// ("leaderboard/queue", one replay file each, written to a temporary file and renamed) and sent in the background,
 /// so play never waits for the network and a game is not lost while the server cannot be reached: the queue is tried
 /// again after a growing pause and at the next start. The player is registered with the server on the first
-/// submission; its token is kept in "leaderboard/player.json", readable by the user only. Every failure is one short
+/// submission, and again when the player's name or the server changed (the server keeps a player's name, so a new
+/// name is a new player; games sent before keep the old one); its token is kept in "leaderboard/player.json",
+/// readable by the user only. Every failure is one short
 /// line (<see cref="LastProblem"/>), never an exception out of the background.
 /// </summary>
 public sealed class LeaderboardClient : IDisposable
@@ -53,7 +55,8 @@ public sealed class LeaderboardClient : IDisposable
         queue = Path.Combine(folder, "queue");
         refused = Path.Combine(folder, "refused");
         this.server = server;
-        name = playerName;
+        // The name as the server will store it, so a record registered under another name is known as such.
+        name = PlayerNames.TryNormalise(playerName, out string normalised, out _) ? normalised : playerName;
         http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5) }) { BaseAddress = server, Timeout = TimeSpan.FromSeconds(20) };
     }
 
@@ -244,7 +247,7 @@ public sealed class LeaderboardClient : IDisposable
         {
             if (File.Exists(path) && new FileInfo(path).Length < 4096
                 && JsonSerializer.Deserialize<PlayerRecord>(await File.ReadAllTextAsync(path, cancel)) is { } known
-                && known.Server == server.ToString() && known.Token is { Length: 43 })
+                && known.Server == server.ToString() && known.Token is { Length: 43 } && known.Name == name)
                 return known;
         }
         catch (JsonException)

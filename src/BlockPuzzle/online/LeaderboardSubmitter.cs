@@ -57,15 +57,16 @@ public sealed class LeaderboardSubmitter : IGameListener
     private LeaderboardClient? ClientFor(string data, GameSettings settings)
     {
         string address = settings.LeaderboardAddress;
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        // The stored address is read back from the preferences: checked as the settings check what a player types.
+        if (!LeaderboardAddress.TryParse(address, out var uri, out string? why))
         {
-            lastLine = "The leaderboard's address is not an http or https address";
+            lastLine = "Leaderboard: " + why;
             return null;
         }
         string key = uri + "\n" + settings.PlayerName;
         if (client is not null && clientFor == key) return client;
         client?.Dispose();
-        client = new LeaderboardClient(data, uri, settings.PlayerName);
+        client = new LeaderboardClient(data, uri!, settings.PlayerName);
         client.Answered += a => lastLine = a.Refused ? "Leaderboard: " + a.Refusal
             : a.Counted ? $"Daily rank {a.Rank} with {a.Score}" : $"Practice game: {a.Score} (the day's first game counts)";
         clientFor = key;

@@ -19,9 +19,6 @@ public sealed class GameSettings
     public const string LEADERBOARD = "settings_leaderboard";
     public const string LEADERBOARD_ADDRESS = "settings_leaderboard_address";
     public const string PLAYER_NAME = "settings_player_name";
-    /// <summary>The build's leaderboard server (the publisher's address; a player may set another). This build's is the
-    /// server run locally with the README's command.</summary>
-    public const string DEFAULT_LEADERBOARD_ADDRESS = "http://127.0.0.1:5080/";
     public const string DEFAULT_PLAYER_NAME = "Player";
     public const string REDUCED_MOTION = "settings_reduced_motion";
     public const string HIGH_CONTRAST = "settings_high_contrast";
@@ -108,10 +105,11 @@ public sealed class GameSettings
         }
     }
 
-    /// <summary>The leaderboard server's address (http or https); the build's unless the player set another.</summary>
+    /// <summary>The leaderboard server's address (http or https); the build's (<see cref="BuildSettings.LeaderboardAddress"/>)
+    /// unless the player set another. Read back from the preferences, it is checked where it is used.</summary>
     public string LeaderboardAddress
     {
-        get => Vars.Get(LEADERBOARD_ADDRESS, DEFAULT_LEADERBOARD_ADDRESS);
+        get => Vars.Get(LEADERBOARD_ADDRESS, BuildSettings.LeaderboardAddress);
         set
         {
             Vars.Set(LEADERBOARD_ADDRESS, value);

@@ -17,6 +17,7 @@ internal static class SettingsLayouts
         resources.RegisterLayout(PopupManager.LAYOUT_FOLDER + nameof(SettingsPopup), BuildSettingsPopup);
         resources.RegisterLayout(PopupManager.LAYOUT_FOLDER + nameof(HowToPlayPopup), BuildHowToPlayPopup);
         resources.RegisterLayout(PopupManager.LAYOUT_FOLDER + nameof(AccessibilityPopup), BuildAccessibilityPopup);
+        resources.RegisterLayout(PopupManager.LAYOUT_FOLDER + nameof(LeaderboardPopup), BuildLeaderboardPopup);
     }
 
     private static SceneObject BuildSettingsPopup()
@@ -70,6 +71,34 @@ internal static class SettingsLayouts
         popup.ContrastButton = FrameworkResources.SkinnedButton(root, "ContrastButton", new Vector2(0f, -16f), rowSize, "ButtonBlue", toggleColor, "", 30f);
         popup.ContrastButton.OnClick.AddListener(popup, static p => p.OnClickContrast());
         popup.CloseButton = FrameworkResources.SkinnedButton(root, "CloseButton", new Vector2(0f, -180f), new Vector2(360f, 96f),
+            "ButtonGreen", closeColor, "CLOSE", 40f);
+        popup.CloseButton.OnClick.AddListener<BasePopup>(popup, static p => p.Close());
+        popup.Root = root;
+        return o;
+    }
+
+    private static readonly Color fieldColor = Color.FromHex("101828");
+    private static readonly Color captionColor = Color.FromHex("A0A8D0");
+
+    private static SceneObject BuildLeaderboardPopup()
+    {
+        SceneObject o = SceneObject.CreateUI(nameof(LeaderboardPopup), null);
+        o.RectTransform.SizeDelta = PopupManager.COVER_SIZE;
+        var popup = o.AddComponent<LeaderboardPopup>();
+        RectTransform root = FrameworkResources.Panel(o.Transform, new Vector2(600f, 760f));
+        Ui.Label(root, "Title", new Vector2(0f, 310f), new Vector2(560f, 80f), "DAILY LEADERBOARD", 44f, titleColor);
+        popup.LeaderboardButton = FrameworkResources.SkinnedButton(root, "LeaderboardButton", new Vector2(0f, 215f), rowSize, "ButtonBlue", toggleColor, "", 30f);
+        popup.LeaderboardButton.OnClick.AddListener(popup, static p => p.OnClickLeaderboard());
+        var fieldSize = new Vector2(rowSize.X + 20f, 70f);
+        Ui.Label(root, "AddressCaption", new Vector2(0f, 140f), new Vector2(fieldSize.X, 40f), "SERVER", 24f, captionColor, TextAlignment.Left);
+        popup.AddressField = Ui.TextField(root, "AddressField", new Vector2(0f, 92f), fieldSize, color: fieldColor, fontSize: 24f,
+            maxLength: Online.LeaderboardAddress.MAX_LENGTH, placeholder: "https://...");
+        popup.AddressField.VisibleLength = 34;
+        Ui.Label(root, "NameCaption", new Vector2(0f, 25f), new Vector2(fieldSize.X, 40f), "NAME", 24f, captionColor, TextAlignment.Left);
+        popup.NameField = Ui.TextField(root, "NameField", new Vector2(0f, -23f), fieldSize, color: fieldColor, fontSize: 28f,
+            maxLength: Online.PlayerNames.MAX_LENGTH, placeholder: "your name");
+        popup.StatusText = Ui.Label(root, "Status", new Vector2(0f, -128f), new Vector2(560f, 90f), "", 22f, Color.White);
+        popup.CloseButton = FrameworkResources.SkinnedButton(root, "CloseButton", new Vector2(0f, -290f), new Vector2(360f, 96f),
             "ButtonGreen", closeColor, "CLOSE", 40f);
         popup.CloseButton.OnClick.AddListener<BasePopup>(popup, static p => p.Close());
         popup.Root = root;

@@ -5,8 +5,9 @@ namespace BlockPuzzle;
 
 /// <summary>
 /// The player's settings: sound effects, music, continuing the last game, colour symbols on the tiles and how
-/// high a picked-up piece rises, practice (hints without a limit), the daily leaderboard, each a button that shows its state and switches it
-/// at once; "How to play" and the accessibility settings.
+/// high a picked-up piece rises, practice (hints without a limit), each a button that shows its state and switches it
+/// at once; the daily leaderboard's row shows its state and opens its own settings; "How to play" and the
+/// accessibility settings.
 /// </summary>
 public sealed class SettingsPopup : BasePopup
 {
@@ -35,7 +36,12 @@ public sealed class SettingsPopup : BasePopup
     public void OnClickSymbols() { Settings.ColorSymbols = !Settings.ColorSymbols; Refresh(); }
     public void OnClickLift() { Settings.LiftClose = !Settings.LiftClose; Refresh(); }
     public void OnClickPractice() { Settings.Practice = !Settings.Practice; Refresh(); }
-    public void OnClickLeaderboard() { Settings.Leaderboard = !Settings.Leaderboard; Refresh(); }
+    /// <summary>Opens the daily leaderboard's settings (on or off, the server, the name) over the settings.</summary>
+    public void OnClickLeaderboard()
+    {
+        var popup = PopupManager.Instance.Open<LeaderboardPopup>();
+        popup.OnCloseCalback = Refresh;
+    }
 
     /// <summary>Opens the three cards of "How to play" over the settings.</summary>
     public void OnClickHowToPlay() => PopupManager.Instance.Open<HowToPlayPopup>();

@@ -26,6 +26,12 @@ public sealed class TextField : Behaviour
     /// <summary>Shown, in <see cref="PlaceholderColor"/>, while the field is empty and not focused.</summary>
     public string Placeholder = "";
 
+    /// <summary>When above 0, the most characters the label shows (a label does not clip): the end of a longer text, with
+    /// the caret, while editing, and its start otherwise, "…" marking what is not shown.</summary>
+    public int VisibleLength;
+
+    public const string ELLIPSIS = "\u2026";
+
     public Color TextColor = Color.White;
     public Color PlaceholderColor = new(1f, 1f, 1f, 0.5f);
 
@@ -203,7 +209,7 @@ public sealed class TextField : Behaviour
         if (TextLabel is null) return;
         if (IsFocused)
         {
-            TextLabel.Text = editing.ToString() + CARET;
+            TextLabel.Text = Visible(editing.ToString(), end: true) + CARET;
             TextLabel.Color = TextColor;
         }
         else if (text.Length == 0 && Placeholder.Length > 0)
@@ -213,8 +219,17 @@ public sealed class TextField : Behaviour
         }
         else
         {
-            TextLabel.Text = text;
+            TextLabel.Text = Visible(text, end: false);
             TextLabel.Color = TextColor;
         }
+    }
+
+    private string Visible(string value, bool end)
+    {
+        if (VisibleLength <= 1 || value.Length < VisibleLength) return value;
+        var s = new StringInfo(value);
+        int n = s.LengthInTextElements;
+        if (n <= VisibleLength) return value;
+        return end ? ELLIPSIS + s.SubstringByTextElements(n - (VisibleLength - 1)) : s.SubstringByTextElements(0, VisibleLength - 1) + ELLIPSIS;
     }
 }

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
+using BlockPuzzle.Online;
 using Leaderboard.Security;
 using Leaderboard.Storage;
 using Leaderboard.Verification;

@@ -325,7 +325,7 @@ public sealed class ScreenArrangementTests
         Assert.Equal(frame.Y, Camera.Main.ReferenceHeight);
     }
 
-    // The tallest popups (pause with DAILY, settings with six rows) in every window: each button wholly in the window
+    // The tallest popups (pause with DAILY, settings with its rows, the leaderboard's fields) in every window: each button wholly in the window
     // and clear of the banner's strip, so every one can be seen and clicked.
     [Theory]
     [InlineData(405, 720, true)]
@@ -343,6 +343,10 @@ public sealed class ScreenArrangementTests
         PopupManager.Instance.Open<SettingsPopup>();
         game.StepSeconds(0.5f);
         CheckButtons<SettingsPopup>(width, height, banner);
+        // The leaderboard's settings over them: its toggle, both fields and CLOSE.
+        PopupManager.Instance.Open<LeaderboardPopup>();
+        game.StepSeconds(0.5f);
+        CheckButtons<LeaderboardPopup>(width, height, banner);
     }
 
     // Turned from portrait to landscape with the pause popup open, the popup is fitted to the new view at once.

@@ -241,6 +241,19 @@ public class TextFieldTests
     }
 
     [Fact]
+    public void ALongTextShowsItsEndWhileEditedAndItsStartOtherwise()
+    {
+        var (host, s) = Setup(maxLength: 40);
+        using var _ = host;
+        s.Field.VisibleLength = 6;
+        s.Field.Text = "https://example.org/";
+        Assert.Equal("https" + TextField.ELLIPSIS, s.Field.TextLabel!.Text);
+        Click(host, s.Field);
+        Assert.Equal(TextField.ELLIPSIS + ".org/" + TextField.CARET, s.Field.TextLabel.Text);
+        Assert.Equal("https://example.org/", s.Field.Text);
+    }
+
+    [Fact]
     public void AnEmptyFieldShowsItsPlaceholderUntilFocused()
     {
         var (host, s) = Setup();

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Leaderboard.Security;
+namespace BlockPuzzle.Online;
 
 /// <summary>
 /// Display names as the leaderboard shows them: normalised (NFKC, so look-alike compatibility forms become their
