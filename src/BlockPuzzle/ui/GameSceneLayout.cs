@@ -237,7 +237,8 @@ public static class GameSceneLayout
         var panel = Ui.Image(layer, "Panel", Vector2.Zero, new Vector2(UiArt.TOOLTIP_WIDTH, UiArt.TOOLTIP_HEIGHT), GameAssets.Sprite(ui, "Tooltip"));
         panel.RaycastTarget = false;
         tooltip.Panel = panel.RectTransform;
-        tooltip.Text = Ui.Label(panel.Transform, "Text", Vector2.Zero, new Vector2(UiArt.TOOLTIP_WIDTH - 24f, UiArt.TOOLTIP_HEIGHT - 16f), "", 26f, Color.White);
+        tooltip.MinSize = new Vector2(UiArt.TOOLTIP_WIDTH, UiArt.TOOLTIP_HEIGHT);
+        tooltip.Text = Ui.Label(panel.Transform, "Text", Vector2.Zero, tooltip.MinSize - new Vector2(2f * Tooltip.PAD_X, 2f * Tooltip.PAD_Y), "", tooltip.FontSize, Color.White);
         panel.SceneObject.SetActive(false);
         return tooltip;
     }

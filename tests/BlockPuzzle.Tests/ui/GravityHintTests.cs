@@ -1,0 +1,83 @@
+using System.Numerics;
+using BlockPuzzle.Tests.Support;
+using Engine;
+using Xunit;
+
+namespace BlockPuzzle.Tests.UI;
+
+/// <summary>The gravity item's hover label: every one of its texts inside its panel, the panel inside the play area, at every window shape.</summary>
+public sealed class GravityHintTests
+{
+    public static TheoryData<int, int> Windows => new()
+    {
+        { 405, 720 }, { 720, 1280 }, { 1080, 2400 }, { 1000, 1000 }, { 1280, 720 }, { 1920, 1080 }, { 1024, 768 }, { 3440, 1440 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void EveryGravityTextLiesInsideItsPanelAndThePanelInsideThePlayArea(int width, int height)
+    {
+        using var game = new GameSceneFixture(screen: new WorldOptions { ScreenWidth = width, ScreenHeight = height });
+        game.StepToFirstDeal();
+        var item = game.UI.ArrowItem;
+        var tooltip = SceneObject.FindObjectOfType<Tooltip>()!;
+        // The pointer over the item shows its label; then each of its texts in the same place.
+        game.Host.PointerMove(game.Host.WorldToScreen(item.Transform.Position));
+        game.Step();
+        Assert.True(tooltip.Panel.SceneObject.ActiveInHierarchy, "no label over the gravity item");
+        var hover = item.GetComponent<HoverLabel>()!;
+        var texts = new List<string>();
+        for (int d = 0; d < 4; d++)
+            foreach (bool usable in new[] { true, false })
+                texts.Add(Hints.Gravity((FallingType)d, usable));
+        texts.Add(RefusalCue.ITEM_LOCKED);
+        var area = Box(SceneObject.FindObjectOfType<ScreenArrangement>()!.GameRoot);
+        foreach (string words in texts)
+        {
+            tooltip.Show(hover, words, item.Transform.Position, hover.OffsetY);
+            var text = tooltip.Text;
+            Assert.Equal(tooltip.FontSize, text.FontSize);   // room enough at full size
+            foreach (string line in words.Split('\n'))
+                Assert.True(TextMeasure.Width(line, text.FontSize) <= text.RectTransform.SizeDelta.X + 0.01f,
+                    $"\"{line}\" is wider than its box at {width} x {height}");
+            Assert.True(words.Split('\n').Length * text.FontSize * Tooltip.LINE_HEIGHT <= text.RectTransform.SizeDelta.Y + 0.01f, $"\"{words}\" is taller than its box");
+            var panel = Box(tooltip.Panel);
+            Assert.True(Inside(Box(text.RectTransform), panel), $"the words of \"{words}\" leave their panel");
+            Assert.True(Inside(panel, area), $"the label {panel} leaves the play area {area} at {width} x {height}");
+            Assert.False(Overlap(panel, Box(item.RectTransform)), $"the label covers the gravity button at {width} x {height}");
+        }
+    }
+
+    // A text too wide even for the screen's width is set smaller, and stays inside its panel.
+    [Fact]
+    public void WordsWiderThanTheScreenAreSetSmallerInsideThePanel()
+    {
+        using var game = new GameSceneFixture(screen: new WorldOptions { ScreenWidth = 405, ScreenHeight = 720 });
+        var tooltip = SceneObject.FindObjectOfType<Tooltip>()!;
+        string words = "A label with far too many words for one line of the screen";
+        tooltip.Show(this, words, game.UI.ArrowItem.Transform.Position, 104f);
+        var text = tooltip.Text;
+        Assert.True(text.FontSize < tooltip.FontSize);
+        Assert.True(TextMeasure.Width(words, text.FontSize) <= text.RectTransform.SizeDelta.X + 0.01f);
+        Assert.True(Inside(Box(tooltip.Panel), Box(SceneObject.FindObjectOfType<ScreenArrangement>()!.GameRoot)));
+    }
+
+    private static (float L, float B, float R, float T) Box(RectTransform rt)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rt.GetWorldCorners(corners);
+        float l = float.MaxValue, b = float.MaxValue, r = float.MinValue, t = float.MinValue;
+        foreach (var c in corners)
+        {
+            l = MathF.Min(l, c.X); r = MathF.Max(r, c.X);
+            b = MathF.Min(b, c.Y); t = MathF.Max(t, c.Y);
+        }
+        return (l, b, r, t);
+    }
+
+    private static bool Overlap((float L, float B, float R, float T) a, (float L, float B, float R, float T) b) =>
+        a.L < b.R && b.L < a.R && a.B < b.T && b.B < a.T;
+
+    private static bool Inside((float L, float B, float R, float T) inner, (float L, float B, float R, float T) outer) =>
+        inner.L >= outer.L - 0.5f && inner.R <= outer.R + 0.5f && inner.B >= outer.B - 0.5f && inner.T <= outer.T + 0.5f;
+}
