@@ -22,6 +22,10 @@ public sealed class GameSettings
     public const string DEFAULT_PLAYER_NAME = "Player";
     public const string REDUCED_MOTION = "settings_reduced_motion";
     public const string HIGH_CONTRAST = "settings_high_contrast";
+    public const string TEXT_SIZE = "settings_text_size";
+
+    /// <summary>The text sizes a player may choose, in per cent of the layout's sizes.</summary>
+    public static readonly int[] TextSizes = [100, 125, 150];
     /// <summary>The tile look's stored choice: 1 shows each colour's symbol, 0 (or none) the plain tiles.</summary>
     public const string COLOR_SYMBOLS = "tile_symbols";
 
@@ -32,6 +36,7 @@ public sealed class GameSettings
     private readonly World world;
     private IPreferences? cachedStore;
     private bool soundEffects, music, resume, liftClose, practice, reducedMotion, highContrast;
+    private int textSize = 100;
 
     private GameSettings(World world) => this.world = world;
 
@@ -143,8 +148,31 @@ public sealed class GameSettings
         set => Store(HIGH_CONTRAST, ref highContrast, value);
     }
 
+    /// <summary>The text size in per cent (one of <see cref="TextSizes"/>; 100 by default, and for any other stored value):
+    /// every label grows by it as far as its box lets it, at once (the world's text scale).</summary>
+    public int TextSize
+    {
+        get { Load(); return textSize; }
+        set
+        {
+            if (Array.IndexOf(TextSizes, value) < 0)
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"{nameof(TextSize)} must be one of {string.Join(", ", TextSizes)}");
+            Load();
+            Vars.Set(TEXT_SIZE, value);
+            textSize = value;
+            world.TextScale = value / 100f;
+            Changed?.Invoke();
+        }
+    }
+
+    /// <summary>The next text size after the one in force, round from the largest to 100 %.</summary>
+    public int NextTextSize => TextSizes[(Array.IndexOf(TextSizes, TextSize) + 1) % TextSizes.Length];
+
     /// <summary>How far a picked-up piece rises above the pointer, in layout units.</summary>
     public float LiftHeight => LiftClose ? CLOSE_LIFT_Y : Const.MOUSE_OFFSET_Y;
+
+    /// <summary>Puts the stored text size in force in the world (a scene that shows text calls this as it is built).</summary>
+    public void ApplyTextSize() => Load();
 
     /// <summary>Whether a first run shows "How to play" (a player's session, as the host says; off for the bot, benchmarks and tests).</summary>
     public bool OfferHowToPlay { get; set; }
@@ -167,6 +195,10 @@ public sealed class GameSettings
         practice = Vars.Get(PRACTICE, false);
         reducedMotion = Vars.Get(REDUCED_MOTION, false);
         highContrast = Vars.Get(HIGH_CONTRAST, false);
+        // A stored size that is not one of the choices (an edited or damaged file) reads as 100 %.
+        int size = Vars.Get(TEXT_SIZE, 100);
+        textSize = Array.IndexOf(TextSizes, size) >= 0 ? size : 100;
+        world.TextScale = textSize / 100f;
         cachedStore = store;
     }
 

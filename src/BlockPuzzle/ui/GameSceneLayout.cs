@@ -44,6 +44,7 @@ public static class GameSceneLayout
 
         // Created first, so its culture is in force before any score is formatted.
         new SceneObject(nameof(Startup)).AddComponent<Startup>();
+        GameSettings.Of(World.Current).ApplyTextSize();   // the player's text size is in force from the first frame
         new SceneObject("EventSystem").AddComponent<InputDispatcher>();
         new SceneObject(nameof(BlockSet)).AddComponent<BlockSet>();
         var context = new SceneObject(nameof(GameContext)).AddComponent<GameContext>();

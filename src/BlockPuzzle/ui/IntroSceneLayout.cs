@@ -1,5 +1,6 @@
 using System.Numerics;
 using BlockPuzzle.Art;
+using BlockPuzzle.Session;
 using Engine;
 
 namespace BlockPuzzle;
@@ -13,6 +14,7 @@ public static class IntroSceneLayout
     public static void Build()
     {
         new SceneObject(nameof(Startup)).AddComponent<Startup>();
+        GameSettings.Of(World.Current).ApplyTextSize();   // the player's text size is in force from the first frame
         GameAssets.BuildBackdrop(-10);
         var canvas = Ui.Canvas("Canvas");
         var root = Ui.Stretched(canvas.Transform, "Intro");

@@ -55,6 +55,9 @@ public sealed class ScoreFit : Behaviour
         var room = kind == ArrangementKind.Portrait ? Portrait : Landscape;
         var (x, size) = Place(room, TextWidth(Label.Text, FullSize), FullSize);
         Label.FontSize = size;
-        Label.RectTransform.AnchoredPosition = new Vector2(x, room.Home.Y);
+        var rt = Label.RectTransform;
+        rt.AnchoredPosition = new Vector2(x, room.Home.Y);
+        // The box is the room about the text's centre: a larger text size grows the score only within it.
+        rt.SizeDelta = new Vector2(2f * MathF.Max(MathF.Min(x - room.Left, room.Right - x), 0f), rt.SizeDelta.Y);
     }
 }

@@ -64,13 +64,15 @@ internal static class SettingsLayouts
         SceneObject o = SceneObject.CreateUI(nameof(AccessibilityPopup), null);
         o.RectTransform.SizeDelta = PopupManager.COVER_SIZE;
         var popup = o.AddComponent<AccessibilityPopup>();
-        RectTransform root = FrameworkResources.Panel(o.Transform, new Vector2(600f, 560f));
-        Ui.Label(root, "Title", new Vector2(0f, 200f), new Vector2(540f, 90f), "ACCESSIBILITY", 56f, titleColor);
-        popup.MotionButton = FrameworkResources.SkinnedButton(root, "MotionButton", new Vector2(0f, 80f), rowSize, "ButtonBlue", toggleColor, "", 30f);
+        RectTransform root = FrameworkResources.Panel(o.Transform, new Vector2(600f, 650f));
+        Ui.Label(root, "Title", new Vector2(0f, 245f), new Vector2(540f, 90f), "ACCESSIBILITY", 56f, titleColor);
+        popup.MotionButton = FrameworkResources.SkinnedButton(root, "MotionButton", new Vector2(0f, 125f), rowSize, "ButtonBlue", toggleColor, "", 30f);
         popup.MotionButton.OnClick.AddListener(popup, static p => p.OnClickMotion());
-        popup.ContrastButton = FrameworkResources.SkinnedButton(root, "ContrastButton", new Vector2(0f, -16f), rowSize, "ButtonBlue", toggleColor, "", 30f);
+        popup.ContrastButton = FrameworkResources.SkinnedButton(root, "ContrastButton", new Vector2(0f, 29f), rowSize, "ButtonBlue", toggleColor, "", 30f);
         popup.ContrastButton.OnClick.AddListener(popup, static p => p.OnClickContrast());
-        popup.CloseButton = FrameworkResources.SkinnedButton(root, "CloseButton", new Vector2(0f, -180f), new Vector2(360f, 96f),
+        popup.TextSizeButton = FrameworkResources.SkinnedButton(root, "TextSizeButton", new Vector2(0f, -67f), rowSize, "ButtonBlue", toggleColor, "", 30f);
+        popup.TextSizeButton.OnClick.AddListener(popup, static p => p.OnClickTextSize());
+        popup.CloseButton = FrameworkResources.SkinnedButton(root, "CloseButton", new Vector2(0f, -225f), new Vector2(360f, 96f),
             "ButtonGreen", closeColor, "CLOSE", 40f);
         popup.CloseButton.OnClick.AddListener<BasePopup>(popup, static p => p.Close());
         popup.Root = root;
@@ -112,7 +114,7 @@ internal static class SettingsLayouts
         var popup = o.AddComponent<HowToPlayPopup>();
         RectTransform root = FrameworkResources.Panel(o.Transform, new Vector2(640f, 760f));
         popup.TitleText = Ui.Label(root, "Title", new Vector2(0f, 300f), new Vector2(580f, 80f), "", 48f, titleColor);
-        popup.BodyText = Ui.Label(root, "Body", new Vector2(0f, 40f), new Vector2(600f, 380f), "", 28f, Color.White);
+        popup.BodyText = Ui.Label(root, "Body", new Vector2(0f, 40f), new Vector2(620f, 380f), "", 28f, Color.White);
         popup.PageText = Ui.Label(root, "Page", new Vector2(0f, -200f), new Vector2(200f, 40f), "", 26f, Color.FromHex("A0A8D0"));
         popup.SkipButton = FrameworkResources.SkinnedButton(root, "SkipButton", new Vector2(-150f, -300f), new Vector2(240f, 96f),
             "ButtonBlue", closeColor, "SKIP", 38f);

@@ -21,6 +21,7 @@ public sealed class DisplayListBuilder
     private DisplayList list = null!;
     private Letterbox box;
     private Camera camera = null!;
+    private float textScale = 1f;   // the world's text size in force for this build
     private float effect;   // grayscale strength in force in the layer being recorded, 0 when off
 
     /// <summary>Whether grey images record the grayscale effect; without the shader they draw in colour.</summary>
@@ -32,6 +33,7 @@ public sealed class DisplayListBuilder
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(into);
         list = into;
+        textScale = world.TextScale;
         list.Begin(letterbox);
         // Nothing draws into the letterbox bars: backdrops made larger than the screen (so that they can
         // drift) and full-window panels stop at the layout's edge.
@@ -153,7 +155,8 @@ public sealed class DisplayListBuilder
         var t = label.SceneObject.Transform;
         var scale = t.LossyScale;
         float worldToWindow = camera.ScreenHeight / camera.ViewHeight * box.Scale;
-        float fontSize = label.FontSize * MathF.Abs(scale.Y) * worldToWindow;
+        // The player's text size grows the label as far as its box lets it.
+        float fontSize = label.SizeAt(textScale) * MathF.Abs(scale.Y) * worldToWindow;
         if (fontSize < 1f) return;
         SetEffect(0f);
 

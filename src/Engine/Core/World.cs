@@ -77,6 +77,24 @@ public sealed partial class World : IDisposable
     public TweenSystem Tweens { get; }
     public Camera Camera { get; }
 
+    /// <summary>
+    /// How much larger than its layout size text is drawn (the player's text size: 1, 1.25, 1.5). Every label grows by it
+    /// as far as its own box lets it (<see cref="Label.DrawnFontSize"/>); 1 draws every label at its layout size.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is not between 1 and <see cref="Label.MAX_TEXT_SCALE"/>.</exception>
+    public float TextScale
+    {
+        get => textScale;
+        set
+        {
+            if (!(value >= 1f && value <= Label.MAX_TEXT_SCALE))
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"{nameof(World)}.{nameof(TextScale)} must lie in [1, {Label.MAX_TEXT_SCALE}]");
+            textScale = value;
+        }
+    }
+
+    private float textScale = 1f;
+
     /// <summary>The enabled canvases (drawing and hit-test order after sorting).</summary>
     public CanvasList Canvases { get; } = new();
 
