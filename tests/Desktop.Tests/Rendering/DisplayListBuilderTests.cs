@@ -129,4 +129,23 @@ public class DisplayListBuilderTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(ListDifference.Same, lists[0].CompareWith(lists[1], out _));
     }
+
+    [Fact]
+    public void AtALargerTextSizeTheShippedGameSceneIsBuiltAgainWithoutAllocatingAndItsLabelsGrow()
+    {
+        using var host = new HeadlessHost(3);
+        host.Start(GameSetup.Open(null, perUserByDefault: false, ads: true, TextWriter.Null).Register(host.World));
+        host.StepSeconds(4);
+        var builder = new DisplayListBuilder();
+        var lists = new[] { new DisplayList(), new DisplayList() };
+        var atLayoutSize = new DisplayList();
+        builder.Build(host.World, Box, atLayoutSize);
+        host.World.TextScale = 1.5f;
+        for (int i = 0; i < 4; i++) builder.Build(host.World, Box, lists[i & 1]);
+        Assert.Equal(ListDifference.Changed, lists[0].CompareWith(atLayoutSize, out _));   // the texts are drawn larger
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) builder.Build(host.World, Box, lists[i & 1]);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(ListDifference.Same, lists[0].CompareWith(lists[1], out _));
+    }
 }
