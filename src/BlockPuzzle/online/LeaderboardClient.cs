@@ -18,6 +18,9 @@ public sealed record LeaderboardLine(int Rank, string Player, string Name, int S
 /// <summary>A day's top lines and how many games count that day.</summary>
 public sealed record LeaderboardTop(int Day, long Games, List<LeaderboardLine> Lines);
 
+/// <summary>A player's place on a day: its rank and score (null while it has no counted game) and the lines around it.</summary>
+public sealed record LeaderboardAround(int Day, string Player, int? Rank, int? Score, List<LeaderboardLine> Lines);
+
 /// <summary>
 /// The game's side of the daily leaderboard: finished daily games are kept in a queue in the data folder
 /// ("leaderboard/queue", one replay file each, written to a temporary file and renamed) and sent in the background,
@@ -272,6 +275,48 @@ public sealed class LeaderboardClient : IDisposable
         return record;
     }
 
+    /// <summary>
+    /// The id of the player registered with this server, read from its record in the data folder (no network call);
+    /// null until the first submission registered one.
+    /// </summary>
+    public string? KnownPlayer
+    {
+        get
+        {
+            string path = Path.Combine(folder, PlayerFile);
+            try
+            {
+                if (!File.Exists(path) || new FileInfo(path).Length >= 4096) return null;
+                return JsonSerializer.Deserialize<PlayerRecord>(File.ReadAllText(path)) is { } known && known.Server == server.ToString()
+                    && known.Player is { Length: > 0 and <= 64 } player && player.All(char.IsAsciiLetterOrDigit) ? player : null;
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            {
+                return null;   // a damaged or unreadable record: the next submission registers again
+            }
+        }
+    }
+
+    /// <summary>The rank and score of <paramref name="player"/> on <paramref name="day"/>, or null (with <see cref="LastProblem"/>) when the server cannot say.</summary>
+    public async Task<LeaderboardAround?> Around(int day, string player, int around = 0, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        try
+        {
+            using var answer = await http.GetAsync($"v1/days/{day}/players/{Uri.EscapeDataString(player)}?around={around}", cancel);
+            // A server that does not know the player (its database was replaced) has no place for it: no rank.
+            if (answer.StatusCode == HttpStatusCode.NotFound) return new LeaderboardAround(day, player, null, null, []);
+            answer.EnsureSuccessStatusCode();
+            return await answer.Content.ReadFromJsonAsync<LeaderboardAround>(new JsonSerializerOptions(JsonSerializerDefaults.Web), cancel);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or NotSupportedException)
+        {
+            if (cancel.IsCancellationRequested) throw new OperationCanceledException(cancel);
+            LastProblem = $"The leaderboard at {server.Host} cannot be reached";
+            return null;
+        }
+    }
+
     /// <summary>The day's first <paramref name="count"/> lines, or null (with <see cref="LastProblem"/>) when the server cannot say.</summary>
     public async Task<LeaderboardTop?> Top(int day, int count = 10, CancellationToken cancel = default)
     {
@@ -279,8 +324,9 @@ public sealed class LeaderboardClient : IDisposable
         {
             return await http.GetFromJsonAsync<LeaderboardTop>($"v1/days/{day}/top?count={count}", new JsonSerializerOptions(JsonSerializerDefaults.Web), cancel);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or NotSupportedException)
         {
+            if (cancel.IsCancellationRequested) throw new OperationCanceledException(cancel);
             LastProblem = $"The leaderboard at {server.Host} cannot be reached";
             return null;
         }

@@ -18,11 +18,17 @@ public sealed class LeaderboardSubmitter : IGameListener
 
     private LeaderboardSubmitter(World world) => this.world = world;
 
+    /// <summary><paramref name="world"/>'s submitter.</summary>
+    public static LeaderboardSubmitter Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Services.GetOrAdd(world, static w => new LeaderboardSubmitter(w));
+    }
+
     /// <summary>Listens to <paramref name="world"/>'s games (once per world).</summary>
     public static LeaderboardSubmitter Attach(World world)
     {
-        ArgumentNullException.ThrowIfNull(world);
-        var submitter = world.Services.GetOrAdd(world, static w => new LeaderboardSubmitter(w));
+        var submitter = Of(world);
         GameSession.Of(world).Listen(GameListenerSlot.Leaderboard, submitter);
         return submitter;
     }
@@ -52,6 +58,17 @@ public sealed class LeaderboardSubmitter : IGameListener
             return;
         }
         c.Start();
+    }
+
+    /// <summary>
+    /// The client for the server and player name of the settings (made now when there is none), to read the day's
+    /// standing; null while "Daily leaderboard" is off, without a data folder, or with an address that is not http(s).
+    /// </summary>
+    public LeaderboardClient? ClientNow()
+    {
+        var settings = GameSettings.Of(world);
+        if (!settings.Leaderboard || world.Services.DataPath is not { } data) return null;
+        return ClientFor(data, settings);
     }
 
     private LeaderboardClient? ClientFor(string data, GameSettings settings)

@@ -75,8 +75,11 @@ public sealed class Daily : IGameListener
     {
         if (day <= 0) return;
         if (score > Vars.Get(BestKey(day), -1)) Vars.Set(BestKey(day), score);
+        LastEnded = day;
+        LastCounted = false;
         if (Vars.HasKey(ScoreKey(day))) return;
         Vars.Set(ScoreKey(day), score);
+        LastCounted = true;
         int last = StoredLastDay;
         int streak = StoredStreak;
         streak = last > 0 && DateOf(last).AddDays(1) == DateOf(day) ? streak + 1 : last == day ? streak : 1;
@@ -84,6 +87,12 @@ public sealed class Daily : IGameListener
         Vars.Set(LAST_DAY, day);
         if (streak > Vars.Get(BEST_STREAK, 0)) Vars.Set(BEST_STREAK, streak);
     }
+
+    /// <summary>The day of the last daily game that ended in this world (0: none yet), and whether it was the day's counted game.</summary>
+    public int LastEnded { get; private set; }
+
+    /// <inheritdoc cref="LastEnded"/>
+    public bool LastCounted { get; private set; }
 
     // The session's daily part: a daily game that ends in game over counts (a game given up does not).
     void IGameListener.GameEnded(GameEnd end)
@@ -107,6 +116,22 @@ public sealed class Daily : IGameListener
             int today = Today;
             return last == today || DateOf(last).AddDays(1) == DateOf(today) ? StoredStreak : 0;
         }
+    }
+
+    /// <summary>The longest streak so far (never below zero).</summary>
+    public int BestStreak => Math.Max(0, Vars.Get(BEST_STREAK, 0));
+
+    /// <summary>The <paramref name="count"/> days up to today, oldest first, each with its counted score or null.</summary>
+    public List<(int Day, int? Score)> LastDays(int count)
+    {
+        var today = DateOf(Today);
+        var days = new List<(int Day, int? Score)>(count);
+        for (int i = count - 1; i >= 0; i--)
+        {
+            int day = DayNumber(today.AddDays(-i));
+            days.Add((day, ScoreOf(day)));
+        }
+        return days;
     }
 
     /// <summary>The counted (first finished) score of <paramref name="day"/>, or null.</summary>

@@ -36,6 +36,7 @@ public static class FrameworkResources
         resources.RegisterLayout(PopupManager.LAYER_LAYOUT, BuildPopupLayer);
         resources.RegisterLayout(PopupManager.LAYOUT_FOLDER + nameof(PausePopup), BuildPausePopup);
         resources.RegisterLayout(PopupManager.LAYOUT_FOLDER + nameof(MsgPopup), BuildMsgPopup);
+        resources.RegisterLayout(PopupManager.LAYOUT_FOLDER + nameof(DailyPopup), DailyPopup.BuildLayout);
         SettingsLayouts.Register(resources);
     }
 
@@ -80,10 +81,10 @@ public static class FrameworkResources
         moreGames.ResultText = Ui.Label(root, "MoreGamesResult", new Vector2(0f, -320f), new Vector2(560f, 60f), "", 24f, Color.White);
         moreGamesButton.OnClick.AddListener(moreGames, static m => m.OnClickMoreGames());
 
-        // Today's daily game; its caption carries the streak and today's counted score.
+        // The daily popup (the last 30 days, today's game); its caption carries the streak and today's counted score.
         Button daily = SkinnedButton(root, "DailyButton", new Vector2(0f, -390f), new Vector2(520f, 70f),
             "ButtonBlue", moreGamesColor, "DAILY", 28f);
-        daily.OnClick.AddListener(popup, static p => p.OnClickDaily());
+        daily.OnClick.AddListener(popup, static p => p.OnClickDailyDays());
         popup.DailyText = daily.SceneObject.GetComponentInChildren<Label>(true);
 
         popup.Root = root;

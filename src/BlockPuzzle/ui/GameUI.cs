@@ -420,6 +420,7 @@ public sealed partial class GameUI : Behaviour
         GameOverView.Decorate(popup, StoredBest(), score > bestAtStart && !Context.PlayedByBot);
         OfferReplay(popup);
         VersusLine.Attach(popup, score);
+        DailyResultView.Attach(popup, score, Context.PlayedByBot);
     }
 
     /// <summary>Shows the gravity item's direction (the model drew it) and turns the arrow to it (the graphic points right at 0 degrees).</summary>

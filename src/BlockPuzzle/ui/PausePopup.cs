@@ -52,6 +52,12 @@ public sealed class PausePopup : BasePopup
 
     public void OnClickRestart() => CloseAfterConfirming(ButtonType.Restart, "RESTART", onRestartAnswered ??= ok => Answered(ok, ButtonType.Restart));
 
+    [NonSerialized] private Action? onPlayDaily;
+
+    /// <summary>DAILY: the daily popup opens over this one; its PLAY TODAY comes back to <see cref="OnClickDaily"/>.</summary>
+    public void OnClickDailyDays() => PopupManager.Instance.Open<DailyPopup>(onPlayDaily ??= OnClickDaily);
+
+    /// <summary>Gives the game in progress up for today's daily game (asked about first when it has moves).</summary>
     public void OnClickDaily() => CloseAfterConfirming(ButtonType.Daily, "DAILY", onDailyAnswered ??= ok => Answered(ok, ButtonType.Daily));
 
     // A game with moves is not thrown away by one click: a question over this popup asks first (Esc or CANCEL keeps

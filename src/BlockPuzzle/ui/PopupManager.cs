@@ -220,6 +220,9 @@ public sealed class PopupManager : Singleton<PopupManager>
         return scale;
     }
 
+    /// <summary>A popup that changed its size after it opened (a panel that grew) is fitted to the view again once its opening is over.</summary>
+    public void Refit() => fittedView = -1;
+
     // The window changed shape while popups are open (portrait to landscape): each is fitted to the new view, once
     // its opening or closing animation is over.
     protected override void LateUpdate()

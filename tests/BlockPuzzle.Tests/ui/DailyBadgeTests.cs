@@ -3,6 +3,7 @@ using BlockPuzzle.Session;
 using BlockPuzzle.Tests.Support;
 using Engine;
 using Xunit;
+using static BlockPuzzle.Tests.Support.ScreenBoxes;
 
 namespace BlockPuzzle.Tests.UI;
 
@@ -44,28 +45,28 @@ public sealed class DailyBadgeTests
 
         var arrangement = SceneObject.FindObjectOfType<ScreenArrangement>()!;
         var root = arrangement.GameRoot;
-        var panel = Box(badge.Panel.RectTransform);
-        var text = TextBox(badge.Text);
+        var panel = Of(badge.Panel.RectTransform);
+        var text = TextOf(badge.Text);
         Assert.True(Inside(text, panel), $"the badge's text {text} leaves its panel {panel}");
 
         // Inside the game's area and above the banner's strip (without a banner the strip is outside the window).
         Assert.Equal(banner, arrangement.ReserveBanner);
-        var area = Box(root);
+        var area = Of(root);
         float strip = GameSceneLayout.BANNER_HEIGHT * root.LossyScale.Y;
-        Assert.True(Inside(panel, (area.L, area.B + strip, area.R, area.T)), $"the badge {panel} leaves the play area {area} in {width} x {height}");
+        Assert.True(Inside(panel, area with { B = area.B + strip }), $"the badge {panel} leaves the play area {area} in {width} x {height}");
 
         var buttons = new List<Button>();
         root.SceneObject.GetComponentsInChildren(buttons);
         Assert.NotEmpty(buttons);
         foreach (var button in buttons)
         {
-            var box = Box(button.RectTransform);
+            var box = Of(button.RectTransform);
             Assert.False(Overlap(panel, box), $"the badge {panel} touches {button.SceneObject.Name} at {box} in {width} x {height}");
         }
         // Nor does it lie on the board, the gravity item's slider or the tray.
         foreach (var name in new[] { "BoardBG", "Slider", "Bottom" })
         {
-            var box = Box((RectTransform)root.FindRequired(name));
+            var box = Of((RectTransform)root.FindRequired(name));
             Assert.False(Overlap(panel, box), $"the badge {panel} touches {name} at {box} in {width} x {height}");
         }
     }
@@ -90,36 +91,4 @@ public sealed class DailyBadgeTests
         Assert.False(Daily.Of(game.World).IsDailyGame);
         Assert.False(SceneObject.FindObjectOfType<DailyBadge>()!.IsShown);
     }
-
-    // The drawn text in world units: its width by generous glyph widths (capitals and digits of the game's typefaces
-    // are at most 0.75 of the size, small letters 0.62, spaces and signs 0.38), its height the type size.
-    private static (float L, float B, float R, float T) TextBox(Label label)
-    {
-        float em = 0f;
-        foreach (char c in label.Text) em += char.IsUpper(c) || char.IsDigit(c) ? 0.75f : char.IsLower(c) ? 0.62f : 0.38f;
-        var rt = label.RectTransform;
-        float scale = rt.LossyScale.X;
-        float w = em * label.FontSize * scale, h = label.FontSize * scale;
-        var centre = rt.Position;
-        return (centre.X - w * 0.5f, centre.Y - h * 0.5f, centre.X + w * 0.5f, centre.Y + h * 0.5f);
-    }
-
-    private static (float L, float B, float R, float T) Box(RectTransform rt)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rt.GetWorldCorners(corners);
-        float l = float.MaxValue, b = float.MaxValue, r = float.MinValue, t = float.MinValue;
-        foreach (var c in corners)
-        {
-            l = MathF.Min(l, c.X); r = MathF.Max(r, c.X);
-            b = MathF.Min(b, c.Y); t = MathF.Max(t, c.Y);
-        }
-        return (l, b, r, t);
-    }
-
-    private static bool Overlap((float L, float B, float R, float T) a, (float L, float B, float R, float T) b) =>
-        a.L < b.R && b.L < a.R && a.B < b.T && b.B < a.T;
-
-    private static bool Inside((float L, float B, float R, float T) inner, (float L, float B, float R, float T) outer) =>
-        inner.L >= outer.L - 0.5f && inner.R <= outer.R + 0.5f && inner.B >= outer.B - 0.5f && inner.T <= outer.T + 0.5f;
 }
