@@ -111,17 +111,20 @@ public class ArchitectureTests
         Assert.Empty(offenders);
     }
 
-    // The session (save, statistics, daily game, settings), the bot's search and the bot on the same deals, and the
-    // model know nothing of the screens, not even their constants (which the compiler copies, so the sources are read too).
+    // The model, the session (save, statistics, daily game, settings), the bot (its search and the bot on the same deals)
+    // and the leaderboard client know nothing of the scene: neither the screens nor game/'s components, shapes,
+    // directions and constants (which the compiler copies, so the sources are read too). They work on the model's types.
     [Theory]
     [InlineData("model")]
     [InlineData("session")]
     [InlineData("bot")]
-    public void TheseFoldersDoNotReachTheScreens(string folder)
+    [InlineData("online")]
+    public void TheseFoldersDoNotReachTheScene(string folder)
     {
-        var screens = GameFolders.Instance.DeclaredIn("ui").Select(d => d.Name.Split('`')[0]).ToHashSet();
+        var scene = GameFolders.Instance.DeclaredIn("ui").Concat(GameFolders.Instance.DeclaredIn("game"))
+            .Select(d => d.Name.Split('`')[0]).ToHashSet();
         var offenders = GameFolders.Instance.CrossFolderUses()
-            .Where(u => u.FromFolder == folder && u.ToFolder == "ui")
+            .Where(u => u.FromFolder == folder && u.ToFolder is "ui" or "game")
             .Select(u => $"{u.From.Name} uses {u.To.Name}")
             .ToHashSet();
         foreach (var file in Directory.EnumerateFiles(Path.Combine(GameFolders.Instance.SourceRoot, folder), "*.cs", SearchOption.AllDirectories))
@@ -129,7 +132,7 @@ public class ArchitectureTests
             // Comments left out; strings stay (an interpolated one holds code).
             string code = Regex.Replace(File.ReadAllText(file), @"//.*", "");
             foreach (Match m in Regex.Matches(code, @"(?<![\w.])([A-Z]\w*)\s*\."))
-                if (screens.Contains(m.Groups[1].Value)) offenders.Add($"{Path.GetFileName(file)} names {m.Groups[1].Value}");
+                if (scene.Contains(m.Groups[1].Value)) offenders.Add($"{Path.GetFileName(file)} names {m.Groups[1].Value}");
         }
         Assert.Empty(offenders);
     }
@@ -147,24 +150,41 @@ public class ArchitectureTests
         Assert.Subset(new HashSet<string> { "ReplayRecorder", "ReplayPlayback", "MovePlayback", "ReplayViewer" }, reaching);
     }
 
-    // Folders depend on each other in one direction only, but for the design's game/ and ui/, which refer to each
-    // other. A folder the screens use that itself uses a type of game/ or ui/ closes a cycle through them: replays
-    // (bound to the scene's objects to record and play back), the session (the save keeps game/'s shape and direction
-    // types) and the bot's search (it reads game/'s shapes and directions) are still there, and leave it once they
-    // work on the model's types; the leaderboard client is there only through the session. No other folder may join
-    // them, and there is one cycle at most.
+    // The bot on the same deals reads and writes replays; the rest of bot/ is the bot's search, which the coach uses.
+    private static readonly HashSet<string> sameDeals = ["Versus", "VersusState", "VersusResult", "IVersusRunner", "ModelVersus", "ModelVersusRunner"];
+
+    // Where a type stands in the graph of the game's parts: its folder, with bot/ taken as two parts, the bot's search
+    // and the bot on the same deals.
+    private static string PartOf(Type t, string folder) => folder == "bot" && sameDeals.Contains(t.Name) ? "bot: same deals" : folder;
+
+    private static readonly string[] gameParts = [.. gameFolders, "bot: same deals"];
+
+    // Parts depend on each other in one direction only, but for the design's game/ and ui/, which refer to each other.
+    // A part the screens use that itself uses a type of game/ or ui/ closes a cycle through them. Replays are there (the
+    // recorder and the playbacks bind to the scene's objects), and so is the bot on the same deals, which reads the
+    // replays the screens write. The model, the session, the leaderboard client and the bot's search work on the
+    // model's types and are outside it; nothing else may join it, and there is one cycle at most.
     [Fact]
-    public void NoFoldersDependOnEachOtherButTheDesignsGameAndUi()
+    public void NoPartsDependOnEachOtherButTheDesignsGameAndUi()
     {
-        var edges = GameFolders.Instance.CrossFolderUses()
+        var edges = GameFolders.Instance.Uses()
             .Where(u => gameFolders.Contains(u.FromFolder) && gameFolders.Contains(u.ToFolder))
-            .Select(u => (u.FromFolder, u.ToFolder))
+            .Select(u => (PartOf(u.From, u.FromFolder), PartOf(u.To, u.ToFolder)))
+            .Where(e => e.Item1 != e.Item2)
             .ToHashSet();
-        var cycles = StronglyConnected(gameFolders, edges).Where(c => c.Count > 1).ToList();
+        var cycles = StronglyConnected(gameParts, edges).Where(c => c.Count > 1).ToList();
         var cycle = Assert.Single(cycles);
         Assert.Contains("game", cycle);
         Assert.Contains("ui", cycle);
-        Assert.Subset(new HashSet<string> { "game", "ui", "replays", "session", "bot", "online" }, cycle.ToHashSet());
+        Assert.Subset(new HashSet<string> { "game", "ui", "replays", "bot: same deals" }, cycle.ToHashSet());
+    }
+
+    // The named types of the bot on the same deals are bot/'s (a renamed one would leave the search with its uses).
+    [Fact]
+    public void TheBotOnTheSameDealsIsNamedAsItIs()
+    {
+        var declared = GameFolders.Instance.DeclaredIn("bot").Select(d => d.Name.Split('`')[0]).ToHashSet();
+        Assert.Subset(declared, sameDeals);
     }
 
     // Tarjan's strongly connected components of the folder graph.

@@ -215,7 +215,6 @@ public sealed class PlayerBot
         gameUI = found.GameUI;
         previews = gameUI.Previews;
         itemButton = gameUI.ArrowItem.GetComponent<Button>() ?? gameUI.ArrowItem.GetComponentInChildren<Button>(true);
-        shapes.Use(found.BlockSet.BlockSetInfos);
         var game = Events.Game;
         game.OnAddScore.Add(onAddScore);
         game.OnPreviewDeselected.Add(onPreviewDeselected);

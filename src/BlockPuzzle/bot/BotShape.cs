@@ -4,7 +4,7 @@ using BlockPuzzle.Model;
 namespace BlockPuzzle.Bot;
 
 /// <summary>
-/// A piece shape as the bot sees it: its cell mask (<see cref="BlockSet.BlockSetData.Mask"/>),
+/// A piece shape as the bot sees it: its cell mask (<see cref="Shape.Mask"/>),
 /// its pivot cell (row VCount / 2, column HCount / 2), and every placement that lies inside the board,
 /// addressed by the board cell under the pivot.
 /// </summary>
@@ -13,11 +13,6 @@ public sealed class BotShape
     public const int Size = BoardMask.Size;
 
     private readonly BotPlacement[] placements;
-
-    public BotShape(BlockSet.BlockSetData shape)
-        : this(new Shape((shape ?? throw new ArgumentNullException(nameof(shape))).Data))
-    {
-    }
 
     /// <summary>The bot's view of one of the model's shapes.</summary>
     public BotShape(Shape shape)

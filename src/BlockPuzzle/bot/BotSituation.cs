@@ -11,7 +11,7 @@ public struct BotSituation
     public BotShape? Slot0, Slot1, Slot2;
 
     /// <summary>The item's direction when it can be used now; null while it is locked.</summary>
-    public FallingType? Gravity;
+    public BlockPuzzle.Model.FallDirection? Gravity;
 
     /// <summary>Bit i set: slot i offers its discard button now.</summary>
     public int DiscardableSlots;

@@ -77,7 +77,7 @@ public sealed class HeuristicStrategy : IBotStrategy
     private readonly BotShape?[] planTray = new BotShape?[BotSituation.SlotCount];
     private int planLength, planNext;
     private ulong planBoard;
-    private FallingType? planGravity;
+    private FallDirection? planGravity;
     private bool planDiscards;
 
     public HeuristicStrategy(Weights? weights = null) => w = weights ?? new Weights();
@@ -104,9 +104,9 @@ public sealed class HeuristicStrategy : IBotStrategy
             planDiscards = allowDiscards;
             for (int i = 0; i < BotSituation.SlotCount; i++) planTray[i] = tray[i];
 
-            if (s.Gravity is FallingType direction)
+            if (s.Gravity is FallDirection direction)
             {
-                ulong fallen = BoardMask.Fall(s.Board, (FallDirection)direction, out int fallPoints, out _);
+                ulong fallen = BoardMask.Fall(s.Board, direction, out int fallPoints, out _);
                 if (fallen != s.Board)
                 {
                     float withFall = w.Points * fallPoints + Search(fallen, remaining, 0, out _, out _);

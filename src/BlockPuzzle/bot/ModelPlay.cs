@@ -25,7 +25,7 @@ public static class ModelPlay
         var s = new BotSituation
         {
             Board = game.Board,
-            Gravity = game.ItemUnlocked && !game.IsFalling ? (FallingType)game.Direction : null,
+            Gravity = game.ItemUnlocked && !game.IsFalling ? game.Direction : null,
             DiscardsLeft = game.DiscardsUsed < Rules.MAX_DISCARDS,
         };
         for (int i = 0; i < BotSituation.SlotCount; i++)

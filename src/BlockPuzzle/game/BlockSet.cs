@@ -47,6 +47,18 @@ public sealed class BlockSet : Behaviour
 
     [NonSerialized] private bool loaded;
 
+    /// <summary>
+    /// The name saves and replays give a catalogue of these shapes (the model's <see cref="ShapeCatalogue.Name"/>), so
+    /// that indices from another catalogue are recognised as foreign.
+    /// </summary>
+    public static string CatalogueName(IReadOnlyList<BlockSetData> shapes)
+    {
+        ArgumentNullException.ThrowIfNull(shapes);
+        var model = new Shape[shapes.Count];
+        for (int i = 0; i < model.Length; i++) model[i] = shapes[i].Shape;
+        return ShapeCatalogue.NameOf(model);
+    }
+
     protected override void Awake() => Load();
 
     /// <summary>

@@ -36,15 +36,18 @@ public sealed class ShapeCatalogue
     /// </summary>
     public string Name { get; }
 
-    private static string NameOf(Shape[] shapes)
+    /// <summary>The <see cref="Name"/> a catalogue of <paramref name="shapes"/> has (also for shapes no catalogue takes).</summary>
+    public static string NameOf(IReadOnlyList<Shape> shapes)
     {
+        ArgumentNullException.ThrowIfNull(shapes);
         ulong h = 14695981039346656037UL;
-        foreach (var s in shapes)
+        for (int i = 0; i < shapes.Count; i++)
         {
+            var s = shapes[i];
             h = (h ^ (ulong)s.HCount) * 1099511628211UL;
             h = (h ^ (ulong)s.VCount) * 1099511628211UL;
             h = (h ^ s.Mask) * 1099511628211UL;
         }
-        return $"{shapes.Length}-{h:x16}";
+        return $"{shapes.Count}-{h:x16}";
     }
 }

@@ -127,7 +127,7 @@ public sealed class MovePlayback : IScenePlayback
         board = SceneObject.FindObjectOfType<Board>();
         if (context?.GameUI is null || board is null) return false;
         gameUI = context.GameUI;
-        if (GameSave.CatalogueName(context.BlockSet.BlockSetInfos) != replay.Catalogue)
+        if (BlockSet.CatalogueName(context.BlockSet.BlockSetInfos) != replay.Catalogue)
         {
             divergence = $"recorded with other piece shapes (\"{replay.Catalogue}\")";
             return false;

@@ -193,7 +193,7 @@ public sealed class ReplayRecorder : IGameListener
         gameUI = found.GameUI;
         board = foundBoard;
         previews = gameUI.Previews;
-        replay!.Catalogue = GameSave.CatalogueName(found.BlockSet.BlockSetInfos);
+        replay!.Catalogue = BlockSet.CatalogueName(found.BlockSet.BlockSetInfos);
         if (moves is not null)
         {
             var model = gameUI.Model;

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using BlockPuzzle.Model;
 
 namespace BlockPuzzle.Session;
 
@@ -14,12 +15,12 @@ public sealed class GameSave
     public const string FORMAT = "vellomar-blockpuzzle-game";
     public const int VERSION = 1;
 
-    public int[] Cells { get; init; } = new int[Const.MAX_VCOUNT * Const.MAX_HCOUNT];
-    public int[] TrayShapes { get; init; } = new int[Const.PREVIEW_COUNT];
-    public int[] TrayTiles { get; init; } = new int[Const.PREVIEW_COUNT];
+    public int[] Cells { get; init; } = new int[Rules.BOARD_SIZE * Rules.BOARD_SIZE];
+    public int[] TrayShapes { get; init; } = new int[Rules.TRAY_SLOTS];
+    public int[] TrayTiles { get; init; } = new int[Rules.TRAY_SLOTS];
     public int Score { get; init; }
     public float Slider { get; init; }
-    public FallingType ItemType { get; init; }
+    public FallDirection ItemType { get; init; }
     /// <summary>The item was used and its slider still emptying: the new random direction is still to be drawn.</summary>
     public bool ItemRedraw { get; init; }
     public int RewardedCount { get; init; }
@@ -40,19 +41,8 @@ public sealed class GameSave
     /// <summary>Names the shape catalogue the indices refer to; a save from another catalogue is foreign.</summary>
     public string Catalogue { get; init; } = "";
 
-    /// <summary>A short, stable name of a shape catalogue: the count and a hash of every shape's cells, in order.</summary>
-    public static string CatalogueName(IReadOnlyList<BlockSet.BlockSetData> shapes)
-    {
-        ulong h = 14695981039346656037UL;
-        for (int i = 0; i < shapes.Count; i++)
-        {
-            var s = shapes[i];
-            h = (h ^ (ulong)s.HCount) * 1099511628211UL;
-            h = (h ^ (ulong)s.VCount) * 1099511628211UL;
-            h = (h ^ s.Mask) * 1099511628211UL;
-        }
-        return $"{shapes.Count}-{h:x16}";
-    }
+    /// <summary>How the file names the item's directions, by <see cref="FallDirection"/>'s numbers.</summary>
+    private static readonly string[] DirectionNames = ["LEFT", "RIGHT", "UP", "DOWN"];
 
     public byte[] ToJson()
     {
@@ -65,20 +55,20 @@ public sealed class GameSave
             w.WriteString("catalogue", Catalogue);
             w.WriteNumber("score", Score);
             w.WriteStartArray("board");
-            var row = new StringBuilder(Const.MAX_HCOUNT);
-            for (int r = 0; r < Const.MAX_VCOUNT; r++)
+            var row = new StringBuilder(Rules.BOARD_SIZE);
+            for (int r = 0; r < Rules.BOARD_SIZE; r++)
             {
                 row.Clear();
-                for (int c = 0; c < Const.MAX_HCOUNT; c++)
+                for (int c = 0; c < Rules.BOARD_SIZE; c++)
                 {
-                    int tile = Cells[r * Const.MAX_HCOUNT + c];
+                    int tile = Cells[r * Rules.BOARD_SIZE + c];
                     row.Append(tile == 0 ? '.' : (char)('0' + tile));
                 }
                 w.WriteStringValue(row.ToString());
             }
             w.WriteEndArray();
             w.WriteStartArray("tray");
-            for (int i = 0; i < Const.PREVIEW_COUNT; i++)
+            for (int i = 0; i < Rules.TRAY_SLOTS; i++)
             {
                 w.WriteStartObject();
                 w.WriteNumber("shape", TrayShapes[i]);
@@ -87,7 +77,7 @@ public sealed class GameSave
             }
             w.WriteEndArray();
             w.WriteNumber("slider", Slider);
-            w.WriteString("item", ItemType.ToString());
+            w.WriteString("item", Enum.IsDefined(ItemType) ? DirectionNames[(int)ItemType] : throw new InvalidOperationException($"the item's direction {(int)ItemType} is none of the four"));
             w.WriteBoolean("itemRedraw", ItemRedraw);
             w.WriteNumber("discards", RewardedCount);
             w.WriteNumber("hints", HintsUsed);
@@ -162,35 +152,36 @@ public sealed class GameSave
         string savedCatalogue = Text(root, "catalogue");
         if (savedCatalogue != catalogue) throw new FormatException($"saved with other piece shapes (\"{Shown(savedCatalogue)}\", these are \"{catalogue}\")");
 
-        var cells = new int[Const.MAX_VCOUNT * Const.MAX_HCOUNT];
-        var board = Array(root, "board", Const.MAX_VCOUNT);
-        for (int r = 0; r < Const.MAX_VCOUNT; r++)
+        var cells = new int[Rules.BOARD_SIZE * Rules.BOARD_SIZE];
+        var board = Array(root, "board", Rules.BOARD_SIZE);
+        for (int r = 0; r < Rules.BOARD_SIZE; r++)
         {
             string line = board[r].ValueKind == JsonValueKind.String ? board[r].GetString()! : "";
-            if (line.Length != Const.MAX_HCOUNT) throw new FormatException($"board row {r} is not {Const.MAX_HCOUNT} cells");
-            for (int c = 0; c < Const.MAX_HCOUNT; c++)
+            if (line.Length != Rules.BOARD_SIZE) throw new FormatException($"board row {r} is not {Rules.BOARD_SIZE} cells");
+            for (int c = 0; c < Rules.BOARD_SIZE; c++)
             {
                 char ch = line[c];
-                cells[r * Const.MAX_HCOUNT + c] = ch == '.' ? 0
-                    : ch >= '1' && ch <= (char)('0' + Const.BLOCK_SPRITE_COUNT) ? ch - '0'
+                cells[r * Rules.BOARD_SIZE + c] = ch == '.' ? 0
+                    : ch >= '1' && ch <= (char)('0' + Rules.TILE_COUNT) ? ch - '0'
                     : throw new FormatException($"board row {r}, column {c}: '{Shown(ch.ToString())}' is not a tile");
             }
         }
-        var tray = Array(root, "tray", Const.PREVIEW_COUNT);
-        var shapes = new int[Const.PREVIEW_COUNT];
-        var tiles = new int[Const.PREVIEW_COUNT];
-        for (int i = 0; i < Const.PREVIEW_COUNT; i++)
+        var tray = Array(root, "tray", Rules.TRAY_SLOTS);
+        var shapes = new int[Rules.TRAY_SLOTS];
+        var tiles = new int[Rules.TRAY_SLOTS];
+        for (int i = 0; i < Rules.TRAY_SLOTS; i++)
         {
             if (tray[i].ValueKind != JsonValueKind.Object) throw new FormatException($"tray slot {i} is not an object");
             shapes[i] = Int(tray[i], "shape", -1, shapeCount - 1);
-            tiles[i] = Int(tray[i], "tile", shapes[i] < 0 ? 0 : 1, Const.BLOCK_SPRITE_COUNT);
+            tiles[i] = Int(tray[i], "tile", shapes[i] < 0 ? 0 : 1, Rules.TILE_COUNT);
         }
         string item = Text(root, "item");
-        if (!Enum.TryParse(item, ignoreCase: false, out FallingType itemType) || !Enum.IsDefined(itemType) || int.TryParse(item, out _))
+        int direction = System.Array.IndexOf(DirectionNames, item);
+        if (direction < 0)
             throw new FormatException($"item direction \"{Shown(item)}\" is not one of LEFT, RIGHT, UP, DOWN");
         if (!root.TryGetProperty("slider", out var slider) || slider.ValueKind != JsonValueKind.Number
-            || !slider.TryGetSingle(out float sliderValue) || !(sliderValue >= 0 && sliderValue <= Const.COUNT_FOR_ITEM_UNLOCK))
-            throw new FormatException($"slider is not a number from 0 to {Const.COUNT_FOR_ITEM_UNLOCK}");
+            || !slider.TryGetSingle(out float sliderValue) || !(sliderValue >= 0 && sliderValue <= Rules.UNLOCK_COUNT))
+            throw new FormatException($"slider is not a number from 0 to {Rules.UNLOCK_COUNT}");
         if (!root.TryGetProperty("itemRedraw", out var redraw) || redraw.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
             throw new FormatException("itemRedraw is not true or false");
         var bagItems = Array(root, "bag", null);
@@ -227,9 +218,9 @@ public sealed class GameSave
             TrayShapes = shapes,
             TrayTiles = tiles,
             Slider = sliderValue,
-            ItemType = itemType,
+            ItemType = (FallDirection)direction,
             ItemRedraw = redraw.GetBoolean(),
-            RewardedCount = Int(root, "discards", 0, Const.MAX_REWARDED_COUNT),
+            RewardedCount = Int(root, "discards", 0, Rules.MAX_DISCARDS),
             HintsUsed = root.TryGetProperty("hints", out _) ? Int(root, "hints", 0, int.MaxValue) : 0,
             Bag = bag,
             Random = (words[0], words[1], words[2], words[3]),

@@ -29,10 +29,6 @@ public sealed class GameSettings
     /// <summary>The tile look's stored choice: 1 shows each colour's symbol, 0 (or none) the plain tiles.</summary>
     public const string COLOR_SYMBOLS = "tile_symbols";
 
-    /// <summary>How far a picked-up piece rises above the pointer with <see cref="LiftClose"/> on: hardly at all, so a
-    /// mouse pointer holds the piece by its middle cell.</summary>
-    public const float CLOSE_LIFT_Y = 0f;
-
     private readonly World world;
     private IPreferences? cachedStore;
     private bool soundEffects, music, resume, liftClose, practice, reducedMotion, highContrast;
@@ -167,9 +163,6 @@ public sealed class GameSettings
 
     /// <summary>The next text size after the one in force, round from the largest to 100 %.</summary>
     public int NextTextSize => TextSizes[(Array.IndexOf(TextSizes, TextSize) + 1) % TextSizes.Length];
-
-    /// <summary>How far a picked-up piece rises above the pointer, in layout units.</summary>
-    public float LiftHeight => LiftClose ? CLOSE_LIFT_Y : Const.MOUSE_OFFSET_Y;
 
     /// <summary>Puts the stored text size in force in the world (a scene that shows text calls this as it is built).</summary>
     public void ApplyTextSize() => Load();

@@ -88,7 +88,6 @@ public sealed partial class GameUI
     {
         coachSearch ??= new HeuristicStrategy();
         coachShapes ??= new BotShapes();
-        coachShapes.Use(Context.BlockSet.BlockSetInfos);
         var s = coachShapes.Look(Model);
         s.Gravity = null;
         for (int i = 0; i < Previews.Length && i < BotSituation.SlotCount; i++)

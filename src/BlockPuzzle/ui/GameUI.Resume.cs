@@ -63,7 +63,7 @@ public sealed partial class GameUI : IGameListener
             GameSave recorded;
             try
             {
-                recorded = GameSave.FromJson(start, GameSave.CatalogueName(infos), infos.Count);
+                recorded = GameSave.FromJson(start, BlockSet.CatalogueName(infos), infos.Count);
             }
             catch (FormatException e)
             {
@@ -82,7 +82,7 @@ public sealed partial class GameUI : IGameListener
             GameSaveStore.Delete(folder);
             return;
         }
-        var save = GameSaveStore.Read(folder, GameSave.CatalogueName(infos), infos.Count);
+        var save = GameSaveStore.Read(folder, BlockSet.CatalogueName(infos), infos.Count);
         if (save is null) return;
         Restore(save);
     }
@@ -117,7 +117,7 @@ public sealed partial class GameUI : IGameListener
         }
         state.Score = save.Score;
         state.Slider = Math.Clamp((int)save.Slider, 0, Const.COUNT_FOR_ITEM_UNLOCK);
-        state.Direction = (FallDirection)save.ItemType;
+        state.Direction = save.ItemType;
         state.Discards = save.RewardedCount;
         state.Hints = save.HintsUsed;
         if (!GameModel.TryRestore(Catalogue(), state, out var restored, out string? why))
@@ -125,7 +125,7 @@ public sealed partial class GameUI : IGameListener
             Platform.Log.Warn($"the saved game cannot be continued: {why}");
             return;
         }
-        Continue(restored!, save.Slider, save.ItemType, save.Bot, save.ItemRedraw);
+        Continue(restored!, save.Slider, (FallingType)save.ItemType, save.Bot, save.ItemRedraw);
         // Showing the pieces drew nothing of the rules; the looks' generator goes back to where the saved game left it.
         Rng.State = save.Random;
         resumedTray = true;
@@ -226,7 +226,7 @@ public sealed partial class GameUI : IGameListener
             TrayTiles = trayTiles,
             Score = m.Score,
             Slider = sliderTarget,
-            ItemType = (FallingType)m.Direction,
+            ItemType = m.Direction,
             ItemRedraw = false,
             RewardedCount = m.DiscardsUsed,
             HintsUsed = m.HintsUsed,

@@ -46,6 +46,13 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
     private Block[,] blocks = null!;
     private BlockSet.BlockSetData? blockSetData;
     public SpriteAtlas BlockTilesAtlas = null!;
+
+    /// <summary>How far a picked-up piece rises above the pointer with the setting <see cref="GameSettings.LiftClose"/>
+    /// on: hardly at all, so a mouse pointer holds the piece by its middle cell.</summary>
+    public const float CLOSE_LIFT_Y = 0f;
+
+    // How far a picked-up piece rises above the pointer, in layout units, as the player set it.
+    private static float LiftHeight => GameSettings.Of(World.Current).LiftClose ? CLOSE_LIFT_Y : Const.MOUSE_OFFSET_Y;
     private readonly Sprite[] sprites = new Sprite[Const.BLOCK_SPRITE_COUNT];
     public Sprite? CurrentSprite;
     // The tile (1 to 8) of the piece shown: CurrentSprite is its picture in the current look.
@@ -190,7 +197,7 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         // The centre of the pivot cell (row VCount / 2, column HCount / 2) in the dragged pose.
         float x = info.HCount % 2 == 1 ? 0f : Const.BLOCK_WIDTH * 0.5f;
         float y = info.VCount % 2 == 1 ? 0f : -Const.BLOCK_HEIGHT * 0.5f;
-        Cursor.LocalPosition = new Vector3(x, GameSettings.Of(World.Current).LiftHeight + y, 0f);
+        Cursor.LocalPosition = new Vector3(x, LiftHeight + y, 0f);
     }
 
     // The pivot marker follows the lift setting, which the player may change between two pick-ups.
@@ -198,7 +205,7 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
     {
         var at = Cursor.LocalPosition;
         float y = blockSetData is { VCount: var v } && v % 2 == 0 ? -Const.BLOCK_HEIGHT * 0.5f : 0f;
-        Cursor.LocalPosition = new Vector3(at.X, GameSettings.Of(World.Current).LiftHeight + y, 0f);
+        Cursor.LocalPosition = new Vector3(at.X, LiftHeight + y, 0f);
     }
 
     /// <summary>Pick-up: a piece that fits lifts, grows to board scale and follows the pointer.</summary>
@@ -255,7 +262,7 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         // A glide back to the tray that is still running would pull the caught piece away from the pointer.
         ThisRT.KillTweens();
         PlaceCursor();
-        Offset.TweenLocalPositionY(GameSettings.Of(World.Current).LiftHeight, LIFT_DURATION);
+        Offset.TweenLocalPositionY(LiftHeight, LIFT_DURATION);
         // Held at the pointer, the piece itself shows where it is: the system's cursor would cover its middle cell.
         Input.CursorHidden = GameSettings.Of(World.Current).LiftClose;
         Offset.TweenScale(1f, LIFT_DURATION);

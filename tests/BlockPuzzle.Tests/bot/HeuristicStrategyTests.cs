@@ -55,10 +55,10 @@ public sealed class HeuristicStrategyTests
     {
         // Every column holds one cell: falling down fills and clears the bottom row.
         ulong board = BoardMask.FromPicture("X.X.X.X.", ".X.X.X.X");
-        var s = new BotSituation { Board = board, Slot0 = Single, Gravity = FallingType.DOWN };
+        var s = new BotSituation { Board = board, Slot0 = Single, Gravity = FallDirection.Down };
         Assert.Equal(BotAction.Gravity, new HeuristicStrategy().Decide(s).Action);
         // A fall that moves nothing is no use.
-        s = new BotSituation { Board = BoardMask.FromPicture("XXX.....", "X......."), Slot0 = Single, Gravity = FallingType.LEFT };
+        s = new BotSituation { Board = BoardMask.FromPicture("XXX.....", "X......."), Slot0 = Single, Gravity = FallDirection.Left };
         Assert.Equal(BotAction.Place, new HeuristicStrategy().Decide(s).Action);
     }
 
@@ -107,7 +107,7 @@ public sealed class HeuristicStrategyTests
     public void DecidingAllocatesNothing()
     {
         var strategy = new HeuristicStrategy();
-        var s = new BotSituation { Board = BoardMask.FromPicture("XX.XX...", "X......X"), Slot0 = Square3, Slot1 = Line5, Slot2 = Single, Gravity = FallingType.UP };
+        var s = new BotSituation { Board = BoardMask.FromPicture("XX.XX...", "X......X"), Slot0 = Square3, Slot1 = Line5, Slot2 = Single, Gravity = FallDirection.Up };
         strategy.Decide(s);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++) strategy.Decide(s);

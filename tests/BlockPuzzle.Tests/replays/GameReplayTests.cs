@@ -30,7 +30,7 @@ public sealed class GameReplayTests
     public void The_game_shapes_are_the_ones_the_game_scene_plays_with()
     {
         using var game = new Support.GameSceneFixture();
-        Assert.Equal(BlockPuzzle.Session.GameSave.CatalogueName(game.Context.BlockSet.BlockSetInfos), GameShapes.Catalogue.Name);
+        Assert.Equal(BlockSet.CatalogueName(game.Context.BlockSet.BlockSetInfos), GameShapes.Catalogue.Name);
     }
 
     [Fact]

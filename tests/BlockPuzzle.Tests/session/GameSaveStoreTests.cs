@@ -1,4 +1,5 @@
 using System.Text;
+using BlockPuzzle.Model;
 using BlockPuzzle.Session;
 using Engine;
 using Xunit;
@@ -35,7 +36,7 @@ public sealed class GameSaveStoreTests : IDisposable
         TrayTiles = [8, 0, 1],
         Score = 2694,
         Slider = 17.5f,
-        ItemType = FallingType.UP,
+        ItemType = FallDirection.Up,
         ItemRedraw = false,
         RewardedCount = 1,
         HintsUsed = 2,

@@ -1,4 +1,5 @@
 using System.Text;
+using BlockPuzzle.Model;
 using BlockPuzzle.Session;
 using Xunit;
 
@@ -17,7 +18,7 @@ public sealed class GameSaveTests
         TrayTiles = [8, 0, 1],
         Score = 1205,
         Slider = 17.5f,
-        ItemType = FallingType.UP,
+        ItemType = FallDirection.Up,
         ItemRedraw = true,
         RewardedCount = 2,
         HintsUsed = 2,
@@ -76,6 +77,7 @@ public sealed class GameSaveTests
     [InlineData("\"shape\": 18", "\"shape\": 19", "shape")]
     [InlineData("\"tile\": 8", "\"tile\": 9", "tile")]
     [InlineData("\"item\": \"UP\"", "\"item\": \"2\"", "item direction")]
+    [InlineData("\"item\": \"UP\"", "\"item\": \"Up\"", "item direction")]   // the file's names are upper case, whatever the model's
     [InlineData("\"slider\": 17.5", "\"slider\": 31", "slider")]
     [InlineData("\"discards\": 2", "\"discards\": 4", "discards")]
     [InlineData("\"hints\": 2", "\"hints\": -1", "hints")]

@@ -52,14 +52,19 @@ internal sealed class GameFolders
     }
 
     /// <summary>Every (type, type it uses) pair of the game's assembly between two different folders.</summary>
-    public IEnumerable<(Type From, string FromFolder, Type To, string ToFolder)> CrossFolderUses()
+    public IEnumerable<(Type From, string FromFolder, Type To, string ToFolder)> CrossFolderUses() =>
+        Uses().Where(u => u.FromFolder != u.ToFolder);
+
+    /// <summary>Every (type, other type it uses) pair of the game's assembly whose two types have a folder, outermost types only.</summary>
+    public IEnumerable<(Type From, string FromFolder, Type To, string ToFolder)> Uses()
     {
         foreach (var t in typeof(BlockPuzzleGame).Assembly.GetTypes())
         {
             if (Of(t) is not { } from) continue;
+            var outer = TypeReferences.Outermost(t);
             foreach (var used in TypeReferences.Of(t).SelectMany(TypeReferences.Parts).Distinct())
-                if (Of(used) is { } to && to != from)
-                    yield return (TypeReferences.Outermost(t), from, TypeReferences.Outermost(used), to);
+                if (Of(used) is { } to && TypeReferences.Outermost(used) is var usedOuter && usedOuter != outer)
+                    yield return (outer, from, usedOuter, to);
         }
     }
 }

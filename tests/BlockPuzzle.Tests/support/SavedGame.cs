@@ -35,7 +35,7 @@ internal sealed class SavedGame
     {
         var shapes = Resources.LoadAll<TextAsset>(BlockSet.RESOURCE_FOLDER).Select(t => BlockSet.Parse(t.Text, t.Path)).ToList();
         var json = new StringBuilder();
-        json.Append(CultureInfo.InvariantCulture, $"{{\"format\":\"{GameSave.FORMAT}\",\"version\":1,\"catalogue\":\"{GameSave.CatalogueName(shapes)}\",");
+        json.Append(CultureInfo.InvariantCulture, $"{{\"format\":\"{GameSave.FORMAT}\",\"version\":1,\"catalogue\":\"{BlockSet.CatalogueName(shapes)}\",");
         json.Append(CultureInfo.InvariantCulture, $"\"score\":{Score},\"board\":[");
         json.Append(string.Join(",", Board.Select(r => $"\"{r}\"")));
         json.Append("],\"tray\":[");

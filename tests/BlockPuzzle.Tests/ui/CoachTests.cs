@@ -45,7 +45,7 @@ public sealed class CoachTests
         Set(game, board, shapes);
         var s = new BotSituation { Board = game.Board.OccupancyMask, DiscardsLeft = true };
         for (int i = 0; i < shapes.Length; i++)
-            if (shapes[i] >= 0) s.SetSlot(i, new BotShape(game.Catalogue[shapes[i]]));
+            if (shapes[i] >= 0) s.SetSlot(i, new BotShape(game.Catalogue[shapes[i]].Shape));
         var bot = new HeuristicStrategy().Decide(s);
 
         PressH(game);

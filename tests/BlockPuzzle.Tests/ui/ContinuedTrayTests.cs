@@ -40,7 +40,7 @@ public sealed class ContinuedTrayTests : IDisposable
             if (shown is not null) Assert.Equal($"{tiles[i]:00}", game.Preview(i).CurrentSprite!.Name);
         }
         // The continued game's first deal only tests the tray and saves it again as it stands.
-        var again = GameSave.FromJson(File.ReadAllBytes(GameSaveStore.PathIn(dir)), GameSave.CatalogueName(game.Catalogue), game.Catalogue.Count);
+        var again = GameSave.FromJson(File.ReadAllBytes(GameSaveStore.PathIn(dir)), BlockSet.CatalogueName(game.Catalogue), game.Catalogue.Count);
         Assert.Equal(shapes, again.TrayShapes);
         Assert.Equal(tiles, again.TrayTiles);
 

@@ -1,5 +1,6 @@
 using BlockPuzzle.Autoplay;
 using BlockPuzzle.Bot;
+using BlockPuzzle.Model;
 using BlockPuzzle.Session;
 using BlockPuzzle.Tests.Support;
 using Xunit;
@@ -36,7 +37,7 @@ public sealed class ResumeFuzzTests : IDisposable
             TrayTiles = trayTiles,
             Score = random.Next(3) switch { 0 => 0, 1 => random.Next(100_000), _ => int.MaxValue - random.Next(1000) },
             Slider = random.Next(3) == 0 ? Const.COUNT_FOR_ITEM_UNLOCK : (float)(random.NextDouble() * Const.COUNT_FOR_ITEM_UNLOCK),
-            ItemType = (FallingType)random.Next(4),
+            ItemType = (FallDirection)random.Next(4),
             ItemRedraw = random.Next(2) == 0,
             RewardedCount = random.Next(Const.MAX_REWARDED_COUNT + 1),
             HintsUsed = random.Next(3) == 0 ? int.MaxValue : random.Next(5),
@@ -55,7 +56,7 @@ public sealed class ResumeFuzzTests : IDisposable
         int shapes;
         using (var game = new GameSceneFixture())
         {
-            catalogue = GameSave.CatalogueName(game.Catalogue);
+            catalogue = BlockSet.CatalogueName(game.Catalogue);
             shapes = game.Catalogue.Count;
         }
         var random = new Random(2027);

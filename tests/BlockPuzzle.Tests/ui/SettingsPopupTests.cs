@@ -126,7 +126,7 @@ public sealed class SettingsPopupTests
 
     [Theory]
     [InlineData(false, Const.MOUSE_OFFSET_Y)]
-    [InlineData(true, GameSettings.CLOSE_LIFT_Y)]
+    [InlineData(true, Preview.CLOSE_LIFT_Y)]
     public void ThePieceLiftFollowsTheSettingAtTheNextPickUp(bool close, float lift)
     {
         using var game = new GameSceneFixture();
