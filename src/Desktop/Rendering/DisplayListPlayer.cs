@@ -32,6 +32,10 @@ public sealed unsafe class DisplayListPlayer : IDisposable
     private readonly FlatColorShader flat;
     private SettledOverBackdropShader? overBackdrop;   // made when first needed
     private readonly uint whiteTexture;
+    // Settled layers whose changed part is at most this fraction of the window are patched in their texture.
+    private const int MaxPatchFraction = 8;
+    private PixelRect damage;   // while damageActive, drawing keeps to this rectangle as well as to the clips
+    private bool damageActive;
     private readonly (int X, int Y, int W, int H)[] clips = new (int, int, int, int)[MaxClipDepth];
     private int clipDepth;
     private uint currentTexture;
@@ -66,6 +70,9 @@ public sealed unsafe class DisplayListPlayer : IDisposable
     public int SettledFrom { get; private set; } = -1;
     public bool SettledRedrawn { get; private set; }
 
+    /// <summary>The rectangle of the settled texture the last replay drew again (empty: none, or all of it).</summary>
+    public PixelRect SettledPatched { get; private set; }
+
     public bool GrayscaleAvailable => grayscale.IsValid;
 
     /// <summary>Bytes of texture pixels given up after their upload so far (see <see cref="TextureCache"/>).</summary>
@@ -85,8 +92,24 @@ public sealed unsafe class DisplayListPlayer : IDisposable
         Rlgl.DisableBackfaceCulling();
         SettledFrom = -1;
         SettledRedrawn = false;
+        SettledPatched = default;
         int from = settled.Settle(list);
-        if (from < list.LayerCount && WorthSettling(list, from)) PlaySettled(list, from);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        long key = (long)w << 32 | (uint)h, maxPatch = (long)w * h / MaxPatchFraction;
+        var update = SettledUpdate.Redraw;
+        var damage = default(PixelRect);
+        // Layers the texture holds that changed a little since (the bobbing planet, a score) are patched in place rather
+        // than dropped from the texture, which would cost drawing them in full again once they settle.
+        int held = settled.HeldFrom;
+        if (held >= 0 && held < from && settled.Compare(list, held, key, w, h, maxPatch, out var heldDamage) != SettledUpdate.Redraw
+            && WorthSettling(list, held))
+        {
+            from = held;
+            update = heldDamage.IsEmpty ? SettledUpdate.Held : SettledUpdate.Patch;
+            damage = heldDamage;
+        }
+        else if (from < list.LayerCount) update = settled.Compare(list, from, key, w, h, maxPatch, out damage);
+        if (from < list.LayerCount && WorthSettling(list, from)) PlaySettled(list, from, update, damage);
         else Play(list, 0, list.Count);
         SetShader(ShaderKind.Default, 0f);
         Rlgl.DrawRenderBatchActive();
@@ -143,7 +166,7 @@ public sealed unsafe class DisplayListPlayer : IDisposable
     // The layers below `from` as usual, then the settled ones from their texture (redrawn first when they are not
     // what it holds), then the end of the list. When the only layer below is the soft backdrop, the two are drawn
     // together in one pass.
-    private void PlaySettled(DisplayList list, int from)
+    private void PlaySettled(DisplayList list, int from, SettledUpdate update, PixelRect damage)
     {
         int start = list.LayerStart(from), end = list.LayerEnd(list.LayerCount - 1);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -153,6 +176,7 @@ public sealed unsafe class DisplayListPlayer : IDisposable
             settledTexture = ColorTargets.Load(w, h);
             Raylib.SetTextureFilter(settledTexture.Texture, TextureFilter.Point);
             settled.Forget();
+            update = SettledUpdate.Redraw;
         }
         int backdropBegin = list.LayerStart(0);
         bool together = from == 1 && IsBottomReducedLayer(list, 0) && (overBackdrop ??= new SettledOverBackdropShader()).IsValid;
@@ -160,11 +184,12 @@ public sealed unsafe class DisplayListPlayer : IDisposable
         var backdrop = together ? UpdateReduced(list, backdropBegin) : null;
         long key = (long)w << 32 | (uint)h;
         Flush();
-        if (!settled.Holds(list, from, key))
+        if (update != SettledUpdate.Held)
         {
             long standIns = Face.StandIns;
-            DrawSettled(list, start, end);
-            SettledRedrawn = true;
+            DrawSettled(list, start, end, update == SettledUpdate.Patch ? damage : null);
+            SettledRedrawn = update == SettledUpdate.Redraw;
+            SettledPatched = update == SettledUpdate.Patch ? damage : default;
             // Text drawn with a stand-in atlas is drawn again once its own atlas is there.
             if (Face.StandIns == standIns) settled.Remember(list, from, key);
             else settled.Forget();
@@ -180,8 +205,9 @@ public sealed unsafe class DisplayListPlayer : IDisposable
     }
 
     // Draws the commands [start, end) into the settled texture: the same window pixels and clip, colour blended as
-    // usual and coverage accumulated, so the texture holds premultiplied colour.
-    private void DrawSettled(DisplayList list, int start, int end)
+    // usual and coverage accumulated, so the texture holds premultiplied colour. Given a damaged rectangle, only that
+    // rectangle is cleared and drawn (every command, cut to it), and the rest of the texture keeps its pixels.
+    private void DrawSettled(DisplayList list, int start, int end, PixelRect? only)
     {
         // Reduced layers among them are brought up to date first: a texture is drawn into one at a time.
         var commands = list.Commands;
@@ -189,14 +215,21 @@ public sealed unsafe class DisplayListPlayer : IDisposable
             if (commands[i].Kind == DrawKind.ReducedBegin) UpdateReduced(list, i);
         if (clipDepth > 0) Raylib.EndScissorMode();
         Raylib.BeginTextureMode(settledTexture);
+        if (only is { } rect)
+        {
+            damage = rect;
+            damageActive = true;
+            ApplyClip();   // glClear keeps to the scissor rectangle
+        }
         Raylib.ClearBackground(new RayColor(0, 0, 0, 0));
         drawingSettled = true;
         BlendIntoTexture();
-        if (clipDepth > 0) ApplyClip();
+        if (clipDepth > 0 && !damageActive) ApplyClip();
         currentTexture = uint.MaxValue;
         Play(list, start, end);
         Flush();
-        if (clipDepth > 0) Raylib.EndScissorMode();
+        if (clipDepth > 0 || damageActive) Raylib.EndScissorMode();
+        damageActive = false;
         drawingSettled = false;
         effect = 0f;
         Raylib.EndBlendMode();
@@ -278,8 +311,15 @@ public sealed unsafe class DisplayListPlayer : IDisposable
 
     private void ApplyClip()
     {
-        if (clipDepth == 0) { Raylib.EndScissorMode(); return; }
-        var (x, y, w, h) = clips[clipDepth - 1];
+        if (clipDepth == 0 && !damageActive) { Raylib.EndScissorMode(); return; }
+        var (x, y, w, h) = clipDepth > 0 ? clips[clipDepth - 1] : (damage.X, damage.Y, damage.Width, damage.Height);
+        if (damageActive && clipDepth > 0)
+        {
+            // Both the clip and the damaged rectangle.
+            int x0 = Math.Max(x, damage.X), y0 = Math.Max(y, damage.Y);
+            int x1 = Math.Min(x + w, damage.X + damage.Width), y1 = Math.Min(y + h, damage.Y + damage.Height);
+            (x, y, w, h) = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
         Raylib.BeginScissorMode(x, y, w, h);
     }
 
@@ -326,7 +366,9 @@ public sealed unsafe class DisplayListPlayer : IDisposable
 
     private void DrawInto(ReducedTargets.Target target, DisplayList list, int start, int end, bool bottom)
     {
-        if (clipDepth > 0) Raylib.EndScissorMode();
+        if (clipDepth > 0 || damageActive) Raylib.EndScissorMode();
+        bool outerDamage = damageActive;
+        damageActive = false;   // a reduced texture is drawn whole
         Raylib.BeginTextureMode(target.Texture);
         Raylib.ClearBackground(bottom ? Bars : new RayColor(0, 0, 0, 0));
         if (!bottom)
@@ -341,10 +383,11 @@ public sealed unsafe class DisplayListPlayer : IDisposable
         Flush();
         if (clipDepth > 0) Raylib.EndScissorMode();
         clipDepth = outerDepth;
+        damageActive = outerDamage;
         effect = 0f;
         if (!bottom) Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        if (clipDepth > 0) ApplyClip();
+        if (clipDepth > 0 || damageActive) ApplyClip();
     }
 
     private void Stretch(RenderTexture2D target, in Letterbox box, int w, int h, bool bottom)

@@ -3,6 +3,25 @@ using Engine;
 
 namespace Desktop.Rendering;
 
+/// <summary>What it takes to bring the settled texture to a frame's settled layers.</summary>
+public enum SettledUpdate
+{
+    /// <summary>The texture holds them as they are.</summary>
+    Held,
+    /// <summary>A few of their quads and texts changed: redrawing one rectangle of the texture brings it up to date.</summary>
+    Patch,
+    /// <summary>The texture must be drawn again in full (or holds something else).</summary>
+    Redraw,
+}
+
+/// <summary>A rectangle of window pixels, top-left corner and size.</summary>
+public readonly record struct PixelRect(int X, int Y, int Width, int Height)
+{
+    public bool IsEmpty => Width <= 0 || Height <= 0;
+
+    public long Area => IsEmpty ? 0 : (long)Width * Height;
+}
+
 /// <summary>
 /// Finds the top layers of the picture that stayed the same over the last shown frames, so the player can draw
 /// them once into a window-sized texture and lay that texture over the layers below that keep changing (the
@@ -54,6 +73,28 @@ public sealed class SettledLayers
         return true;
     }
 
+    /// <summary>
+    /// Compares layers <paramref name="from"/> up of <paramref name="list"/> with what the texture holds, drawn under
+    /// <paramref name="key"/> into a <paramref name="width"/> x <paramref name="height"/> texture. When only quads and
+    /// texts changed, and the pixels they covered before and cover now fit in a rectangle of at most
+    /// <paramref name="maxPatchArea"/> pixels, that rectangle (<paramref name="damage"/>) is all that must be drawn again.
+    /// A change of a clip, an effect or a reduced canvas, or of the layers' canvases, needs a whole redraw.
+    /// </summary>
+    public SettledUpdate Compare(DisplayList list, int from, long key, int width, int height, long maxPatchArea, out PixelRect damage)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        damage = default;
+        if (heldFrom < 0 || heldFrom != from || heldKey != key || held.LayerCount != list.LayerCount || !SameBox(held.Box, list.Box))
+            return SettledUpdate.Redraw;
+        var bounds = Bounds.Empty;
+        for (int i = from; i < list.LayerCount; i++)
+            if (!held.Changes(i, list, ref bounds)) return SettledUpdate.Redraw;
+        if (bounds.IsEmpty) return SettledUpdate.Held;
+        damage = bounds.Pixels(width, height);
+        if (damage.IsEmpty) return SettledUpdate.Held;   // all of it outside the texture
+        return damage.Area <= maxPatchArea ? SettledUpdate.Patch : SettledUpdate.Redraw;
+    }
+
     /// <summary>Notes that the texture now holds layers <paramref name="from"/> up of <paramref name="list"/>.</summary>
     public void Remember(DisplayList list, int from, long key)
     {
@@ -67,6 +108,68 @@ public sealed class SettledLayers
     public void Forget() => heldFrom = -1;
 
     private static bool SameBox(in Letterbox a, in Letterbox b) => DisplayList.SameBox(a, b);
+
+    // The box around changed commands, in window pixels.
+    private struct Bounds
+    {
+        public float X0, Y0, X1, Y1;
+
+        public static Bounds Empty => new() { X0 = float.MaxValue, Y0 = float.MaxValue, X1 = float.MinValue, Y1 = float.MinValue };
+
+        public readonly bool IsEmpty => X0 > X1 || Y0 > Y1;
+
+        public void Add(float x, float y)
+        {
+            X0 = MathF.Min(X0, x); Y0 = MathF.Min(Y0, y);
+            X1 = MathF.Max(X1, x); Y1 = MathF.Max(Y1, y);
+        }
+
+        // Whole pixels around it, a pixel more on each side (filtering, rounding), cut to the texture.
+        public readonly PixelRect Pixels(int width, int height)
+        {
+            if (!(float.IsFinite(X0) && float.IsFinite(Y0) && float.IsFinite(X1) && float.IsFinite(Y1))) return new PixelRect(0, 0, width, height);
+            int x0 = (int)Math.Clamp(MathF.Floor(X0) - 1f, 0f, width), y0 = (int)Math.Clamp(MathF.Floor(Y0) - 1f, 0f, height);
+            int x1 = (int)Math.Clamp(MathF.Ceiling(X1) + 1f, 0f, width), y1 = (int)Math.Clamp(MathF.Ceiling(Y1) + 1f, 0f, height);
+            return new PixelRect(x0, y0, x1 - x0, y1 - y0);
+        }
+
+        // The pixels one command may touch; false for a command whose change reaches beyond its own pixels.
+        public bool Cover(in DrawCommand c)
+        {
+            switch (c.Kind)
+            {
+                case DrawKind.Sprite:
+                    Add(c.X0, c.Y0); Add(c.X1, c.Y1); Add(c.X2, c.Y2); Add(c.X3, c.Y3);
+                    return true;
+                case DrawKind.Text:
+                    if (c.Lines is not { } lines) return true;   // draws nothing
+                    // Generous: every glyph as wide as the font size and a quarter, the label's width on each side of
+                    // the centre, a font size more all round for padding and offsets, turned any way.
+                    float size = MathF.Abs(c.X1);
+                    float halfWidth = MathF.Max(MathF.Abs(c.X2), LongestLine(lines) * size * 1.25f) + size;
+                    float halfHeight = lines.Count * size * 1.15f * 0.5f + size;
+                    float r = c.X3 == 0f ? 0f : MathF.Sqrt(halfWidth * halfWidth + halfHeight * halfHeight);
+                    if (c.X3 != 0f) { halfWidth = r; halfHeight = r; }
+                    Add(c.X0 - halfWidth, c.Y0 - halfHeight); Add(c.X0 + halfWidth, c.Y0 + halfHeight);
+                    return true;
+                default:
+                    return false;
+            }
+        }
+
+        private static int LongestLine(TextLines lines)
+        {
+            var bytes = lines.Bytes;
+            int longest = 0;
+            for (int i = 0; i < lines.Count; i++)
+            {
+                int n = 0;
+                for (int j = lines.Starts[i]; j < bytes.Length && bytes[j] != 0; j++) n++;
+                longest = Math.Max(longest, n);
+            }
+            return longest;
+        }
+    }
 
     // A copy of one list's commands and layer bounds.
     private sealed class Frame
@@ -90,6 +193,20 @@ public sealed class SettledLayers
             for (int i = 0; i < list.LayerCount; i++) layers[i] = (list.LayerCanvas(i), list.LayerStart(i), list.LayerEnd(i));
             LayerCount = list.LayerCount;
             Box = list.Box;
+        }
+
+        // Adds to `bounds` what changed between layer `layer` as copied and as `list` has it now: the commands between
+        // their common beginning and common end, in both. False when the change cannot be bounded so.
+        public bool Changes(int layer, DisplayList list, ref Bounds bounds)
+        {
+            if (!ReferenceEquals(layers[layer].Canvas, list.LayerCanvas(layer))) return false;
+            int hs = layers[layer].Start, he = layers[layer].End, ls = list.LayerStart(layer), le = list.LayerEnd(layer);
+            var theirs = list.Commands;
+            while (hs < he && ls < le && commands[hs].SameAs(in theirs[ls])) { hs++; ls++; }
+            while (hs < he && ls < le && commands[he - 1].SameAs(in theirs[le - 1])) { he--; le--; }
+            for (int i = hs; i < he; i++) if (!bounds.Cover(in commands[i])) return false;
+            for (int i = ls; i < le; i++) if (!bounds.Cover(in theirs[i])) return false;
+            return true;
         }
 
         public bool SameLayer(int mine, DisplayList list, int theirs) =>

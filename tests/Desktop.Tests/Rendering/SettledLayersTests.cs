@@ -122,6 +122,101 @@ public sealed class SettledLayersTests : IDisposable
         Assert.False(settled.Holds(list, 1, key: 7));
     }
 
+    // The texture as the player keeps it: the game and the popup of a settled frame, at 405 x 720.
+    private const long Key = 405L << 32 | 720;
+    private const long Window = 405 * 720;
+
+    private void Hold()
+    {
+        for (int i = 0; i < 3; i++) Shown();
+        settled.Remember(list, 1, Key);
+    }
+
+    private SettledUpdate Compare(out PixelRect damage, long maxPatchArea = Window / 8) =>
+        settled.Compare(list, 1, Key, 405, 720, maxPatchArea, out damage);
+
+    // The window pixels of a layout rectangle centred at (x, y) (layout y up, the window's down).
+    private static (float X0, float Y0, float X1, float Y1) InWindow(float x, float y, float w, float h)
+    {
+        float s = 405f / 720f;
+        float cx = 202.5f + x * s, cy = 360f - y * s;
+        return (cx - w * s / 2, cy - h * s / 2, cx + w * s / 2, cy + h * s / 2);
+    }
+
+    private static bool Contains(PixelRect r, (float X0, float Y0, float X1, float Y1) b) =>
+        r.X <= b.X0 && r.Y <= b.Y0 && r.X + r.Width >= b.X1 && r.Y + r.Height >= b.Y1;
+
+    [Fact]
+    public void AnUnchangedTextureIsHeldWhateverMovesBelowIt()
+    {
+        Hold();
+        Shown();
+        Assert.Equal(SettledUpdate.Held, Compare(out var damage));
+        Assert.True(damage.IsEmpty);
+    }
+
+    [Fact]
+    public void AMovedQuadPatchesTheRectangleOfItsOldAndNewPlaceOnly()
+    {
+        Hold();
+        tile.RectTransform.AnchoredPosition = new Vector2(100, -50);
+        Shown(driftSky: false);
+        Assert.Equal(SettledUpdate.Patch, Compare(out var damage));
+        Assert.True(Contains(damage, InWindow(0, 0, 80, 80)), $"{damage} misses the tile's old place");
+        Assert.True(Contains(damage, InWindow(100, -50, 80, 80)), $"{damage} misses the tile's new place");
+        // Both places and a pixel or two around them, nothing of the score or the panel's far corners.
+        Assert.True(damage.Area < 2 * (180 + 4) * (130 + 4) * (405.0 / 720) * (405.0 / 720), $"{damage} is larger than the tile's two places");
+    }
+
+    [Fact]
+    public void AChangedTextPatchesAtLeastTheRectangleItsLabelDrawsIn()
+    {
+        Hold();
+        score.Text = "12345";
+        Shown(driftSky: false);
+        Assert.Equal(SettledUpdate.Patch, Compare(out var damage));
+        Assert.True(Contains(damage, InWindow(0, 500, 300, 60)), $"{damage} misses the score's label");
+    }
+
+    [Fact]
+    public void AnAddedQuadPatchesItsPlace()
+    {
+        Hold();
+        var extra = Ui.Image(tile.Transform.Parent!, "Extra", new Vector2(-200, 300), new Vector2(40, 40), color: Color.White);
+        Shown(driftSky: false);
+        Assert.Equal(SettledUpdate.Patch, Compare(out var damage));
+        Assert.True(Contains(damage, InWindow(-200, 300, 40, 40)), $"{damage} misses the new quad");
+        settled.Remember(list, 1, Key);   // the player drew the patch
+        extra.SceneObject.SetActive(false);
+        Shown(driftSky: false);
+        Assert.Equal(SettledUpdate.Patch, Compare(out var back));   // gone again: its place is drawn without it
+        Assert.True(Contains(back, InWindow(-200, 300, 40, 40)), $"{back} misses the removed quad");
+    }
+
+    [Fact]
+    public void AChangeLargerThanAPatchMayBeRedrawsTheTexture()
+    {
+        Hold();
+        panel.RectTransform.AnchoredPosition = new Vector2(0, 100);   // the popup's whole panel moves
+        Shown(driftSky: false);
+        Assert.Equal(SettledUpdate.Redraw, Compare(out _));
+        Assert.Equal(SettledUpdate.Patch, Compare(out _, maxPatchArea: Window));
+    }
+
+    [Fact]
+    public void AnotherWindowOrRangeOfLayersRedrawsTheTexture()
+    {
+        Hold();
+        Shown();
+        Assert.Equal(SettledUpdate.Redraw, settled.Compare(list, 2, Key, 405, 720, Window, out _));
+        Assert.Equal(SettledUpdate.Redraw, settled.Compare(list, 1, Key + 1, 405, 720, Window, out _));
+        box = new Letterbox(720, 1280, 900, 720);
+        Shown();
+        Assert.Equal(SettledUpdate.Redraw, Compare(out _));
+        settled.Forget();
+        Assert.Equal(SettledUpdate.Redraw, Compare(out _));
+    }
+
     [Fact]
     public void TheCoveredAreaCountsQuadsAndTextBoxes()
     {
