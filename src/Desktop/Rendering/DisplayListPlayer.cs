@@ -34,6 +34,8 @@ public sealed unsafe class DisplayListPlayer : IDisposable
     private readonly uint whiteTexture;
     // Settled layers whose changed part is at most this fraction of the window are patched in their texture.
     private const int MaxPatchFraction = 8;
+    private RayColor background;
+    private bool cleared;
     private PixelRect damage;   // while damageActive, drawing keeps to this rectangle as well as to the clips
     private bool damageActive;
     private readonly (int X, int Y, int W, int H)[] clips = new (int, int, int, int)[MaxClipDepth];
@@ -78,8 +80,12 @@ public sealed unsafe class DisplayListPlayer : IDisposable
     /// <summary>Bytes of texture pixels given up after their upload so far (see <see cref="TextureCache"/>).</summary>
     public long DroppedPixelBytes => textures.DroppedBytes;
 
-    /// <summary>Draws <paramref name="list"/> into the frame begun by the caller.</summary>
-    public void Replay(DisplayList list)
+    /// <summary>Whether the last replay left out clearing the window, because its first pass drew every pixel opaque.</summary>
+    public bool ClearSkipped { get; private set; }
+
+    /// <summary>Draws <paramref name="list"/> into the frame begun by the caller, on the window cleared to
+    /// <paramref name="background"/>.</summary>
+    public void Replay(DisplayList list, RayColor background)
     {
         ArgumentNullException.ThrowIfNull(list);
         DrawCalls = 1;
@@ -109,8 +115,15 @@ public sealed unsafe class DisplayListPlayer : IDisposable
             damage = heldDamage;
         }
         else if (from < list.LayerCount) update = settled.Compare(list, from, key, w, h, maxPatch, out damage);
+        this.background = background;
+        cleared = false;
         if (from < list.LayerCount && WorthSettling(list, from)) PlaySettled(list, from, update, damage);
-        else Play(list, 0, list.Count);
+        else
+        {
+            Clear();
+            Play(list, 0, list.Count);
+        }
+        ClearSkipped = !cleared;
         SetShader(ShaderKind.Default, 0f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -180,6 +193,9 @@ public sealed unsafe class DisplayListPlayer : IDisposable
         }
         int backdropBegin = list.LayerStart(0);
         bool together = from == 1 && IsBottomReducedLayer(list, 0) && (overBackdrop ??= new SettledOverBackdropShader()).IsValid;
+        // The one pass of the backdrop and the settled layers draws every pixel it covers opaque: where that is the
+        // whole window and nothing is drawn before it, clearing the window first would only be drawn over.
+        if (!(together && OnlyClips(list, 0, backdropBegin) && CoversWindow(list.Box, w, h))) Clear();
         Play(list, 0, together ? backdropBegin : start);
         var backdrop = together ? UpdateReduced(list, backdropBegin) : null;
         long key = (long)w << 32 | (uint)h;
@@ -203,6 +219,25 @@ public sealed unsafe class DisplayListPlayer : IDisposable
         SettledFrom = from;
         Play(list, end, list.Count);
     }
+
+    private void Clear()
+    {
+        Raylib.ClearBackground(background);
+        cleared = true;
+    }
+
+    // Whether the commands [start, end) only set clips (the letterbox's, before the first layer).
+    private static bool OnlyClips(DisplayList list, int start, int end)
+    {
+        for (int i = start; i < end; i++)
+            if (list.Commands[i].Kind is not (DrawKind.ClipPush or DrawKind.ClipPop)) return false;
+        return true;
+    }
+
+    // Whether the layout of `box`, where a stretched reduced canvas is drawn, covers a w x h window.
+    private static bool CoversWindow(in Letterbox box, int w, int h) =>
+        box.OffsetX <= 0f && box.OffsetY <= 0f
+        && box.OffsetX + box.LayoutWidth * box.Scale >= w && box.OffsetY + box.LayoutHeight * box.Scale >= h;
 
     // Draws the commands [start, end) into the settled texture: the same window pixels and clip, colour blended as
     // usual and coverage accumulated, so the texture holds premultiplied colour. Given a damaged rectangle, only that

@@ -3,7 +3,8 @@ using Raylib_cs;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// The window as the presenter's output: a shown frame clears the window, replays the display list,
+/// The window as the presenter's output: a shown frame clears the window (unless the list's first pass covers all
+/// of it), replays the display list,
 /// writes the screenshots asked for during the frame (F12 and --screenshot see exactly the list's
 /// picture), draws the F3 overlay over it and presents.
 /// </summary>
@@ -40,8 +41,7 @@ public sealed class RaylibScreen : IFrameOutput, IDisposable
     public void Show(DisplayList list)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Bars);
-        Player.Replay(list);
+        Player.Replay(list, Bars);
         capture.WritePending();
         if (finalScreenshot is { } path)
         {
