@@ -11,40 +11,8 @@ namespace Desktop;
 /// </summary>
 public static class ReplayRun
 {
+    // The replay is checked on the model alone: every move applied and compared, no frames stepped.
     public static int Run(string path, TextWriter output, TextWriter errors)
-    {
-        if (GameReplay.IsOfThisFormat(path)) return RunOnModel(path, output, errors);
-        Replay replay;
-        try
-        {
-            replay = Replay.Load(path);
-        }
-        catch (ReplayFormatException e)
-        {
-            errors.WriteLine(e.Message);
-            return Program.ExitCannotRun;
-        }
-        var result = ReplayPlayback.Verify(replay);
-        // Written field by field: the trimmed package has reflection-based serialization switched off.
-        output.WriteLine(BotJson.Line(w =>
-        {
-            w.WriteString("replay", path);
-            w.WriteNumber("score", result.Score);
-            w.WriteNumber("recordedScore", replay.FinalScore);
-            w.WriteNumber("moves", result.CheckpointsMatched);
-            w.WriteNumber("frames", result.Frames);
-            w.WriteString("end", replay.End.ToString());
-            if (replay.DailyDate == 0) w.WriteNull("daily");
-            else w.WriteNumber("daily", replay.DailyDate);
-            w.WriteBoolean("verified", result.Ok);
-        }));
-        if (result.Ok) return Program.ExitOk;
-        errors.WriteLine($"replay '{path}': the playback differs from the recording: {result.Divergence}");
-        return Program.ExitCannotRun;
-    }
-
-    // A replay of the seed and moves is checked on the model alone: every move applied and compared, no frames stepped.
-    private static int RunOnModel(string path, TextWriter output, TextWriter errors)
     {
         GameReplay replay;
         try

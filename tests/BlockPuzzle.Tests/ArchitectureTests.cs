@@ -137,17 +137,17 @@ public class ArchitectureTests
         Assert.Empty(offenders);
     }
 
-    // Replays still bind to the scene's objects to record a game and to play one back through the scene (the viewer's
-    // playbacks, of recorded actions or of moves); no other replay type may, and these leave the list when they run
-    // on the game's moves alone.
+    // Replays bind to the scene's objects only to play a game back through the scene (the viewer and its playback);
+    // the recorder hears the game session's moves and reads the session's model. No other replay type may reach the
+    // screens.
     [Fact]
-    public void OnlyTheRecorderPlaybackAndViewerOfReplaysReachTheScreens()
+    public void OnlyThePlaybackAndViewerOfReplaysReachTheScreens()
     {
         var reaching = GameFolders.Instance.CrossFolderUses()
             .Where(u => u.FromFolder == "replays" && u.ToFolder == "ui")
             .Select(u => u.From.Name)
             .ToHashSet();
-        Assert.Subset(new HashSet<string> { "ReplayRecorder", "ReplayPlayback", "MovePlayback", "ReplayViewer" }, reaching);
+        Assert.Subset(new HashSet<string> { "MovePlayback", "ReplayViewer" }, reaching);
     }
 
     // The bot on the same deals reads and writes replays; the rest of bot/ is the bot's search, which the coach uses.

@@ -12,7 +12,7 @@ public sealed class RecordedGameFixture : IDisposable
     public RecordedGameFixture()
     {
         HeadlessPlay.Run(new HeadlessPlayOptions { Games = 1, Seed = 23, DataPath = Folder, Bot = BotOptions.Headless with { Patience = 20 } });
-        Path = ReplayStore.List(Folder).First(p => Replay.Load(p).End == ReplayEnd.GameOver);
+        Path = ReplayStore.List(Folder).First(p => GameReplay.Load(p).End == ReplayEnd.GameOver);
     }
 
     public string Folder { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "versus-tests-" + Guid.NewGuid().ToString("N"));
@@ -49,13 +49,13 @@ public sealed class VersusRunTests(RecordedGameFixture game) : IClassFixture<Rec
         Assert.Equal(a, b with { ReplayPath = first });
         Assert.Equal(File.ReadAllBytes(first), File.ReadAllBytes(second));
 
-        var player = Replay.Load(game.Path);
-        var bot = Replay.Load(first);
-        Assert.Equal(player.Random, bot.Random);
+        var player = GameReplay.Load(game.Path);
+        var bot = GameReplay.Load(first);
+        Assert.Equal(player.Seed, bot.Seed);
         Assert.Equal(player.Catalogue, bot.Catalogue);
         Assert.Equal(ReplayEnd.GameOver, bot.End);
         Assert.Equal(a.Score, bot.FinalScore);
-        var check = ReplayPlayback.Verify(bot);
+        var check = GameReplayCheck.Verify(bot);
         Assert.True(check.Ok, check.Divergence);
         Assert.Equal(a.Score, check.Score);
     }
@@ -72,14 +72,14 @@ public sealed class VersusRunTests(RecordedGameFixture game) : IClassFixture<Rec
         Assert.Empty(Directory.GetFileSystemEntries(home));
         using var line = System.Text.Json.JsonDocument.Parse(Assert.Single(stdout.TrimEnd().Split('\n')));
         var root = line.RootElement;
-        Assert.Equal(Replay.Load(output).FinalScore, root.GetProperty("score").GetInt32());
-        Assert.Equal(Replay.Load(game.Path).FinalScore, root.GetProperty("playerScore").GetInt32());
+        Assert.Equal(GameReplay.Load(output).FinalScore, root.GetProperty("score").GetInt32());
+        Assert.Equal(GameReplay.Load(game.Path).FinalScore, root.GetProperty("playerScore").GetInt32());
         Assert.Equal(output, root.GetProperty("out").GetString());
     }
 
     [Theory]
     [InlineData("garbage", "not a replay of this game")]
-    [InlineData("flipped", "damaged (its checksum does not match)")]
+    [InlineData("flipped", "fails its checksum")]
     [InlineData("missing", "no such file")]
     public void A_damaged_foreign_or_missing_replay_is_refused_with_one_line(string damage, string expected)
     {

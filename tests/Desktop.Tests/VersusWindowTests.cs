@@ -59,12 +59,12 @@ public sealed class VersusWindowTests : IClassFixture<XvfbFixture>, IDisposable
         string player = Assert.Single(ReplayStore.List(data));
         string bot = ReplayStore.BotPathFor(player);
         Assert.True(File.Exists(bot), "the bot's replay was not written beside the player's");
-        var mine = Replay.Load(player);
-        // The bot plays on the game's model: its replay is the seed and moves.
+        var mine = GameReplay.Load(player);
         var its = GameReplay.Load(bot);
         Assert.Equal(ReplayEnd.GameOver, mine.End);
         Assert.Equal(ReplayEnd.GameOver, its.End);
-        Assert.NotNull(its.Start);   // it continued the same saved game
+        Assert.NotNull(mine.Start);   // the player's game continued its save
+        Assert.NotNull(its.Start);   // the bot continued the same saved game
         Assert.Equal(mine.FinalScore, its.FinalScore);
         Assert.True(GameReplayCheck.Verify(its).Ok);
     }

@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Json;
+using BlockPuzzle.Replays;
 using Leaderboard.Tests.Support;
 
 namespace Leaderboard.Tests;
 
 /// <summary>
-/// Mutated replays through the API: bytes flipped, cut, doubled or inserted, in the file and in its body behind a valid
-/// checksum (so that the reader's checks and the playback see them). Every answer is a 4xx, or a 201 as practice with
+/// Mutated replays through the API: bytes flipped, cut, doubled or inserted, or moves changed and the file written
+/// again with valid checksums (so that the reader's checks and the check on the model see them). Every answer is a 4xx, or a 201 as practice with
 /// the real game's score (a mutation that changed nothing the game depends on, such as its start time, is that same
 /// game again); the verifier never throws, and the day's ranking still holds the one real game.
 /// </summary>
@@ -17,10 +18,10 @@ public sealed class MutationTests
     // A safety stop for a slow machine; the count above is the test.
     private static readonly TimeSpan MaxTime = TimeSpan.FromSeconds(90);
 
-    // "scene": the format the game records today (a deflated body behind one checksum); "model": the format of the
-    // game's seed and moves (records with a checksum each), mutated as bytes and as moves written back whole.
+    // "recorded": a daily game as the game's own recorder wrote it; "model": one played on the model for the test.
+    // Both are the seed and moves (records with a checksum each), mutated as bytes and as moves written back whole.
     [Theory]
-    [InlineData("scene")]
+    [InlineData("recorded")]
     [InlineData("model")]
     public async Task Mutated_replays_get_only_4xx_answers_and_count_nothing(string format)
     {
@@ -30,7 +31,6 @@ public sealed class MutationTests
         var (status, real) = await host.Submit(ada.Token, file);
         Assert.Equal(HttpStatusCode.Created, status);
         int score = real.GetProperty("score").GetInt32();
-        byte[] body = format == "model" ? [] : ReplayBodies.Body(file);
         var random = new Random(2026);
         var seen = new HashSet<string> { Convert.ToHexString(file) };
         var answers = new Dictionary<HttpStatusCode, int>();
@@ -38,9 +38,7 @@ public sealed class MutationTests
         int done = 0;
         for (; done < MUTATIONS && clock.Elapsed < MaxTime; done++)
         {
-            byte[] mutant = format == "model"
-                ? (random.Next(2) == 0 ? Mutate(file, random) : MutateMoves(random))
-                : random.Next(4) == 0 ? Mutate(file, random) : ReplayBodies.Wrap(Mutate(body, random), file[4]);
+            byte[] mutant = random.Next(2) == 0 ? Mutate(file, random) : MutateMoves(GameReplay.FromBytes(file), random);
             if (!seen.Add(Convert.ToHexString(mutant))) continue;
             var (code, answer) = await host.Submit(ada.Token, mutant);
             answers[code] = answers.GetValueOrDefault(code) + 1;
@@ -62,9 +60,8 @@ public sealed class MutationTests
     }
 
     // One to three moves changed in one field (the move itself, its frame, or the state it says it left), or moved.
-    private static byte[] MutateMoves(Random random)
+    private static byte[] MutateMoves(GameReplay replay, Random random)
     {
-        var replay = ModelDailyGames.Replay();
         int edits = 1 + random.Next(3);
         for (int e = 0; e < edits; e++)
         {

@@ -10,7 +10,7 @@ namespace Leaderboard.Tests;
 /// <summary>Forged, damaged and unwanted submissions: each refused with its status and one line saying why, none counted.</summary>
 public sealed class RefusalTests
 {
-    private static byte[] Edited(Action<Replay> edit)
+    private static byte[] Edited(Action<GameReplay> edit)
     {
         var replay = DailyGames.Replay();
         edit(replay);
@@ -19,33 +19,32 @@ public sealed class RefusalTests
 
     public static TheoryData<string> Forgeries => new()
     {
-        "edited final score", "edited move score", "edited board", "edited moves", "another day's deals", "unfinished", "given up",
-        "not daily", "truncated", "random bytes", "empty",
+        "edited final score", "edited move score", "edited board", "edited moves", "the bot made moves", "another day's deals", "unfinished",
+        "given up", "not daily", "truncated", "older format", "random bytes", "empty",
     };
 
     private static byte[] Forge(string kind) => kind switch
     {
         "edited final score" => Edited(r => r.FinalScore += 100),
-        "edited move score" => Edited(r => r.Checkpoints[^1] = r.Checkpoints[^1] with { Score = r.Checkpoints[^1].Score + 20 }),
-        "edited board" => Edited(r => r.Checkpoints[3] = r.Checkpoints[3] with { Board = r.Checkpoints[3].Board ^ 1 }),
+        "edited move score" => Edited(r => r.Moves[^1] = r.Moves[^1] with { Score = r.Moves[^1].Score + 20 }),
+        "edited board" => Edited(r => r.Moves[3] = r.Moves[3] with { Board = r.Moves[3].Board ^ 1 }),
         "edited moves" => Edited(r =>
         {
-            int i = r.Actions.FindIndex(a => a.Kind == ReplayActionKind.Drop);
-            r.Actions[i] = r.Actions[i] with { Row = (r.Actions[i].Row + 3) % 8, Column = (r.Actions[i].Column + 1) % 8 };
+            int i = r.Moves.FindIndex(m => m.Move.Kind == BlockPuzzle.Model.MoveKind.Place);
+            var m = r.Moves[i].Move;
+            r.Moves[i] = r.Moves[i] with { Move = BlockPuzzle.Model.Move.Place(m.Slot, (m.Row + 3) % 8, (m.Column + 1) % 8) };
         }),
+        "the bot made moves" => Edited(r => r.ByBot = true),
         "another day's deals" => Edited(r => r.DailyDate = DailyGames.OTHER_DAY),
         "unfinished" => Edited(r =>
         {
             r.End = ReplayEnd.Unfinished;
             r.FinalScore = 0;
         }),
-        "given up" => Edited(r =>
-        {
-            r.Actions.Add(new ReplayAction(r.Frames, ReplayActionKind.Restart));
-            r.End = ReplayEnd.Restart;
-        }),
+        "given up" => Edited(r => r.End = ReplayEnd.Restart),
         "not daily" => Edited(r => r.DailyDate = 0),
         "truncated" => DailyGames.File()[..(DailyGames.File().Length / 2)],
+        "older format" => [.. "VBPR"u8, 2, .. DailyGames.File()[5..]],
         "random bytes" => new Random(26).GetItems<byte>(Enumerable.Range(0, 256).Select(b => (byte)b).ToArray(), 3000),
         "empty" => [],
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
@@ -66,11 +65,14 @@ public sealed class RefusalTests
             "edited final score" => "final score",
             "edited move score" or "edited board" => "does not play back",
             "edited moves" => "does not play back",
+            "the bot made moves" => Refusals.BotPlayed,
+            "older format" => "replay format 2 is no longer played",
             "another day's deals" => "deals are not that day's",
             "unfinished" => Refusals.Unfinished,
             "given up" => Refusals.GivenUp,
             "not daily" => Refusals.NotDaily,
-            "truncated" or "random bytes" => "not a usable replay",
+            "truncated" => Refusals.Unfinished,   // a torn tail reads as the game so far
+            "random bytes" => "not a usable replay",
             _ => Refusals.EmptyBody,
         }, why);
         Assert.Empty((await host.Top(DailyGames.DAY)).Lines);

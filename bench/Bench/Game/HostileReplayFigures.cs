@@ -1,19 +1,19 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
-using System.IO.Compression;
 using System.Text;
 using Bench.Harness;
 using BlockPuzzle.Autoplay;
+using BlockPuzzle.Model;
 using BlockPuzzle.Replays;
 
 namespace Bench.Game;
 
 /// <summary>
 /// The replay reader against hostile files (part of `Bench hostile`): a set of files made here, each claiming more
-/// than it holds in its own way (frames, runs, actions, checkpoints, the piece shapes' name, the saved game, an
-/// inflated body of 200 MB, an all-zero generator state, a file over the size cap) beside a recorded game and the
-/// largest replay the reader accepts (every count at its cap, stored without compression). The time of the slowest
+/// than it holds in its own way (a record's length, the piece shapes' name, a continued game's bag, more moves than
+/// the cap, a frame past the largest number, a record failing its checksum, a torn tail, a file over the size cap)
+/// beside a recorded game and the largest replay the reader accepts (the longest name and bags, every move it holds). The time of the slowest
 /// read (median of five, after a warm-up) and the most memory one read needs above the idle process (each file in a
 /// fresh process) are the figures.
 /// </summary>
@@ -100,8 +100,8 @@ public static class HostileReplayFigures
     {
         try
         {
-            var replay = Replay.Load(path);
-            return $"read, {replay.Frames} frames";
+            var replay = GameReplay.Load(path);
+            return $"read, {replay.Moves.Count} moves{(replay.Torn ? ", torn tail cut" : "")}";
         }
         catch (ReplayFormatException e)
         {
@@ -143,57 +143,86 @@ public static class HostileReplayFigures
         var files = new List<(string, string)>();
         void Add(string name, byte[] bytes)
         {
-            string path = Path.Combine(folder, name + Replay.FILE_EXTENSION);
+            string path = Path.Combine(folder, name + GameReplay.FILE_EXTENSION);
             File.WriteAllBytes(path, bytes);
             files.Add((name, path));
         }
 
         string data = Path.Combine(folder, "data");
         HeadlessPlay.Run(new HeadlessPlayOptions { Games = 1, Seed = 7, DataPath = data });
-        Add("recorded-game", File.ReadAllBytes(ReplayStore.List(data)[0]));
+        byte[] recorded = File.ReadAllBytes(ReplayStore.List(data)[0]);
+        Add("recorded-game", recorded);
         Directory.Delete(data, recursive: true);
 
-        const float step = 1f / 60f;
-        Add("zero-generator-state", Wrap(Raw(100, [(100, step)], random: (0, 0, 0, 0))));
-        Add("frames-int-max", Wrap(Raw(int.MaxValue, [(100, step)])));
-        Add("frames-200000-runs-3081", Wrap(Raw(200_000, [(3_081, step)])));
-        Add("catalogue-name-400-MB", Wrap(Raw(100, [(100, step)], catalogueLength: 400_000_000)));
-        Add("runs-3-million", Wrap(Raw(3_000_000, Enumerable.Repeat((1, step), 3_000_000).ToArray())));
-        Add("actions-3-million", Wrap(Raw(100, [(100, step)], actionCount: 3_000_000,
-            actions: Enumerable.Repeat(new byte[] { 0, (byte)ReplayActionKind.Pause }, 3_000_000).SelectMany(b => b).ToArray())));
-        Add("checkpoints-1-million", Wrap(Raw(100, [(100, step)], checkpointCount: 1_000_000, checkpoints: new byte[14_000_000])));
-        Add("saved-game-1-GB", Wrap([.. Raw(100, [(100, step)]), 0xFF, 0xFF, 0xFF, 0xFF, 0x03, (byte)'{'], version: 2));
-        Add("inflates-to-200-MB", Wrap([.. Raw(100, [(100, step)]), .. new byte[200_000_000]]));
-        Add("file-over-the-cap", new byte[Replay.MAX_FILE_BYTES + 1]);
+        byte[] name = Encoding.UTF8.GetBytes(GameShapes.Catalogue.Name);
+        byte[] header = Header(name.Length, name);
+        Add("record-length-2-GB", [.. Start, HEADER, 0xFF, 0xFF, 0xFF, 0xFF, 0x07, .. new byte[64]]);
+        Add("catalogue-name-400-MB", [.. Start, .. Record(HEADER, Header(400_000_000, name))]);
+        Add("bag-1-million", [.. Start, .. Record(HEADER, [.. Header(name.Length, name, started: false), 1, .. new byte[64 + 9],
+            0xC0, 0x84, 0x3D, .. new byte[16]])]);
+        var move = Record(MOVE, [1, 3, 0x00, .. new byte[13]]);
+        Add("moves-over-the-cap", [.. Start, .. Record(HEADER, header), .. Enumerable.Repeat(move, GameReplay.MAX_MOVES + 1).SelectMany(m => m)]);
+        Add("frame-int-max-then-more", [.. Start, .. Record(HEADER, header), .. Record(MOVE, [0xFF, 0xFF, 0xFF, 0xFF, 0x07, 3, 0, .. new byte[13]]),
+            .. Record(MOVE, [0x01, 3, 0, .. new byte[13]])]);
+        var damaged = (byte[])recorded.Clone();
+        damaged[damaged.Length / 2] ^= 0x5A;
+        Add("a-record-fails-its-checksum", damaged);
+        Add("torn-tail", recorded[..^7]);
+        Add("file-over-the-cap", [.. Start, .. new byte[GameReplay.MAX_FILE_BYTES]]);
 
-        // The largest the reader takes: every count at its cap, frame times that all differ, stored uncompressed.
-        var largest = new Replay { Catalogue = new string('x', Replay.MAX_CATALOGUE_BYTES), Random = (1, 2, 3, 4) };
+        // The largest the reader takes: the longest name, a continued game's state with the largest bags, and every
+        // move it holds, each with a score that takes five bytes.
+        var largest = new GameReplay
+        {
+            Catalogue = new string('x', GameReplay.MAX_CATALOGUE_BYTES),
+            Seed = new GameSeed(5),
+            Start = new GameState { Bag = new int[GameReplay.MAX_BAG], ReDealBag = new int[GameReplay.MAX_BAG] },
+            End = ReplayEnd.GameOver,
+            FinalScore = int.MaxValue,
+        };
         var random = new Random(5);
-        for (int i = 0; i < Replay.MAX_FRAME_RUNS; i++) largest.AddFrame(0.016f + (float)random.NextDouble() * 0.001f);
-        for (int i = 0; i < Replay.MAX_ACTIONS; i++) largest.Actions.Add(new ReplayAction(1 + i * 5, ReplayActionKind.Pause));
-        for (int i = 0; i < Replay.MAX_CHECKPOINTS; i++) largest.Checkpoints.Add(new ReplayCheckpoint(1 + i * 10, i * 7, (ulong)random.NextInt64(), (uint)random.Next()));
-        Add("largest-accepted", Wrap(Body(largest.ToBytes()), level: CompressionLevel.NoCompression));
+        for (int i = 0; i < GameReplay.MAX_MOVES; i++)
+            largest.Moves.Add(new ReplayMove(1 + i * 5, Move.Place(i % 3, random.Next(8), random.Next(8)), int.MaxValue - i,
+                (ulong)random.NextInt64(), (uint)random.Next(), random.Next(31)));
+        largest.Frames = largest.Moves[^1].Frame;
+        Add("largest-accepted", largest.ToBytes());
         return files;
     }
 
-    private static byte[] Body(byte[] file)
+    private const byte HEADER = 1, MOVE = 2;
+    private static readonly byte[] Start = [.. "VBPR"u8, GameReplay.VERSION];
+
+    // A header's payload: the name's claimed length and bytes, seed 1, no day, a start time, and no continued state
+    // (unless the caller goes on with one).
+    private static byte[] Header(int claimedLength, byte[] name, bool started = true)
     {
-        using var deflate = new DeflateStream(new MemoryStream(file, 5, file.Length - 9), CompressionMode.Decompress);
-        using var output = new MemoryStream();
-        deflate.CopyTo(output);
-        return output.ToArray();
+        using var payload = new MemoryStream();
+        using (var w = new BinaryWriter(payload, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write7BitEncodedInt(claimedLength);
+            w.Write(name);
+            w.Write(1UL);
+            w.Write7BitEncodedInt(0);
+            w.Write(0L);
+            if (started) w.Write((byte)0);
+        }
+        return payload.ToArray();
     }
 
-    private static byte[] Wrap(ReadOnlySpan<byte> body, int version = 1, CompressionLevel level = CompressionLevel.Optimal)
+    // A record as the format has it: kind, 7-bit length, payload, CRC-32 of the three.
+    private static byte[] Record(byte kind, byte[] payload)
     {
-        using var packed = new MemoryStream();
-        using (var deflate = new DeflateStream(packed, level, leaveOpen: true)) deflate.Write(body);
-        var file = new byte[5 + packed.Length + 4];
-        "VBPR"u8.CopyTo(file);
-        file[4] = (byte)version;
-        packed.GetBuffer().AsSpan(0, (int)packed.Length).CopyTo(file.AsSpan(5));
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(file.Length - 4), Crc32(file.AsSpan(0, file.Length - 4)));
-        return file;
+        using var record = new MemoryStream();
+        using (var w = new BinaryWriter(record, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(kind);
+            w.Write7BitEncodedInt(payload.Length);
+            w.Write(payload);
+        }
+        var bytes = record.ToArray();
+        var crc = new byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(crc, Crc32(bytes));
+        return [.. bytes, .. crc];
     }
 
     private static uint Crc32(ReadOnlySpan<byte> data)
@@ -205,39 +234,5 @@ public static class HostileReplayFigures
             for (int k = 0; k < 8; k++) crc = (crc >> 1) ^ (0xEDB88320u & (uint)-(int)(crc & 1));
         }
         return ~crc;
-    }
-
-    // A body in the file's order, with values no recorder writes.
-    private static byte[] Raw(int frames, (int Count, float Delta)[] runs, (uint, uint, uint, uint)? random = null, int? catalogueLength = null,
-        int actionCount = 0, byte[]? actions = null, int checkpointCount = 0, byte[]? checkpoints = null)
-    {
-        using var body = new MemoryStream();
-        using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
-        {
-            byte[] name = "19-0123456789abcdef"u8.ToArray();
-            w.Write7BitEncodedInt(catalogueLength ?? name.Length);
-            w.Write(name);
-            var (s0, s1, s2, s3) = random ?? (1u, 2u, 3u, 4u);
-            w.Write(s0);
-            w.Write(s1);
-            w.Write(s2);
-            w.Write(s3);
-            w.Write7BitEncodedInt(0);
-            w.Write(0L);
-            w.Write7BitEncodedInt(frames);
-            w.Write7BitEncodedInt(runs.Length);
-            foreach (var (count, delta) in runs)
-            {
-                w.Write7BitEncodedInt(count);
-                w.Write(delta);
-            }
-            w.Write7BitEncodedInt(actionCount);
-            w.Write(actions ?? []);
-            w.Write7BitEncodedInt(checkpointCount);
-            w.Write(checkpoints ?? []);
-            w.Write((byte)0);
-            w.Write7BitEncodedInt(0);
-        }
-        return body.ToArray();
     }
 }

@@ -8,20 +8,23 @@ using BlockPuzzle.Replays;
 
 namespace Bench.Game;
 
-/// <summary>Replays: the file size per 100 moves of recorded bot games, and how many games per second a headless playback checks.</summary>
+/// <summary>
+/// Replays: the file size per 100 moves of recorded bot games, how many games per second a playback through the game
+/// scene shows, the recorder's bytes written per move over a long game, and the checks and the bot on the model.
+/// </summary>
 public static class ReplayFigures
 {
     public static IEnumerable<Figure> Measure(bool quick)
     {
         int games = quick ? 3 : 10;
         string folder = Path.Combine(Path.GetTempPath(), "bench-replays-" + Environment.ProcessId);
-        var replays = new List<(Replay Replay, long Bytes)>();
+        var replays = new List<(GameReplay Replay, long Bytes)>();
         try
         {
             HeadlessPlay.Run(new HeadlessPlayOptions { Games = games, Seed = 41, DataPath = folder });
             foreach (var path in ReplayStore.List(folder))
             {
-                var r = Replay.Load(path);
+                var r = GameReplay.Load(path);
                 if (r.End == ReplayEnd.GameOver) replays.Add((r, new FileInfo(path).Length));
             }
         }
@@ -34,17 +37,63 @@ public static class ReplayFigures
             yield return Figure.Unavailable("replay.bytes_per_100_moves", "bytes", "<=4096", "no finished game was recorded");
             yield break;
         }
-        double perHundred = replays.Sum(r => (double)r.Bytes) / replays.Sum(r => r.Replay.Checkpoints.Count) * 100;
+        double perHundred = replays.Sum(r => (double)r.Bytes) / replays.Sum(r => r.Replay.Moves.Count) * 100;
         yield return Figure.AtMost("replay.bytes_per_100_moves", Math.Round(perHundred), "bytes", 4096,
-            $"{replays.Count} bot games at a fixed 1/60 s step; a window game's frame times differ from frame to frame and cost about 5-9 bytes a frame more");
-        ReplayPlayback.Verify(replays[0].Replay);   // warm-up
+            $"{replays.Count} bot games played headless through the game screen, as the game's recorder writes them (a record per move the model took, settles included)");
+        MovePlayback.PlayInScene(replays[0].Replay);   // warm-up
         var clock = Stopwatch.StartNew();
         int ok = 0;
-        foreach (var (r, _) in replays) if (ReplayPlayback.Verify(r).Ok) ok++;
+        foreach (var (r, _) in replays) if (MovePlayback.PlayInScene(r).Ok) ok++;
         double perSecond = replays.Count / clock.Elapsed.TotalSeconds;
         yield return Figure.Report("replay.scene_playback_games_per_second", perSecond, "games/s",
-            $"{ok} of {replays.Count} bot games of the older format (frame times and pointer actions) played back in a headless game scene, one thread");
+            $"{ok} of {replays.Count} recorded games played back move by move through a headless game scene (what \"Watch replay\" shows), one thread");
+        foreach (var figure in WrittenPerMove(quick)) yield return figure;
         foreach (var figure in OnTheModel(quick)) yield return figure;
+    }
+
+    private const double WRITTEN_PER_MOVE_GOAL = 64, WRITTEN_GROWTH_GOAL = 1.25;
+
+    // The recorder's bytes written to disk move by move over one long game (a careful bot's, through the game screen):
+    // each move appends its record, so the last tenth of the game costs what the first did.
+    private static IEnumerable<Figure> WrittenPerMove(bool quick)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "bench-replay-writes-" + Environment.ProcessId);
+        var written = new List<long>();
+        try
+        {
+            using var session = new HeadlessSession(new HeadlessPlayOptions
+            {
+                Seed = 3,
+                DataPath = folder,
+                Bot = BotOptions.Headless with { Patience = quick ? 600 : 2_000 },
+                MaxFramesPerGame = 5_000_000,
+            });
+            var recorder = ReplayRecorder.Of(session.Host.World)!;
+            for (long frame = 0; frame < 5_000_000 && session.Bot.GamesFinished == 0; frame++)
+            {
+                session.Step();
+                // Bytes on disk after each recorded move (the header's share stays with the first).
+                if (recorder.Moves is { } m && m.Moves.Count > written.Count && recorder.BytesWritten > 0)
+                    while (written.Count < m.Moves.Count) written.Add(recorder.BytesWritten);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+        if (written.Count < 200)
+        {
+            yield return Figure.Unavailable("replay.bytes_written_per_move", "bytes", "<=" + WRITTEN_PER_MOVE_GOAL, $"the game had {written.Count} moves, too few to measure");
+            yield break;
+        }
+        int tenth = written.Count / 10;
+        double first = (written[2 * tenth] - written[tenth]) / (double)tenth;
+        double last = (written[^1] - written[^(tenth + 1)]) / (double)tenth;
+        double all = (written[^1] - written[0]) / (double)(written.Count - 1);
+        yield return Figure.AtMost("replay.bytes_written_per_move", Math.Round(all, 1), "bytes", WRITTEN_PER_MOVE_GOAL,
+            $"the game's recorder over one game of {written.Count} moves (a careful bot through the game screen): bytes written to the replay file per move, the header aside");
+        yield return Figure.AtMost("replay.bytes_written_per_move.growth", Math.Round(last / first, 2), "x", WRITTEN_GROWTH_GOAL,
+            $"bytes written per move in the game's last tenth ({last:0.0}) against its second tenth ({first:0.0}): flat, as each move appends one record");
     }
 
     private const double VERIFIED_GOAL = 10_000, VERSUS_GOAL_S = 0.1;

@@ -36,8 +36,8 @@ public static class Program
         try
         {
             double verifyMs = VerifyOnce(ModelDailyGames.File());
-            double sceneMs = VerifyOnce(DailyGames.File());
-            Notes.Add($"one verification of the test game takes {verifyMs:F3} ms on the game model ({ModelDailyGames.Replay().Moves.Count} moves, the format of the game's seed and moves) and {sceneMs:F1} ms on the scene's headless playback (the format the game records today, {DailyGames.Replay().Checkpoints.Count} moves, one at a time per process); the figures submit the model format");
+            double recordedMs = VerifyOnce(DailyGames.File());
+            Notes.Add($"one verification of the test game takes {verifyMs:F3} ms on the game model ({ModelDailyGames.Replay().Moves.Count} moves played on the model); a daily game as the game's recorder wrote it ({DailyGames.Replay().Moves.Count} moves, the same format) takes {recordedMs:F3} ms; the figures submit the first");
 
             long peakKb = 0;
             if (Runs("sqlite"))

@@ -25,8 +25,8 @@ public readonly record struct ReplayMove(int Frame, Move Move, int Score, ulong 
 /// </summary>
 /// <remarks>
 /// The file is the magic "VBPR", the format version 3 and a list of records, each a kind byte, a 7-bit encoded
-/// length, that many bytes and a CRC-32 of the three: a header first, one record per move, and an ending once the
-/// game is over or given up. A recorder appends a record per move (its cost does not grow with the game), so a file
+/// length, that many bytes and a CRC-32 of the three: a header first, one record per move, a mark (once, before the
+/// first move the bot made) when the bot made moves in the game, and an ending once the game is over or given up. A recorder appends a record per move (its cost does not grow with the game), so a file
 /// cut short by a crash ends in a torn record: the reader cuts it back to the last whole record and reads an
 /// unfinished game. A record that fails its checksum with more bytes after it is damage, refused.
 /// </remarks>
@@ -40,7 +40,10 @@ public sealed class GameReplay
     /// <summary>Pieces of one bag in a continued game's state (a bag holds each shape a few times).</summary>
     public const int MAX_BAG = 1024;
 
-    internal const byte HEADER = 1, MOVE = 2, END = 3;
+    /// <summary>The extension of a replay file.</summary>
+    public const string FILE_EXTENSION = ".vbpr";
+
+    internal const byte HEADER = 1, MOVE = 2, END = 3, BOT = 4;
     private static ReadOnlySpan<byte> Magic => "VBPR"u8;
     private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -57,6 +60,8 @@ public sealed class GameReplay
     public int FinalScore { get; set; }
     /// <summary>The frame the game ended at (for an unfinished game, its last move's).</summary>
     public int Frames { get; set; }
+    /// <summary>The bot made moves in this game (the window's demo played a part of it): it is not the player's alone.</summary>
+    public bool ByBot { get; set; }
     /// <summary>The file ended in a torn record (the program stopped while writing it), cut off as it was read.</summary>
     public bool Torn { get; private set; }
 
@@ -80,6 +85,7 @@ public sealed class GameReplay
         var file = new MemoryStream();
         file.Write(FileStart());
         file.Write(HeaderRecord());
+        if (ByBot) file.Write(BotRecord());
         int last = 0;
         foreach (var move in Moves)
         {
@@ -125,6 +131,8 @@ public sealed class GameReplay
         w.Write(m.Tiles);
         w.Write((byte)m.Slider);
     });
+
+    internal static byte[] BotRecord() => Record(BOT, _ => { });
 
     internal static byte[] EndRecord(ReplayEnd end, int finalScore, int frames) => Record(END, w =>
     {
@@ -191,7 +199,7 @@ public sealed class GameReplay
         if (version < VERSION)
             throw new ReplayFormatException(version < 1
                 ? $"replay format {version} is not one this game ever wrote"
-                : $"recorded by an older version of the game (replay format {version}), whose deals this version no longer makes; it cannot be played");
+                : $"replay format {version} is no longer played: it was recorded by an older version of the game, whose deals this version no longer makes");
         if (file.Length > MAX_FILE_BYTES) throw new ReplayFormatException($"damaged ({file.Length} bytes is more than a replay holds, {MAX_FILE_BYTES})");
         var replay = new GameReplay();
         int at = Magic.Length + 1;
@@ -217,6 +225,10 @@ public sealed class GameReplay
                 case MOVE when header:
                     if (replay.Moves.Count >= MAX_MOVES) throw Damaged($"more than {MAX_MOVES} moves");
                     frame = ReadMove(ref r, replay, frame);
+                    break;
+                case BOT when header:
+                    if (replay.ByBot) throw Damaged($"a second mark of the bot's moves at byte {at}");
+                    replay.ByBot = true;
                     break;
                 case END when header:
                     byte end = r.Byte();

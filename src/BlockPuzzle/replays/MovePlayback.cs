@@ -12,7 +12,7 @@ namespace BlockPuzzle.Replays;
 /// recorded order whatever the animation's pace. Every move the game applies is compared with the recording's, and
 /// so is the score, the cells, their tiles and the slider after it. Nothing is recorded, saved or stored meanwhile.
 /// </summary>
-public sealed class MovePlayback : IScenePlayback
+public sealed class MovePlayback
 {
     /// <summary>Frames a recorded move may wait for the screen to take it (a drop still being placed, a clearing) before the playback gives up.</summary>
     public const int MAX_WAIT_FRAMES = 600;
@@ -50,22 +50,30 @@ public sealed class MovePlayback : IScenePlayback
         world.InputDispatched += OnFrame;
     }
 
-    /// <summary>The playback of the seed and moves driving <paramref name="world"/>, if any.</summary>
+    /// <summary>The playback driving <paramref name="world"/>, if any.</summary>
     public static MovePlayback? Of(World world) => world.Services.Find<MovePlayback>();
+
+    /// <summary>True while a playback drives <paramref name="world"/>: nothing writes the best score, the save or a replay.</summary>
+    public static bool IsPlayingBack(World? world) => world is not null && world.Services.Find<MovePlayback>() is not null;
 
     public GameReplay Replay => replay;
 
+    /// <summary>Frames played since the game scene loaded.</summary>
     public int Frame => startFrame < 0 ? 0 : world.Clock.FrameCount - startFrame;
 
     /// <summary>The game's frames are whole frames of a steady 60 a second, as they were played.</summary>
     public float NextDelta => FRAME_SECONDS;
 
+    /// <summary>Why the playback went another way than the recording, or null while it follows it.</summary>
     public string? Divergence => divergence;
 
+    /// <summary>Frames of the recording.</summary>
     public int Frames => replay.Frames;
 
+    /// <summary>How the recorded game ended.</summary>
     public ReplayEnd End => replay.End;
 
+    /// <summary>The steps the viewer's Left and Right go to (the recorded moves): the frame of each, in order.</summary>
     public int StepCount => replay.Moves.Count;
 
     public int StepFrame(int step) => replay.Moves[step].Frame;
@@ -73,6 +81,7 @@ public sealed class MovePlayback : IScenePlayback
     /// <summary>Recorded moves the game has applied so far.</summary>
     public int MovesDone => next;
 
+    /// <summary>Every recorded move made and the game ended as recorded, or the playback went another way.</summary>
     public bool Finished =>
         divergence is not null
         || (next >= replay.Moves.Count && (replay.End != ReplayEnd.GameOver || context is { IsGameOver: true }) && Frame >= replay.Frames);
@@ -80,6 +89,7 @@ public sealed class MovePlayback : IScenePlayback
     /// <summary>The playback cannot go on the way it was recorded.</summary>
     public void Fail(string why) => divergence ??= why;
 
+    /// <summary>What the playback found so far.</summary>
     public ReplayResult Result()
     {
         string? why = divergence;
@@ -138,6 +148,7 @@ public sealed class MovePlayback : IScenePlayback
         return true;
     }
 
+    /// <summary>Stops listening to the world.</summary>
     public void Detach()
     {
         world.Scenes.Loading -= OnLoading;
@@ -167,6 +178,11 @@ public sealed class MovePlayback : IScenePlayback
                 divergence = $"move {next + 1} ({replay.Moves[next].Move}) was due at frame {replay.Moves[next].Frame} and could not be made";
         }
         if (gameOverFrame < 0 && context!.IsGameOver) gameOverFrame = Frame;
+        // A recording that ends in game over ends where the game did: one that claims to go on far past it (up to
+        // the largest frame number) is not the game played, and is not waited for.
+        if (gameOverFrame >= 0 && divergence is null && next >= replay.Moves.Count && replay.End == ReplayEnd.GameOver
+            && replay.Frames > gameOverFrame + MAX_WAIT_FRAMES)
+            divergence = $"the recording ends at frame {replay.Frames}; its game was over at frame {gameOverFrame}";
     }
 
     // Makes the move as the player made it, once the screen can take it; it reaches the game as a move (MoveApplied).

@@ -10,6 +10,7 @@ public sealed class ReplayAppender : IDisposable
     private readonly Stream stream;
     private int lastFrame;
     private bool ended;
+    private bool botMarked;
 
     /// <summary>Starts a replay on <paramref name="stream"/> (empty, written from its start) with <paramref name="header"/>'s header.</summary>
     public ReplayAppender(Stream stream, GameReplay header)
@@ -17,7 +18,8 @@ public sealed class ReplayAppender : IDisposable
         ArgumentNullException.ThrowIfNull(stream);
         ArgumentNullException.ThrowIfNull(header);
         this.stream = stream;
-        Write([.. GameReplay.FileStart(), .. header.HeaderRecord()]);
+        Write([.. GameReplay.FileStart(), .. header.HeaderRecord(), .. header.ByBot ? GameReplay.BotRecord() : []]);
+        botMarked = header.ByBot;
     }
 
     /// <summary>
@@ -66,6 +68,16 @@ public sealed class ReplayAppender : IDisposable
         if (move.Frame < lastFrame) throw new ArgumentException($"move at frame {move.Frame} after one at frame {lastFrame}", nameof(move));
         Write(GameReplay.MoveRecord(move, lastFrame));
         lastFrame = move.Frame;
+    }
+
+    /// <summary>Appends the mark that the bot made moves in this game, before its first (once: later calls do nothing).</summary>
+    /// <exception cref="IOException">The record could not be written.</exception>
+    public void MarkBot()
+    {
+        if (ended) throw new InvalidOperationException($"{nameof(ReplayAppender)}.{nameof(MarkBot)}: the game has ended");
+        if (botMarked) return;
+        Write(GameReplay.BotRecord());
+        botMarked = true;
     }
 
     /// <summary>Appends the game's ending; nothing follows it.</summary>

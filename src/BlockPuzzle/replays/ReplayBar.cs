@@ -257,7 +257,7 @@ public sealed class ReplayBar
             total = viewer.MovesTotal;
             MovesText.Text = $"move {moves} / {total}";
         }
-        int frames = viewer.Active?.Frames ?? 0;
+        int frames = viewer.Playback?.Frames ?? 0;
         int frame = viewer.SeekFrame ?? viewer.Frame;
         float value = frames > 0 ? Math.Clamp(frame / (float)frames, 0f, 1f) : 0f;
         if (Progress.Value != value)

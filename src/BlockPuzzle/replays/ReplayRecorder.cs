@@ -5,56 +5,26 @@ using Engine;
 namespace BlockPuzzle.Replays;
 
 /// <summary>
-/// Records every game of a world as it is played: the random generator's state as the game scene loads, each
-/// frame's delta time, every action at the frame it took effect in (pick-up, drop or return, item, discard and its
-/// outcome, pause, resume, restart, hint) and the board and score after each settled move. The replay is written
-/// crash-safe into the data folder's "replays" folder after every settled move and when the game ends; the
-/// latest <see cref="ReplayStore.KEEP"/> games are kept. A playback switches recording off.
+/// Records every game of a world as its seed and moves (<see cref="GameReplay"/>), from the game session's reports:
+/// each move the game's model accepted, with its frame (from the game scene's first) and what it left, the state a
+/// continued game started from, whether the bot made moves, and how the game ended. The replay file in the data
+/// folder's "replays" folder is made once the game's start is known and grows by one record per move
+/// (<see cref="ReplayAppender"/>): a move costs the same however long the game, and a crash loses at most the move
+/// being written. The latest <see cref="ReplayStore.KEEP"/> games are kept. A playback switches recording off.
 /// </summary>
 public sealed class ReplayRecorder : IGameListener
 {
     private readonly World world;
-    // Reused by every game of the world: a window's frame times differ from frame to frame, one run each.
-    private readonly List<(int, float)> runs = new(1 << 15);
-    private readonly List<ReplayAction> actions = new(1 << 10);
-    private readonly List<ReplayCheckpoint> checkpoints = new(1 << 9);
-    private Replay? replay;
-    private int startFrame;
-    private string? fileName;
-    // The game's replay could not be written and that was said: failures after it say nothing more until a write works.
-    private bool writeFailed;
-    private bool bound;
-    // The game is over (a recording that was full stays unfinished).
-    private bool ended;
-    private GameUI? gameUI;
-    private Board? board;
-    private Preview[] previews = [];
-    private Button? itemButton;
-    private readonly Action<Preview> onSelected, onDeselected;
-    private readonly Action onItem;
-    private readonly Action[] onDiscard = new Action[Const.PREVIEW_COUNT];
-    private readonly Action<string, string> onWatched, onSkipped;
-    private readonly Action<Move, MoveResult> onMoveApplied;
-    // The game as its seed and moves: every move the game's model accepted, with its frame and what it left.
     private GameReplay? moves;
+    private ReplayAppender? file;
+    private int startFrame;
+    // The file of this game was made (or could not be, and that was said): it is not made again.
+    private bool fileTried;
+    private bool writeFailed;
+    // The bot's moves are marked once a game.
+    private bool botMarked;
 
-    private ReplayRecorder(World world)
-    {
-        this.world = world;
-        onSelected = p => Note(ReplayActionKind.Pick, slot: SlotOf(p));
-        onDeselected = OnDeselected;
-        onItem = () => Note(ReplayActionKind.Item);
-        for (int i = 0; i < onDiscard.Length; i++)
-        {
-            int slot = i;
-            onDiscard[i] = () => Note(ReplayActionKind.DiscardAsk, slot: slot, shown: previews[slot].AdsInfo.IsPlaying);
-        }
-        onWatched = (_, _) => Note(ReplayActionKind.DiscardWatched);
-        onSkipped = (_, _) => Note(ReplayActionKind.DiscardSkipped);
-        onMoveApplied = OnMoveApplied;
-        // Frame times and the bindings are looked at every frame; the game's start, moves and end come from the session.
-        world.InputDispatched += OnFrame;
-    }
+    private ReplayRecorder(World world) => this.world = world;
 
     /// <summary>Starts recording the games of <paramref name="world"/> (once per world).</summary>
     public static ReplayRecorder Attach(World world)
@@ -74,194 +44,133 @@ public sealed class ReplayRecorder : IGameListener
     /// <summary>While true (a playback), nothing is recorded or written.</summary>
     public bool Suspended { get; set; }
 
-    /// <summary>The game being recorded, if any.</summary>
-    public Replay? Recording => replay;
-
-    /// <summary>The game being recorded as its seed and moves, if any (its header is filled in once the game screen is up).</summary>
+    /// <summary>The game being recorded as its seed and moves, if any (its header is filled in once the game's model is made).</summary>
     public GameReplay? Moves => moves;
 
     /// <summary>Where the current game's replay is written, once it has been.</summary>
     public string? LastPath { get; private set; }
 
-    /// <summary>Notes an action of the current game at the current frame.</summary>
-    public void Note(ReplayActionKind kind, int slot = -1, int row = -1, int column = -1, bool shown = false)
-    {
-        if (replay is null || Suspended || replay.End != ReplayEnd.Unfinished || replay.IsFull) return;
-        replay.Actions.Add(new ReplayAction(world.Clock.FrameCount - startFrame, kind, slot, row, column, shown));
-        if (kind == ReplayActionKind.Restart)
-        {
-            replay.End = ReplayEnd.Restart;
-            replay.FinalScore = gameUI?.Score ?? 0;
-            EndMoves(ReplayEnd.Restart, replay.FinalScore);
-            Write();
-        }
-    }
+    /// <summary>Bytes written to the current game's replay file so far.</summary>
+    public long BytesWritten => file?.Length ?? 0;
+
+    private GameSession Session => GameSession.Of(world);
 
     void IGameListener.GameLeft()
     {
-        Unbind();
-        if (replay is { End: ReplayEnd.Unfinished }) Write();
-        replay = null;
+        // A game left unfinished keeps its file as it stands: every move it made is in it already.
+        if (moves is { End: ReplayEnd.Unfinished } && !Suspended) EnsureFile();
+        CloseFile();
+        moves = null;
     }
 
     void IGameListener.GameStarting(GameStart start)
     {
-        if (Suspended) return;
-        replay = new Replay(runs, actions, checkpoints)
-        {
-            Catalogue = "",
-            Random = world.Random.State,
-            DailyDate = start.DailyDate,
-            StartedUtcTicks = Daily.Of(world).UtcNow().Ticks,
-        };
-        moves = new GameReplay { DailyDate = start.DailyDate, StartedUtcTicks = replay.StartedUtcTicks };
-        startFrame = world.Clock.FrameCount;
-        ended = false;
-        fileName = null;
-        writeFailed = false;
+        CloseFile();
+        moves = null;
         LastPath = null;
+        if (Suspended) return;
+        moves = new GameReplay { DailyDate = start.DailyDate, StartedUtcTicks = Daily.Of(world).UtcNow().Ticks };
+        startFrame = world.Clock.FrameCount;
+        fileTried = false;
+        writeFailed = false;
+        botMarked = false;
     }
 
-    private void OnFrame()
+    // A continued game's first tray check: the state it continues from is known, and its file is made. A game dealt
+    // from its seed makes its file with its first move.
+    void IGameListener.GameChanged()
     {
-        if (replay is null || Suspended) return;
-        if (!bound && !Bind()) return;
-        if (replay.End != ReplayEnd.Unfinished || ended) return;
-        // A game continued from its save keeps the save it started from (and whether it was a daily game).
-        if (gameUI is { ResumedFrom: { } save } && replay.StartPosition is null)
-        {
-            replay.StartPosition = save.ToJson();
-            replay.DailyDate = save.Daily;
-        }
-        // A recording that holds as much as a replay may ends where it is, unfinished: a longer one could not be read back.
-        if (!replay.IsFull) replay.AddFrame(world.Clock.Delta);
+        if (Session.Continued) EnsureFile();
     }
 
-    void IGameListener.MoveSettled(int score) => Checkpoint();
-
-    // The first deal (a continued game's first tray check): a continued game's recording starts from its state now.
-    void IGameListener.GameChanged() => TakeStart();
-
-    private void TakeStart()
+    void IGameListener.MoveApplied(Move move, MoveResult result)
     {
-        if (moves is null || Suspended || gameUI is null || moves.Moves.Count > 0 || moves.Start is not null || !gameUI.IsResumed) return;
-        moves.Start = gameUI.Model.Snapshot();
-        moves.Seed = new GameSeed(moves.Start.Seed);
-        moves.Catalogue = moves.Start.Catalogue;
-        moves.DailyDate = moves.Start.DailyDate;
-    }
-
-    // Every move the game's model accepted, at the frame it came in; a recording holds at most GameReplay.MAX_MOVES.
-    private void OnMoveApplied(Move move, MoveResult result)
-    {
-        if (!result.Accepted || moves is null || Suspended || moves.End != ReplayEnd.Unfinished || gameUI is null) return;
-        TakeStart();
+        if (!result.Accepted || moves is null || Suspended || moves.End != ReplayEnd.Unfinished || Session.Model is not { } model) return;
+        EnsureFile(afterMove: true);
         if (moves.Moves.Count >= GameReplay.MAX_MOVES) return;
-        moves.Moves.Add(ReplayMove.After(world.Clock.FrameCount - startFrame, move, gameUI.Model));
-    }
-
-    private void EndMoves(ReplayEnd end, int score)
-    {
-        if (moves is null || moves.End != ReplayEnd.Unfinished || moves.Moves.Count >= GameReplay.MAX_MOVES) return;
-        moves.End = end;
-        moves.FinalScore = gameUI?.Model.Score ?? score;
-        moves.Frames = Math.Max(world.Clock.FrameCount - startFrame, moves.Moves.Count > 0 ? moves.Moves[^1].Frame : 0);
+        MarkBot();
+        var recorded = ReplayMove.After(world.Clock.FrameCount - startFrame, move, model);
+        moves.Moves.Add(recorded);
+        if (file is not null) Write(f => f.Append(recorded));
     }
 
     void IGameListener.GameEnded(GameEnd end)
     {
-        // A game given up ended with its Restart action, noted before.
-        if (end.Kind != GameEndKind.GameOver || replay is null || Suspended || replay.End != ReplayEnd.Unfinished) return;
-        ended = true;
+        if (moves is null || Suspended || moves.End != ReplayEnd.Unfinished) return;
         // A continued game that is over at once (nothing of its tray fits) starts from its state as it ended.
-        TakeStart();
-        EndMoves(ReplayEnd.GameOver, end.Score);
-        if (replay.IsFull) return;
-        replay.End = ReplayEnd.GameOver;
-        replay.FinalScore = end.Score;
-        Write();
-        if (LastPath is string path)
-            GameSession.Of(world).FinishedReplay = new ReplayFiles(path, ReplayStore.BotPathFor(path), moves is { End: ReplayEnd.GameOver } ? moves.ToBytes() : null);
+        EnsureFile();
+        // A recording that holds as much as a replay may stays unfinished: a longer one could not be read back.
+        if (moves.Moves.Count >= GameReplay.MAX_MOVES) return;
+        MarkBot();
+        moves.End = end.Kind == GameEndKind.GameOver ? ReplayEnd.GameOver : ReplayEnd.Restart;
+        moves.FinalScore = Session.Model?.Score ?? end.Score;
+        moves.Frames = Math.Max(world.Clock.FrameCount - startFrame, moves.Moves.Count > 0 ? moves.Moves[^1].Frame : 0);
+        if (file is not null) Write(f => f.End(moves.End, moves.FinalScore, moves.Frames));
+        CloseFile();
+        if (moves.End == ReplayEnd.GameOver && LastPath is string path)
+            Session.FinishedReplay = new ReplayFiles(path, ReplayStore.BotPathFor(path), moves.ToBytes());
     }
 
-    private bool Bind()
+    // The header: the model's piece shapes, seed and day, and a continued game's state before its first move: as it
+    // stands when no move was made yet (a game over at its first tray check included), else as it was continued in
+    // (a move can come before the first deal's delay has run out).
+    private void TakeHeader(GameModel model, bool afterMove)
     {
-        var found = SceneObject.FindObjectOfType<GameContext>();
-        if (found?.GameUI is null) return false;
-        var foundBoard = SceneObject.FindObjectOfType<Board>();
-        if (foundBoard is null) return false;
-        gameUI = found.GameUI;
-        board = foundBoard;
-        previews = gameUI.Previews;
-        replay!.Catalogue = BlockSet.CatalogueName(found.BlockSet.BlockSetInfos);
-        if (moves is not null)
+        var m = moves!;
+        m.Catalogue = model.Catalogue.Name;
+        m.Seed = model.Seed;
+        if (model.DailyDate != 0) m.DailyDate = model.DailyDate;
+        if (Session.ContinuedFrom is { } from)
         {
-            var model = gameUI.Model;
-            moves.Catalogue = model.Catalogue.Name;
-            moves.Seed = model.Seed;
-            if (model.DailyDate != 0) moves.DailyDate = model.DailyDate;
+            m.Start = afterMove || m.Moves.Count > 0 ? from : model.Snapshot();
+            m.Seed = new GameSeed(m.Start.Seed);
+            m.Catalogue = m.Start.Catalogue;
+            m.DailyDate = m.Start.DailyDate;
         }
-        gameUI.MoveApplied += onMoveApplied;
-        var game = Events.Game;
-        game.OnPreviewSelected.Add(onSelected);
-        game.OnPreviewDeselected.Add(onDeselected);
-        itemButton = gameUI.ArrowItem.GetComponent<Button>() ?? gameUI.ArrowItem.GetComponentInChildren<Button>(true);
-        itemButton?.OnClick.AddListener(onItem);
-        for (int i = 0; i < previews.Length && i < onDiscard.Length; i++) previews[i].AdsInfo.Button?.OnClick.AddListener(onDiscard[i]);
-        world.Services.Advertising.RewardedCompleted += onWatched;
-        world.Services.Advertising.RewardedSkipped += onSkipped;
-        // The game's notifications are process-wide: the recorder stops listening when the scene goes (or the world).
-        var binding = found.SceneObject.GetComponent<ReplayBinding>() ?? found.SceneObject.AddComponent<ReplayBinding>();
-        binding.Gone = Unbind;
-        bound = true;
-        return true;
     }
 
-    private void Unbind()
+    private void MarkBot()
     {
-        if (!bound) return;
-        bound = false;
-        if (gameUI is not null) gameUI.MoveApplied -= onMoveApplied;
-        var game = Events.Game;
-        game.OnPreviewSelected.Remove(onSelected);
-        game.OnPreviewDeselected.Remove(onDeselected);
-        itemButton?.OnClick.RemoveListener(onItem);
-        for (int i = 0; i < previews.Length && i < onDiscard.Length; i++) previews[i].AdsInfo.Button?.OnClick.RemoveListener(onDiscard[i]);
-        world.Services.Advertising.RewardedCompleted -= onWatched;
-        world.Services.Advertising.RewardedSkipped -= onSkipped;
+        if (botMarked || !Session.ByBot) return;
+        botMarked = true;
+        moves!.ByBot = true;
+        if (file is not null) Write(f => f.MarkBot());
     }
 
-    private int SlotOf(Preview p) => Array.IndexOf(previews, p);
-
-    // The board's handler ran first: a placed piece has left its slot, and the pivot cell is where it went.
-    private void OnDeselected(Preview p)
+    // Makes the game's file once its start is known (the model is made; a continued game's state is restored).
+    private void EnsureFile(bool afterMove = false)
     {
-        if (p.BlockSetData is null && board is not null)
+        if (fileTried || moves is null || Suspended || Session.Model is not { } model) return;
+        fileTried = true;
+        TakeHeader(model, afterMove);
+        if (world.Services.DataPath is not string folder) return;
+        string name = ReplayStore.NewName(moves.StartedUtcTicks, byBot: Session.ByBot);
+        file = ReplayStore.Create(folder, name, moves);
+        LastPath = file is null ? null : Path.Combine(ReplayStore.FolderIn(folder), name);
+        writeFailed = file is null;
+        if (file is not null && moves.ByBot) botMarked = true;
+    }
+
+    // One record on disk; a file that cannot be written any more is said once and left as it is (the game goes on
+    // recorded in memory).
+    private void Write(Action<ReplayAppender> write)
+    {
+        try
         {
-            var (row, column) = board.PivotCell;
-            Note(ReplayActionKind.Drop, SlotOf(p), row, column);
+            write(file!);
         }
-        else Note(ReplayActionKind.Return, SlotOf(p));
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!writeFailed) Platform.Log.Warn($"the replay '{LastPath}' could not be written on: {e.Message}");
+            writeFailed = true;
+            CloseFile();
+        }
     }
 
-    // After every settled move: the board and the score, then the file on disk.
-    private void Checkpoint()
+    private void CloseFile()
     {
-        if (replay is null || Suspended || board is null || gameUI is null || replay.End != ReplayEnd.Unfinished || replay.IsFull) return;
-        replay.Checkpoints.Add(Snapshot(world.Clock.FrameCount - startFrame, gameUI, board));
-        Write();
-    }
-
-    /// <summary>The checkpoint of the game as it stands.</summary>
-    public static ReplayCheckpoint Snapshot(int frame, GameUI ui, Board board) => new(frame, ui.Score, board.OccupancyMask, board.TileHash());
-
-    private void Write()
-    {
-        if (replay is null || world.Services.DataPath is not string folder) return;
-        fileName ??= ReplayStore.NewName(replay.StartedUtcTicks, byBot: GameSession.Of(world).ByBot);
-        // Written after every settled move: a folder that cannot be written is reported once a game, not once a move.
-        LastPath = ReplayStore.Write(folder, fileName, replay.ToBytes(), warn: !writeFailed);
-        writeFailed = LastPath is null;
+        file?.Dispose();
+        file = null;
     }
 }
 
@@ -279,7 +188,30 @@ public static class ReplayStore
 
     /// <summary>A file name that sorts by start time.</summary>
     public static string NewName(long startedUtcTicks, bool byBot = false) =>
-        $"game-{new DateTime(startedUtcTicks, DateTimeKind.Utc):yyyyMMdd-HHmmss}-{startedUtcTicks % 10_000_000:0000000}{(byBot ? AUTOPLAY_SUFFIX : "")}{Replay.FILE_EXTENSION}";
+        $"game-{new DateTime(startedUtcTicks, DateTimeKind.Utc):yyyyMMdd-HHmmss}-{startedUtcTicks % 10_000_000:0000000}{(byBot ? AUTOPLAY_SUFFIX : "")}{GameReplay.FILE_EXTENSION}";
+
+    /// <summary>
+    /// Makes the replay file <paramref name="name"/> with <paramref name="header"/>'s start (and the bot's mark, if set)
+    /// and removes the oldest beyond <see cref="KEEP"/>; returns its appender, or null when it could not be made (one warning).
+    /// </summary>
+    public static ReplayAppender? Create(string dataPath, string name, GameReplay header)
+    {
+        string folder = FolderIn(dataPath);
+        string path = Path.Combine(folder, name);
+        ReplayAppender appender;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            appender = ReplayAppender.Create(path, header);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Platform.Log.Warn($"the replay '{path}' could not be written: {e.Message}");
+            return null;
+        }
+        Prune(folder);
+        return appender;
+    }
 
     /// <summary>Writes one replay crash-safe and removes the oldest beyond <see cref="KEEP"/>; returns its path, or null when it could not be written (one warning, unless <paramref name="warn"/> is false).</summary>
     public static string? Write(string dataPath, string name, byte[] bytes, bool warn = true)
@@ -313,7 +245,7 @@ public static class ReplayStore
     public static string BotPathFor(string playerPath)
     {
         ArgumentException.ThrowIfNullOrEmpty(playerPath);
-        return Path.Combine(Path.GetDirectoryName(playerPath) ?? "", Path.GetFileNameWithoutExtension(playerPath) + BOT_SUFFIX + Replay.FILE_EXTENSION);
+        return Path.Combine(Path.GetDirectoryName(playerPath) ?? "", Path.GetFileNameWithoutExtension(playerPath) + BOT_SUFFIX + GameReplay.FILE_EXTENSION);
     }
 
     /// <summary>Whether <paramref name="path"/> names a bot's game kept beside a player's.</summary>
@@ -321,7 +253,7 @@ public static class ReplayStore
 
     private static string[] PlayerFiles(string folder)
     {
-        var files = Directory.GetFiles(folder, "game-*" + Replay.FILE_EXTENSION);
+        var files = Directory.GetFiles(folder, "game-*" + GameReplay.FILE_EXTENSION);
         int n = 0;
         for (int i = 0; i < files.Length; i++)
             if (!IsBotReplay(files[i])) files[n++] = files[i];
@@ -341,10 +273,10 @@ public static class ReplayStore
             Delete(files[i]);
             Delete(BotPathFor(files[i]));
         }
-        foreach (var bot in Directory.GetFiles(folder, "game-*" + BOT_SUFFIX + Replay.FILE_EXTENSION))
+        foreach (var bot in Directory.GetFiles(folder, "game-*" + BOT_SUFFIX + GameReplay.FILE_EXTENSION))
         {
             string stem = Path.GetFileNameWithoutExtension(bot);
-            string player = Path.Combine(folder, stem[..^BOT_SUFFIX.Length] + Replay.FILE_EXTENSION);
+            string player = Path.Combine(folder, stem[..^BOT_SUFFIX.Length] + GameReplay.FILE_EXTENSION);
             if (!File.Exists(player)) Delete(bot);
         }
     }
@@ -359,18 +291,5 @@ public static class ReplayStore
         {
             Platform.Log.Warn($"an old replay '{path}' could not be removed: {e.Message}");
         }
-    }
-}
-
-/// <summary>Tells a recorder when the game scene it listens to is destroyed.</summary>
-public sealed class ReplayBinding : Behaviour
-{
-    [NonSerialized] internal Action? Gone;
-
-    protected override void OnDestroy()
-    {
-        var gone = Gone;
-        Gone = null;
-        gone?.Invoke();
     }
 }

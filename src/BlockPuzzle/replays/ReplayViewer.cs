@@ -3,30 +3,18 @@ using Engine;
 
 namespace BlockPuzzle.Replays;
 
-/// <summary>One game to watch and whose it is (<see cref="YOU"/>, <see cref="BOT"/>, or empty when not known): a
-/// recording of the older format (<see cref="Replay"/>) or of the seed and moves (<see cref="Game"/>).</summary>
-public sealed record ReplayEntry(Replay? Replay, string Who = "")
+/// <summary>One game to watch, recorded as its seed and moves, and whose it is (<see cref="YOU"/>, <see cref="BOT"/>, or empty when not known).</summary>
+public sealed record ReplayEntry(GameReplay Game, string Who = "")
 {
     public const string YOU = "You";
     public const string BOT = "Bot";
 
-    /// <summary>A game recorded as its seed and moves.</summary>
-    public ReplayEntry(GameReplay game, string who = "") : this((Replay?)null, who)
-    {
-        ArgumentNullException.ThrowIfNull(game);
-        Game = game;
-    }
-
-    /// <summary>The game recorded as its seed and moves, when it is one.</summary>
-    public GameReplay? Game { get; }
-
     /// <summary>Frames of the recording.</summary>
-    public int Frames => Game?.Frames ?? Replay?.Frames ?? 0;
+    public int Frames => Game.Frames;
 
-    /// <summary>Reads the replay file at <paramref name="path"/>, of either format.</summary>
-    /// <exception cref="ReplayFormatException">The file cannot be read or is not a usable replay; the message names it.</exception>
-    public static ReplayEntry Load(string path, string who = "") =>
-        GameReplay.IsOfThisFormat(path) ? new ReplayEntry(GameReplay.Load(path), who) : new ReplayEntry(Replays.Replay.Load(path), who);
+    /// <summary>Reads the replay file at <paramref name="path"/>.</summary>
+    /// <exception cref="ReplayFormatException">The file cannot be read or is not a usable replay (an older format among them); the message names it.</exception>
+    public static ReplayEntry Load(string path, string who = "") => new(GameReplay.Load(path), who);
 }
 
 /// <summary>Where leaving a replay goes.</summary>
@@ -72,7 +60,7 @@ public sealed class ReplayViewer
     private readonly List<ReplayEntry> queue = new();
     private ScriptedAdvertising ads = new();
     private IAdvertising? hostAds;
-    private IScenePlayback? playback;
+    private MovePlayback? playback;
     private GameUI? ui;
     private ReplayBar? bar;
     private int entry;
@@ -131,14 +119,8 @@ public sealed class ReplayViewer
     /// <summary>The game being watched.</summary>
     public ReplayEntry? Current => IsWatching && entry < queue.Count ? queue[entry] : null;
 
-    /// <summary>The playback of the game being watched, when it is of the older format.</summary>
-    public ReplayPlayback? Playback => playback as ReplayPlayback;
-
-    /// <summary>The playback of the game being watched, when it is of the seed and moves.</summary>
-    public MovePlayback? MovePlayback => playback as MovePlayback;
-
-    /// <summary>The playback of the game being watched, of either format.</summary>
-    public IScenePlayback? Active => playback;
+    /// <summary>The playback of the game being watched.</summary>
+    public MovePlayback? Playback => playback;
 
     /// <summary>Frames of the current game played so far.</summary>
     public int Frame => playback?.Frame ?? 0;
@@ -433,7 +415,7 @@ public sealed class ReplayViewer
         world.Services.Advertising = ads;
         if (ReplayRecorder.Of(world) is { } recorder) recorder.Suspended = true;
         var game = queue[entry];
-        playback = game.Game is { } moves ? new MovePlayback(world, moves, ads) : new ReplayPlayback(world, game.Replay!, ads);
+        playback = new MovePlayback(world, game.Game, ads);
         world.Tweens.KillAll();
         world.LoadSceneNow(BlockPuzzleGame.GAME_SCENE);
         ui = SceneObject.FindObjectOfType<GameUI>();
@@ -467,23 +449,8 @@ public sealed class ReplayViewer
         budget = 0f;
     }
 
-    /// <summary>Settled moves of <paramref name="replay"/> at or before <paramref name="frame"/>.</summary>
-    public static int MovesAt(Replay replay, int frame)
-    {
-        ArgumentNullException.ThrowIfNull(replay);
-        var checkpoints = replay.Checkpoints;
-        int lo = 0, hi = checkpoints.Count;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >> 1;
-            if (checkpoints[mid].Frame <= frame) lo = mid + 1;
-            else hi = mid;
-        }
-        return lo;
-    }
-
     // Steps of a playback (settled moves, or moves) at or before frame.
-    private static int StepsAt(IScenePlayback playback, int frame)
+    private static int StepsAt(MovePlayback playback, int frame)
     {
         int lo = 0, hi = playback.StepCount;
         while (lo < hi)

@@ -12,21 +12,6 @@ public static class GameSaveStore
     public const string FILE_NAME = "savegame.json";
     public const string SET_ASIDE_SUFFIX = ".unreadable";
 
-    /// <summary>
-    /// The next game scene of <paramref name="world"/> starts from this saved game (its "savegame.json" text)
-    /// instead of the file: a playback of a game that had been continued from its save.
-    /// </summary>
-    public static void StartFrom(World world, byte[] saveJson) => NextGame.Of(world).Save = saveJson;
-
-    /// <summary>The saved game asked for by <see cref="StartFrom"/>, once.</summary>
-    public static byte[]? TakeStart(World world)
-    {
-        var next = NextGame.Of(world);
-        var json = next.Save;
-        next.Save = null;
-        return json;
-    }
-
     /// <summary>The save file in <paramref name="dataPath"/>.</summary>
     public static string PathIn(string dataPath) => Path.Combine(dataPath, FILE_NAME);
 

@@ -102,6 +102,21 @@ public sealed class GameSession
     /// <summary>The day (yyyymmdd) of the current game when it is a daily game (a continued one too), or 0.</summary>
     public int DailyDate { get; set; }
 
+    /// <summary>
+    /// The model of the game being played, once the game screen made it (a continued game's replaces it): listeners
+    /// read the state a move left from it. Null between games.
+    /// </summary>
+    public GameModel? Model { get; set; }
+
+    /// <summary>
+    /// The state the current game was continued in, as its model was restored (a saved game, or a playback's start),
+    /// before any move; null for a game dealt from its seed.
+    /// </summary>
+    public GameState? ContinuedFrom { get; set; }
+
+    /// <summary>The current game continues a saved one (its model was restored, not dealt from its seed).</summary>
+    public bool Continued => ContinuedFrom is not null;
+
     /// <summary>The current game's replay once it is written to its game over (the replay listener keeps it), or null.</summary>
     public ReplayFiles? FinishedReplay { get; set; }
 
@@ -134,6 +149,8 @@ public sealed class GameSession
     private void OnLoading(string scene)
     {
         for (int i = 0; i < listeners.Length; i++) listeners[i]?.GameLeft();
+        Model = null;
+        ContinuedFrom = null;
         if (scene != GAME_SCENE) return;
         Game++;
         ended = false;

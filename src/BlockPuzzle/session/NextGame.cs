@@ -4,14 +4,11 @@ using Engine;
 namespace BlockPuzzle.Session;
 
 /// <summary>
-/// What the next game scene of a world starts as, asked for before it loads and taken once as it loads: a saved
-/// game to continue (a playback of a continued game), a new game in place of the saved one, and the day of a daily game.
+/// What the next game scene of a world starts as, asked for before it loads and taken once as it loads: a game's
+/// state to continue (a playback of a continued game), a new game in place of the saved one, its seed, and the day of a daily game.
 /// </summary>
 public sealed class NextGame
 {
-    /// <summary>The saved game ("savegame.json" text) to start from instead of the file, or null.</summary>
-    public byte[]? Save { get; set; }
-
     /// <summary>The game's state to start from (a playback of a continued game recorded as its seed and moves), or null.</summary>
     public GameState? State { get; set; }
 

@@ -43,7 +43,7 @@ public sealed partial class GameUI
     /// </summary>
     public void OnClickHint()
     {
-        if (Context.IsGameOver || !Context.IsInputEnabled || !PopupManager.Instance.IsEmpty || Board.IsSettling || ReplayPlayback.IsPlayingBack(World.CurrentOrNull)) return;
+        if (Context.IsGameOver || !Context.IsInputEnabled || !PopupManager.Instance.IsEmpty || Board.IsSettling || MovePlayback.IsPlayingBack(World.CurrentOrNull)) return;
         bool trayHasPiece = false;
         for (int i = 0; i < Previews.Length; i++)
         {
@@ -71,7 +71,6 @@ public sealed partial class GameUI
             Coach?.Say(Coach.NO_PIECE_FITS);
             return false;
         }
-        ReplayRecorder.Of(World.Current)?.Note(ReplayActionKind.Hint);
         Coach?.Show(move.Slot, move.Row, move.Column);
         Coach?.Refresh();
         // The count is part of the game in progress: quitting and continuing does not give hints back.

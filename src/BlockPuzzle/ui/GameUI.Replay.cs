@@ -36,7 +36,7 @@ public sealed partial class GameUI
     {
         WatchReplayButton = null;
         if (ReplayViewer.Find(World.Current) is not { IsHosted: true }) return;
-        if (ReplayRecorder.Of(World.Current)?.Recording is not { End: ReplayEnd.GameOver }) return;
+        if (ReplayRecorder.Of(World.Current)?.Moves is not { End: ReplayEnd.GameOver }) return;
         if (popup.Root is not { } root || popup.CloseButton is not { } close) return;
         var closeRect = close.RectTransform;
         float y = closeRect.AnchoredPosition.Y;
@@ -56,14 +56,13 @@ public sealed partial class GameUI
     // The game-over popup closed: "Watch replay" plays this game back, anything else starts a new game.
     private void AfterFinalScore()
     {
-        if (!watchReplayWanted || ReplayRecorder.Of(World.Current)?.Recording is not { End: ReplayEnd.GameOver } recording)
+        if (!watchReplayWanted || ReplayRecorder.Of(World.Current)?.Moves is not { End: ReplayEnd.GameOver } recording)
         {
             RestartGame(PausePopup.ButtonType.Restart);
             return;
         }
         watchReplayWanted = false;
-        // A copy: the recorder reuses its lists for the next game.
-        var games = new List<ReplayEntry> { new(Replay.FromBytes(recording.ToBytes()), ReplayEntry.YOU) };
+        var games = new List<ReplayEntry> { new(recording, ReplayEntry.YOU) };
         if (BotReplayPath is string path)
         {
             try

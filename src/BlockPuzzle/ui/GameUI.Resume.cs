@@ -23,7 +23,7 @@ public sealed partial class GameUI : IGameListener
     public GameSave? ResumedFrom { get; private set; }
 
     // Saving needs a data folder, and the player may have switched resuming off.
-    private static string? SaveFolder => GameSettings.Of(World.Current).Resume && !ReplayPlayback.IsPlayingBack(World.CurrentOrNull) ? GameSaveStore.DataPath : null;
+    private static string? SaveFolder => GameSettings.Of(World.Current).Resume && !MovePlayback.IsPlayingBack(World.CurrentOrNull) ? GameSaveStore.DataPath : null;
 
     /// <summary>
     /// On the game screen's first frame (every cell built): continues the saved game, if there is one. The tray and
@@ -33,7 +33,7 @@ public sealed partial class GameUI : IGameListener
     {
         TryResume();
         var settings = GameSettings.Of(World.Current);
-        if (settings.OfferHowToPlay && !settings.HowToPlaySeen && PopupManager.Instance.IsEmpty && !ReplayPlayback.IsPlayingBack(World.Current))
+        if (settings.OfferHowToPlay && !settings.HowToPlaySeen && PopupManager.Instance.IsEmpty && !MovePlayback.IsPlayingBack(World.Current))
             PopupManager.Instance.Open<HowToPlayPopup>();
     }
 
@@ -54,26 +54,11 @@ public sealed partial class GameUI : IGameListener
             Continue(restored!, state.Slider, (FallingType)state.Direction, bot: false, itemRedraw: false);
             resumedTray = true;
             IsResumed = true;
+            GameSession.Of(World.Current).ContinuedFrom = model!.Snapshot();
             GameSession.Of(World.Current).DailyDate = state.DailyDate;
             return;
         }
-        // A playback of a continued game starts from the save it continued from, never from the file on disk.
-        if (GameSaveStore.TakeStart(World.Current) is byte[] start)
-        {
-            GameSave recorded;
-            try
-            {
-                recorded = GameSave.FromJson(start, BlockSet.CatalogueName(infos), infos.Count);
-            }
-            catch (FormatException e)
-            {
-                ReplayPlayback.Of(World.Current)?.Fail($"the saved game it continued from cannot be used ({e.Message})");
-                return;
-            }
-            Restore(recorded);
-            return;
-        }
-        if (ReplayPlayback.IsPlayingBack(World.CurrentOrNull)) return;
+        if (MovePlayback.IsPlayingBack(World.CurrentOrNull)) return;
         string? folder = GameSaveStore.DataPath;
         if (folder is null) return;
         if (next.Fresh || !GameSettings.Of(World.Current).Resume)
@@ -130,6 +115,7 @@ public sealed partial class GameUI : IGameListener
         Rng.State = save.Random;
         resumedTray = true;
         IsResumed = true;
+        GameSession.Of(World.Current).ContinuedFrom = model!.Snapshot();
         ResumedFrom = save;
         // A continued daily game is still that day's game.
         GameSession.Of(World.Current).DailyDate = save.Daily;
@@ -139,6 +125,7 @@ public sealed partial class GameUI : IGameListener
     private void Continue(GameModel restored, float slider, FallingType itemType, bool bot, bool itemRedraw)
     {
         model = restored;
+        GameSession.Of(World.Current).Model = restored;
         ShowModelBoard();
         score = restored.Score;
         RecordText.Text = score.ToString(SCORE_FORMAT);
@@ -274,7 +261,7 @@ public sealed partial class GameUI : IGameListener
     private void DeleteSave()
     {
         unsavedGame = null;
-        if (ReplayPlayback.IsPlayingBack(World.CurrentOrNull)) return;
+        if (MovePlayback.IsPlayingBack(World.CurrentOrNull)) return;
         if (GameSaveStore.DataPath is string folder) GameSaveStore.Delete(folder);
     }
 

@@ -68,8 +68,11 @@ public sealed partial class GameUI : Behaviour
 
     private GameModel NewModel()
     {
-        int daily = GameSession.Of(World.Current).DailyDate;
-        return new GameModel(Catalogue(), Context.Seed, GameSeed.IsDate(daily) ? daily : 0, dealFirst: false);
+        var session = GameSession.Of(World.Current);
+        int daily = session.DailyDate;
+        var made = new GameModel(Catalogue(), Context.Seed, GameSeed.IsDate(daily) ? daily : 0, dealFirst: false);
+        session.Model = made;
+        return made;
     }
 
     [NonSerialized] private ShapeCatalogue? catalogue;
@@ -313,7 +316,7 @@ public sealed partial class GameUI : Behaviour
     // A score that beats the stored best is stored and shown as the best at once; a playback never writes it.
     private void KeepBest()
     {
-        if (StoredBest() < score && !ReplayPlayback.IsPlayingBack(World.CurrentOrNull) && !Context.PlayedByBot)
+        if (StoredBest() < score && !MovePlayback.IsPlayingBack(World.CurrentOrNull) && !Context.PlayedByBot)
         {
             Vars.Set(BEST_RECORD, score);
             BestText.Text = ScoreText.Of(score);
@@ -415,7 +418,7 @@ public sealed partial class GameUI : Behaviour
     private void ShowFinalScore()
     {
         IsEnded = true;
-        if (ReplayPlayback.IsPlayingBack(World.CurrentOrNull)) return;   // a watched game ends on its grey board: the message is the player's
+        if (MovePlayback.IsPlayingBack(World.CurrentOrNull)) return;   // a watched game ends on its grey board: the message is the player's
         var popup = PopupManager.Instance.Open<MsgPopup>(SCORE_MESSAGE + score.ToString(SCORE_FORMAT), restartAfterMessage);
         GameOverView.Decorate(popup, StoredBest(), score > bestAtStart && !Context.PlayedByBot);
         OfferReplay(popup);
@@ -498,7 +501,6 @@ public sealed partial class GameUI : Behaviour
     /// <summary>The pause button: the pause popup reports how it was closed to <see cref="RestartGame"/>.</summary>
     public void OnClickPause()
     {
-        ReplayRecorder.Of(World.Current)?.Note(ReplayActionKind.Pause);
         PopupManager.Instance.Open<PausePopup>(onPauseClosed);
     }
 
@@ -508,7 +510,6 @@ public sealed partial class GameUI : Behaviour
     /// </summary>
     public void RestartGame(PausePopup.ButtonType buttonType)
     {
-        ReplayRecorder.Of(World.Current)?.Note(buttonType == PausePopup.ButtonType.Resume ? ReplayActionKind.Resume : ReplayActionKind.Restart);
         if (buttonType == PausePopup.ButtonType.Daily) Daily.Of(World.Current).Request();
         else if (buttonType != PausePopup.ButtonType.Restart) return;
         // The game in progress is given up: the next start is a new game, not this one (its save goes).

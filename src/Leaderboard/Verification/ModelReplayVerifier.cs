@@ -7,12 +7,11 @@ namespace Leaderboard.Verification;
 /// <summary>
 /// Verifies a replay of the game's seed and moves (format 3) on the game model alone: no scene and no frames, every
 /// recorded move applied in order and compared with the state the recording says it left. A model is one game's
-/// plain state, so any number of verifications run at once. Older files (the scene's format) go to the scene's
-/// playback, one at a time.
+/// plain state, so any number of verifications run at once. Older formats are refused with the reader's one line.
+/// A game the bot made moves in (the replay says so) is not the player's and is refused.
 /// </summary>
 public sealed class ModelReplayVerifier : IGameVerifier
 {
-    private readonly SceneReplayVerifier older = new();
     private readonly ShapeCatalogue catalogue = GameShapes.Catalogue;
     // The bot's own game on each day's deals, made once per day: a submission that is exactly it is the bot's game.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<int, Lazy<Move[]>> botGames = new();
@@ -21,8 +20,6 @@ public sealed class ModelReplayVerifier : IGameVerifier
 
     public Verdict Verify(byte[] bytes, Func<int, string?> acceptDay, CancellationToken cancel)
     {
-        if (bytes.Length > 4 && bytes[4] < GameReplay.VERSION && bytes.AsSpan(0, 4).SequenceEqual("VBPR"u8))
-            return older.Verify(bytes, acceptDay, cancel);
         GameReplay replay;
         try
         {
@@ -36,6 +33,7 @@ public sealed class ModelReplayVerifier : IGameVerifier
         if (acceptDay(replay.DailyDate) is { } dayRefusal) return Verdict.Refused(dayRefusal);
         if (replay.Seed != GameSeed.ForDay(replay.DailyDate)) return Verdict.Refused(Refusals.OtherDaysDeals(replay.DailyDate));
         if (replay.Start is not null) return Verdict.Refused(Refusals.ContinuedFromSave);
+        if (replay.ByBot) return Verdict.Refused(Refusals.BotPlayed);
         if (replay.End == ReplayEnd.Restart) return Verdict.Refused(Refusals.GivenUp);
         if (replay.End != ReplayEnd.GameOver) return Verdict.Refused(Refusals.Unfinished);
         int hints = 0;

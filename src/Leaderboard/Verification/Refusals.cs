@@ -7,6 +7,7 @@ public static class Refusals
     public const string Unfinished = "the game is not finished (a daily game counts once it is over)";
     public const string GivenUp = "the game was given up with a restart, not played to its end";
     public const string ContinuedFromSave = "the game continued from a saved game, which cannot be checked from its start";
+    public const string BotPlayed = "the bot made moves in this game; a daily game counts when the player made every move";
     public const string BotMoves = "the game is the bot's own game on that day's deals";
     public const string EmptyBody = "the body is empty; send the replay file as the body";
     public const string TooLarge = "the replay is larger than the server takes";

@@ -63,8 +63,8 @@ public sealed class BotGameRecordsTests : IDisposable
         Assert.Equal(0, stats.GamesPlayed);
         Assert.Equal(0, stats.LinesCleared);
         Assert.Empty(stats.LastScores);
-        var replays = Directory.GetFiles(ReplayStore.FolderIn(folder), "*" + Replay.FILE_EXTENSION);
+        var replays = Directory.GetFiles(ReplayStore.FolderIn(folder), "*" + GameReplay.FILE_EXTENSION);
         Assert.NotEmpty(replays);
-        Assert.All(replays, p => Assert.EndsWith(ReplayStore.AUTOPLAY_SUFFIX + Replay.FILE_EXTENSION, p));
+        Assert.All(replays, p => Assert.EndsWith(ReplayStore.AUTOPLAY_SUFFIX + GameReplay.FILE_EXTENSION, p));
     }
 }

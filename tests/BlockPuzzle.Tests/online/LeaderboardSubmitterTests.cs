@@ -56,7 +56,7 @@ public sealed class LeaderboardSubmitterTests : IDisposable
             return;
         }
         string file = Assert.Single(Directory.GetFiles(queue, "*.vbpr"));
-        var replay = Replay.Load(ReplayRecorder.Of(game.Host.World)!.LastPath!);
+        var replay = GameReplay.Load(ReplayRecorder.Of(game.Host.World)!.LastPath!);
         Assert.Equal(File.ReadAllBytes(ReplayRecorder.Of(game.Host.World)!.LastPath!), File.ReadAllBytes(file));
         Assert.Equal(20261223, replay.DailyDate);
         Assert.Equal(ReplayEnd.GameOver, replay.End);

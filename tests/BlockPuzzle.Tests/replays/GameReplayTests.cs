@@ -198,9 +198,10 @@ public sealed class GameReplayTests
     [InlineData(2)]
     public void A_replay_of_an_older_format_is_refused_in_one_line(int version)
     {
-        var old = new Replay { Catalogue = GameShapes.Catalogue.Name, Random = (1, 2, 3, 4), StartPosition = version == 2 ? "{}"u8.ToArray() : null };
-        var e = Assert.Throws<ReplayFormatException>(() => GameReplay.FromBytes(old.ToBytes()));
-        Assert.Contains($"older version of the game (replay format {version})", e.Message);
+        // The older formats' start: the magic, the version, then a deflated body and its checksum.
+        byte[] old = [.. "VBPR"u8, (byte)version, 0x63, 0x60, 0x00, 0x00, 0x12, 0x34, 0x56, 0x78];
+        var e = Assert.Throws<ReplayFormatException>(() => GameReplay.FromBytes(old));
+        Assert.Contains($"replay format {version} is no longer played", e.Message);
         Assert.DoesNotContain('\n', e.Message);
     }
 

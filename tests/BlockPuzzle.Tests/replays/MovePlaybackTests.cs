@@ -154,11 +154,11 @@ public sealed class MovePlaybackTests
         var viewer = ReplayViewer.Of(game.World);
         viewer.Watch([new ReplayEntry(replay, ReplayEntry.YOU)], ReplayExit.CloseWindow);
         for (int i = 0; i < 200_000 && !viewer.GameFinished; i++) viewer.Advance(1f / 60f);
-        Assert.Null(viewer.Active!.Divergence);
+        Assert.Null(viewer.Playback!.Divergence);
         Assert.Equal(replay.Moves.Count, viewer.MovesDone);
         Assert.Equal(replay.Moves.Count, viewer.MovesTotal);
         Assert.Equal(replay.FinalScore, game.UI.Score);
         Assert.True(game.UI.IsEnded);
-        Assert.False(ReplayPlayback.IsPlayingBack(game.World) && viewer.MovePlayback is null);
+        Assert.True(MovePlayback.IsPlayingBack(game.World));
     }
 }

@@ -18,9 +18,9 @@ public sealed class MoveRecordingTests : IDisposable
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 
-    private HeadlessSession Session(int seed, Action<HeadlessHost>? prepare = null)
+    private HeadlessSession Session(int seed, Action<HeadlessHost>? prepare = null, int patience = 15)
     {
-        var session = new HeadlessSession(new HeadlessPlayOptions { Seed = seed, DataPath = folder, Bot = BotOptions.Headless with { Patience = 15 } });
+        var session = new HeadlessSession(new HeadlessPlayOptions { Seed = seed, DataPath = folder, Bot = BotOptions.Headless with { Patience = patience } });
         prepare?.Invoke(session.Host);
         return session;
     }
@@ -122,6 +122,130 @@ public sealed class MoveRecordingTests : IDisposable
         int both = Math.Min(mine.Count, its.Count);
         Assert.True(both > 5);
         Assert.Equal(mine.Take(both), its.Take(both));
+    }
+
+    // The file on disk is made with the game's first move and grows by that move's record, and by one record for every
+    // move after it: what is written per move does not grow with the game, and the file holds every move so far.
+    [Fact]
+    public void The_replay_file_grows_by_one_record_per_move_and_holds_every_move_made_so_far()
+    {
+        using var session = Session(5, patience: 80);
+        var recorder = ReplayRecorder.Of(session.Host.World)!;
+        var growth = new List<long>();
+        long last = 0;
+        int seen = 0, compared = 0;
+        for (int frame = 0; frame < 200_000 && recorder.Moves is not { End: ReplayEnd.GameOver }; frame++)
+        {
+            session.Step();
+            if (recorder.Moves is not { End: ReplayEnd.Unfinished } moves || moves.Moves.Count == seen) continue;
+            // Bytes per move (a frame may bring a settle and the next placement).
+            growth.Add((recorder.BytesWritten - last) / (moves.Moves.Count - seen));
+            seen = moves.Moves.Count;
+            last = recorder.BytesWritten;
+            string path = recorder.LastPath!;
+            Assert.Equal(last, new FileInfo(path).Length);
+            if (seen / 25 == compared) continue;
+            var onDisk = GameReplay.Load(path);
+            Assert.Equal(moves.Moves, onDisk.Moves);
+            Assert.Equal((ReplayEnd.Unfinished, false), (onDisk.End, onDisk.Torn));
+            compared++;
+        }
+        Assert.True(seen > 100 && compared > 3, $"{seen} moves");
+        // The first move brought the header; every later one a record of its own, a few dozen bytes at most.
+        Assert.All(growth.Skip(1), g => Assert.InRange(g, 16, 64));
+        var finished = GameReplay.Load(recorder.LastPath!);
+        Assert.Equal((ReplayEnd.GameOver, seen), (finished.End, finished.Moves.Count));
+        Assert.True(GameReplayCheck.Verify(finished).Ok);
+    }
+
+    // The program stops in the middle of writing a move (the file cut anywhere in its last record): the file reads
+    // back with every earlier move, as an unfinished game that checks on the model; nothing else of it is lost.
+    [Fact]
+    public void A_replay_file_torn_anywhere_in_its_last_record_reads_back_with_every_earlier_move()
+    {
+        byte[] file;
+        List<ReplayMove> made;
+        using (var session = Session(8, patience: 80))
+        {
+            var recorder = ReplayRecorder.Of(session.Host.World)!;
+            for (int frame = 0; frame < 20_000 && recorder.Moves is not { Moves.Count: >= 40 }; frame++) session.Step();
+            made = [.. recorder.Moves!.Moves];
+            file = File.ReadAllBytes(recorder.LastPath!);
+        }
+        Assert.True(made.Count >= 40);
+        int lastRecord = LastRecordStart(file);
+        for (int cut = lastRecord; cut < file.Length; cut++)
+        {
+            var torn = GameReplay.FromBytes(file.AsSpan(0, cut));
+            Assert.True(torn.Torn || cut == lastRecord, $"cut at {cut}");
+            Assert.Equal(made.Take(made.Count - 1), torn.Moves);
+            Assert.Equal(ReplayEnd.Unfinished, torn.End);
+            var check = GameReplayCheck.Verify(torn);
+            Assert.True(check.Ok, check.Divergence);
+        }
+        Assert.Equal(made, GameReplay.FromBytes(file).Moves);
+    }
+
+    // Where the file's last record starts: records are a kind, a 7-bit encoded length, the payload and 4 bytes of checksum.
+    private static int LastRecordStart(byte[] file)
+    {
+        int at = 5, last = at;
+        while (at < file.Length)
+        {
+            last = at;
+            int p = at + 1, length = 0, shift = 0;
+            byte b;
+            do
+            {
+                b = file[p++];
+                length |= (b & 0x7F) << shift;
+                shift += 7;
+            } while ((b & 0x80) != 0);
+            at = p + length + 4;
+        }
+        return last;
+    }
+
+    // The window's demo played a part of the game (the session says the game is the bot's): the replay says so, on
+    // disk, from the first move the bot's game made on. A game of the player's alone has no such mark.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(12)]
+    [InlineData(-1)]
+    public void A_game_the_bot_made_moves_in_is_marked_in_its_replay(int botFrom)
+    {
+        using var session = Session(10);
+        var recorder = ReplayRecorder.Of(session.Host.World)!;
+        var gameSession = GameSession.Of(session.Host.World);
+        for (int frame = 0; frame < 200_000 && recorder.Moves is not { End: ReplayEnd.GameOver }; frame++)
+        {
+            if (botFrom >= 0 && recorder.Moves is { } m && m.Moves.Count >= botFrom) gameSession.ByBot = true;
+            session.Step();
+        }
+        var replay = GameReplay.Load(recorder.LastPath!);
+        Assert.Equal(botFrom >= 0, replay.ByBot);
+        Assert.Equal(botFrom >= 0, recorder.Moves!.ByBot);
+        // A game the bot had from its first move is named as the bot's; one it joined keeps the player's name.
+        Assert.Equal(botFrom == 0, recorder.LastPath!.EndsWith(ReplayStore.AUTOPLAY_SUFFIX + GameReplay.FILE_EXTENSION, StringComparison.Ordinal));
+        Assert.True(GameReplayCheck.Verify(replay).Ok);
+    }
+
+    // A game left before its end keeps its file as it stands: every move it made, no ending.
+    [Fact]
+    public void A_game_left_unfinished_keeps_every_move_it_made_on_disk()
+    {
+        List<ReplayMove> made;
+        string path;
+        using (var session = Session(6))
+        {
+            var recorder = ReplayRecorder.Of(session.Host.World)!;
+            for (int frame = 0; frame < 20_000 && recorder.Moves is not { Moves.Count: >= 10 }; frame++) session.Step();
+            made = [.. recorder.Moves!.Moves];
+            path = recorder.LastPath!;
+        }
+        var left = GameReplay.Load(path);
+        Assert.Equal((ReplayEnd.Unfinished, false), (left.End, left.Torn));
+        Assert.Equal(made, left.Moves);
     }
 
     // The fresh trays a recorded game was dealt, in order, the first one included.

@@ -1,3 +1,4 @@
+using BlockPuzzle.Model;
 using BlockPuzzle.Replays;
 using BlockPuzzle.Tests.Support;
 using Xunit;
@@ -5,10 +6,10 @@ using Xunit;
 namespace BlockPuzzle.Tests.Replays;
 
 /// <summary>
-/// A replay checkpoint's board fields pinned against boards worked out by hand. The recorder and the playback share
-/// the checkpoint, so a hash that stopped depending on the colours or on the cells would still agree with itself;
-/// these values do not move with it. The tile hash is FNV-1a (32 bits) over the 64 cells' tile numbers row by row
-/// (0 for an empty cell, 1 to 8 for the tiles "01" to "08", whatever their look).
+/// A recorded move's board fields pinned against boards worked out by hand. The recorder and the playback share the
+/// hash, so a hash that stopped depending on the colours or on the cells would still agree with itself; these values
+/// do not move with it. The tile hash is FNV-1a (32 bits) over the filled cells in row-major order, each its index
+/// (row * 8 + column) then its tile number (1 to 8 for the tiles "01" to "08", whatever their look).
 /// </summary>
 public sealed class ReplayCheckpointTests : IDisposable
 {
@@ -40,12 +41,12 @@ public sealed class ReplayCheckpointTests : IDisposable
 
     public static TheoryData<string, string[], uint, bool> Boards => new()
     {
-        { "empty", Empty, 0xDFDE6AC5u, false },
-        { "tile 3 top left", WithCell(0, 0, '3'), 0x467AD3C6u, false },
-        { "tile 5 top left", WithCell(0, 0, '5'), 0xDED05DC0u, false },
-        { "tile 3 bottom right", WithCell(7, 7, '3'), 0xDCDE660Cu, false },
-        { "eight colours", Varied, 0x394D9045u, false },
-        { "eight colours with their symbols", Varied, 0x394D9045u, true },
+        { "empty", Empty, 0x811C9DC5u, false },
+        { "tile 3 top left", WithCell(0, 0, '3'), 0x0E769314u, false },
+        { "tile 5 top left", WithCell(0, 0, '5'), 0x0C768FEEu, false },
+        { "tile 3 bottom right", WithCell(7, 7, '3'), 0xEEF9EDF7u, false },
+        { "eight colours", Varied, 0x015A1319u, false },
+        { "eight colours with their symbols", Varied, 0x015A1319u, true },
     };
 
     [Theory]
@@ -58,13 +59,14 @@ public sealed class ReplayCheckpointTests : IDisposable
         Assert.True(game.UI.IsResumed);
         Assert.Equal(board, SavedGame.BoardOnScreen(game));
 
-        var checkpoint = ReplayRecorder.Snapshot(0, game.UI, game.Board);
-        Assert.Equal(Mask(board), checkpoint.Board);
-        Assert.Equal(tiles, checkpoint.Tiles);
+        var recorded = ReplayMove.After(0, Move.Hint, game.UI.Model);
+        Assert.Equal(Mask(board), recorded.Board);
+        Assert.Equal(Mask(board), game.Board.OccupancyMask);
+        Assert.Equal(tiles, recorded.Tiles);
     }
 
-    // The whole way: a continued game, one drop, and the checkpoint the recorder wrote to the replay file, which a
-    // playback (plain tiles, whatever the player's look was) agrees with.
+    // The whole way: a continued game, one drop, and the move the recorder wrote to the replay file, which a check
+    // and a playback (plain tiles, whatever the player's look was) agree with.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -76,12 +78,16 @@ public sealed class ReplayCheckpointTests : IDisposable
         game.Drop(0, 2, 5);
         game.StepSeconds(0.5f);
 
-        var replay = ReplayStore.List(dir).Select(Replay.Load).Single();
-        var checkpoint = Assert.Single(replay.Checkpoints);
+        var replay = ReplayStore.List(dir).Select(GameReplay.Load).Single();
+        Assert.NotNull(replay.Start);
+        var drop = Assert.Single(replay.Moves);
         // Tile 2 at row 2, column 5; no line is complete.
-        Assert.Equal((101, 0x0140A01048240201UL, 0x3C7080BBu), (checkpoint.Score, checkpoint.Board, checkpoint.Tiles));
-        var result = ReplayPlayback.Verify(replay);
+        Assert.Equal(Move.Place(0, 2, 5), drop.Move);
+        Assert.Equal((101, 0x0140A01048240201UL, 0x7BBDA752u), (drop.Score, drop.Board, drop.Tiles));
+        var result = GameReplayCheck.Verify(replay);
         Assert.True(result.Ok, result.Divergence);
+        var shown = MovePlayback.PlayInScene(replay);
+        Assert.True(shown.Ok, shown.Divergence);
     }
 
     private static ulong Mask(string[] board)

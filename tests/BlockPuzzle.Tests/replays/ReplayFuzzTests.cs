@@ -6,103 +6,34 @@ namespace BlockPuzzle.Tests.Replays;
 
 public sealed class ReplayFuzzTests(ShortRecordedGame game) : IClassFixture<ShortRecordedGame>
 {
-    // A game continued from a save (format 2): a few seconds of play from a made-up position, nothing done.
-    private byte[] ContinuedGame()
+    // A game continued from its state after 40 moves, and a game the bot made moves in: the header's state and the
+    // bot's mark get mutated too.
+    private static GameReplay ContinuedGame()
     {
-        var cells = new int[Const.MAX_VCOUNT * Const.MAX_HCOUNT];
-        for (int i = 0; i < 8; i++) cells[56 + i] = 1 + i % 8;
-        var save = new GameSave
-        {
-            Cells = cells, TrayShapes = [1, 2, -1], TrayTiles = [3, 4, 0], Score = 37, Bag = [5, 6, 7, 8],
-            Random = (5, 6, 7, 8), Catalogue = game.Replay.Catalogue, HintsUsed = 1,
-        };
-        var replay = new Replay { Catalogue = game.Replay.Catalogue, Random = (9, 10, 11, 12), StartPosition = save.ToJson() };
-        for (int i = 0; i < 150; i++) replay.AddFrame(1f / 60f);
-        replay.Actions.Add(new ReplayAction(100, ReplayActionKind.Pause));
-        replay.Actions.Add(new ReplayAction(130, ReplayActionKind.Resume));
-        return replay.ToBytes();
-    }
-
-    // Real replay files with their bodies mutated at random (fixed seed) and put back behind a valid checksum, plus
-    // some with the file's own bytes mutated. Only the documented outcomes may come out: the reader refuses with a
-    // ReplayFormatException of one line, or the replay is played back, within its own length, to a result; a
-    // result that says "verified" holds the recording's own moves, ending, score and length.
-    [Fact]
-    public void Mutated_replays_are_refused_in_one_line_or_played_back_within_their_length()
-    {
-        byte[][] sources = [game.Bytes, ContinuedGame()];
-        var originals = sources.Select(b => Replay.FromBytes(b)).ToArray();
-        var bodies = sources.Select(ReplayFiles.Body).ToArray();
-        var random = new Random(20261231);
-        var failures = new List<string>();
-        int refused = 0, played = 0;
-        const int rounds = 20000;
-        // Each playback takes a few milliseconds; a few hundred of them show that what the reader lets through plays safely.
-        const int playbacks = 500;
-        var worker = new Thread(() =>
-        {
-            for (int round = 0; round < rounds && failures.Count < 5; round++)
-            {
-                int which = random.Next(sources.Length);
-                byte[] file = random.Next(5) == 0
-                    ? Mutate(sources[which], random)
-                    : ReplayFiles.Wrap(Mutate(bodies[which], random), sources[which][4]);
-                Replay replay;
-                try
-                {
-                    replay = Replay.FromBytes(file);
-                }
-                catch (ReplayFormatException e)
-                {
-                    refused++;
-                    if (e.Message.Contains('\n')) failures.Add($"round {round}: a refusal of more than one line: {e.Message}");
-                    continue;
-                }
-                catch (Exception e)
-                {
-                    failures.Add($"round {round}: reading: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-                    continue;
-                }
-                if (played >= playbacks) continue;
-                played++;
-                try
-                {
-                    var result = ReplayPlayback.Verify(replay);
-                    if (result.Frames > replay.Frames + 1)
-                        failures.Add($"round {round}: played {result.Frames} frames of a {replay.Frames}-frame recording");
-                    var original = originals[which];
-                    if (result.Ok && (replay.End != original.End || replay.FinalScore != original.FinalScore || replay.Frames != original.Frames
-                                      || !replay.Checkpoints.SequenceEqual(original.Checkpoints)))
-                        failures.Add($"round {round}: verified a recording whose claims differ from the game's " +
-                                     $"({replay.End}, score {replay.FinalScore}, {replay.Frames} frames, {replay.Checkpoints.Count} moves)");
-                }
-                catch (Exception e)
-                {
-                    failures.Add($"round {round}: playing back: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-                }
-            }
-        });
-        worker.Start();
-        // A playback that never ends is the fault this would show; it is reported instead of hanging the run.
-        if (!worker.Join(TimeSpan.FromMinutes(2))) failures.Add($"a playback did not end (after {played} playbacks)");
-        Assert.True(failures.Count == 0, string.Join("\n", failures));
-        Assert.InRange(refused, rounds / 4, rounds - playbacks);
+        var catalogue = GameShapes.Catalogue;
+        var model = new BlockPuzzle.Model.GameModel(catalogue, new BlockPuzzle.Model.GameSeed(11));
+        BlockPuzzle.Bot.ModelVersus.Record(model, new BlockPuzzle.Bot.HeuristicStrategy(), BlockPuzzle.Bot.ModelPlay.Shapes(catalogue), new GameReplay(), maxMoves: 40);
+        var replay = new GameReplay { Catalogue = catalogue.Name, Seed = model.Seed, Start = model.Snapshot(), ByBot = true };
+        BlockPuzzle.Bot.ModelVersus.Record(model, BlockPuzzle.Bot.ModelVersus.Patient(4, patience: 30), BlockPuzzle.Bot.ModelPlay.Shapes(catalogue), replay);
+        return replay;
     }
 
     // Replays of the seed and moves, mutated at random (fixed seed): the file's bytes as they are, or one record's
-    // payload with its checksum made to match again. Only the documented outcomes: a refusal of one line, or a
+    // payload with its checksum made to match again. The sources: bot games on the model (an ordinary, a careless and a
+    // daily one), a continued game marked as the bot's, and a game as the game's own recorder wrote it to disk. Only the documented outcomes: a refusal of one line, or a
     // replay checked on the model to a result; a result that says "verified" holds a prefix of the game's own moves
     // (the reader cuts a torn tail back) and, for a finished game, its ending and score; only the frames the moves
     // were made at, which no model can check, may differ.
     [Fact]
     public void Mutated_replays_of_moves_are_refused_in_one_line_or_checked_to_a_result()
     {
-        var sources = new[] { ModelGames.Bot(7), ModelGames.Bot(5, new BlockPuzzle.Bot.RandomStrategy(3)), ModelGames.Bot(0, daily: 20261231) };
+        var sources = new[] { ModelGames.Bot(7), ModelGames.Bot(5, new BlockPuzzle.Bot.RandomStrategy(3)), ModelGames.Bot(0, daily: 20261231),
+            ContinuedGame(), game.Copy() };
         var files = sources.Select(r => r.ToBytes()).ToArray();
         var random = new Random(20261231);
         var failures = new List<string>();
         int refused = 0;
-        const int rounds = 3000;
+        const int rounds = 5000;
         for (int round = 0; round < rounds && failures.Count < 5; round++)
         {
             int which = random.Next(files.Length);
@@ -130,7 +61,8 @@ public sealed class ReplayFuzzTests(ShortRecordedGame game) : IClassFixture<Shor
                 // The frames are when each move was made: the model has no clock to check them against.
                 bool prefix = replay.Moves.Count <= original.Moves.Count
                     && replay.Moves.Select(m => m with { Frame = 0 }).SequenceEqual(original.Moves.Take(replay.Moves.Count).Select(m => m with { Frame = 0 }));
-                if (result.Ok && (!prefix || (replay.End != ReplayEnd.Unfinished && (replay.End != original.End || replay.FinalScore != original.FinalScore))))
+                if (result.Ok && (!prefix || (replay.Moves.Count > 0 && replay.ByBot != original.ByBot)
+                        || (replay.End != ReplayEnd.Unfinished && (replay.End != original.End || replay.FinalScore != original.FinalScore))))
                     failures.Add($"round {round}: verified a recording whose claims differ from the game's ({replay.End}, score {replay.FinalScore}, {replay.Moves.Count} moves)");
             }
             catch (Exception e)

@@ -1,5 +1,6 @@
 using BlockPuzzle.Autoplay;
 using BlockPuzzle.Bot;
+using BlockPuzzle.Model;
 using BlockPuzzle.Replays;
 using BlockPuzzle.Session;
 using BlockPuzzle.Tests.Support;
@@ -17,15 +18,28 @@ public sealed class ReplayTests : IDisposable
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 
-    private (BotGameResult Game, Replay Replay) RecordBotGame(int seed)
+    private (BotGameResult Game, GameReplay Replay) RecordBotGame(int seed)
     {
         BotGameResult? result = null;
         HeadlessPlay.Run(new HeadlessPlayOptions { Games = 1, Seed = seed, DataPath = folder }, r => result = r);
         var files = ReplayStore.List(folder);
         Assert.NotEmpty(files);
         // The first game's file (the run's next game scene may have started a second one).
-        var replay = files.Select(Replay.Load).First(r => r.End == ReplayEnd.GameOver);
+        var replay = files.Select(GameReplay.Load).First(r => r.End == ReplayEnd.GameOver);
         return (result!, replay);
+    }
+
+    // Checked on the model with the state after every move collected, and played back through the game scene.
+    private static void AssertReplaysExactly(GameReplay replay)
+    {
+        var seen = new List<ReplayMove>();
+        var result = GameReplayCheck.Verify(replay, onMove: (i, m) => seen.Add(ReplayMove.After(replay.Moves[i].Frame, replay.Moves[i].Move, m)));
+        Assert.True(result.Ok, result.Divergence);
+        Assert.Equal(replay.FinalScore, result.Score);
+        Assert.Equal(replay.Moves, seen);
+        var shown = MovePlayback.PlayInScene(replay);
+        Assert.True(shown.Ok, shown.Divergence);
+        Assert.Equal(replay.FinalScore, shown.Score);
     }
 
     [Theory]
@@ -35,18 +49,16 @@ public sealed class ReplayTests : IDisposable
     {
         var (game, replay) = RecordBotGame(seed);
         Assert.Equal(game.GameScore, replay.FinalScore);
-        var seen = new List<ReplayCheckpoint>();
-        var result = ReplayPlayback.Verify(replay, (_, c) => seen.Add(c));
-        Assert.True(result.Ok, result.Divergence);
-        Assert.Equal(replay.FinalScore, result.Score);
-        Assert.True(result.GameOver);
-        Assert.Equal(replay.Checkpoints, seen);
-        Assert.True(replay.Checkpoints.Count > 10);
+        Assert.True(GameReplayCheck.Verify(replay).GameOver);
+        AssertReplaysExactly(replay);
+        Assert.True(replay.Moves.Count > 10);
     }
 
     // A game with every kind of action: the bot plays (carelessly after a few pieces, so that discards come up), and
     // between its moves the test picks a piece up and lets it go back, pauses and resumes with the back key, and
-    // watches or skips the discards' advertisements, each inside a frame as a player's would be.
+    // watches or skips the discards' advertisements, each inside a frame as a player's would be. Only what the game
+    // took is a move (placements, the item, the falls' settles, a discard watched to its end that the game accepted);
+    // the rest leaves no trace, and the game replays exactly.
     [Fact]
     public void A_game_with_every_kind_of_action_replays_exactly()
     {
@@ -100,54 +112,30 @@ public sealed class ReplayTests : IDisposable
         }
         Assert.True(game.Context.IsGameOver);
         game.Step(2);
-        var replay = ReplayStore.List(folder).Select(Replay.Load).Single();
-        var kinds = replay.Actions.Select(a => a.Kind).ToHashSet();
-        foreach (var kind in new[] { ReplayActionKind.Pick, ReplayActionKind.Drop, ReplayActionKind.Return, ReplayActionKind.Item,
-                     ReplayActionKind.DiscardAsk, ReplayActionKind.DiscardWatched, ReplayActionKind.DiscardSkipped,
-                     ReplayActionKind.Pause, ReplayActionKind.Resume })
-            Assert.True(kinds.Contains(kind), $"no {kind} in {string.Join(",", kinds)}; bot {bot.State}, frames {replay.Frames}");
+        Assert.True(script >= 3, $"the script stopped at step {script}");
+        Assert.True(adsSeen >= 2, $"{adsSeen} discard advertisements");
+        var replay = ReplayStore.List(folder).Select(GameReplay.Load).Single();
+        var kinds = replay.Moves.Select(m => m.Move.Kind).ToHashSet();
+        foreach (var kind in new[] { MoveKind.Place, MoveKind.UseGravity, MoveKind.Settle })
+            Assert.True(kinds.Contains(kind), $"no {kind} in {string.Join(",", kinds)}; bot {bot.State}, frames {replay.Frames}, discards {game.Context.RewardedCount}, ads {adsSeen}");
+        Assert.Equal(game.Context.RewardedCount, replay.Moves.Count(m => m.Move.Kind == MoveKind.Discard));
         Assert.Equal(game.UI.Score, replay.FinalScore);
-
-        var seen = new List<ReplayCheckpoint>();
-        var result = ReplayPlayback.Verify(replay, (_, c) => seen.Add(c));
-        Assert.True(result.Ok, result.Divergence);
-        Assert.Equal(replay.Checkpoints, seen);
-        Assert.Equal(replay.FinalScore, result.Score);
+        AssertReplaysExactly(replay);
     }
 
-    private static Replay Small()
+    // A daily game's deals come from its date.
+    private static GameReplay Small() => new()
     {
-        // A daily game's deals come from its date.
-        var r = new Replay { Catalogue = "19-abc", Random = new EngineRandom(Daily.SeedOf(20261223)).State, DailyDate = 20261223, End = ReplayEnd.GameOver, FinalScore = 42 };
-        for (int i = 0; i < 100; i++) r.AddFrame(1f / 60f);
-        r.Actions.Add(new ReplayAction(70, ReplayActionKind.Pick, Slot: 2));
-        r.Actions.Add(new ReplayAction(75, ReplayActionKind.Drop, Row: 7, Column: 3));
-        r.Actions.Add(new ReplayAction(80, ReplayActionKind.DiscardAsk, Slot: 1, Shown: true));
-        r.Checkpoints.Add(new ReplayCheckpoint(90, 42, 0x8000_0000_0000_0001UL, 0xDEADBEEF));
-        return r;
-    }
-
-    [Fact]
-    public void A_replay_file_round_trips()
-    {
-        var r = Small();
-        var back = Replay.FromBytes(r.ToBytes());
-        Assert.Equal(r.Catalogue, back.Catalogue);
-        Assert.Equal(r.Random, back.Random);
-        Assert.Equal(r.DailyDate, back.DailyDate);
-        Assert.Equal(r.Actions, back.Actions);
-        Assert.Equal(r.Checkpoints, back.Checkpoints);
-        Assert.Equal(r.DeltaRuns, back.DeltaRuns);
-        Assert.Equal(100, back.Frames);
-        Assert.Equal((ReplayEnd.GameOver, 42), (back.End, back.FinalScore));
-    }
+        Catalogue = "19-abc", Seed = GameSeed.ForDay(20261223), DailyDate = 20261223, End = ReplayEnd.GameOver, FinalScore = 42, Frames = 100,
+        Moves = { new ReplayMove(75, Move.Place(2, 7, 3), 42, 0x8000_0000_0000_0001UL, 0xDEADBEEF, 5) },
+    };
 
     [Theory]
     [InlineData("empty", "not a replay")]
     [InlineData("foreign", "not a replay")]
     [InlineData("newer", "newer version")]
     [InlineData("flipped", "damaged")]
-    [InlineData("truncated", "damaged")]
+    [InlineData("cut in its header", "damaged")]
     public void A_damaged_foreign_or_newer_replay_is_refused_with_one_clear_line(string damage, string expected)
     {
         byte[] bytes = Small().ToBytes();
@@ -155,14 +143,14 @@ public sealed class ReplayTests : IDisposable
         {
             "empty" => [],
             "foreign" => "{\"format\":\"something else\"}"u8.ToArray(),
-            "newer" => WithVersion(bytes, Replay.VERSION + 1),
-            "flipped" => Flip(bytes, bytes.Length / 2),
-            _ => bytes[..(bytes.Length - 7)],
+            "newer" => WithVersion(bytes, GameReplay.VERSION + 1),
+            "flipped" => Flip(bytes, 8),
+            _ => bytes[..9],
         };
         string path = Path.Combine(folder, "bad.vbpr");
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(path, bad);
-        var e = Assert.Throws<ReplayFormatException>(() => Replay.Load(path));
+        var e = Assert.Throws<ReplayFormatException>(() => GameReplay.Load(path));
         Assert.Contains(expected, e.Message);
         Assert.Contains(path, e.Message);
         Assert.DoesNotContain('\n', e.Message);
@@ -172,8 +160,8 @@ public sealed class ReplayTests : IDisposable
     public void A_folder_or_a_missing_file_is_named_as_such()
     {
         Directory.CreateDirectory(folder);
-        Assert.Contains("is a folder, not a replay file", Assert.Throws<ReplayFormatException>(() => Replay.Load(folder)).Message);
-        Assert.Contains("no such file", Assert.Throws<ReplayFormatException>(() => Replay.Load(Path.Combine(folder, "none.vbpr"))).Message);
+        Assert.Contains("is a folder, not a replay file", Assert.Throws<ReplayFormatException>(() => GameReplay.Load(folder)).Message);
+        Assert.Contains("no such file", Assert.Throws<ReplayFormatException>(() => GameReplay.Load(Path.Combine(folder, "none.vbpr"))).Message);
     }
 
     private static byte[] WithVersion(byte[] bytes, int version)
@@ -195,16 +183,16 @@ public sealed class ReplayTests : IDisposable
     {
         var (_, replay) = RecordBotGame(3);
         int best = 0;
-        var result = ReplayPlayback.Verify(replay, (_, _) => best = Math.Max(best, global::Core.Vars.Get(GameUI.BEST_RECORD, 0)));
+        var result = MovePlayback.PlayInScene(replay, (_, _) => best = Math.Max(best, global::Core.Vars.Get(GameUI.BEST_RECORD, 0)));
         Assert.True(result.Ok, result.Divergence);
         Assert.True(result.Score > 0);
         Assert.Equal(0, best);
 
         // One drop moved to another cell: the playback notices at that move, or when the piece cannot go there.
-        int i = replay.Actions.FindIndex(a => a.Kind == ReplayActionKind.Drop);
-        var drop = replay.Actions[i];
-        replay.Actions[i] = drop with { Column = (drop.Column + 1) % Const.MAX_HCOUNT, Row = (drop.Row + 3) % Const.MAX_VCOUNT };
-        var changed = ReplayPlayback.Verify(replay);
+        int i = replay.Moves.FindIndex(m => m.Move.Kind == MoveKind.Place);
+        var drop = replay.Moves[i];
+        replay.Moves[i] = drop with { Move = Move.Place(drop.Move.Slot, (drop.Move.Row + 3) % Const.MAX_VCOUNT, (drop.Move.Column + 1) % Const.MAX_HCOUNT) };
+        var changed = MovePlayback.PlayInScene(replay);
         Assert.False(changed.Ok);
     }
 
@@ -254,25 +242,21 @@ public sealed class ReplayTests : IDisposable
         Assert.True(second.Context.IsGameOver);
         second.Step(2);
 
-        var replay = ReplayStore.List(folder).Except(before).Select(Replay.Load).Single(r => r.End == ReplayEnd.GameOver);
-        Assert.NotNull(replay.StartPosition);
+        var replay = ReplayStore.List(folder).Except(before).Select(GameReplay.Load).Single(r => r.End == ReplayEnd.GameOver);
+        Assert.NotNull(replay.Start);
+        Assert.True(replay.Start!.Score >= 60);
         Assert.Equal(daily ? 20261223 : 0, replay.DailyDate);
         Assert.Equal(second.UI.Score, replay.FinalScore);
         if (daily) Assert.Equal(second.UI.Score, global::Core.Vars.Get("daily_score_20261223", -1));
-        var back = Replay.FromBytes(replay.ToBytes());
-        Assert.Equal(replay.StartPosition, back.StartPosition);
+        AssertReplaysExactly(replay);
 
-        var seen = new List<ReplayCheckpoint>();
-        var result = ReplayPlayback.Verify(back, (_, c) => seen.Add(c));
-        Assert.True(result.Ok, result.Divergence);
-        Assert.Equal(replay.Checkpoints, seen);
-        Assert.Equal(replay.FinalScore, result.Score);
-
-        // The save it started from damaged inside an intact file: the playback says so instead of failing.
-        back.StartPosition = "{}"u8.ToArray();
-        var refused = ReplayPlayback.Verify(Replay.FromBytes(back.ToBytes()));
+        // The state it started from damaged inside an intact file: the check says so instead of failing.
+        replay.Start.TrayShapes[0] = 99;
+        var refused = GameReplayCheck.Verify(GameReplay.FromBytes(replay.ToBytes()));
         Assert.False(refused.Ok);
-        Assert.Contains("saved game it continued from", refused.Divergence);
+        Assert.Contains("the state it continued from cannot be played", refused.Divergence);
+        var shown = MovePlayback.PlayInScene(GameReplay.FromBytes(replay.ToBytes()));
+        Assert.False(shown.Ok);
     }
 
     // The replays folder cannot be made (a file has its name): the game goes on and is saved, and the replay's failure

@@ -1,5 +1,6 @@
 using BlockPuzzle.Autoplay;
 using BlockPuzzle.Bot;
+using BlockPuzzle.Model;
 using BlockPuzzle.Replays;
 using BlockPuzzle.Session;
 using BlockPuzzle.Tests.Support;
@@ -21,13 +22,13 @@ public sealed class RecordedGames : IDisposable
         Continued = RecordContinued(5, "c");
     }
 
-    public Replay First { get; }
-    public Replay Second { get; }
+    public GameReplay First { get; }
+    public GameReplay Second { get; }
 
     /// <summary>A bot game continued from the save of an earlier one (its replay starts from that save).</summary>
-    public Replay Continued { get; }
+    public GameReplay Continued { get; }
 
-    private Replay RecordContinued(int seed, string name)
+    private GameReplay RecordContinued(int seed, string name)
     {
         string data = Path.Combine(folder, name);
         using (var first = new GameSceneFixture(seed: seed, prepare: h => h.World.Services.DataPath = data))
@@ -51,14 +52,14 @@ public sealed class RecordedGames : IDisposable
             }
             second.Step(2);
         }
-        return ReplayStore.List(data).Except(before).Select(Replay.Load).Single(r => r.End == ReplayEnd.GameOver && r.StartPosition is not null);
+        return ReplayStore.List(data).Except(before).Select(GameReplay.Load).Single(r => r.End == ReplayEnd.GameOver && r.Start is not null);
     }
 
-    private Replay Record(int seed, string name)
+    private GameReplay Record(int seed, string name)
     {
         string data = Path.Combine(folder, name);
         HeadlessPlay.Run(new HeadlessPlayOptions { Games = 1, Seed = seed, DataPath = data }, _ => { });
-        return ReplayStore.List(data).Select(Replay.Load).First(r => r.End == ReplayEnd.GameOver);
+        return ReplayStore.List(data).Select(GameReplay.Load).First(r => r.End == ReplayEnd.GameOver);
     }
 
     public void Dispose()
@@ -89,9 +90,20 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedGames>, IDisposabl
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
     }
 
-    private Replay First => games.First;
+    private GameReplay First => games.First;
 
-    private ReplayCheckpoint Now() => ReplayRecorder.Snapshot(viewer.Frame, game.UI, game.Board);
+    // The game as it stands (the screen's cells are the model's) and as the recording has it after a move.
+    private (int Score, ulong Board, uint Tiles, int Slider) Now()
+    {
+        var model = game.UI.Model;
+        Assert.Equal(model.Board, game.Board.OccupancyMask);
+        return State(model);
+    }
+
+    private static (int Score, ulong Board, uint Tiles, int Slider) State(GameModel model) =>
+        (model.Score, model.Board, GameReplay.TileHash(model), model.Slider);
+
+    private static (int Score, ulong Board, uint Tiles, int Slider) After(ReplayMove move) => (move.Score, move.Board, move.Tiles, move.Slider);
 
     private void WatchFirst(ReplayExit exit = ReplayExit.CloseWindow)
     {
@@ -112,18 +124,18 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedGames>, IDisposabl
     public void Watching_at_any_window_frame_rate_gives_the_recorded_board_and_score_after_every_move(float even, float odd)
     {
         WatchFirst();
-        var seen = new List<ReplayCheckpoint>();
-        viewer.Playback!.Moved += (_, c) => seen.Add(c);
+        var seen = new List<(int, ulong, uint, int)>();
+        viewer.Playback!.Moved += (_, m) => seen.Add(State(m));
         PlayToEnd(i => i % 2 == 0 ? even : odd);
         Assert.Null(viewer.Playback.Divergence);
-        Assert.Equal(First.Checkpoints, seen);
+        Assert.Equal(First.Moves.Select(After), seen);
         Assert.Equal(First.FinalScore, game.UI.Score);
         Assert.True(game.Context.IsGameOver);
         // It plays on until the board has greyed out, and shows no message of its own over the game.
         Assert.True(viewer.Frame > First.Frames);
         Assert.True(game.UI.IsEnded);
         Assert.Null(SceneObject.FindObjectOfType<MsgPopup>());
-        Assert.Equal(First.Checkpoints.Count, viewer.MovesDone);
+        Assert.Equal(First.Moves.Count, viewer.MovesDone);
         Assert.EndsWith("end", viewer.Caption);
     }
 
@@ -165,7 +177,7 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedGames>, IDisposabl
         {
             viewer.StepForward();
             Assert.True(viewer.IsPaused);
-            Assert.Equal(First.Checkpoints[k], Now());
+            Assert.Equal(After(First.Moves[k]), Now());
             Assert.Equal(k + 1, viewer.MovesDone);
         }
     }
@@ -179,13 +191,13 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedGames>, IDisposabl
         WatchFirst();
         for (int k = 0; k < forward; k++) viewer.StepForward();
         // A frame into the next move, then back: to the move just before this frame, then one more.
-        Assert.True(First.Checkpoints[forward].Frame > viewer.Frame + 1);
+        Assert.True(First.Moves[forward].Frame > viewer.Frame + 1);
         viewer.TogglePause();
         viewer.Advance(Frame60);
         viewer.StepBack();
-        Assert.Equal(First.Checkpoints[forward - 1], Now());
+        Assert.Equal(After(First.Moves[forward - 1]), Now());
         viewer.StepBack();
-        if (forward >= 2) Assert.Equal(First.Checkpoints[forward - 2], Now());
+        if (forward >= 2) Assert.Equal(After(First.Moves[forward - 2]), Now());
         else
         {
             Assert.Equal(2, viewer.Frame);
@@ -239,13 +251,13 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedGames>, IDisposabl
         Assert.False(viewer.IsWatching);
         Assert.False(viewer.CloseRequested);
         Assert.Same(playerAds, game.World.Services.Advertising);
-        Assert.False(ReplayPlayback.IsPlayingBack(game.World));
+        Assert.False(MovePlayback.IsPlayingBack(game.World));
         Assert.False(viewer.Bar?.Canvas.SceneObject.ActiveInHierarchy ?? false);
         game.Host.Step(200);
         Assert.Equal(0, game.UI.Score);
         Assert.False(game.Context.IsGameOver);
         Assert.NotNull(game.UI.Previews[0].BlockSetData);
-        Assert.True(ReplayRecorder.Of(game.World)!.Recording is { End: ReplayEnd.Unfinished });
+        Assert.True(ReplayRecorder.Of(game.World)!.Moves is { End: ReplayEnd.Unfinished });
     }
 
     [Fact]
@@ -333,12 +345,12 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedGames>, IDisposabl
         Assert.Equal(System.Numerics.BitOperations.PopCount(start.Board), VisibleCells());
         Assert.True(game.UI.Score >= 60);
         for (int k = 0; k < 3; k++) viewer.StepForward();
-        Assert.Equal(replay.Checkpoints[2], Now());
+        Assert.Equal(After(replay.Moves[2]), Now());
         viewer.StepBack();
-        Assert.Equal(replay.Checkpoints[1], Now());
+        Assert.Equal(After(replay.Moves[1]), Now());
         viewer.StepBack();
         viewer.StepBack();
-        Assert.Equal(start with { Frame = 0 }, Now() with { Frame = 0 });
+        Assert.Equal(start, Now());
         Assert.Equal(0, VisibleCells() - System.Numerics.BitOperations.PopCount(start.Board));
         Assert.Null(viewer.Playback!.Divergence);
         viewer.TogglePause();

@@ -133,6 +133,6 @@ public sealed class DailyTests
         Assert.Equal("DAILY · streak 0", popup.DailyText!.Text);
         popup.OnClickDaily();
         Assert.True(game.Host.RunUntil(() => game.World.Scenes.LoadCount >= 2 && Daily.Of(game.World).IsDailyGame, 600));
-        Assert.Equal(20261223, ReplayRecorder.Of(game.World)!.Recording!.DailyDate);
+        Assert.Equal(20261223, ReplayRecorder.Of(game.World)!.Moves!.DailyDate);
     }
 }

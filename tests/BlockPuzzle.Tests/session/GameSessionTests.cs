@@ -127,7 +127,7 @@ public sealed class GameSessionTests : IDisposable
 
         public Task<VersusResult?> Play(string playerReplay, string botReplay)
         {
-            var replay = Replay.Load(playerReplay);
+            var replay = GameReplay.Load(playerReplay);
             Seen = $"replay {replay.End} {replay.FinalScore}, save {(File.Exists(GameSaveStore.PathIn(folder)) ? "kept" : "gone")}, "
                 + $"games {GameStats.Of(world).GamesPlayed}, daily {Daily.Of(world).ScoreOf(replay.DailyDate)?.ToString() ?? "none"}";
             return Task.FromResult<VersusResult?>(null);

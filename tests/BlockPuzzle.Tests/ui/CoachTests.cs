@@ -238,14 +238,19 @@ public sealed class CoachTests
                 }
                 Assert.Equal(3, game.UI.HintsUsed);
             }
-            var replay = ReplayStore.List(folder).Select(Replay.Load).Single();
-            Assert.Equal(3, replay.Actions.Count(a => a.Kind == ReplayActionKind.Hint));
+            var replay = ReplayStore.List(folder).Select(GameReplay.Load).Single();
+            Assert.Equal(3, replay.Moves.Count(m => m.Move.Kind == BlockPuzzle.Model.MoveKind.Hint));
 
             // The playback gives the same moves and counts the hints as the game did.
             var hints = new List<int>();
-            var result = ReplayPlayback.Verify(replay, (_, _) => hints.Add(SceneObject.FindObjectOfType<GameUI>()!.HintsUsed));
+            var result = MovePlayback.PlayInScene(replay, (i, model) =>
+            {
+                if (replay.Moves[i].Move.Kind == BlockPuzzle.Model.MoveKind.Hint) hints.Add(model.HintsUsed);
+            });
             Assert.True(result.Ok, result.Divergence);
             Assert.Equal([1, 2, 3], hints);
+            var check = GameReplayCheck.Verify(replay);
+            Assert.True(check.Ok, check.Divergence);
         }
         finally
         {

@@ -22,9 +22,9 @@ public static class StoredPreferences
         string folder = BlockPuzzle.Replays.ReplayStore.FolderIn(dataDir);
         if (!Directory.Exists(folder)) return 0;
         int best = 0;
-        foreach (var path in Directory.GetFiles(folder, "game-*" + BlockPuzzle.Replays.ReplayStore.AUTOPLAY_SUFFIX + BlockPuzzle.Replays.Replay.FILE_EXTENSION))
-            foreach (var checkpoint in BlockPuzzle.Replays.Replay.Load(path).Checkpoints)
-                best = Math.Max(best, checkpoint.Score);
+        foreach (var path in Directory.GetFiles(folder, "game-*" + BlockPuzzle.Replays.ReplayStore.AUTOPLAY_SUFFIX + BlockPuzzle.Replays.GameReplay.FILE_EXTENSION))
+            foreach (var move in BlockPuzzle.Replays.GameReplay.Load(path).Moves)
+                best = Math.Max(best, move.Score);
         return best;
     }
 

@@ -1,29 +1,27 @@
 using BlockPuzzle.Autoplay;
-using BlockPuzzle.Model;
 using BlockPuzzle.Replays;
 using BlockPuzzle.Session;
-using Engine;
 
 namespace Leaderboard.Tests.Support;
 
 /// <summary>
-/// Finished daily games to submit: the game's own headless player plays the deals of a day (the generator state that
-/// day's game starts from, and the day's deals) and the recorder's file of that game is taken, marked with its date. Each is made once per
-/// test run.
+/// Finished daily games to submit: the game's own headless player plays the daily game of a day (asked for as the
+/// pause popup's button does, with the clock on that day) and the file the game's recorder wrote is taken. Each is
+/// made once per test run.
 /// </summary>
 internal static class DailyGames
 {
     public const int DAY = 20261223;
     public const int OTHER_DAY = 20261222;
 
-    private static readonly Dictionary<(int, int), (byte[] File, Replay Replay)> Made = new();
+    private static readonly Dictionary<(int, int), byte[]> Made = new();
 
     /// <summary>A finished daily game of <paramref name="day"/>; <paramref name="player"/> picks the careless moves, so different players give different games.</summary>
-    public static byte[] File(int day = DAY, int player = 1) => Game(day, player).File;
+    public static byte[] File(int day = DAY, int player = 1) => Game(day, player);
 
-    public static Replay Replay(int day = DAY, int player = 1) => global::BlockPuzzle.Replays.Replay.FromBytes(Game(day, player).File);
+    public static GameReplay Replay(int day = DAY, int player = 1) => GameReplay.FromBytes(Game(day, player));
 
-    private static (byte[] File, Replay Replay) Game(int day, int player)
+    private static byte[] Game(int day, int player)
     {
         lock (Made)
         {
@@ -31,23 +29,23 @@ internal static class DailyGames
             string folder = Path.Combine(Path.GetTempPath(), "leaderboard-games-" + Guid.NewGuid().ToString("N"));
             try
             {
+                var date = new DateTime(day / 10000, day / 100 % 100, day % 100, 8, 0, 0, DateTimeKind.Utc);
                 HeadlessPlay.Run(new HeadlessPlayOptions
                 {
                     Games = 1,
                     Seed = player,
-                    RandomState = new EngineRandom(Daily.SeedOf(day)).State,
                     DataPath = folder,
-                    // The day's deals, as the daily game deals them.
                     Setup = w =>
                     {
                         string first = BlockPuzzle.BlockPuzzleGame.Register(w);
-                        NextGame.Of(w).Seed = GameSeed.ForDay(day);
+                        var daily = Daily.Of(w);
+                        daily.UtcNow = () => date;
+                        daily.Request();
                         return first;
                     },
                 });
-                var replay = ReplayStore.List(folder).Select(global::BlockPuzzle.Replays.Replay.Load).First(r => r.End == ReplayEnd.GameOver);
-                replay.DailyDate = day;
-                made = (replay.ToBytes(), replay);
+                string path = ReplayStore.List(folder).First(p => GameReplay.Load(p) is { End: ReplayEnd.GameOver } r && r.DailyDate == day);
+                made = System.IO.File.ReadAllBytes(path);
                 Made[(day, player)] = made;
                 return made;
             }

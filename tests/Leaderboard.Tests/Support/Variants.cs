@@ -6,7 +6,7 @@ namespace Leaderboard.Tests.Support;
 /// </summary>
 internal static class Variants
 {
-    /// <summary>A copy of the scene-format test game.</summary>
+    /// <summary>A copy of the test game the game's recorder wrote.</summary>
     public static byte[] Of(int player, int n, int day = DailyGames.DAY)
     {
         var replay = DailyGames.Replay(day);
