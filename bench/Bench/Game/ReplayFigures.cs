@@ -53,27 +53,22 @@ public static class ReplayFigures
 
     private const double WRITTEN_PER_MOVE_GOAL = 64, WRITTEN_GROWTH_GOAL = 1.25;
 
-    // The recorder's bytes written to disk move by move over one long game (a careful bot's, through the game screen):
-    // each move appends its record, so the last tenth of the game costs what the first did.
+    // The recorder's bytes written to disk move by move: through the game screen over a headless game (a careful bot's,
+    // as long as the screen's bot plays one), and through the recorder's appender over a long game played on the model
+    // (thousands of moves): each move appends its record, so the last tenth of a game costs what its second did.
     private static IEnumerable<Figure> WrittenPerMove(bool quick)
     {
         string folder = Path.Combine(Path.GetTempPath(), "bench-replay-writes-" + Environment.ProcessId);
         var written = new List<long>();
         try
         {
-            using var session = new HeadlessSession(new HeadlessPlayOptions
-            {
-                Seed = 3,
-                DataPath = folder,
-                Bot = BotOptions.Headless with { Patience = quick ? 600 : 2_000 },
-                MaxFramesPerGame = 5_000_000,
-            });
+            using var session = new HeadlessSession(new HeadlessPlayOptions { Seed = 3, DataPath = folder, Bot = BotOptions.Headless with { Patience = 2_000 } });
             var recorder = ReplayRecorder.Of(session.Host.World)!;
-            for (long frame = 0; frame < 5_000_000 && session.Bot.GamesFinished == 0; frame++)
+            for (long frame = 0; frame < 1_000_000 && session.Bot.GamesFinished == 0; frame++)
             {
                 session.Step();
                 // Bytes on disk after each recorded move (the header's share stays with the first).
-                if (recorder.Moves is { } m && m.Moves.Count > written.Count && recorder.BytesWritten > 0)
+                if (recorder.Moves is { End: ReplayEnd.Unfinished } m && m.Moves.Count > written.Count && recorder.BytesWritten > 0)
                     while (written.Count < m.Moves.Count) written.Add(recorder.BytesWritten);
             }
         }
@@ -81,19 +76,37 @@ public static class ReplayFigures
         {
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
-        if (written.Count < 200)
-        {
+        if (written.Count < 20)
             yield return Figure.Unavailable("replay.bytes_written_per_move", "bytes", "<=" + WRITTEN_PER_MOVE_GOAL, $"the game had {written.Count} moves, too few to measure");
-            yield break;
+        else
+            yield return Figure.AtMost("replay.bytes_written_per_move", Math.Round((written[^1] - written[0]) / (double)(written.Count - 1), 1), "bytes", WRITTEN_PER_MOVE_GOAL,
+                $"the game's recorder over a headless game of {written.Count} moves through the game screen (a careful bot's): bytes written to the replay file per move, the header aside");
+
+        // A long game on the model, each move appended to a file as the recorder appends it.
+        var catalogue = GameShapes.Catalogue;
+        var model = new GameModel(catalogue, new GameSeed(77));
+        var game = new GameReplay { Catalogue = catalogue.Name, Seed = model.Seed };
+        ModelVersus.Record(model, ModelVersus.Patient(77, patience: quick ? 1_500 : 4_000), ModelPlay.Shapes(catalogue), game);
+        string file = Path.Combine(Path.GetTempPath(), $"bench-replay-long-{Environment.ProcessId}.vbpr");
+        var lengths = new long[game.Moves.Count];
+        try
+        {
+            using var appender = ReplayAppender.Create(file, new GameReplay { Catalogue = game.Catalogue, Seed = game.Seed });
+            for (int i = 0; i < game.Moves.Count; i++)
+            {
+                appender.Append(game.Moves[i]);
+                lengths[i] = appender.Length;
+            }
         }
-        int tenth = written.Count / 10;
-        double first = (written[2 * tenth] - written[tenth]) / (double)tenth;
-        double last = (written[^1] - written[^(tenth + 1)]) / (double)tenth;
-        double all = (written[^1] - written[0]) / (double)(written.Count - 1);
-        yield return Figure.AtMost("replay.bytes_written_per_move", Math.Round(all, 1), "bytes", WRITTEN_PER_MOVE_GOAL,
-            $"the game's recorder over one game of {written.Count} moves (a careful bot through the game screen): bytes written to the replay file per move, the header aside");
-        yield return Figure.AtMost("replay.bytes_written_per_move.growth", Math.Round(last / first, 2), "x", WRITTEN_GROWTH_GOAL,
-            $"bytes written per move in the game's last tenth ({last:0.0}) against its second tenth ({first:0.0}): flat, as each move appends one record");
+        finally
+        {
+            File.Delete(file);
+        }
+        int tenth = lengths.Length / 10;
+        double second = (lengths[2 * tenth] - lengths[tenth]) / (double)tenth;
+        double last = (lengths[^1] - lengths[^(tenth + 1)]) / (double)tenth;
+        yield return Figure.AtMost("replay.bytes_written_per_move.growth", Math.Round(last / second, 2), "x", WRITTEN_GROWTH_GOAL,
+            $"a careful bot's game of {lengths.Length} moves on the model, each move appended to its replay file as the recorder does: bytes written per move in the game's last tenth ({last:0.0}) against its second tenth ({second:0.0}); a recorder that rewrote the whole file after every move would give about 6x (0.95 / 0.15 of the game's length)");
     }
 
     private const double VERIFIED_GOAL = 10_000, VERSUS_GOAL_S = 0.1;

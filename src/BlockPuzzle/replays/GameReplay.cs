@@ -44,6 +44,8 @@ public sealed class GameReplay
     public const string FILE_EXTENSION = ".vbpr";
 
     internal const byte HEADER = 1, MOVE = 2, END = 3, BOT = 4;
+    // The fewest bytes a move's record takes: kind, length, the frames and the move's kind, a score, cells, tiles, slider, checksum.
+    private const int MIN_MOVE_RECORD = 1 + 1 + 1 + 1 + 1 + 8 + 4 + 1 + 4;
     private static ReadOnlySpan<byte> Magic => "VBPR"u8;
     private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -202,6 +204,9 @@ public sealed class GameReplay
                 : $"replay format {version} is no longer played: it was recorded by an older version of the game, whose deals this version no longer makes");
         if (file.Length > MAX_FILE_BYTES) throw new ReplayFormatException($"damaged ({file.Length} bytes is more than a replay holds, {MAX_FILE_BYTES})");
         var replay = new GameReplay();
+        // Room for as many moves as the file can hold (each record takes MIN_MOVE_RECORD bytes at least), made once:
+        // a list grown by doubling would leave its earlier arrays behind, several MB for the longest game.
+        replay.Moves.Capacity = Math.Min(MAX_MOVES, file.Length / MIN_MOVE_RECORD);
         int at = Magic.Length + 1;
         bool header = false, ended = false;
         int frame = 0;
