@@ -173,7 +173,7 @@ public sealed class MoveRecordingTests : IDisposable
             file = File.ReadAllBytes(recorder.LastPath!);
         }
         Assert.True(made.Count >= 40);
-        int lastRecord = LastRecordStart(file);
+        int lastRecord = ReplayFiles.Records(file)[^1].Start;
         for (int cut = lastRecord; cut < file.Length; cut++)
         {
             var torn = GameReplay.FromBytes(file.AsSpan(0, cut));
@@ -184,26 +184,6 @@ public sealed class MoveRecordingTests : IDisposable
             Assert.True(check.Ok, check.Divergence);
         }
         Assert.Equal(made, GameReplay.FromBytes(file).Moves);
-    }
-
-    // Where the file's last record starts: records are a kind, a 7-bit encoded length, the payload and 4 bytes of checksum.
-    private static int LastRecordStart(byte[] file)
-    {
-        int at = 5, last = at;
-        while (at < file.Length)
-        {
-            last = at;
-            int p = at + 1, length = 0, shift = 0;
-            byte b;
-            do
-            {
-                b = file[p++];
-                length |= (b & 0x7F) << shift;
-                shift += 7;
-            } while ((b & 0x80) != 0);
-            at = p + length + 4;
-        }
-        return last;
     }
 
     // The window's demo played a part of the game (the session says the game is the bot's): the replay says so, on

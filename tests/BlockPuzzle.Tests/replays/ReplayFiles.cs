@@ -88,4 +88,25 @@ internal static class ReplayFiles
         }
         return payload.ToArray();
     }
+
+    /// <summary>Each record of <paramref name="file"/> (whole records, after the file's start): where it starts, where its payload starts, and the payload's length.</summary>
+    public static List<(int Start, int Payload, int Length)> Records(byte[] file)
+    {
+        var records = new List<(int, int, int)>();
+        int at = 5;
+        while (at < file.Length)
+        {
+            int p = at + 1, length = 0, shift = 0;
+            byte b;
+            do
+            {
+                b = file[p++];
+                length |= (b & 0x7F) << shift;
+                shift += 7;
+            } while ((b & 0x80) != 0);
+            records.Add((at, p, length));
+            at = p + length + 4;
+        }
+        return records;
+    }
 }

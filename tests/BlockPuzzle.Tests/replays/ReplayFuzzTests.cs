@@ -77,21 +77,7 @@ public sealed class ReplayFuzzTests(ShortRecordedGame game) : IClassFixture<Shor
     // One record's payload changed and its checksum computed again, so the damage reaches the record's reader.
     private static byte[] MutateRecord(byte[] file, Random random)
     {
-        var records = new List<(int Start, int Payload, int Length)>();
-        int at = 5;
-        while (at < file.Length)
-        {
-            int p = at + 1, length = 0, shift = 0;
-            byte b;
-            do
-            {
-                b = file[p++];
-                length |= (b & 0x7F) << shift;
-                shift += 7;
-            } while ((b & 0x80) != 0);
-            records.Add((at, p, length));
-            at = p + length + 4;
-        }
+        var records = ReplayFiles.Records(file);
         var (start, payload, size) = records[random.Next(records.Count)];
         byte[] copy = (byte[])file.Clone();
         if (size == 0) return copy;
