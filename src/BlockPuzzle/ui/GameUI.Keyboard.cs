@@ -44,7 +44,7 @@ public sealed partial class GameUI
     private void UseItemWithKeys()
     {
         if (ArrowItem.GetComponent<Button>() is { Interactable: true } item) item.Click();
-        else if (!ReplayPlayback.IsPlayingBack(World.CurrentOrNull))
+        else if (!MovePlayback.IsPlayingBack(World.CurrentOrNull))
             Refusal?.Refuse(ArrowItem.Transform, ArrowImage, RefusalCue.ITEM_LOCKED, ITEM_MESSAGE_OFFSET);
     }
 
@@ -54,7 +54,7 @@ public sealed partial class GameUI
     /// <summary>A grey piece (one that fits nowhere) was pressed or picked by keys: the screen says it cannot be taken.</summary>
     internal void RefusePick(Preview preview)
     {
-        if (Context.IsGameOver || !Context.IsInputEnabled || ReplayPlayback.IsPlayingBack(World.CurrentOrNull)) return;
+        if (Context.IsGameOver || !Context.IsInputEnabled || MovePlayback.IsPlayingBack(World.CurrentOrNull)) return;
         Refusal?.Refuse(preview.Transform, preview.Root, RefusalCue.PIECE_FITS_NOWHERE, GameSceneLayout.TRAY_HEIGHT * 0.5f + 40f);
     }
 

@@ -57,7 +57,7 @@ public sealed class ReplayViewerMouseTests : IDisposable
     // The board and score are the recording's after every move the playback has made, and nothing went another way.
     private void AssertTheRecordedGame()
     {
-        var playback = viewer.MovePlayback!;
+        var playback = viewer.Playback!;
         Assert.Null(playback.Divergence);
         int done = playback.MovesDone;
         if (done == 0)
@@ -190,7 +190,7 @@ public sealed class ReplayViewerMouseTests : IDisposable
         for (int i = 0; i < 120; i++) viewer.Advance(Frame60);
         Click(ReplayControl.Leave);
         Assert.False(viewer.IsWatching);
-        Assert.False(ReplayPlayback.IsPlayingBack(game.World));
+        Assert.False(MovePlayback.IsPlayingBack(game.World));
         Assert.Equal(0, game.UI.Score);
         // The new game has the buttons the replay hid.
         foreach (string name in ReplayViewer.IDLE_BUTTONS) Assert.True(game.UI.Transform.Find(name)!.SceneObject.ActiveSelf, name);
