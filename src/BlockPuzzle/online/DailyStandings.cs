@@ -83,8 +83,10 @@ public sealed class DailyStandings
             {
                 current = await Fetch(client, day);
             }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            catch (Exception)
             {
+                // Whatever went wrong out there (a client replaced meanwhile, an answer of an unexpected shape), the
+                // screens get one short line and the next popup asks again.
                 current = new DailyStanding(day, StandingState.Offline, OFFLINE, [], null);
             }
             finally
@@ -106,7 +108,7 @@ public sealed class DailyStandings
         client.Answered += _ => stale = 1;
     }
 
-    private static async Task<DailyStanding> Fetch(LeaderboardClient client, int day)
+    internal static async Task<DailyStanding> Fetch(LeaderboardClient client, int day)
     {
         var top = await client.Top(day, TOP_COUNT);
         if (top is null) return new DailyStanding(day, StandingState.Offline, client.Queued > 0 ? OFFLINE_QUEUED : OFFLINE, [], null);
