@@ -20,7 +20,7 @@ public sealed class StandingView : Behaviour
     /// <summary>The longest name in the two columns (a longer one is cut with an ellipsis; the own line has room for more).</summary>
     public const int COLUMN_NAME = 8;
     public const float STATUS_SIZE = 26f;
-    private const float ROW = 34f, COLUMN_WIDTH = 284f, COLUMN_GAP = 12f;
+    private const float ROW = 34f, COLUMN_WIDTH = 270f, COLUMN_GAP = 16f;
 
     private static readonly Color statusColor = Color.FromHex("CFE3FF");
     private static readonly Color ownColor = Color.FromHex("FFD45A");
