@@ -9,24 +9,24 @@ namespace BlockPuzzle;
 /// </summary>
 public sealed class HowToPlayPopup : BasePopup
 {
-    /// <summary>The cards: a title and a few short lines each.</summary>
+    /// <summary>The cards: a title and a few plain short sentences each, one to a line.</summary>
     public static readonly (string Title, string Text)[] Cards =
     [
         ("DRAG A PIECE",
-            "Drag a piece from the tray onto the board.\nIt fits where all its cells land on empty cells.\n\nKeys: 1, 2, 3 pick a piece, the arrows\nmove it, Enter drops it, Esc puts it back.\nH or HINT shows a good place, 3 a game."),
+            "Drag a piece onto the board.\nIt fits where all its cells are free.\n\nKeys: 1, 2 or 3 picks a piece.\nThe arrow keys move it.\nEnter drops it. Esc puts it back.\nH or HINT shows a good place.\nYou have 3 hints a game."),
         ("CLEAR LINES",
-            "Fill a whole row or column to clear it.\nEvery cell placed scores a point; lines\ncleared at once score 20 each, less 10.\n\nThe game ends when no piece fits."),
+            "Fill a row or a column to clear it.\nEach cell you place scores 1 point.\nOne line scores 10, two at once 30,\nthree at once 50, and so on.\n\nThe game ends when no piece fits."),
         ("GRAVITY AND DISCARDS",
-            "Placed cells fill the bar under the board.\nWhen it is full, the arrow button (or G)\npulls every cell towards the arrow.\n\nA piece that fits nowhere can be thrown\naway for an advertisement, 3 times a game."),
+            "Each cell you place fills the bar.\nWhen it is full, press the arrow or G.\nAll blocks slide the way it points.\n\nStuck with a piece that fits nowhere?\nWatch an ad to throw it away.\nYou can do this 3 times a game."),
     ];
 
     /// <summary>The cards as a gamepad player reads them (shown while the pad is in use): its buttons for the keys.</summary>
     public static readonly (string Title, string Text)[] PadCards =
     [
         (Cards[0].Title,
-            "Drag a piece from the tray onto the board.\nIt fits where all its cells land on empty cells.\n\nPad: LB and RB pick a piece, the d-pad\nmoves it, A drops it, B puts it back.\nY or HINT shows a good place, 3 a game."),
+            "Drag a piece onto the board.\nIt fits where all its cells are free.\n\nPad: LB or RB picks a piece.\nThe d-pad moves it.\nA drops it. B puts it back.\nY or HINT shows a good place.\nYou have 3 hints a game."),
         Cards[1],
-        (Cards[2].Title, Cards[2].Text.Replace("(or G)", "(or X)", StringComparison.Ordinal)),
+        (Cards[2].Title, Cards[2].Text.Replace("arrow or G", "arrow or X", StringComparison.Ordinal)),
     ];
 
     public Label? TitleText;

@@ -140,7 +140,7 @@ public sealed class GamepadPlayTests
         Assert.Contains("A drops it", how.BodyText!.Text);
         how.OnClickNext();
         how.OnClickNext();
-        Assert.Contains("(or X)", how.BodyText!.Text);
+        Assert.Contains("arrow or X", how.BodyText!.Text);
         // The mouse moved: keys and pointer are named again.
         game.Host.PointerMove(new System.Numerics.Vector2(10f, 10f));
         game.Step();

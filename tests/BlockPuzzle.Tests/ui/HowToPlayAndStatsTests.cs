@@ -58,6 +58,28 @@ public sealed class HowToPlayAndStatsTests
         Assert.True(PopupManager.Instance.IsEmpty);   // Esc closed the cards only, it did not also pause
     }
 
+    // Plain short sentences: every line of every card (keys and pad alike) inside the card's text box at its size,
+    // the lines no taller than the box, no line with more than one sentence's worth of clauses.
+    [Fact]
+    public void EveryCardsLinesFitTheCardAndAreShort()
+    {
+        using var game = FirstRun();
+        game.StepSeconds(0.35f);
+        var body = SceneObject.FindObjectOfType<HowToPlayPopup>()!.BodyText!;
+        var box = body.RectTransform.SizeDelta;
+        foreach (var (title, text) in HowToPlayPopup.Cards.Concat(HowToPlayPopup.PadCards))
+        {
+            var lines = text.Split('\n');
+            Assert.True(lines.Length * body.FontSize * Tooltip.LINE_HEIGHT <= box.Y, $"{title}: {lines.Length} lines are taller than the card");
+            foreach (string line in lines)
+            {
+                Assert.True(TextMeasure.Width(line, body.FontSize) <= box.X, $"{title}: \"{line}\" is wider than the card");
+                Assert.True(line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length <= 9, $"{title}: \"{line}\" is a long line");
+                Assert.True(line.Count(c => c is ',' or ';') <= 2, $"{title}: \"{line}\" strings clauses together");
+            }
+        }
+    }
+
     [Fact]
     public void TheLastCardsButtonSaysGotIt()
     {
