@@ -35,8 +35,6 @@ public sealed class AccessibilityPopup : BasePopup
         Caption(TextSizeButton, "TEXT SIZE: " + Settings.TextSize.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %");
     }
 
-    private static void Caption(Button? button, string text)
-    {
-        if (button?.Transform.Find("Text")?.SceneObject.GetComponent<Label>() is { } label) label.Text = text;
-    }
+    // A row's words change with its state: each is fitted to the row.
+    private static void Caption(Button? button, string text) => FrameworkResources.SetCaption(button, text, SettingsLayouts.ROW_CAPTION_SIZE);
 }

@@ -138,7 +138,31 @@ public static class FrameworkResources
         string caption, float fontSize)
     {
         Sprite? skin = Skin(sprite);
-        return Ui.Button(parent, name, position, size, skin, skin is null ? fallback : Color.White, caption, fontSize);
+        var button = Ui.Button(parent, name, position, size, skin, skin is null ? fallback : Color.White, caption, fontSize);
+        if (button.Transform.Find("Text")?.SceneObject.GetComponent<Label>() is { } label) FitCaption(label, size.X, fontSize);
+        return button;
+    }
+
+    /// <summary>Units kept free between a button's caption and its rounded ends.</summary>
+    public const float CAPTION_PAD = 14f;
+
+    /// <summary>
+    /// Sets <paramref name="caption"/> at <paramref name="fullSize"/>, or smaller where its widest line would run past a
+    /// button <paramref name="width"/> units wide.
+    /// </summary>
+    public static void FitCaption(Label caption, float width, float fullSize)
+    {
+        ArgumentNullException.ThrowIfNull(caption);
+        float wide = TextMeasure.WidestLine(caption.Text, fullSize), room = width - 2f * CAPTION_PAD;
+        caption.FontSize = wide > room && room > 0f ? fullSize * room / wide : fullSize;
+    }
+
+    /// <summary>Puts <paramref name="text"/> on <paramref name="button"/>'s caption, fitted to the button (a toggle's words change).</summary>
+    public static void SetCaption(Button? button, string text, float fullSize)
+    {
+        if (button?.Transform.Find("Text")?.SceneObject.GetComponent<Label>() is not { } label) return;
+        label.Text = text;
+        FitCaption(label, button.SceneObject.RectTransform.SizeDelta.X, fullSize);
     }
 
     // The interface atlas's "Panel" and button sprites skin the popups when the atlas is registered; layouts

@@ -5,16 +5,16 @@ using Engine;
 namespace BlockPuzzle;
 
 /// <summary>
-/// Dresses the game-over message popup: a "Game over" title over the message ("SCORE: " and the score, set large),
-/// the best score beside it, "New best!" with a short burst of falling tiles when this game beat the best it
-/// started with, and "Play again" on the closing button. The popup keeps its message, its close action and its
+/// Dresses the game-over message popup: a "GAME OVER" title over the message ("SCORE: " and the score, set large),
+/// the best score beside it, "NEW BEST!" with a short burst of falling tiles when this game beat the best it
+/// started with, and "PLAY AGAIN" on the closing button. The popup keeps its message, its close action and its
 /// behaviour; this only adds to its look.
 /// </summary>
 public sealed class GameOverView : Behaviour
 {
-    public const string TITLE = "Game over";
-    public const string NEW_BEST = "New best!";
-    public const string PLAY_AGAIN = "Play again";
+    public const string TITLE = "GAME OVER";
+    public const string NEW_BEST = "NEW BEST!";
+    public const string PLAY_AGAIN = "PLAY AGAIN";
     public const string BEST_CAPTION = "BEST ";
 
     /// <summary>Seconds the celebration's tiles fall.</summary>
@@ -107,7 +107,11 @@ public sealed class GameOverView : Behaviour
             badge.RectTransform.AnchoredPosition = new Vector2(0f, 0f);
         }
 
-        if (popup.CloseButton?.Transform.Find("Text")?.SceneObject.GetComponent<Label>() is { } caption) caption.Text = PLAY_AGAIN;
+        if (popup.CloseButton?.Transform.Find("Text")?.SceneObject.GetComponent<Label>() is { } caption)
+        {
+            caption.Text = PLAY_AGAIN;
+            FrameworkResources.FitCaption(caption, popup.CloseButton.RectTransform.SizeDelta.X, caption.FontSize);
+        }
         if (popup.CloseButton is { } close) close.RectTransform.AnchoredPosition = new Vector2(close.RectTransform.AnchoredPosition.X, -210f);
         return view;
     }
@@ -126,7 +130,7 @@ public sealed class GameOverView : Behaviour
         if (NewBestText is null || age >= CELEBRATION_DURATION + 1f) return;
         float dt = Time.Delta;
         age += dt;
-        // "New best!" beats gently, then rests.
+        // "NEW BEST!" beats gently, then rests.
         float beat = age < 1.2f ? 1f + 0.12f * MathF.Sin(age * MathF.Tau * 2.5f) * (1f - age / 1.2f) : 1f;
         NewBestText.Transform.LocalScale = new Vector3(beat);
         for (int i = 0; i < confetti.Length; i++)

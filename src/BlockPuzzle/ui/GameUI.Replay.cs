@@ -6,13 +6,13 @@ using Engine;
 
 namespace BlockPuzzle;
 
-// "Watch replay" in the game-over popup: the game just finished plays back in the window (then the bot's game on the
-// same deals, when there is one), and leaving the replay starts a new game, as "Play again" does.
+// "WATCH REPLAY" in the game-over popup: the game just finished plays back in the window (then the bot's game on the
+// same deals, when there is one), and leaving the replay starts a new game, as "PLAY AGAIN" does.
 public sealed partial class GameUI
 {
-    public const string WATCH_REPLAY = "Watch replay";
+    public const string WATCH_REPLAY = "WATCH REPLAY";
 
-    // The two buttons side by side where "Play again" was alone.
+    // The two buttons side by side where "PLAY AGAIN" was alone.
     private const float REPLAY_BUTTON_X = 150f;
     private static readonly Vector2 replayButtonSize = new(270f, 100f);
 
@@ -22,13 +22,13 @@ public sealed partial class GameUI
     public bool IsEnded { get; private set; }
 
     /// <summary>
-    /// The replay file of the bot's game on this game's deals, once it has been played; "Watch replay" shows it after the
+    /// The replay file of the bot's game on this game's deals, once it has been played; "WATCH REPLAY" shows it after the
     /// player's game. Null: the player's game only.
     /// </summary>
     public string? BotReplayPath =>
         Versus.Of(World.Current) is { State: VersusState.Done, BotReplay: { } path } versus && versus.Game == GameSession.Of(World.Current).Game ? path : null;
 
-    /// <summary>The "Watch replay" button of the game-over popup, when it has one.</summary>
+    /// <summary>The "WATCH REPLAY" button of the game-over popup, when it has one.</summary>
     [NonSerialized] public Button? WatchReplayButton;
 
     // Only a host that can show a replay (it drives a ReplayViewer) and a recorded game get the button.
@@ -45,6 +45,13 @@ public sealed partial class GameUI
         if (close.Transform.Find("Text")?.SceneObject.RectTransform is { } text) text.SizeDelta = replayButtonSize;
         var button = FrameworkResources.SkinnedButton(root, "WatchReplayButton", new Vector2(-REPLAY_BUTTON_X, y), replayButtonSize,
             "ButtonGreen", Color.FromHex("45A857"), WATCH_REPLAY, 38f);
+        // The pair's captions in one size, the one that fits both.
+        if (close.Transform.Find("Text")?.SceneObject.GetComponent<Label>() is { } closeCaption
+            && button.Transform.Find("Text")?.SceneObject.GetComponent<Label>() is { } replayCaption)
+        {
+            FrameworkResources.FitCaption(closeCaption, replayButtonSize.X, closeCaption.FontSize);
+            closeCaption.FontSize = replayCaption.FontSize = MathF.Min(closeCaption.FontSize, replayCaption.FontSize);
+        }
         button.OnClick.AddListener(() =>
         {
             watchReplayWanted = true;
@@ -53,7 +60,7 @@ public sealed partial class GameUI
         WatchReplayButton = button;
     }
 
-    // The game-over popup closed: "Watch replay" plays this game back, anything else starts a new game.
+    // The game-over popup closed: "WATCH REPLAY" plays this game back, anything else starts a new game.
     private void AfterFinalScore()
     {
         if (!watchReplayWanted || ReplayRecorder.Of(World.Current)?.Moves is not { End: ReplayEnd.GameOver } recording)

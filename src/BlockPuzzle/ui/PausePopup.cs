@@ -33,7 +33,8 @@ public sealed class PausePopup : BasePopup
     public override void Open(params object?[] args)
     {
         base.Open(args);
-        if (DailyText is not null) DailyText.Text = "DAILY · " + Daily.Of(World.Current).Summary()["Daily ".Length..];
+        // A button's caption, in its case: "DAILY · STREAK 2 · TODAY 1,234".
+        if (DailyText is not null) DailyText.Text = "DAILY · " + Daily.Of(World.Current).Summary()["Daily ".Length..].ToUpperInvariant();
         if (Args.Length == 0 || Args[0] is null)
             throw new ArgumentException($"{nameof(PausePopup)}.{nameof(Open)}: the first argument, an Action<{nameof(PausePopup)}.{nameof(ButtonType)}>, is required", nameof(args));
         closeCallback = Args[0] as Action<ButtonType>

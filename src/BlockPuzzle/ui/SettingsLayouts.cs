@@ -12,6 +12,9 @@ internal static class SettingsLayouts
     private static readonly Color goColor = Color.FromHex("45A857");
     private static readonly Vector2 rowSize = new(500f, 84f);
 
+    /// <summary>The type size of the settings' toggle rows (a row's words are set smaller where they would not fit).</summary>
+    public const float ROW_CAPTION_SIZE = 30f;
+
     public static void Register(ResourceRegistry resources)
     {
         resources.RegisterLayout(PopupManager.LAYOUT_FOLDER + nameof(SettingsPopup), BuildSettingsPopup);
@@ -31,7 +34,7 @@ internal static class SettingsLayouts
         float y = 320f;
         Button Row(string name, Action<SettingsPopup> onClick)
         {
-            var b = FrameworkResources.SkinnedButton(root, name, new Vector2(0f, y), rowSize, "ButtonBlue", toggleColor, "", 30f);
+            var b = FrameworkResources.SkinnedButton(root, name, new Vector2(0f, y), rowSize, "ButtonBlue", toggleColor, "", ROW_CAPTION_SIZE);
             b.OnClick.AddListener(popup, onClick);
             // Seven rows of 84 between the title and "How to play".
             y -= 86f;
@@ -66,11 +69,11 @@ internal static class SettingsLayouts
         var popup = o.AddComponent<AccessibilityPopup>();
         RectTransform root = FrameworkResources.Panel(o.Transform, new Vector2(600f, 650f));
         Ui.Label(root, "Title", new Vector2(0f, 245f), new Vector2(540f, 90f), "ACCESSIBILITY", 56f, titleColor);
-        popup.MotionButton = FrameworkResources.SkinnedButton(root, "MotionButton", new Vector2(0f, 125f), rowSize, "ButtonBlue", toggleColor, "", 30f);
+        popup.MotionButton = FrameworkResources.SkinnedButton(root, "MotionButton", new Vector2(0f, 125f), rowSize, "ButtonBlue", toggleColor, "", ROW_CAPTION_SIZE);
         popup.MotionButton.OnClick.AddListener(popup, static p => p.OnClickMotion());
-        popup.ContrastButton = FrameworkResources.SkinnedButton(root, "ContrastButton", new Vector2(0f, 29f), rowSize, "ButtonBlue", toggleColor, "", 30f);
+        popup.ContrastButton = FrameworkResources.SkinnedButton(root, "ContrastButton", new Vector2(0f, 29f), rowSize, "ButtonBlue", toggleColor, "", ROW_CAPTION_SIZE);
         popup.ContrastButton.OnClick.AddListener(popup, static p => p.OnClickContrast());
-        popup.TextSizeButton = FrameworkResources.SkinnedButton(root, "TextSizeButton", new Vector2(0f, -67f), rowSize, "ButtonBlue", toggleColor, "", 30f);
+        popup.TextSizeButton = FrameworkResources.SkinnedButton(root, "TextSizeButton", new Vector2(0f, -67f), rowSize, "ButtonBlue", toggleColor, "", ROW_CAPTION_SIZE);
         popup.TextSizeButton.OnClick.AddListener(popup, static p => p.OnClickTextSize());
         popup.CloseButton = FrameworkResources.SkinnedButton(root, "CloseButton", new Vector2(0f, -225f), new Vector2(360f, 96f),
             "ButtonGreen", closeColor, "CLOSE", 40f);
@@ -89,7 +92,7 @@ internal static class SettingsLayouts
         var popup = o.AddComponent<LeaderboardPopup>();
         RectTransform root = FrameworkResources.Panel(o.Transform, new Vector2(600f, 760f));
         Ui.Label(root, "Title", new Vector2(0f, 310f), new Vector2(560f, 80f), "DAILY LEADERBOARD", 44f, titleColor);
-        popup.LeaderboardButton = FrameworkResources.SkinnedButton(root, "LeaderboardButton", new Vector2(0f, 215f), rowSize, "ButtonBlue", toggleColor, "", 30f);
+        popup.LeaderboardButton = FrameworkResources.SkinnedButton(root, "LeaderboardButton", new Vector2(0f, 215f), rowSize, "ButtonBlue", toggleColor, "", ROW_CAPTION_SIZE);
         popup.LeaderboardButton.OnClick.AddListener(popup, static p => p.OnClickLeaderboard());
         var fieldSize = new Vector2(rowSize.X + 20f, 70f);
         Ui.Label(root, "AddressCaption", new Vector2(0f, 140f), new Vector2(fieldSize.X, 40f), "SERVER", 24f, captionColor, TextAlignment.Left);

@@ -69,8 +69,6 @@ public sealed class SettingsPopup : BasePopup
 
     private static string OnOff(bool on) => on ? "ON" : "OFF";
 
-    private static void Caption(Button? button, string text)
-    {
-        if (button?.Transform.Find("Text")?.SceneObject.GetComponent<Label>() is { } label) label.Text = text;
-    }
+    // A row's words change with its state: each is fitted to the row.
+    private static void Caption(Button? button, string text) => FrameworkResources.SetCaption(button, text, SettingsLayouts.ROW_CAPTION_SIZE);
 }

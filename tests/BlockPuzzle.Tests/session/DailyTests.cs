@@ -130,7 +130,7 @@ public sealed class DailyTests
         game.UI.OnClickPause();
         game.StepSeconds(0.5f);
         var popup = SceneObject.FindObjectOfType<PausePopup>()!;
-        Assert.Equal("DAILY · streak 0", popup.DailyText!.Text);
+        Assert.Equal("DAILY · STREAK 0", popup.DailyText!.Text);
         popup.OnClickDaily();
         Assert.True(game.Host.RunUntil(() => game.World.Scenes.LoadCount >= 2 && Daily.Of(game.World).IsDailyGame, 600));
         Assert.Equal(20261223, ReplayRecorder.Of(game.World)!.Moves!.DailyDate);

@@ -32,14 +32,14 @@ public sealed class GameOverViewTests
         using var game = WithBest(2000);
         var (popup, view) = EndWith(game, 1309);
         Assert.Equal("SCORE: 1,309", popup.MsgText!.Text);
-        Assert.Equal("Game over", view.Title.Text);
+        Assert.Equal("GAME OVER", view.Title.Text);
         Assert.Equal("BEST 2,000", view.BestText.Text);
         Assert.True(popup.MsgText.FontSize > view.BestText.FontSize, "the score is not the large text");
         Assert.True(view.Title.Transform.Position.Y > popup.MsgText.Transform.Position.Y);
         Assert.False(view.IsNewBest);
         Assert.Null(SceneObject.Find("NewBest"));
         var caption = popup.CloseButton!.Transform.Find("Text")!.SceneObject.GetComponent<Label>()!;
-        Assert.Equal("Play again", caption.Text);
+        Assert.Equal("PLAY AGAIN", caption.Text);
     }
 
     [Fact]
@@ -48,7 +48,7 @@ public sealed class GameOverViewTests
         using var game = WithBest(500);
         var (popup, view) = EndWith(game, 1309);
         Assert.True(view.IsNewBest);
-        Assert.Equal("New best!", view.NewBestText!.Text);
+        Assert.Equal("NEW BEST!", view.NewBestText!.Text);
         Assert.Equal("BEST 1,309", view.BestText.Text);
         Assert.True(view.FallingPieces > 0);
         game.StepSeconds(GameOverView.CELEBRATION_DURATION);
