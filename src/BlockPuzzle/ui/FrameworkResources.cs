@@ -153,7 +153,7 @@ public static class FrameworkResources
     public static void FitCaption(Label caption, float width, float fullSize)
     {
         ArgumentNullException.ThrowIfNull(caption);
-        float wide = TextMeasure.WidestLine(caption.Text, fullSize), room = width - 2f * CAPTION_PAD;
+        float wide = Label.TextSize(caption.Text, fullSize).Width, room = width - 2f * CAPTION_PAD;
         caption.FontSize = wide > room && room > 0f ? fullSize * room / wide : fullSize;
     }
 

@@ -20,9 +20,6 @@ public sealed class Tooltip : Behaviour
     /// <summary>Units kept free between the words and the panel's edges, across and up and down (the ends are round).</summary>
     public const float PAD_X = 12f, PAD_Y = 8f;
 
-    /// <summary>A line's height as a fraction of the type size.</summary>
-    public const float LINE_HEIGHT = 1.3f;
-
     /// <summary>The smallest panel (the art's own size); a larger one is stretched from it.</summary>
     public Vector2 MinSize = new(480f, 104f);
 
@@ -53,15 +50,18 @@ public sealed class Tooltip : Behaviour
         Transform.SetAsLastSibling();
     }
 
-    // The panel as wide as the widest line needs (at least its art's size, at most the screen's width less the margins),
-    // and as tall as the lines; only words too wide for the screen are set smaller.
+    // The panel as wide as the widest line needs at the size the words are drawn (the world's text size; at least the
+    // art's size, at most the screen's width less the margins), and as tall as the lines; only words too wide for the
+    // screen are set smaller.
     private void Fit(string text)
     {
-        float widest = TextMeasure.WidestLine(text, FontSize);
+        float scale = World.Current.TextScale;
+        float widest = Label.TextSize(text, FontSize * scale).Width;
         float room = Math.Max(RectTransform.Size.X - 2f * SIDE_MARGIN, MinSize.X);
         float size = widest + 2f * PAD_X <= room ? FontSize : FontSize * (room - 2f * PAD_X) / widest;
-        float width = Math.Clamp(TextMeasure.WidestLine(text, size) + 2f * PAD_X, MinSize.X, room);
-        float height = Math.Max(TextMeasure.Lines(text) * size * LINE_HEIGHT + 2f * PAD_Y, MinSize.Y);
+        var (w, h) = Label.TextSize(text, size * scale);
+        float width = Math.Clamp(w + 2f * PAD_X, MinSize.X, room);
+        float height = Math.Max(h + 2f * PAD_Y, MinSize.Y);
         Panel.SizeDelta = new Vector2(width, height);
         Text.RectTransform.SizeDelta = new Vector2(width - 2f * PAD_X, height - 2f * PAD_Y);
         Text.FontSize = size;

@@ -5,19 +5,28 @@ using Xunit;
 
 namespace BlockPuzzle.Tests.UI;
 
-/// <summary>The gravity item's hover label: every one of its texts inside its panel, the panel inside the play area, at every window shape.</summary>
+/// <summary>
+/// The gravity item's hover label: every one of its texts inside its panel at the player's text size, the panel inside
+/// the play area, at every window shape.
+/// </summary>
 public sealed class GravityHintTests
 {
-    public static TheoryData<int, int> Windows => new()
+    public static TheoryData<int, int, float> Windows()
     {
-        { 405, 720 }, { 720, 1280 }, { 1080, 2400 }, { 1000, 1000 }, { 1280, 720 }, { 1920, 1080 }, { 1024, 768 }, { 3440, 1440 },
-    };
+        var data = new TheoryData<int, int, float>();
+        int[][] shapes = [[405, 720], [720, 1280], [1080, 2400], [1000, 1000], [1280, 720], [1920, 1080], [1024, 768], [3440, 1440]];
+        foreach (var s in shapes)
+            foreach (float textScale in new[] { 1f, 1.25f, 1.5f })
+                data.Add(s[0], s[1], textScale);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void EveryGravityTextLiesInsideItsPanelAndThePanelInsideThePlayArea(int width, int height)
+    public void EveryGravityTextLiesInsideItsPanelAtTheTextSizeAndThePanelInsideThePlayArea(int width, int height, float textScale)
     {
         using var game = new GameSceneFixture(screen: new WorldOptions { ScreenWidth = width, ScreenHeight = height });
+        game.World.TextScale = textScale;
         game.StepToFirstDeal();
         var item = game.UI.ArrowItem;
         var tooltip = SceneObject.FindObjectOfType<Tooltip>()!;
@@ -36,11 +45,13 @@ public sealed class GravityHintTests
         {
             tooltip.Show(hover, words, item.Transform.Position, hover.OffsetY);
             var text = tooltip.Text;
-            Assert.Equal(tooltip.FontSize, text.FontSize);   // room enough at full size
-            foreach (string line in words.Split('\n'))
-                Assert.True(TextMeasure.Width(line, text.FontSize) <= text.RectTransform.SizeDelta.X + 0.01f,
-                    $"\"{line}\" is wider than its box at {width} x {height}");
-            Assert.True(words.Split('\n').Length * text.FontSize * Tooltip.LINE_HEIGHT <= text.RectTransform.SizeDelta.Y + 0.01f, $"\"{words}\" is taller than its box");
+            // Room enough for the words at the player's text size: they are drawn that large (a narrow window's play
+            // area takes the widest of them at 150 % a few per cent smaller), and inside their box.
+            float wanted = tooltip.FontSize * textScale;
+            Assert.InRange(text.DrawnFontSize, 0.95f * wanted, wanted + 0.01f);
+            var (w, h) = Label.TextSize(words, text.DrawnFontSize);
+            Assert.True(w <= text.RectTransform.SizeDelta.X + 0.01f, $"\"{words}\" is wider than its box at {width} x {height}, {textScale:P0}");
+            Assert.True(h <= text.RectTransform.SizeDelta.Y + 0.01f, $"\"{words}\" is taller than its box at {textScale:P0}");
             var panel = Box(tooltip.Panel);
             Assert.True(Inside(Box(text.RectTransform), panel), $"the words of \"{words}\" leave their panel");
             Assert.True(Inside(panel, area), $"the label {panel} leaves the play area {area} at {width} x {height}");
@@ -58,7 +69,7 @@ public sealed class GravityHintTests
         tooltip.Show(this, words, game.UI.ArrowItem.Transform.Position, 104f);
         var text = tooltip.Text;
         Assert.True(text.FontSize < tooltip.FontSize);
-        Assert.True(TextMeasure.Width(words, text.FontSize) <= text.RectTransform.SizeDelta.X + 0.01f);
+        Assert.True(Label.TextSize(words, text.FontSize).Width <= text.RectTransform.SizeDelta.X + 0.01f);
         Assert.True(Inside(Box(tooltip.Panel), Box(SceneObject.FindObjectOfType<ScreenArrangement>()!.GameRoot)));
     }
 

@@ -70,10 +70,10 @@ public sealed class HowToPlayAndStatsTests
         foreach (var (title, text) in HowToPlayPopup.Cards.Concat(HowToPlayPopup.PadCards))
         {
             var lines = text.Split('\n');
-            Assert.True(lines.Length * body.FontSize * Tooltip.LINE_HEIGHT <= box.Y, $"{title}: {lines.Length} lines are taller than the card");
+            Assert.True(Label.TextSize(text, body.FontSize).Height <= box.Y, $"{title}: {lines.Length} lines are taller than the card");
             foreach (string line in lines)
             {
-                Assert.True(TextMeasure.Width(line, body.FontSize) <= box.X, $"{title}: \"{line}\" is wider than the card");
+                Assert.True(Label.TextSize(line, body.FontSize).Width <= box.X, $"{title}: \"{line}\" is wider than the card");
                 Assert.True(line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length <= 9, $"{title}: \"{line}\" is a long line");
                 Assert.True(line.Count(c => c is ',' or ';') <= 2, $"{title}: \"{line}\" strings clauses together");
             }

@@ -75,7 +75,7 @@ public sealed class TextCaseTests
             if (button is null) continue;
             checkedCaptions++;
             float room = button.SceneObject.RectTransform.SizeDelta.X - 2f * FrameworkResources.CAPTION_PAD;
-            Assert.True(TextMeasure.WidestLine(label.Text, label.FontSize) <= room + 0.01f, $"'{label.Text}' runs past its button in {which}");
+            Assert.True(Label.TextSize(label.Text, label.FontSize).Width <= room + 0.01f, $"'{label.Text}' runs past its button in {which}");
         }
         Assert.True(checkedCaptions > 0, $"no button caption in {which}");
     }
