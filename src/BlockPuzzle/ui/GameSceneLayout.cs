@@ -68,6 +68,16 @@ public static class GameSceneLayout
         coach.UseTooltip(tooltip);
         gameUI.Refusal = tooltip.SceneObject.AddComponent<RefusalCue>();
         gameUI.Refusal.Tooltip = tooltip;
+        // A press on the greyed item or hint button is answered as G and H are.
+        var itemPress = gameUI.ArrowItem.AddComponent<RefusedPress>();
+        itemPress.Button = gameUI.ArrowItem.GetComponent<Button>()!;
+        itemPress.Refused = gameUI.RefuseItem;
+        if (coach.Button is { } hintButton)
+        {
+            var hintPress = hintButton.SceneObject.AddComponent<RefusedPress>();
+            hintPress.Button = hintButton;
+            hintPress.Refused = gameUI.OnClickHint;
+        }
         var itemHint = gameUI.ArrowItem.AddComponent<HoverLabel>();
         itemHint.Tooltip = tooltip;
         itemHint.OffsetY = 104f;

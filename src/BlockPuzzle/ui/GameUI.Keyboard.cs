@@ -44,8 +44,15 @@ public sealed partial class GameUI
     private void UseItemWithKeys()
     {
         if (ArrowItem.GetComponent<Button>() is { Interactable: true } item) item.Click();
-        else if (!MovePlayback.IsPlayingBack(World.CurrentOrNull))
-            Refusal?.Refuse(ArrowItem.Transform, ArrowImage, RefusalCue.ITEM_LOCKED, ITEM_MESSAGE_OFFSET);
+        else RefuseItem();
+    }
+
+    /// <summary>G, X or a press on the greyed item while it is locked: the screen says it is not ready (not after the
+    /// game's end, behind a popup, or while a replay plays back).</summary>
+    internal void RefuseItem()
+    {
+        if (Context.IsGameOver || !PopupManager.Instance.IsEmpty || MovePlayback.IsPlayingBack(World.CurrentOrNull)) return;
+        Refusal?.Refuse(ArrowItem.Transform, ArrowImage, RefusalCue.ITEM_LOCKED, ITEM_MESSAGE_OFFSET);
     }
 
     // Units from the item's centre up to the centre of its messages, as its hover label sits.

@@ -61,6 +61,30 @@ public sealed class RefusalCueTests : IDisposable
     }
 
     [Fact]
+    public void APressOnTheGreyedItemIsAnsweredAsGIs()
+    {
+        game.Tap(game.UI.ArrowItem.Transform);
+        Assert.Equal(1, game.Sounds(RefusalCue.SOUND));
+        Assert.Equal(RefusalCue.ITEM_LOCKED, game.UI.Refusal!.Message);
+    }
+
+    [Fact]
+    public void APressOnTheGreyedHintButtonIsAnsweredAsHIs()
+    {
+        var button = game.UI.Coach!.Button!;
+        for (int i = 0; i < GameUI.MAX_HINTS; i++)
+        {
+            game.Tap(button.Transform);
+            game.UI.Coach.Hide();
+        }
+        Assert.False(button.Interactable);
+        Assert.Equal(0, game.Sounds(RefusalCue.SOUND));
+        game.Tap(button.Transform);
+        Assert.Equal(1, game.Sounds(RefusalCue.SOUND));
+        Assert.Equal(Coach.NO_HINTS_LEFT, game.UI.Coach.Message);
+    }
+
+    [Fact]
     public void PressingAGreyPieceLiftsNothingAndSaysItFitsNowhere()
     {
         var preview = MakeGrey(1);
