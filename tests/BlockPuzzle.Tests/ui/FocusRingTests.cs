@@ -8,7 +8,7 @@ namespace BlockPuzzle.Tests.UI;
 /// <summary>Tab's ring round the focused button shows in every popup and stays inside the popup's panel at every window shape.</summary>
 public sealed class FocusRingTests
 {
-    private static readonly string[] Popups = ["Pause", "Settings", "Accessibility", "HowToPlay", "Message", "Question"];
+    private static readonly string[] Popups = ["Pause", "Settings", "Accessibility", "HowToPlay", "Message", "Question", "Daily", "Leaderboard"];
 
     public static TheoryData<int, int, string> ShapesAndPopups()
     {
@@ -29,6 +29,8 @@ public sealed class FocusRingTests
             case "Settings": game.UI.OnClickSettings(); popup = SceneObject.FindObjectOfType<SettingsPopup>(); break;
             case "Accessibility": popup = PopupManager.Instance.Open<AccessibilityPopup>(); break;
             case "HowToPlay": popup = PopupManager.Instance.Open<HowToPlayPopup>(); break;
+            case "Daily": popup = PopupManager.Instance.Open<DailyPopup>(); break;
+            case "Leaderboard": popup = PopupManager.Instance.Open<LeaderboardPopup>(); break;
             case "Message": popup = PopupManager.Instance.Open<MsgPopup>("SCORE: 1,234", (Action?)null); break;
             default: popup = PopupManager.Instance.Open<MsgPopup>("This game ends: score 1,234", (Action<bool>)(_ => { })); break;
         }

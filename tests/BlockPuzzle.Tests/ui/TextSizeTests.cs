@@ -15,7 +15,7 @@ public sealed class TextSizeTests
 
     public TextSizeTests(ITestOutputHelper output) => this.output = output;
 
-    private static readonly string[] Screens = ["Game", "Pause", "Settings", "Accessibility", "HowToPlay", "Message", "Question", "Daily"];
+    private static readonly string[] Screens = ["Game", "Pause", "Settings", "Accessibility", "HowToPlay", "Message", "Question", "Daily", "Leaderboard"];
 
     public static TheoryData<int, int, int> ShapesAndSizes()
     {
@@ -39,6 +39,7 @@ public sealed class TextSizeTests
             case "Accessibility": popup = PopupManager.Instance.Open<AccessibilityPopup>(); break;
             case "HowToPlay": popup = PopupManager.Instance.Open<HowToPlayPopup>(); break;
             case "Daily": popup = PopupManager.Instance.Open<DailyPopup>(); break;
+            case "Leaderboard": popup = PopupManager.Instance.Open<LeaderboardPopup>(); break;
             case "Message": popup = PopupManager.Instance.Open<MsgPopup>(GameUI.SCORE_MESSAGE + "1,234,567", (Action?)null); break;
             default: popup = PopupManager.Instance.Open<MsgPopup>(PausePopup.CONFIRM_END + "1,234,567", (Action<bool>)(_ => { })); break;
         }
