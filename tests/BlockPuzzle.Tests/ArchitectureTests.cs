@@ -137,33 +137,41 @@ public class ArchitectureTests
         Assert.Empty(offenders);
     }
 
-    // Replays bind to the scene's objects only to play a game back through the scene (the viewer and its playback);
-    // the recorder hears the game session's moves and reads the session's model. No other replay type may reach the
-    // screens.
+    // The replay types that play a game back through the scene (the viewer, its bar and its playback): they bind to the
+    // scene's objects, as the screens showing them bind to them. The rest of replays/ (the format, the recorder, which
+    // hears the game session's moves and reads the session's model, the check on the model) works on the model's types.
+    private static readonly HashSet<string> scenePlayback = ["MovePlayback", "ReplayViewer", "ReplayBar"];
+
+    // No other replay type may reach the scene.
     [Fact]
-    public void OnlyThePlaybackAndViewerOfReplaysReachTheScreens()
+    public void OnlyThePlaybackAndViewerOfReplaysReachTheScene()
     {
         var reaching = GameFolders.Instance.CrossFolderUses()
-            .Where(u => u.FromFolder == "replays" && u.ToFolder == "ui")
+            .Where(u => u.FromFolder == "replays" && u.ToFolder is "ui" or "game")
             .Select(u => u.From.Name)
             .ToHashSet();
-        Assert.Subset(new HashSet<string> { "MovePlayback", "ReplayViewer" }, reaching);
+        Assert.Subset(scenePlayback, reaching);
     }
 
-    // The bot on the same deals reads and writes replays; the rest of bot/ is the bot's search, which the coach uses.
-    private static readonly HashSet<string> sameDeals = ["Versus", "VersusState", "VersusResult", "IVersusRunner", "ModelVersus", "ModelVersusRunner"];
+    // The named playback types are replays/'s (a renamed one would leave the rest of replays/ with its uses).
+    [Fact]
+    public void TheScenePlaybackOfReplaysIsNamedAsItIs()
+    {
+        var declared = GameFolders.Instance.DeclaredIn("replays").Select(d => d.Name.Split('`')[0]).ToHashSet();
+        Assert.Subset(declared, scenePlayback);
+    }
 
-    // Where a type stands in the graph of the game's parts: its folder, with bot/ taken as two parts, the bot's search
-    // and the bot on the same deals.
-    private static string PartOf(Type t, string folder) => folder == "bot" && sameDeals.Contains(t.Name) ? "bot: same deals" : folder;
+    // Where a type stands in the graph of the game's parts: its folder, with replays/ taken as two parts, the playback
+    // through the scene and the rest.
+    private static string PartOf(Type t, string folder) => folder == "replays" && scenePlayback.Contains(t.Name) ? "replays: scene playback" : folder;
 
-    private static readonly string[] gameParts = [.. gameFolders, "bot: same deals"];
+    private static readonly string[] gameParts = [.. gameFolders, "replays: scene playback"];
 
     // Parts depend on each other in one direction only, but for the design's game/ and ui/, which refer to each other.
-    // A part the screens use that itself uses a type of game/ or ui/ closes a cycle through them. Replays are there (the
-    // recorder and the playbacks bind to the scene's objects), and so is the bot on the same deals, which reads the
-    // replays the screens write. The model, the session, the leaderboard client and the bot's search work on the
-    // model's types and are outside it; nothing else may join it, and there is one cycle at most.
+    // A part the screens use that itself uses a type of game/ or ui/ closes a cycle through them: the replays' playback
+    // through the scene is there. The model, the session, the leaderboard client, the bot (its search and the bot on
+    // the same deals) and the rest of replays/ work on the model's types and are outside it; nothing else may join it,
+    // and there is one cycle at most.
     [Fact]
     public void NoPartsDependOnEachOtherButTheDesignsGameAndUi()
     {
@@ -176,18 +184,10 @@ public class ArchitectureTests
         var cycle = Assert.Single(cycles);
         Assert.Contains("game", cycle);
         Assert.Contains("ui", cycle);
-        Assert.Subset(new HashSet<string> { "game", "ui", "replays", "bot: same deals" }, cycle.ToHashSet());
+        Assert.Subset(new HashSet<string> { "game", "ui", "replays: scene playback" }, cycle.ToHashSet());
     }
 
-    // The named types of the bot on the same deals are bot/'s (a renamed one would leave the search with its uses).
-    [Fact]
-    public void TheBotOnTheSameDealsIsNamedAsItIs()
-    {
-        var declared = GameFolders.Instance.DeclaredIn("bot").Select(d => d.Name.Split('`')[0]).ToHashSet();
-        Assert.Subset(declared, sameDeals);
-    }
-
-    // Tarjan's strongly connected components of the folder graph.
+    // Tarjan's strongly connected components of a graph.
     private static List<List<string>> StronglyConnected(string[] nodes, HashSet<(string From, string To)> edges)
     {
         var index = new Dictionary<string, int>();
