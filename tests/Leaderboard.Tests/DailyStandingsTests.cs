@@ -130,6 +130,22 @@ public sealed class DailyStandingsTests : IDisposable
     }
 
     [Fact]
+    public async Task With_the_server_down_a_finished_daily_game_stays_queued_and_its_popup_says_so_in_one_line()
+    {
+        int port;
+        using (var probe = await ServerProcess.Start(dataFolder: Path.Combine(folder, "probe"))) port = probe.Port;
+        using var session = Session(new Uri($"http://127.0.0.1:{port}/"), daily: true);
+        var recorder = ReplayRecorder.Of(session.Host.World)!;
+        for (int frame = 0; frame < 200_000 && recorder.Moves is not { End: ReplayEnd.GameOver }; frame++) session.Step();
+        StepUntil(session, () => SceneObject.FindObjectOfType<DailyResultView>() is not null, "the game-over popup");
+        var standing = SceneObject.FindObjectOfType<DailyResultView>()!.Standing!;
+        StepUntil(session, () => standing.Shown is { State: StandingState.Offline }, "the offline line");
+        Assert.Equal(DailyStandings.OFFLINE_QUEUED, standing.Status.Text);
+        Assert.Equal(1, LeaderboardSubmitter.Of(session.Host.World).Client!.Queued);
+        Assert.StartsWith("Today's result: ", SceneObject.FindObjectOfType<DailyResultView>()!.Result.Text);
+    }
+
+    [Fact]
     public void With_the_leaderboard_off_the_popups_ask_nothing_and_show_no_standing()
     {
         using var session = Session(new Uri("http://127.0.0.1:9/"), daily: false);
