@@ -98,6 +98,7 @@ public static class FrameworkResources
         MsgPopup popup = o.AddComponent<MsgPopup>();
         RectTransform root = Panel(o.Transform, new Vector2(600f, 520f));
         popup.MsgText = Ui.Label(root, "MsgText", new Vector2(0f, 70f), new Vector2(540f, 240f), "", 56f, titleColor);
+        popup.MsgText.Wrap = true;   // a larger text size sets the message again in lines that fit
 
         Button close = SkinnedButton(root, "CloseButton", new Vector2(0f, -160f), new Vector2(360f, 100f),
             "ButtonBlue", neutralColor, "CLOSE", CAPTION_SIZE);

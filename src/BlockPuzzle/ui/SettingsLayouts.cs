@@ -118,6 +118,7 @@ internal static class SettingsLayouts
         RectTransform root = FrameworkResources.Panel(o.Transform, new Vector2(640f, 760f));
         popup.TitleText = Ui.Label(root, "Title", new Vector2(0f, 300f), new Vector2(580f, 80f), "", 48f, titleColor);
         popup.BodyText = Ui.Label(root, "Body", new Vector2(0f, 40f), new Vector2(620f, 380f), "", 28f, Color.White);
+        popup.BodyText.Wrap = true;   // a larger text size sets the card's sentences again in lines that fit
         popup.PageText = Ui.Label(root, "Page", new Vector2(0f, -200f), new Vector2(200f, 40f), "", 26f, Color.FromHex("A0A8D0"));
         popup.SkipButton = FrameworkResources.SkinnedButton(root, "SkipButton", new Vector2(-150f, -300f), new Vector2(240f, 96f),
             "ButtonBlue", closeColor, "SKIP", 38f);

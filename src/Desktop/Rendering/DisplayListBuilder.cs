@@ -148,7 +148,7 @@ public sealed class DisplayListBuilder
         if (tint.A <= 0f || string.IsNullOrEmpty(label.Text)) return;
         if (label.SceneObject.Transform is not RectTransform rt) return;
         var lines = texts.GetValue(label, static _ => new TextLines());
-        lines.Set(label.Text);
+        lines.Set(label.TextAt(textScale));
         if (lines.Count == 0) return;
 
         // Window pixels per world unit along the label's own axes.

@@ -20,8 +20,31 @@ public sealed class Label : Graphic
 
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
 
+    /// <summary>
+    /// A paragraph: at a text scale above 1 its words may be set again in lines that fit its box, so that it can grow
+    /// where its layout's lines would be too wide (a single line break counts as a space, an empty line stays).
+    /// At scale 1 the text is drawn as it is written.
+    /// </summary>
+    public bool Wrap { get; set; }
+
     /// <summary>The size the label is drawn at under the current world's <see cref="World.TextScale"/>.</summary>
     public float DrawnFontSize => SizeAt(World.Current.TextScale);
+
+    /// <summary>The text as it is drawn under the current world's text scale: <see cref="Text"/>, or a wrapping label's
+    /// words set again in the lines that fit its box at <see cref="DrawnFontSize"/>.</summary>
+    public string DrawnText => TextAt(World.Current.TextScale);
+
+    /// <summary>The text as it is drawn under <paramref name="textScale"/> (see <see cref="DrawnText"/>).</summary>
+    public string TextAt(float textScale)
+    {
+        if (!Wrap || textScale <= 1f || string.IsNullOrEmpty(Text) || SceneObject.Transform is not RectTransform _) return Text;
+        Rewrap(textScale);
+        return wrapped ?? Text;
+    }
+
+    // A wrapping label's last fit: for this text, scale and box, this size and these lines (null: as written).
+    [NonSerialized] private string? wrapFor, wrapped;
+    [NonSerialized] private float wrapScale, wrapWidth, wrapHeight, wrapSize;
 
     /// <summary>
     /// The size the label is drawn at under <paramref name="textScale"/>: its layout size times the scale, but no larger
@@ -32,9 +55,83 @@ public sealed class Label : Graphic
     {
         float size = FontSize;
         if (textScale <= 1f || string.IsNullOrEmpty(Text) || SceneObject.Transform is not RectTransform rt) return size;
+        if (Wrap) return Rewrap(textScale);
         var box = rt.Rect;
         float fit = FitSize(Text, box.Width, box.Height);
         return MathF.Max(size, MathF.Min(size * textScale, fit));
+    }
+
+    // The largest size from the scaled size down, in steps of a twentieth of the layout size, at which the words set
+    // again fit the box; the layout size and the text as written when none does better. Kept until the text, the scale
+    // or the box changes, so a frame that changes nothing measures nothing.
+    private float Rewrap(float textScale)
+    {
+        var box = ((RectTransform)SceneObject.Transform).Rect;
+        if (ReferenceEquals(wrapFor, Text) && wrapScale == textScale && wrapWidth == box.Width && wrapHeight == box.Height) return wrapSize;
+        wrapFor = Text;
+        wrapScale = textScale;
+        wrapWidth = box.Width;
+        wrapHeight = box.Height;
+        wrapSize = FontSize;
+        wrapped = null;
+        float asWritten = MathF.Min(FontSize * textScale, FitSize(Text, box.Width, box.Height));
+        float step = FontSize / 20f;
+        for (float size = FontSize * textScale; size > FontSize + 1e-3f; size -= step)
+        {
+            if (size <= asWritten) break;   // the lines as written fit from here down
+            string lines = WrapWords(Text, box.Width / size);
+            var (w, h) = TextSize(lines, size);
+            if (w > box.Width || h > box.Height) continue;
+            wrapSize = size;
+            wrapped = lines;
+            return wrapSize;
+        }
+        wrapSize = MathF.Max(FontSize, asWritten);
+        return wrapSize;
+    }
+
+    /// <summary>
+    /// <paramref name="text"/>'s words set in lines at most <paramref name="ems"/> sizes wide (by <see cref="TextSize"/>'s
+    /// widths; a word wider than that has a line of its own). A single line break is a space; an empty line stays.
+    /// </summary>
+    public static string WrapWords(string text, float ems)
+    {
+        var result = new System.Text.StringBuilder(text.Length + 16);
+        float space = Em(' '), line = 0f;
+        bool lineHasWords = false;
+        int i = 0;
+        while (i < text.Length)
+        {
+            if (text[i] == '\n')
+            {
+                int breaks = 0;
+                while (i < text.Length && text[i] == '\n') { breaks++; i++; }
+                if (breaks < 2) continue;   // a soft break: the next word may follow on this line
+                for (int b = 0; b < breaks; b++) result.Append('\n');
+                line = 0f;
+                lineHasWords = false;
+                continue;
+            }
+            if (text[i] == ' ') { i++; continue; }
+            int start = i;
+            float word = 0f;
+            while (i < text.Length && text[i] != ' ' && text[i] != '\n') word += Em(text[i++]);
+            if (lineHasWords && line + space + word > ems)
+            {
+                result.Append('\n');
+                line = 0f;
+                lineHasWords = false;
+            }
+            if (lineHasWords)
+            {
+                result.Append(' ');
+                line += space;
+            }
+            result.Append(text, start, i - start);
+            line += word;
+            lineHasWords = true;
+        }
+        return result.ToString();
     }
 
     /// <summary>The largest size at which <paramref name="text"/> fits a box of <paramref name="width"/> x <paramref name="height"/> units.</summary>

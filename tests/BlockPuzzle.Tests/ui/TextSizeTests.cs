@@ -115,7 +115,7 @@ public sealed class TextSizeTests
     private static (float L, float B, float R, float T) Ink(Label label)
     {
         var rt = label.RectTransform;
-        var (w, h) = Label.TextSize(label.Text, label.DrawnFontSize);
+        var (w, h) = Label.TextSize(label.DrawnText, label.DrawnFontSize);
         var r = rt.Rect;
         float cx = r.X + r.Width * 0.5f, cy = r.Y + r.Height * 0.5f;
         float left = label.Alignment switch

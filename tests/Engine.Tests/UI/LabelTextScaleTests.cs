@@ -54,4 +54,35 @@ public class LabelTextScaleTests
         Assert.Contains(nameof(World.TextScale), e.Message);
         Assert.Equal(1f, host.World.TextScale);
     }
+
+    [Theory]
+    [InlineData("one two three", 100f, "one two three")]
+    // A soft break is a space; the words go on the line while they fit.
+    [InlineData("one\ntwo three", 100f, "one two three")]
+    [InlineData("one two three", 4.5f, "one two\nthree")]
+    // An empty line stays; a word wider than a line has one of its own.
+    [InlineData("one\n\ntwo", 100f, "one\n\ntwo")]
+    [InlineData("a verylongword b", 2f, "a\nverylongword\nb")]
+    public void WordsAreSetAgainInLinesOfTheWidthGiven(string text, float ems, string lines)
+    {
+        Assert.Equal(lines, Label.WrapWords(text, ems));
+    }
+
+    [Fact]
+    public void AWrappingParagraphGrowsWhereItsWrittenLinesWouldBeTooWideAndStaysInItsBox()
+    {
+        using var host = new HeadlessHost(1);
+        const string text = "Drag a piece from the tray onto the board.\nIt fits where all its cells land on empty cells.";
+        var box = new Vector2(620f, 380f);
+        var plain = Make(text, box, 28f);
+        var paragraph = Make(text, box, 28f);
+        paragraph.Wrap = true;
+        Assert.Equal(text, paragraph.DrawnText);   // at scale 1 as written
+        host.World.TextScale = 1.5f;
+        Assert.True(plain.DrawnFontSize < 29f, $"the written lines already fill the width: {plain.DrawnFontSize}");
+        Assert.True(paragraph.DrawnFontSize >= 40f, $"set again in lines, the paragraph grows: {paragraph.DrawnFontSize}");
+        var (w, h) = Label.TextSize(paragraph.DrawnText, paragraph.DrawnFontSize);
+        Assert.True(w <= box.X && h <= box.Y, $"{w} x {h}");
+        Assert.Contains('\n', paragraph.DrawnText);
+    }
 }
