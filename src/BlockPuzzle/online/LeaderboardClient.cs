@@ -72,6 +72,13 @@ public sealed class LeaderboardClient : IDisposable
     /// <summary>The last answer the server gave, if any.</summary>
     public LeaderboardAnswer? LastAnswer { get; private set; }
 
+    /// <summary>Whether the data folder's queue holds a game waiting to be sent.</summary>
+    public static bool HasQueued(string dataFolder)
+    {
+        string q = Path.Combine(dataFolder, FOLDER, "queue");
+        return Directory.Exists(q) && Directory.EnumerateFiles(q, "*.vbpr").Any();
+    }
+
     /// <summary>Games waiting to be sent.</summary>
     public int Queued => Directory.Exists(queue) ? Directory.GetFiles(queue, "*.vbpr").Length : 0;
 

@@ -6,7 +6,9 @@ namespace BlockPuzzle.Online;
 /// <summary>
 /// The leaderboard's place in a world's game session: when a daily game ends in game over, is the player's own (not
 /// the bot's) and the player turned "Daily leaderboard" on, its replay (written to its end by the replay listener
-/// before this one hears the end) goes into the leaderboard client's queue and is sent in the background. Nothing is
+/// before this one hears the end) goes into the leaderboard client's queue and is sent in the background. What an
+/// earlier run left in the queue is sent from the start, and a change of the settings applies at once: a new address
+/// or name sends the queue there, turning the leaderboard off stops the sending (the games stay queued). Nothing is
 /// sent, and no client is made, while the setting is off.
 /// </summary>
 public sealed class LeaderboardSubmitter : IGameListener
@@ -16,7 +18,11 @@ public sealed class LeaderboardSubmitter : IGameListener
     private string? clientFor;
     private volatile string? lastLine;
 
-    private LeaderboardSubmitter(World world) => this.world = world;
+    private LeaderboardSubmitter(World world)
+    {
+        this.world = world;
+        GameSettings.Of(world).Changed += SendQueued;
+    }
 
     /// <summary><paramref name="world"/>'s submitter.</summary>
     public static LeaderboardSubmitter Of(World world)
@@ -30,6 +36,7 @@ public sealed class LeaderboardSubmitter : IGameListener
     {
         var submitter = Of(world);
         GameSession.Of(world).Listen(GameListenerSlot.Leaderboard, submitter);
+        submitter.SendQueued();
         return submitter;
     }
 
@@ -69,6 +76,28 @@ public sealed class LeaderboardSubmitter : IGameListener
         var settings = GameSettings.Of(world);
         if (!settings.Leaderboard || world.Services.DataPath is not { } data) return null;
         return ClientFor(data, settings);
+    }
+
+    // Sends the queue with the settings as they stand, or stops sending while the leaderboard is off (or its address
+    // cannot be used); no client is made for an empty queue.
+    private void SendQueued()
+    {
+        var settings = GameSettings.Of(world);
+        if (!settings.Leaderboard || world.Services.DataPath is not { } data)
+        {
+            StopClient();
+            return;
+        }
+        if (client is null && !LeaderboardClient.HasQueued(data)) return;
+        if (ClientFor(data, settings) is { } c) c.Start();
+        else StopClient();
+    }
+
+    private void StopClient()
+    {
+        client?.Dispose();
+        client = null;
+        clientFor = null;
     }
 
     private LeaderboardClient? ClientFor(string data, GameSettings settings)

@@ -62,4 +62,54 @@ public sealed class LeaderboardSubmitterTests : IDisposable
         Assert.Equal(ReplayEnd.GameOver, replay.End);
         submitter.Client!.Dispose();
     }
+
+    [Fact]
+    public void A_queue_an_earlier_run_left_is_sent_once_the_leaderboard_is_on_and_a_change_of_the_settings_applies_at_once()
+    {
+        string queue = Path.Combine(folder, LeaderboardClient.FOLDER, "queue");
+        Directory.CreateDirectory(queue);
+        string waiting = Path.Combine(queue, "0123.vbpr");
+        File.WriteAllBytes(waiting, [1, 2, 3]);
+        using var host = new Engine.HeadlessHost();
+        host.World.MakeCurrent();
+        host.Services.DataPath = folder;
+        var settings = GameSettings.Of(host.World);
+        // Nothing listens on the discard port: every try fails and the game stays queued.
+        settings.LeaderboardAddress = "http://127.0.0.1:9/";
+        var submitter = LeaderboardSubmitter.Attach(host.World);
+        Assert.Null(submitter.Client);   // off: no client, no network call
+        settings.Leaderboard = true;
+        var first = submitter.Client;
+        Assert.NotNull(first);
+        settings.LeaderboardAddress = "http://127.0.0.1:7/";
+        Assert.NotNull(submitter.Client);
+        Assert.NotSame(first, submitter.Client);
+        // An address that cannot be used stops the sending, as turning the leaderboard off does.
+        settings.LeaderboardAddress = "ftp://127.0.0.1/";
+        Assert.Null(submitter.Client);
+        Assert.Contains("Only http", submitter.LastLine);
+        settings.LeaderboardAddress = "http://127.0.0.1:9/";
+        Assert.NotNull(submitter.Client);
+        settings.Leaderboard = false;
+        Assert.Null(submitter.Client);
+        Assert.True(File.Exists(waiting), "the queued game was not kept");
+    }
+
+    [Fact]
+    public void With_the_leaderboard_on_from_an_earlier_run_its_queue_is_sent_from_the_start()
+    {
+        string queue = Path.Combine(folder, LeaderboardClient.FOLDER, "queue");
+        Directory.CreateDirectory(queue);
+        File.WriteAllBytes(Path.Combine(queue, "0123.vbpr"), [1, 2, 3]);
+        using var host = new Engine.HeadlessHost();
+        host.World.MakeCurrent();
+        var settings = GameSettings.Of(host.World);
+        settings.Leaderboard = true;
+        settings.LeaderboardAddress = "http://127.0.0.1:9/";
+        host.Services.DataPath = folder;
+        var submitter = LeaderboardSubmitter.Attach(host.World);
+        Assert.NotNull(submitter.Client);
+        Assert.Equal(1, submitter.Client!.Queued);
+        settings.Leaderboard = false;
+    }
 }
