@@ -24,6 +24,10 @@ public sealed class DesktopProcess : IDisposable
     /// <summary>Starts the app; <paramref name="display"/> null removes DISPLAY from its environment.</summary>
     public static DesktopProcess Start(string? display, params string[] args) => StartIn(null, display, args);
 
+    /// <summary>Starts the app with extra environment variables.</summary>
+    public static DesktopProcess Start(string? display, Dictionary<string, string> environment, params string[] args) =>
+        StartIn(null, display, environment, args);
+
     /// <summary>Starts the app in the working folder <paramref name="workingDirectory"/> (null: the tests' own).</summary>
     public static DesktopProcess StartIn(string? workingDirectory, string? display, params string[] args) =>
         StartIn(workingDirectory, display, new Dictionary<string, string>(), args);
