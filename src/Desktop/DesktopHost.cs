@@ -160,6 +160,7 @@ public sealed class DesktopHost
             }
             stats.WriteIfAsked(Environment.GetEnvironmentVariable(StatsVariable), Warn);
             presentLog?.WriteIfAsked(Environment.GetEnvironmentVariable(PresentLog.Variable), Warn);
+            ShownText.WriteIfAsked(Environment.GetEnvironmentVariable(ShownText.Variable), presenter?.Shown, Warn);
             screen?.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();

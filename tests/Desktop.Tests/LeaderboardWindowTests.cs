@@ -9,8 +9,9 @@ namespace Desktop.Tests;
 /// <summary>
 /// The game's leaderboard client in a real window against the real leaderboard server on a loopback port: the player
 /// turns the leaderboard on and types a name in the settings, plays the day's daily game to its end with the keys,
-/// and the server ranks it with the score the game showed; later, with the server gone, the next daily game (under a
-/// new name) stays in the queue in the data folder and is sent once the server is back, while the game runs.
+/// and the server ranks it with the score the game showed, which the game-over popup shows as the player's rank; later,
+/// with the server gone, the next daily game (under a new name) stays in the queue in the data folder and is sent once
+/// the server is back, while the game runs, and its rank is shown then.
 /// </summary>
 public sealed class LeaderboardWindowTests : IClassFixture<XvfbFixture>, IDisposable
 {
@@ -37,7 +38,12 @@ public sealed class LeaderboardWindowTests : IClassFixture<XvfbFixture>, IDispos
     {
         string data = Path.Combine(dir, "game"), serverData = Path.Combine(dir, "server");
         int port = LeaderboardServerProcess.FreePort();
-        var environment = new Dictionary<string, string> { [Core.BuildSettings.EnvironmentVariableName(Core.BuildSettings.LEADERBOARD_ADDRESS)] = $"http://127.0.0.1:{port}/" };
+        string shown = Path.Combine(dir, "shown.txt");
+        var environment = new Dictionary<string, string>
+        {
+            [Core.BuildSettings.EnvironmentVariableName(Core.BuildSettings.LEADERBOARD_ADDRESS)] = $"http://127.0.0.1:{port}/",
+            [Desktop.Rendering.ShownText.Variable] = shown,
+        };
         string queue = Path.Combine(data, LeaderboardClient.FOLDER, "queue"), refused = Path.Combine(data, LeaderboardClient.FOLDER, "refused");
         int day = Today();
 
@@ -56,7 +62,10 @@ public sealed class LeaderboardWindowTests : IClassFixture<XvfbFixture>, IDispos
             var top = TopOf(server, day);
             var line = Assert.Single(top.Lines);
             Assert.Equal((1, "Player Ada", score), (line.Rank, line.Name, line.Score));
+            Thread.Sleep(6000);   // the game-over popup asks for the day's standing again once the server answered
             Close(app, window);
+            string[] texts = File.ReadAllLines(shown);
+            Assert.True(texts.Contains("Your rank: 1 of 1"), "the game-over popup did not show the rank; it showed: " + string.Join(" | ", texts));
         }
 
         // The server is gone: the next daily game, under a new name, waits in the queue.
@@ -76,7 +85,11 @@ public sealed class LeaderboardWindowTests : IClassFixture<XvfbFixture>, IDispos
             Assert.False(AnyRefused(refused), Refusals(refused));
             var top = TopOf(server, day);
             Assert.Equal(["Player Ada", "Player Ada 2"], top.Lines.Select(l => l.Name).Order(StringComparer.Ordinal));
+            Thread.Sleep(6000);
             Close(app, window);
+            string[] texts = File.ReadAllLines(shown);
+            Assert.True(texts.Any(t => t.StartsWith("Your rank: ", StringComparison.Ordinal) && t.EndsWith(" of 2", StringComparison.Ordinal)),
+                "the game-over popup did not show the rank of the game sent late; it showed: " + string.Join(" | ", texts));
         }
     }
 
