@@ -113,26 +113,58 @@ public sealed class GameReplay
         if (Start is { } s) WriteState(w, s);
     });
 
-    internal static byte[] MoveRecord(ReplayMove m, int lastFrame) => Record(MOVE, w =>
+    /// <summary>The most bytes a move's record takes.</summary>
+    internal const int MAX_MOVE_RECORD = 1 + 1 + 5 + 1 + 3 + 5 + 8 + 4 + 1 + 4;
+
+    internal static byte[] MoveRecord(ReplayMove m, int lastFrame)
     {
-        w.Write7BitEncodedInt(m.Frame - lastFrame);
-        w.Write((byte)m.Move.Kind);
+        Span<byte> record = stackalloc byte[MAX_MOVE_RECORD];
+        return record[..WriteMoveRecord(record, m, lastFrame)].ToArray();
+    }
+
+    /// <summary>Writes a move's record into <paramref name="into"/> (at least <see cref="MAX_MOVE_RECORD"/> bytes) without allocating; returns its length.</summary>
+    internal static int WriteMoveRecord(Span<byte> into, ReplayMove m, int lastFrame)
+    {
+        // The payload starts after the kind and the length, one byte here: a move's payload is shorter than 128 bytes.
+        int at = 2;
+        at += Write7Bit(into[at..], m.Frame - lastFrame);
+        into[at++] = (byte)m.Move.Kind;
         switch (m.Move.Kind)
         {
             case MoveKind.Place:
-                w.Write((byte)m.Move.Slot);
-                w.Write((byte)m.Move.Row);
-                w.Write((byte)m.Move.Column);
+                into[at++] = (byte)m.Move.Slot;
+                into[at++] = (byte)m.Move.Row;
+                into[at++] = (byte)m.Move.Column;
                 break;
             case MoveKind.Discard:
-                w.Write((byte)m.Move.Slot);
+                into[at++] = (byte)m.Move.Slot;
                 break;
         }
-        w.Write7BitEncodedInt(m.Score);
-        w.Write(m.Board);
-        w.Write(m.Tiles);
-        w.Write((byte)m.Slider);
-    });
+        at += Write7Bit(into[at..], m.Score);
+        BinaryPrimitives.WriteUInt64LittleEndian(into[at..], m.Board);
+        at += 8;
+        BinaryPrimitives.WriteUInt32LittleEndian(into[at..], m.Tiles);
+        at += 4;
+        into[at++] = (byte)m.Slider;
+        into[0] = MOVE;
+        into[1] = (byte)(at - 2);
+        BinaryPrimitives.WriteUInt32LittleEndian(into[at..], Crc32.Compute(into[..at]));
+        return at + 4;
+    }
+
+    // A non-negative number 7 bits to a byte, low bits first (as BinaryWriter.Write7BitEncodedInt writes it).
+    private static int Write7Bit(Span<byte> into, int value)
+    {
+        uint v = (uint)value;
+        int n = 0;
+        while (v >= 0x80)
+        {
+            into[n++] = (byte)(v | 0x80);
+            v >>= 7;
+        }
+        into[n++] = (byte)v;
+        return n;
+    }
 
     internal static byte[] BotRecord() => Record(BOT, _ => { });
 

@@ -8,6 +8,8 @@ namespace BlockPuzzle.Replays;
 public sealed class ReplayAppender : IDisposable
 {
     private readonly Stream stream;
+    // One move's record is made here, so that appending a move allocates nothing.
+    private readonly byte[] record = new byte[GameReplay.MAX_MOVE_RECORD];
     private int lastFrame;
     private bool ended;
     private bool botMarked;
@@ -66,7 +68,10 @@ public sealed class ReplayAppender : IDisposable
     {
         if (ended) throw new InvalidOperationException($"{nameof(ReplayAppender)}.{nameof(Append)}: the game has ended");
         if (move.Frame < lastFrame) throw new ArgumentException($"move at frame {move.Frame} after one at frame {lastFrame}", nameof(move));
-        Write(GameReplay.MoveRecord(move, lastFrame));
+        int length = GameReplay.WriteMoveRecord(record, move, lastFrame);
+        stream.Write(record, 0, length);
+        stream.Flush();
+        Length += length;
         lastFrame = move.Frame;
     }
 

@@ -91,7 +91,15 @@ public sealed class ReplayRecorder : IGameListener
         MarkBot();
         var recorded = ReplayMove.After(world.Clock.FrameCount - startFrame, move, model);
         moves.Moves.Add(recorded);
-        if (file is not null) Write(f => f.Append(recorded));
+        if (file is null) return;
+        try
+        {
+            file.Append(recorded);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WriteFailed(e);
+        }
     }
 
     void IGameListener.GameEnded(GameEnd end)
@@ -144,7 +152,7 @@ public sealed class ReplayRecorder : IGameListener
         fileTried = true;
         TakeHeader(model, afterMove);
         if (world.Services.DataPath is not string folder) return;
-        string name = ReplayStore.NewName(moves.StartedUtcTicks, byBot: Session.ByBot);
+        string name = ReplayStore.FreeName(folder, moves.StartedUtcTicks, byBot: Session.ByBot);
         file = ReplayStore.Create(folder, name, moves);
         LastPath = file is null ? null : Path.Combine(ReplayStore.FolderIn(folder), name);
         writeFailed = file is null;
@@ -161,10 +169,15 @@ public sealed class ReplayRecorder : IGameListener
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!writeFailed) Platform.Log.Warn($"the replay '{LastPath}' could not be written on: {e.Message}");
-            writeFailed = true;
-            CloseFile();
+            WriteFailed(e);
         }
+    }
+
+    private void WriteFailed(Exception e)
+    {
+        if (!writeFailed) Platform.Log.Warn($"the replay '{LastPath}' could not be written on: {e.Message}");
+        writeFailed = true;
+        CloseFile();
     }
 
     private void CloseFile()
@@ -189,6 +202,21 @@ public static class ReplayStore
     /// <summary>A file name that sorts by start time.</summary>
     public static string NewName(long startedUtcTicks, bool byBot = false) =>
         $"game-{new DateTime(startedUtcTicks, DateTimeKind.Utc):yyyyMMdd-HHmmss}-{startedUtcTicks % 10_000_000:0000000}{(byBot ? AUTOPLAY_SUFFIX : "")}{GameReplay.FILE_EXTENSION}";
+
+    /// <summary>
+    /// <see cref="NewName"/> for a game started at <paramref name="startedUtcTicks"/>, a tick later for each name of
+    /// the replays folder already taken (two games started in one tick of a coarse or fixed clock).
+    /// </summary>
+    public static string FreeName(string dataPath, long startedUtcTicks, bool byBot = false)
+    {
+        string folder = FolderIn(dataPath);
+        for (int i = 0; i < 1000; i++)
+        {
+            string name = NewName(startedUtcTicks + i, byBot);
+            if (!File.Exists(Path.Combine(folder, name))) return name;
+        }
+        return NewName(startedUtcTicks, byBot);
+    }
 
     /// <summary>
     /// Makes the replay file <paramref name="name"/> with <paramref name="header"/>'s start (and the bot's mark, if set)

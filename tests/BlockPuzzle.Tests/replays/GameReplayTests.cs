@@ -233,6 +233,20 @@ public sealed class GameReplayTests
         }
     }
 
+    // The recorder appends a move in every frame a move is made: the append itself allocates nothing, whatever the move.
+    [Fact]
+    public void Appending_a_move_allocates_nothing()
+    {
+        var replay = ModelGames.Copy(Seven);
+        var stream = new MemoryStream(1 << 20);
+        using var appender = new ReplayAppender(stream, new GameReplay { Catalogue = replay.Catalogue, Seed = replay.Seed });
+        appender.Append(replay.Moves[0]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < replay.Moves.Count; i++) appender.Append(replay.Moves[i]);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(replay.Moves, GameReplay.FromBytes(stream.ToArray()).Moves);
+    }
+
     // The bot on the same deals gets the player's trays in the player's order, though it plays other moves.
     [Theory]
     [InlineData(3UL)]

@@ -210,6 +210,30 @@ public sealed class MoveRecordingTests : IDisposable
         Assert.True(GameReplayCheck.Verify(replay).Ok);
     }
 
+    // Two games started in one tick of the clock (here a clock that stands still) get a file each: the second one's
+    // name is a tick later, not the first one's file taken over or lost.
+    [Fact]
+    public void Games_started_at_the_same_clock_tick_each_keep_their_own_file()
+    {
+        using var session = Session(11, h => Daily.Of(h.World).UtcNow = static () => new DateTime(2026, 12, 23, 8, 0, 0, DateTimeKind.Utc));
+        var recorder = ReplayRecorder.Of(session.Host.World)!;
+        var finished = new List<(string Path, int Score)>();
+        for (int frame = 0; frame < 400_000 && finished.Count < 2; frame++)
+        {
+            session.Step();
+            if (recorder.Moves is { End: ReplayEnd.GameOver } m && (finished.Count == 0 || finished[^1].Path != recorder.LastPath))
+                finished.Add((recorder.LastPath!, m.FinalScore));
+        }
+        Assert.Equal(2, finished.Count);
+        Assert.NotEqual(finished[0].Path, finished[1].Path);
+        foreach (var (path, score) in finished)
+        {
+            var replay = GameReplay.Load(path);
+            Assert.Equal((ReplayEnd.GameOver, score), (replay.End, replay.FinalScore));
+            Assert.True(GameReplayCheck.Verify(replay).Ok);
+        }
+    }
+
     // A game left before its end keeps its file as it stands: every move it made, no ending.
     [Fact]
     public void A_game_left_unfinished_keeps_every_move_it_made_on_disk()
