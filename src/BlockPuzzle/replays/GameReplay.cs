@@ -226,31 +226,52 @@ public sealed class GameReplay
     /// <exception cref="ReplayFormatException">Not a replay, another version, or damaged; the message says which, in one line.</exception>
     public static GameReplay FromBytes(ReadOnlySpan<byte> file)
     {
-        if (file.Length < Magic.Length + 1 || !file[..Magic.Length].SequenceEqual(Magic))
-            throw new ReplayFormatException("not a replay of this game (no \"VBPR\" header)");
-        int version = file[Magic.Length];
-        if (version > VERSION) throw new ReplayFormatException($"recorded by a newer version of the game (replay format {version}, this one reads {VERSION})");
-        if (version < VERSION)
-            throw new ReplayFormatException(version < 1
-                ? $"replay format {version} is not one this game ever wrote"
-                : $"replay format {version} is no longer played: it was recorded by an older version of the game, whose deals this version no longer makes");
-        if (file.Length > MAX_FILE_BYTES) throw new ReplayFormatException($"damaged ({file.Length} bytes is more than a replay holds, {MAX_FILE_BYTES})");
-        var replay = new GameReplay();
-        // Room for as many moves as the file can hold (each record takes MIN_MOVE_RECORD bytes at least), made once:
-        // a list grown by doubling would leave its earlier arrays behind, several MB for the longest game.
-        replay.Moves.Capacity = Math.Min(MAX_MOVES, file.Length / MIN_MOVE_RECORD);
+        var reading = Begin(file[..Math.Min(file.Length, Magic.Length + 1)], file.Length);
         int at = Magic.Length + 1;
-        bool header = false, ended = false;
-        int frame = 0;
         while (at < file.Length)
         {
             if (!TryRecord(file, at, out byte kind, out var payload, out int next))
             {
                 // A record cut short, or one whose checksum fails with nothing after it: the tail a crash left.
-                replay.Torn = true;
+                reading.Replay.Torn = true;
                 break;
             }
             if (next < 0) throw Damaged($"the record at byte {at} fails its checksum");
+            reading.Take(kind, payload, at);
+            at = next;
+        }
+        return reading.Finish();
+    }
+
+    // The file's start (its magic and version) and its length checked; a reading of its records begins.
+    private static Reading Begin(ReadOnlySpan<byte> start, long length)
+    {
+        if (start.Length < Magic.Length + 1 || !start[..Magic.Length].SequenceEqual(Magic))
+            throw new ReplayFormatException("not a replay of this game (no \"VBPR\" header)");
+        int version = start[Magic.Length];
+        if (version > VERSION) throw new ReplayFormatException($"recorded by a newer version of the game (replay format {version}, this one reads {VERSION})");
+        if (version < VERSION)
+            throw new ReplayFormatException(version < 1
+                ? $"replay format {version} is not one this game ever wrote"
+                : $"replay format {version} is no longer played: it was recorded by an older version of the game, whose deals this version no longer makes");
+        if (length > MAX_FILE_BYTES) throw new ReplayFormatException($"damaged ({length} bytes is more than a replay holds, {MAX_FILE_BYTES})");
+        var replay = new GameReplay();
+        // Room for as many moves as the file can hold (each record takes MIN_MOVE_RECORD bytes at least), made once:
+        // a list grown by doubling would leave its earlier arrays behind, several MB for the longest game.
+        replay.Moves.Capacity = (int)Math.Min(MAX_MOVES, length / MIN_MOVE_RECORD);
+        return new Reading(replay);
+    }
+
+    // The records of one file, taken in order.
+    private sealed class Reading(GameReplay replay)
+    {
+        private bool header, ended;
+        private int frame;
+
+        public GameReplay Replay => replay;
+
+        public void Take(byte kind, ReadOnlySpan<byte> payload, long at)
+        {
             if (ended) throw Damaged("records follow the game's ending");
             var r = new PayloadReader(payload);
             switch (kind)
@@ -280,11 +301,61 @@ public sealed class GameReplay
                     throw Damaged(header ? $"a record of kind {kind} at byte {at}" : "it does not start with its header");
             }
             if (!r.AtEnd) throw Damaged($"{r.Left} bytes left over in the record at byte {at}");
-            at = next;
         }
-        if (!header) throw Damaged("it ends before its header does");
-        if (replay.End == ReplayEnd.Unfinished) replay.Frames = frame;
-        return replay;
+
+        public GameReplay Finish()
+        {
+            if (!header) throw Damaged("it ends before its header does");
+            if (replay.End == ReplayEnd.Unfinished) replay.Frames = frame;
+            return replay;
+        }
+    }
+
+    // Reads the records of a file of `length` bytes from `stream` (after its start) a record at a time, as
+    // FromBytes reads them from memory: a record cut short, or failing its checksum as the file's last, is the torn tail.
+    private static GameReplay ReadRecords(Stream stream, long length, Reading reading)
+    {
+        var buffer = new byte[256];
+        long at = Magic.Length + 1;
+        while (at < length)
+        {
+            // The kind and the payload's length, at most four bytes of it.
+            buffer[0] = (byte)stream.ReadByte();
+            int head = 1, size = 0;
+            for (int shift = 0; ; shift += 7)
+            {
+                if (shift > 21) throw Damaged($"the record at byte {at} fails its checksum");
+                if (at + head >= length)
+                {
+                    reading.Replay.Torn = true;
+                    return reading.Finish();
+                }
+                byte b = (byte)stream.ReadByte();
+                buffer[head++] = b;
+                size |= (b & 0x7F) << shift;
+                if ((b & 0x80) == 0) break;
+            }
+            if (size > length - (at + head) - 4)
+            {
+                reading.Replay.Torn = true;
+                return reading.Finish();
+            }
+            if (buffer.Length < head + size + 4) Array.Resize(ref buffer, head + size + 4);
+            stream.ReadExactly(buffer, head, size + 4);
+            long end = at + head + size + 4;
+            if (Crc32.Compute(buffer.AsSpan(0, head + size)) != BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(head + size, 4)))
+            {
+                if (end == length)
+                {
+                    reading.Replay.Torn = true;
+                    return reading.Finish();
+                }
+                throw Damaged($"the record at byte {at} fails its checksum");
+            }
+            reading.Take(buffer[0], buffer.AsSpan(head, size), at);
+            at = end;
+        }
+        return reading.Finish();
     }
 
     /// <summary>Whether the file at <paramref name="path"/> starts as a replay of this format (its other faults are for <see cref="Load"/> to find).</summary>
@@ -303,30 +374,30 @@ public sealed class GameReplay
         }
     }
 
-    /// <summary>Reads the replay file at <paramref name="path"/>.</summary>
+    /// <summary>Reads the replay file at <paramref name="path"/>, a record at a time (never the whole file at once).</summary>
     /// <exception cref="ReplayFormatException">It cannot be read or is not a usable replay; the message names the file.</exception>
     public static GameReplay Load(string path)
     {
-        byte[] bytes;
         try
         {
             var info = new FileInfo(path);
             if (!info.Exists)
                 throw new ReplayFormatException(Directory.Exists(path) ? $"replay '{path}': is a folder, not a replay file" : $"replay '{path}': no such file");
             if (info.Length > MAX_FILE_BYTES) throw new ReplayFormatException($"replay '{path}': {info.Length} bytes is more than a replay holds ({MAX_FILE_BYTES})");
-            bytes = File.ReadAllBytes(path);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 16 << 10);
+            // The length as opened: a file still being written is read as far as it was then.
+            long length = Math.Min(stream.Length, MAX_FILE_BYTES + 1L);
+            Span<byte> start = stackalloc byte[Magic.Length + 1];
+            int got = stream.ReadAtLeast(start, start.Length, throwOnEndOfStream: false);
+            return ReadRecords(stream, length, Begin(start[..got], length));
+        }
+        catch (ReplayFormatException e) when (!e.Message.StartsWith("replay '", StringComparison.Ordinal))
+        {
+            throw new ReplayFormatException($"replay '{path}': {e.Message}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ReplayFormatException($"replay '{path}': cannot be read ({e.Message.ReplaceLineEndings(" ")})");
-        }
-        try
-        {
-            return FromBytes(bytes);
-        }
-        catch (ReplayFormatException e)
-        {
-            throw new ReplayFormatException($"replay '{path}': {e.Message}");
         }
     }
 

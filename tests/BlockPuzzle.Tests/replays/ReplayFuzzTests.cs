@@ -38,6 +38,8 @@ public sealed class ReplayFuzzTests(ShortRecordedGame game) : IClassFixture<Shor
         {
             int which = random.Next(files.Length);
             byte[] file = random.Next(3) == 0 ? Mutate(files[which], random) : MutateRecord(files[which], random);
+            // Every eighth file also goes through the file reader, which reads a record at a time: it must come to the same.
+            string? loaded = round % 8 == 0 ? Outcome(() => GameReplay.Load(Written(file)), strip: true) : null;
             GameReplay replay;
             try
             {
@@ -47,6 +49,7 @@ public sealed class ReplayFuzzTests(ShortRecordedGame game) : IClassFixture<Shor
             {
                 refused++;
                 if (e.Message.Contains('\n')) failures.Add($"round {round}: a refusal of more than one line: {e.Message}");
+                if (loaded is not null && loaded != "refused: " + e.Message) failures.Add($"round {round}: read from memory: refused: {e.Message}; from the file: {loaded}");
                 continue;
             }
             catch (Exception e)
@@ -54,6 +57,8 @@ public sealed class ReplayFuzzTests(ShortRecordedGame game) : IClassFixture<Shor
                 failures.Add($"round {round}: reading: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
                 continue;
             }
+            if (loaded is not null && loaded != Outcome(() => replay, strip: false))
+                failures.Add($"round {round}: read from memory: {Outcome(() => replay, strip: false)}; from the file: {loaded}");
             try
             {
                 var result = GameReplayCheck.Verify(replay);
@@ -70,8 +75,37 @@ public sealed class ReplayFuzzTests(ShortRecordedGame game) : IClassFixture<Shor
                 failures.Add($"round {round}: checking: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             }
         }
+        File.Delete(path);
         Assert.True(failures.Count == 0, string.Join("\n", failures));
         Assert.InRange(refused, rounds / 4, rounds - rounds / 20);
+    }
+
+    private readonly string path = Path.Combine(Path.GetTempPath(), "replay-fuzz-" + Guid.NewGuid().ToString("N") + GameReplay.FILE_EXTENSION);
+
+    private string Written(byte[] file)
+    {
+        File.WriteAllBytes(path, file);
+        return path;
+    }
+
+    // What a read gave, in one line: the refusal (without the file's name), or what the replay holds.
+    private string Outcome(Func<GameReplay> read, bool strip)
+    {
+        try
+        {
+            var r = read();
+            return $"{r.Catalogue} {r.Seed} {r.DailyDate} {r.StartedUtcTicks} {r.Start is not null} {r.ByBot} {r.End} {r.FinalScore} {r.Frames} {r.Torn} "
+                + string.Join(",", r.Moves);
+        }
+        catch (ReplayFormatException e)
+        {
+            string prefix = $"replay '{path}': ";
+            return "refused: " + (strip && e.Message.StartsWith(prefix, StringComparison.Ordinal) ? e.Message[prefix.Length..] : e.Message);
+        }
+        catch (Exception e)
+        {
+            return $"{e.GetType().Name}: {e.Message}";
+        }
     }
 
     // One record's payload changed and its checksum computed again, so the damage reaches the record's reader.
