@@ -47,8 +47,37 @@ public static class ReplayFigures
         double perSecond = replays.Count / clock.Elapsed.TotalSeconds;
         yield return Figure.Report("replay.scene_playback_games_per_second", perSecond, "games/s",
             $"{ok} of {replays.Count} recorded games played back move by move through a headless game scene (what \"Watch replay\" shows), one thread");
+        yield return SeekBack(replays[0].Replay);
         foreach (var figure in WrittenPerMove(quick)) yield return figure;
         foreach (var figure in OnTheModel(quick)) yield return figure;
+    }
+
+    private const double SEEK_BACK_GOAL = 0.25;
+
+    // The replay viewer answering a click on its progress bar behind the point shown: from the end of a whole bot game
+    // back to its 90 % point, the game run again from its start through the scene without drawing (the worst of
+    // a seek back short of the start). A click is answered within a quarter of a second or the window stalls visibly.
+    private static Figure SeekBack(GameReplay replay)
+    {
+        using var host = new global::Engine.HeadlessHost(1);
+        var world = host.World;
+        world.Services.DataPath = null;
+        BlockPuzzleGame.Register(world);
+        var viewer = ReplayViewer.Of(world);
+        var times = new List<double>();
+        for (int run = 0; run < 3; run++)
+        {
+            viewer.Watch([new ReplayEntry(replay)], ReplayExit.CloseWindow);
+            viewer.Advance(1f / 60f);
+            viewer.SeekTo(replay.Frames);
+            var clock = Stopwatch.StartNew();
+            viewer.SeekTo((int)(replay.Frames * 0.9));
+            times.Add(clock.Elapsed.TotalSeconds);
+        }
+        times.Sort();
+        return Figure.AtMost("replay.viewer_seek_back_seconds", Math.Round(times[1], 3), "s", SEEK_BACK_GOAL,
+            $"the viewer going back from the end of a bot game of {replay.Moves.Count} moves ({replay.Frames} frames) to its 90 % point, median of 3; "
+            + "it runs the game again from its start through the headless game scene, so the time grows with the game's length");
     }
 
     private const double WRITTEN_PER_MOVE_GOAL = 64, WRITTEN_GROWTH_GOAL = 1.25;
