@@ -37,6 +37,9 @@ public sealed class DailyStandings
     public const string UNAVAILABLE = "Leaderboard unavailable: no data folder or address";
     public const string NOT_RANKED = "Your game is not ranked yet";
     public const string SENDING = "Your game is on its way to the leaderboard";
+    public const string REFUSED = "Not ranked: ";
+    /// <summary>The longest status line; a longer reason is cut with an ellipsis.</summary>
+    public const int STATUS_LENGTH = 48;
     /// <summary>The longest player name shown; a longer one is cut with an ellipsis.</summary>
     public const int NAME_LENGTH = 14;
 
@@ -125,9 +128,12 @@ public sealed class DailyStandings
         long games = Math.Max(top.Games, lines.Count);
         string status = own is not null ? $"Your rank: {Number(own.Rank)} of {Number(games)}"
             : client.Queued > 0 ? SENDING
+            : client.LastAnswer is { Refused: true, Refusal: { } why } ? Cut(REFUSED + why, STATUS_LENGTH)
             : games == 0 ? "No game is ranked yet today" : NOT_RANKED;
         return new DailyStanding(day, StandingState.Ready, status, lines, own);
     }
+
+    private static string Cut(string text, int length) => text.Length <= length ? text : text[..(length - 1)] + "…";
 
     private static string Number(long n) => n.ToString("#,0", CultureInfo.InvariantCulture);
 

@@ -43,6 +43,25 @@ public sealed class DailyStandingsTests : IDisposable
         Assert.Equal(DailyStandings.NOT_RANKED, standing.Status);
     }
 
+    [Fact]
+    public async Task A_game_the_server_refused_is_named_in_the_status_line_with_its_reason_cut_short()
+    {
+        using var client = Client(path => path switch
+        {
+            "/v1/players" => (HttpStatusCode.Created, "{\"player\":\"0123456789abcdef0123456789abcdef\",\"name\":\"Ada\",\"token\":\"" + new string('t', 43) + "\"}"),
+            "/v1/games" => (HttpStatusCode.UnprocessableEntity, "{\"error\":\"the final score is not the one the moves make, by a long way\\nsecond line\"}"),
+            var p when p.EndsWith("/top", StringComparison.Ordinal) => (HttpStatusCode.OK, "{\"day\":20261231,\"games\":0,\"lines\":[]}"),
+            _ => (HttpStatusCode.NotFound, "{\"error\":\"no such player\"}"),
+        });
+        client.Enqueue([1, 2, 3]);
+        Assert.True(await client.DrainOnce());
+        var standing = await DailyStandings.Fetch(client, 20261231);
+        Assert.StartsWith(DailyStandings.REFUSED + "the final score", standing.Status);
+        Assert.True(standing.Status.Length <= DailyStandings.STATUS_LENGTH, standing.Status);
+        Assert.DoesNotContain('\n', standing.Status);
+        Assert.Null(standing.Own);
+    }
+
     [Theory]
     [InlineData(HttpStatusCode.InternalServerError, "{}")]
     [InlineData(HttpStatusCode.OK, "not json at all")]
