@@ -212,7 +212,8 @@ public sealed class Coach : Behaviour
             return;
         }
         if (Board.Transform.Position != boardPlace) Place(pieceAtShow!, preview);
-        Pulse();
+        // With reduced motion the ghost stays at its one opacity: a screen at rest stays still.
+        if (!GameSettings.Of(World.Current).ReducedMotion) Pulse();
     }
 
     // The ghost breathes so that it does not read as placed cells.

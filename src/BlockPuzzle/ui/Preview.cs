@@ -233,10 +233,13 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         if (isDragging && isRemovable && blockSetData is not null) UpdatePosition(screen);
     }
 
-    /// <summary>A short shake of the held piece's cells (a drop refused where it is held); they end where they were.</summary>
+    /// <summary>A drop refused where the piece is held: the refusal sound and a short shake of its cells, which end where
+    /// they were (with reduced motion the sound alone: the cells that keep it off show their blocked mark).</summary>
     public void ShakeHeld()
     {
         if (!isDragging) return;
+        SFX.Instance.Play(RefusalCue.SOUND);
+        if (GameSettings.Of(World.Current).ReducedMotion) return;
         Root.KillTweens(complete: true);
         Root.ShakePosition(SHAKE_DURATION, SHAKE_STRENGTH, SHAKE_VIBRATO);
     }

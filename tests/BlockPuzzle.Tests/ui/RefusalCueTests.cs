@@ -135,4 +135,38 @@ public sealed class RefusalCueTests : IDisposable
         game.PickUp(0);
         Assert.Equal(0, game.Sounds(RefusalCue.SOUND));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EnterWhereTheHeldPieceCannotLieSoundsTheRefusalAndShakesItUnlessMotionIsReduced(bool reducedMotion)
+    {
+        GameSettings.Of(game.World).ReducedMotion = reducedMotion;
+        int slot = Enumerable.Range(0, 3).First(i => game.Preview(i).BlockSetData!.HCount == 2);
+        var preview = game.Preview(slot);
+        Press(Key.Alpha1 + slot);
+        while (game.UI.KeyboardCell.Row > 0) Press(Key.Up);   // a 2 x 2 piece with its pivot in row 0 leaves the board
+        var rest = preview.Root.LocalPosition;
+        Press(Key.Enter);
+        Assert.True(preview.IsDragging);
+        Assert.Equal(1, game.Sounds(RefusalCue.SOUND));
+        Assert.Equal(!reducedMotion, ShakesAndComesBack(preview.Root, rest));
+    }
+
+    [Fact]
+    public void WithReducedMotionTheHintsGhostDoesNotPulse()
+    {
+        GameSettings.Of(game.World).ReducedMotion = true;
+        Press(Key.H);
+        var coach = game.UI.Coach!;
+        Assert.True(coach.IsShowing);
+        var ghost = coach.Cells.First(c => c.SceneObject.ActiveSelf);
+        var alphas = new HashSet<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            game.Step();
+            alphas.Add(ghost.Color.A);
+        }
+        Assert.Equal([Coach.GHOST_ALPHA], alphas);
+    }
 }
