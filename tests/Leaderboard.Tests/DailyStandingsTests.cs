@@ -127,6 +127,11 @@ public sealed class DailyStandingsTests : IDisposable
         Assert.Equal(DailyStandings.OFFLINE, standing.Status.Text);
         Assert.All(standing.Names, n => Assert.Equal("", n.Text));
         Assert.Equal("", standing.OwnName.Text);
+
+        // The server comes back: the popup, still open, asks again after a while and shows the day's standing.
+        using var server = await ServerProcess.Start(dataFolder: Path.Combine(folder, "server"), port: port);
+        StepUntil(session, () => standing.Shown is { State: StandingState.Ready }, "the standing once the server is back");
+        Assert.Equal("No game is ranked yet today", standing.Status.Text);
     }
 
     [Fact]

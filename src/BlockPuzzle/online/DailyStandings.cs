@@ -48,6 +48,11 @@ public sealed class DailyStandings
     private int asking;   // 1 while a fetch runs (set and cleared with Interlocked)
     private volatile int stale;
     private LeaderboardClient? listened;
+    private DailyStanding? offline;
+    private double offlineAt;
+
+    /// <summary>Seconds after which a standing that could not be had is asked for again.</summary>
+    public const double RETRY_SECONDS = 10;
 
     private DailyStandings(World world) => this.world = world;
 
@@ -69,7 +74,15 @@ public sealed class DailyStandings
     {
         if (!IsOn) return null;
         var now = current;
-        if (now is not null && now.Day == day && stale == 0) return now;
+        // An offline answer is asked again after a while (on the game's real-time clock) while a popup shows it.
+        double clock = world.Clock.Realtime;
+        if (now is { State: StandingState.Offline } && !ReferenceEquals(now, offline))
+        {
+            offline = now;
+            offlineAt = clock;
+        }
+        bool retry = now is { State: StandingState.Offline } && clock - offlineAt >= RETRY_SECONDS;
+        if (now is not null && now.Day == day && stale == 0 && !retry) return now;
         if (Interlocked.CompareExchange(ref asking, 1, 0) != 0) return now is not null && now.Day == day ? now : DailyStanding.Waiting(day);
         stale = 0;
         var client = LeaderboardSubmitter.Of(world).ClientNow();
