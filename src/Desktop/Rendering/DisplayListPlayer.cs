@@ -36,6 +36,12 @@ public sealed unsafe class DisplayListPlayer : IDisposable
     private const int MaxPatchFraction = 8;
     private RayColor background;
     private bool cleared;
+    // The window's picture as drawn last: the key (size) of a frame drawn in one pass over the settled layers from
+    // windowHoldsFrom, or -1. Which tiles of the settled texture are opaque, read for the texture of opaqueKey.
+    private long windowHolds = -1, opaqueKey = -1;
+    private int windowHoldsFrom = -1;
+    private readonly OpaqueTiles opaque = new();
+    private byte[] tileRowPixels = [];
     private PixelRect damage;   // while damageActive, drawing keeps to this rectangle as well as to the clips
     private bool damageActive;
     private readonly (int X, int Y, int W, int H)[] clips = new (int, int, int, int)[MaxClipDepth];
@@ -83,9 +89,21 @@ public sealed unsafe class DisplayListPlayer : IDisposable
     /// <summary>Whether the last replay left out clearing the window, because its first pass drew every pixel opaque.</summary>
     public bool ClearSkipped { get; private set; }
 
-    /// <summary>Draws <paramref name="list"/> into the frame begun by the caller, on the window cleared to
-    /// <paramref name="background"/>.</summary>
-    public void Replay(DisplayList list, RayColor background)
+    /// <summary>Whether the player reads back which tiles of the settled texture are opaque, so a frame in which only
+    /// the backdrop below them changed can be drawn in part (set where frames can be shown in part).</summary>
+    public bool ReadsOpaqueTiles { get; set; }
+
+    /// <summary>Whether the last replay drew only the rectangles it put in the caller's list.</summary>
+    public bool DrewInPart { get; private set; }
+
+    /// <summary>
+    /// Draws <paramref name="list"/> into the frame begun by the caller, on the window cleared to
+    /// <paramref name="background"/>. Given <paramref name="parts"/> (the window still holds the picture this player drew
+    /// last), a frame in which only the soft backdrop changed under settled layers, and the settled layers at most in a
+    /// patch, is drawn only where those layers do not cover the window opaque (and in the patch): the rectangles drawn
+    /// are put in <paramref name="parts"/> and <see cref="DrewInPart"/> is set; the rest of the window keeps its pixels.
+    /// </summary>
+    public void Replay(DisplayList list, RayColor background, List<PixelRect>? parts = null)
     {
         ArgumentNullException.ThrowIfNull(list);
         DrawCalls = 1;
@@ -117,13 +135,19 @@ public sealed unsafe class DisplayListPlayer : IDisposable
         else if (from < list.LayerCount) update = settled.Compare(list, from, key, w, h, maxPatch, out damage);
         this.background = background;
         cleared = false;
-        if (from < list.LayerCount && WorthSettling(list, from)) PlaySettled(list, from, update, damage);
+        DrewInPart = false;
+        parts?.Clear();
+        bool together = false;
+        if (from < list.LayerCount && WorthSettling(list, from)) together = PlaySettled(list, from, update, damage, parts);
         else
         {
             Clear();
             Play(list, 0, list.Count);
         }
         ClearSkipped = !cleared;
+        // What the window holds now, for drawing the next frame in part.
+        windowHolds = together && !cleared ? key : -1;
+        windowHoldsFrom = from;
         SetShader(ShaderKind.Default, 0f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -179,7 +203,8 @@ public sealed unsafe class DisplayListPlayer : IDisposable
     // The layers below `from` as usual, then the settled ones from their texture (redrawn first when they are not
     // what it holds), then the end of the list. When the only layer below is the soft backdrop, the two are drawn
     // together in one pass.
-    private void PlaySettled(DisplayList list, int from, SettledUpdate update, PixelRect damage)
+    // Returns whether the backdrop and the settled layers were drawn together in one pass.
+    private bool PlaySettled(DisplayList list, int from, SettledUpdate update, PixelRect damage, List<PixelRect>? parts)
     {
         int start = list.LayerStart(from), end = list.LayerEnd(list.LayerCount - 1);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -195,10 +220,15 @@ public sealed unsafe class DisplayListPlayer : IDisposable
         bool together = from == 1 && IsBottomReducedLayer(list, 0) && (overBackdrop ??= new SettledOverBackdropShader()).IsValid;
         // The one pass of the backdrop and the settled layers draws every pixel it covers opaque: where that is the
         // whole window and nothing is drawn before it, clearing the window first would only be drawn over.
-        if (!(together && OnlyClips(list, 0, backdropBegin) && CoversWindow(list.Box, w, h))) Clear();
+        bool coversAll = together && OnlyClips(list, 0, backdropBegin) && CoversWindow(list.Box, w, h);
+        if (!coversAll) Clear();
+        long key = (long)w << 32 | (uint)h;
+        // In part: the window holds this layout's last frame drawn the same way, over the same settled layers but for
+        // this frame's patch, and it is known where they are opaque.
+        bool inPart = parts is not null && coversAll && update != SettledUpdate.Redraw && windowHolds == key
+            && windowHoldsFrom == from && opaqueKey == key;
         Play(list, 0, together ? backdropBegin : start);
         var backdrop = together ? UpdateReduced(list, backdropBegin) : null;
-        long key = (long)w << 32 | (uint)h;
         Flush();
         if (update != SettledUpdate.Held)
         {
@@ -209,15 +239,48 @@ public sealed unsafe class DisplayListPlayer : IDisposable
             // Text drawn with a stand-in atlas is drawn again once its own atlas is there.
             if (Face.StandIns == standIns) settled.Remember(list, from, key);
             else settled.Forget();
+            if (ReadsOpaqueTiles) ReadOpaqueTiles(update == SettledUpdate.Patch ? damage : new PixelRect(0, 0, w, h), w, h, key);
         }
         if (backdrop is not null)
         {
             ref readonly var b = ref list.Commands[backdropBegin];
-            LayOverBackdrop(backdrop.Texture, list.Box, (int)b.X0, (int)b.Y0);
+            if (inPart)
+            {
+                opaque.Uncovered(parts!);
+                if (update == SettledUpdate.Patch) parts!.Add(damage);
+                DrewInPart = true;
+            }
+            LayOverBackdrop(backdrop.Texture, list.Box, (int)b.X0, (int)b.Y0, inPart ? parts : null);
         }
         else LayOver(settledTexture, w, h);
         SettledFrom = from;
         Play(list, end, list.Count);
+        return backdrop is not null;
+    }
+
+    // Notes which tiles of the settled texture are opaque in every pixel, for the tile rows `rect` touches (all of them
+    // when the texture is new or was drawn whole), from its pixels read back a tile row at a time.
+    private void ReadOpaqueTiles(PixelRect rect, int w, int h, long key)
+    {
+        if (opaqueKey != key || rect.Width == w && rect.Height == h)
+        {
+            opaque.Reset(w, h);
+            rect = new PixelRect(0, 0, w, h);
+        }
+        opaqueKey = -1;
+        var (first, endRow) = opaque.RowsOf(rect.Y, rect.Height);
+        int need = w * OpaqueTiles.Size * 4;
+        if (tileRowPixels.Length < need) tileRowPixels = new byte[need];
+        Rlgl.EnableFramebuffer(settledTexture.Id);
+        for (int r = first; r < endRow; r++)
+        {
+            int y0 = r * OpaqueTiles.Size, y1 = Math.Min(h, y0 + OpaqueTiles.Size);
+            // The texture's rows run bottom to top: window rows [y0, y1) are its rows [h - y1, h - y0).
+            SubBufferPresent.ReadRows(h - y1, y1 - y0, w, tileRowPixels);
+            opaque.SetRow(r, tileRowPixels);
+        }
+        Rlgl.DisableFramebuffer();
+        opaqueKey = key;
     }
 
     private void Clear()
@@ -287,17 +350,28 @@ public sealed unsafe class DisplayListPlayer : IDisposable
 
     // The backdrop's texture stretched over the layout as Stretch draws it, with the settled texture laid over it in
     // the same pass.
-    private void LayOverBackdrop(RenderTexture2D backdrop, in Letterbox box, int w, int h)
+    private void LayOverBackdrop(RenderTexture2D backdrop, in Letterbox box, int w, int h, List<PixelRect>? only)
     {
         SetShader(ShaderKind.Default, 0f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(overBackdrop!.Shader);
-        overBackdrop.SetSettled(settledTexture.Texture);
-        Rlgl.SetTexture(backdrop.Texture.Id);
-        DrawCalls++;
-        StretchQuad(box, w, h);
-        Rlgl.DrawRenderBatchActive();
+        int count = only?.Count ?? 1;
+        for (int i = 0; i < count; i++)
+        {
+            // Cut to each rectangle in turn: the rasteriser skips what lies outside.
+            if (only is not null) Raylib.BeginScissorMode(only[i].X, only[i].Y, only[i].Width, only[i].Height);
+            overBackdrop.SetSettled(settledTexture.Texture);
+            Rlgl.SetTexture(backdrop.Texture.Id);
+            DrawCalls++;
+            StretchQuad(box, w, h);
+            Rlgl.DrawRenderBatchActive();
+        }
+        if (only is not null)
+        {
+            if (clipDepth > 0) ApplyClip();
+            else Raylib.EndScissorMode();
+        }
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
         currentTexture = uint.MaxValue;

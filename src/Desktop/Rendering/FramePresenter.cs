@@ -5,8 +5,9 @@ namespace Desktop.Rendering;
 /// <summary>Where presented frames go: the window, or a test's record of what was shown.</summary>
 public interface IFrameOutput
 {
-    /// <summary>Draws <paramref name="list"/> and shows it.</summary>
-    void Show(DisplayList list);
+    /// <summary>Draws <paramref name="list"/> and shows it. Unless <paramref name="whole"/>, the window still shows the
+    /// list shown before, so only what changed since needs to be drawn and shown.</summary>
+    void Show(DisplayList list, bool whole);
 
     /// <summary>A frame that shows nothing new: the window keeps its picture (input events are still read).</summary>
     void Keep();
@@ -105,7 +106,9 @@ public sealed class FramePresenter
             output.Keep();
             return false;
         }
-        output.Show(next);
+        // A first frame, a forced one (a resize, a screenshot) and the refresh of a window that may have lost its
+        // pixels are drawn and shown whole.
+        output.Show(next, whole: reason is PresentReason.First or PresentReason.Forced or PresentReason.Refresh);
         ShownFrames++;
         shownThisSecond++;
         (shown, next) = (next, shown);

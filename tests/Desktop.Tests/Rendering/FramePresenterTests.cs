@@ -11,7 +11,12 @@ public sealed class FramePresenterTests : IDisposable
     private sealed class RecordingOutput : IFrameOutput
     {
         public int Shown, Kept, Blanks;
-        public void Show(DisplayList list) => Shown++;
+        public readonly List<bool> Whole = new();
+        public void Show(DisplayList list, bool whole)
+        {
+            Shown++;
+            Whole.Add(whole);
+        }
         public void Keep() => Kept++;
         public void Blank() => Blanks++;
     }
@@ -111,6 +116,21 @@ public sealed class FramePresenterTests : IDisposable
         score.Text = "5";
         Assert.Equal(PresentReason.Changed, Frame(0.016));
         Assert.Equal(PresentReason.None, Frame(0.06));   // the star's new place is already on screen
+    }
+
+    [Fact]
+    public void ChangesMayBeShownInPartButTheFirstForcedAndRefreshedFramesAreWhole()
+    {
+        Assert.Equal(PresentReason.First, Frame(0.0));
+        score.Text = "7";
+        Assert.Equal(PresentReason.Changed, Frame(0.1));
+        star.RectTransform.AnchoredPosition = new Vector2(120, 100);
+        Assert.Equal(PresentReason.LagDue, Frame(0.2));
+        Assert.Equal(PresentReason.Refresh, Frame(1.2));   // a window that may have lost its pixels gets all of them
+        Assert.Equal(PresentReason.Forced, Frame(1.3, force: true));
+        presenter.Minimised();
+        Assert.Equal(PresentReason.First, Frame(1.4));
+        Assert.Equal([true, false, false, true, true, true], output.Whole);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public sealed class ReducedMotionPresentTests
     private sealed class CountingOutput : IFrameOutput
     {
         public int Shown;
-        public void Show(DisplayList list) => Shown++;
+        public void Show(DisplayList list, bool whole) => Shown++;
         public void Keep() { }
         public void Blank() { }
     }
