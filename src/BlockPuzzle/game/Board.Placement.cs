@@ -110,8 +110,15 @@ public sealed partial class Board
     // The cells of lines in the board's order (rows first, a crossing cell once).
     private void AddCells(LineClear lines, List<Block> result)
     {
+        // LineClear.CellsInOrder's order, without its enumerator: every complete row, then the columns' other cells.
         var cells = Blocks;
-        foreach (var (r, c) in lines.CellsInOrder()) result.Add(cells[r, c]);
+        for (int r = 0; r < Const.MAX_VCOUNT; r++)
+            if ((lines.Rows & (1 << r)) != 0)
+                for (int c = 0; c < Const.MAX_HCOUNT; c++) result.Add(cells[r, c]);
+        for (int c = 0; c < Const.MAX_HCOUNT; c++)
+            if ((lines.Columns & (1 << c)) != 0)
+                for (int r = 0; r < Const.MAX_VCOUNT; r++)
+                    if ((lines.Rows & (1 << r)) == 0) result.Add(cells[r, c]);
     }
 
     private ulong FocusedMask()

@@ -154,9 +154,15 @@ public sealed class GameModel
         !IsOver && (uint)slot < Rules.TRAY_SLOTS && trayShapes[slot] >= 0 && !trayFits[slot] && DiscardsUsed < Rules.MAX_DISCARDS;
 
     /// <summary>Applies <paramref name="move"/>: what it did, or, with the state unchanged, why it was refused.</summary>
-    public MoveResult Apply(Move move)
+    public MoveResult Apply(Move move) => Apply(move, new MoveResult(move));
+
+    /// <summary>
+    /// <see cref="Apply(Move)"/> into <paramref name="into"/>, cleared first, which it returns: a caller that applies move
+    /// after move (the game screen) reuses one result instead of making one a move.
+    /// </summary>
+    internal MoveResult Apply(Move move, MoveResult into)
     {
-        var result = new MoveResult(move);
+        var result = into.Clear(move);
         var refusal = IsOver ? Refusal.GameOver : move.Kind switch
         {
             MoveKind.Place => Place(move, result),

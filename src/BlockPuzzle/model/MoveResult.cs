@@ -11,7 +11,7 @@ public sealed class MoveResult
 {
     public MoveResult(Move move) => Move = move;
 
-    public Move Move { get; }
+    public Move Move { get; private set; }
 
     public Refusal Refusal { get; internal set; }
 
@@ -68,6 +68,29 @@ public sealed class MoveResult
 
     /// <summary>The item's slider after the move (cells filled since its last use, at most 30).</summary>
     public int Slider { get; internal set; }
+
+    // Makes this result what a new one for <paramref name="move"/> is, so one object can carry move after move.
+    internal MoveResult Clear(Move move)
+    {
+        Move = move;
+        Refusal = Refusal.None;
+        Shape = -1;
+        Tile = 0;
+        PlacedCells = 0;
+        Lines = default;
+        Fall = null;
+        NextDirection = null;
+        FallEnded = false;
+        DiscardedSlot = -1;
+        Deal = null;
+        ReDeal = null;
+        TrayChecked = false;
+        FitSlots = 0;
+        GameOver = false;
+        Score = 0;
+        Slider = 0;
+        return this;
+    }
 
     public override string ToString() => Accepted ? $"{Move}: +{Points}, score {Score}{(GameOver ? ", over" : "")}" : $"{Move}: refused ({Refusal})";
 }

@@ -89,20 +89,28 @@ public sealed partial class GameUI : Behaviour
 
     /// <summary>
     /// Told after every move the game's model applied (the one place where a move enters the game): the move and
-    /// what it did, or why it was refused.
+    /// what it did, or why it was refused. The result is the one <see cref="Play"/> returns: copy what you keep.
     /// </summary>
     public event Action<Move, MoveResult>? MoveApplied;
 
+    // The one result every move of the game is applied into (a move a frame would otherwise leave an object behind);
+    // a move made while another is being told about gets one of its own.
+    [NonSerialized] private readonly MoveResult playResult = new(default);
+    [NonSerialized] private int playing;
+
     /// <summary>
     /// Applies <paramref name="move"/> to the game's model and tells the listeners. Every move of the game comes
-    /// through here, from the pointer, the keys, the bot, the coach or a replay; the caller shows the result.
+    /// through here, from the pointer, the keys, the bot, the coach or a replay; the caller shows the result. The
+    /// result is reused by the next move: a caller that keeps something of it copies that.
     /// </summary>
     public MoveResult Play(Move move)
     {
         if (move.Kind == MoveKind.Hint) Model.HintLimit = GameSettings.Of(World.Current).Practice ? int.MaxValue : MAX_HINTS;
-        var result = Model.Apply(move);
+        var result = Model.Apply(move, playing == 0 ? playResult : new MoveResult(move));
+        playing++;
         GameSession.Of(World.Current).MoveApplied(move, result);
         MoveApplied?.Invoke(move, result);
+        playing--;
         return result;
     }
 
