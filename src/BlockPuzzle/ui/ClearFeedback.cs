@@ -6,9 +6,10 @@ namespace BlockPuzzle;
 /// <summary>
 /// Shows what a clearing earned: "+N" rising from the cleared lines, the name of a clearing of several lines at
 /// once ("Double", "Triple", ...) under it, and a burst of small tiles in the colours of the cleared cells. The
-/// labels and particles are made once when the screen starts and reused (the oldest gives way when all are busy),
-/// and they are animated here on the game clock, so a frame allocates nothing. Nothing of it catches input. The
-/// labels carry a dark outline (copies of the text around it), so they read on every tile colour, and they rise
+/// labels are made when the screen starts, the particles as the bursts first need them (at most
+/// <see cref="PARTICLE_COUNT"/>, a particle at rest is taken first and the oldest gives way when all are busy), and
+/// they are reused and animated here on the game clock, so a warm frame allocates nothing. Nothing of it catches input.
+/// The labels carry a dark outline (copies of the text around it), so they read on every tile colour, and they rise
 /// inside the board, whichever lines were cleared.
 /// </summary>
 public sealed class ClearFeedback : Behaviour
@@ -54,6 +55,8 @@ public sealed class ClearFeedback : Behaviour
         public Image Image;
         public Vector2 Position, Velocity;
         public float Age, Life, Spin, Angle;
+        // When it was emitted (the count of emissions before it): the lowest gives way when all are busy.
+        public long Emitted;
     }
 
     private struct Pop
@@ -69,7 +72,8 @@ public sealed class ClearFeedback : Behaviour
     [NonSerialized] private Pop[] pops = [];
     [NonSerialized] private readonly string?[] pointTexts = new string?[Const.MAX_HCOUNT + Const.MAX_VCOUNT + 1];
     [NonSerialized] private Action<IReadOnlyList<Block>, int>? onLinesCleared;
-    [NonSerialized] private int nextParticle, nextPop, alive, bursts;
+    [NonSerialized] private int particleCount, nextPop, alive, bursts;
+    [NonSerialized] private long emissions;
 
     /// <summary>The word shown for <paramref name="lineCount"/> lines cleared at once; empty for a single line.</summary>
     public static string LinesName(int lineCount) =>
@@ -81,7 +85,7 @@ public sealed class ClearFeedback : Behaviour
         get
         {
             int n = 0;
-            for (int i = 0; i < particles.Length; i++) if (particles[i].Age < particles[i].Life) n++;
+            for (int i = 0; i < particleCount; i++) if (particles[i].Age < particles[i].Life) n++;
             return n;
         }
     }
@@ -104,12 +108,12 @@ public sealed class ClearFeedback : Behaviour
         }
     }
 
-    /// <summary>The particle images (shown or not).</summary>
+    /// <summary>The particle images made so far (shown or not).</summary>
     public IEnumerable<Image> ParticleImages
     {
         get
         {
-            foreach (var p in particles) yield return p.Image;
+            for (int i = 0; i < particleCount; i++) yield return particles[i].Image;
         }
     }
 
@@ -128,13 +132,6 @@ public sealed class ClearFeedback : Behaviour
     protected override void Start()
     {
         if (Layer is null) throw new InvalidOperationException($"{nameof(ClearFeedback)}.{nameof(Layer)} is not set");
-        particles = new Particle[PARTICLE_COUNT];
-        for (int i = 0; i < particles.Length; i++)
-        {
-            var image = Ui.Image(Layer, "Particle", Vector2.Zero, new Vector2(PARTICLE_SIZE, PARTICLE_SIZE), color: Color.Clear);
-            image.RaycastTarget = false;
-            particles[i] = new Particle { Image = image, Life = 0f, Age = 1f };
-        }
         pops = new Pop[POP_COUNT];
         for (int i = 0; i < pops.Length; i++)
         {
@@ -207,8 +204,9 @@ public sealed class ClearFeedback : Behaviour
 
     private void Emit(Vector2 at, Sprite? sprite, int seed)
     {
-        ref var p = ref particles[nextParticle];
-        nextParticle = (nextParticle + 1) % particles.Length;
+        int taken = TakeParticle();   // may grow the array: index it afterwards
+        ref var p = ref particles[taken];
+        p.Emitted = emissions++;
         // A fixed scatter from the particle's number (not the game's generator, whose draws decide the deals).
         float a = Hash(seed, bursts), b = Hash(seed + 7919, bursts), c = Hash(seed + 104729, bursts);
         float angle = (seed % PARTICLES_PER_CELL + a) / PARTICLES_PER_CELL * MathF.Tau;
@@ -224,6 +222,26 @@ public sealed class ClearFeedback : Behaviour
         Animate(ref p, 0f);
     }
 
+    // A particle at rest, else a new one while there may be more, else the one emitted longest ago.
+    private int TakeParticle()
+    {
+        int oldest = -1;
+        for (int i = 0; i < particleCount; i++)
+        {
+            ref var p = ref particles[i];
+            if (p.Age >= p.Life) return i;
+            if (oldest < 0 || p.Emitted < particles[oldest].Emitted) oldest = i;
+        }
+        if (particleCount == PARTICLE_COUNT) return oldest;
+        if (particleCount == particles.Length) Array.Resize(ref particles, Math.Min(Math.Max(2 * particleCount, 8 * PARTICLES_PER_CELL * 2), PARTICLE_COUNT));
+        var image = Ui.Image(Layer, "Particle", Vector2.Zero, new Vector2(PARTICLE_SIZE, PARTICLE_SIZE), color: Color.Clear);
+        image.RaycastTarget = false;
+        // Under the labels, as the ones made before them are.
+        image.Transform.SetSiblingIndex(particleCount);
+        particles[particleCount] = new Particle { Image = image, Life = 0f, Age = 1f };
+        return particleCount++;
+    }
+
     private static float Hash(int a, int b)
     {
         uint h = (uint)a * 0x9E3779B1u ^ (uint)b * 0x85EBCA77u;
@@ -236,7 +254,7 @@ public sealed class ClearFeedback : Behaviour
         if (alive == 0) return;
         float dt = Time.Delta;
         bool any = false;
-        for (int i = 0; i < particles.Length; i++)
+        for (int i = 0; i < particleCount; i++)
         {
             ref var p = ref particles[i];
             if (p.Age >= p.Life) continue;
