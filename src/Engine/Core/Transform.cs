@@ -16,8 +16,6 @@ public class Transform : Component
     internal Vector3 localPosition;
     internal float localRotation;
     internal Vector3 localScale = Vector3.One;
-    [NonSerialized] private float cachedRotation = float.NaN;
-    [NonSerialized] private float cos = 1f, sin;
 
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
@@ -82,7 +80,9 @@ public class Transform : Component
     {
         get
         {
-            UpdateTrig();
+            // Most objects are not turned: they skip the sine and cosine (a cache of them would make every transform larger).
+            float cos = 1f, sin = 0f;
+            if (localRotation != 0f) (sin, cos) = MathF.SinCos(localRotation * (MathF.PI / 180f));
             return new Matrix3x2(
                 localScale.X * cos, localScale.X * sin,
                 -localScale.Y * sin, localScale.Y * cos,
@@ -92,14 +92,6 @@ public class Transform : Component
 
     /// <summary>Local-to-world matrix of the xy plane.</summary>
     public Matrix3x2 WorldMatrix => parent is null ? LocalMatrix : LocalMatrix * parent.WorldMatrix;
-
-    private void UpdateTrig()
-    {
-        if (cachedRotation == localRotation) return;
-        cachedRotation = localRotation;
-        float r = localRotation * (MathF.PI / 180f);
-        (sin, cos) = MathF.SinCos(r);
-    }
 
     /// <summary>Local point to world point.</summary>
     public Vector3 TransformPoint(Vector3 local)
