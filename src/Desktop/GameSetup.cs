@@ -84,6 +84,23 @@ public sealed class GameSetup : IDisposable
         return Task.Run(GameArt.BuildInBackground);   // even the art's tables are set up off this thread
     }
 
+    /// <summary>
+    /// For the bot's headless games (--headless --autoplay), which play through the game scene: the art is read from a
+    /// cache of this version beside the executable, in <paramref name="dataFolder"/> or in the per-user data folder
+    /// (where a window's start kept one) instead of being built; they only read it, never write one. A damaged one in
+    /// <paramref name="dataFolder"/> (the folder the run was given) is reported once. Call it before any art is asked for.
+    /// </summary>
+    public static void ReadArtCache(string? dataFolder, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(errors);
+        var paths = new List<string> { Path.Combine(AppContext.BaseDirectory, GameArt.CACHE_FILE_NAME) };
+        string? given = dataFolder is null ? null : Path.Combine(dataFolder, GameArt.CACHE_FILE_NAME);
+        if (given is not null) paths.Add(given);
+        if (DataFolder.PerUserPath(Company, Product) is { } perUser && perUser != dataFolder)
+            paths.Add(Path.Combine(perUser, GameArt.CACHE_FILE_NAME));
+        GameArt.UseCache(paths, writePath: null, errors.WriteLine, reportedPath: given);
+    }
+
     /// <summary>A full, compacting collection (large objects too) that returns the free memory to the system.</summary>
     public static void CompactMemory()
     {

@@ -18,6 +18,7 @@ public static class HeadlessRun
         using var setup = GameSetup.Open(options.DataDir, perUserByDefault: false, ads: options.Ads ?? true, errors);
         if (setup.InUse) return Program.RefuseSecondInstance(setup, errors);
         setup.NewGame = options.NewGame;
+        GameSetup.ReadArtCache(setup.Folder?.Path, errors);
         int mismatches = 0;
         try
         {

@@ -27,7 +27,8 @@ public static class HeadlessPlayFigures
             + $"rebuilt on every restart (its cells, tray, particles and backdrop objects, {rebuildBytes * frames / games / 1024.0:0} KB a game over the "
             + $"restart's two frames (the one the old scene goes in and the one the new one starts in), in games of {(double)frames / games:0} frames: the restart reloads the scene "
             + "and the object pool's copies live in that scene and go with it, so none can be carried over to the next game), "
-            + $"{allBytes - rebuildBytes:0.0} the rest (mostly the model's result object of each move, then grey-out and fall tweens, popups, first tweens of new objects)");
+            + $"{allBytes - rebuildBytes:0.0} the rest (the clearing's particles made as the bursts first need them, the replay's list of moves as it grows, "
+            + "grey-out and fall objects, popups, first tweens of new objects; the model's result of each move is reused)");
         yield return Figure.Report("game.bot_mean_score", botMean, "points",
             $"heuristic bot, patience {BotOptions.Headless.Patience} pieces per game then random legal moves");
         yield return Figure.Report("game.random_mean_score", randomMean, "points", "random legal play for the whole game, same seeds");

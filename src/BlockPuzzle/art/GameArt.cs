@@ -104,9 +104,10 @@ public static class GameArt
     /// Reads the built art from the first of <paramref name="readPaths"/> that holds a good cache of this version, on
     /// a worker, instead of building it; when none does, the art is built and (once all of it is) written to
     /// <paramref name="writePath"/> for the next start. Call it once, before any art is asked for. A damaged cache
-    /// file is reported through <paramref name="warn"/> and replaced.
+    /// file there is reported through <paramref name="warn"/> and replaced; one at <paramref name="reportedPath"/> (a
+    /// file only read) is reported and not used.
     /// </summary>
-    public static void UseCache(IReadOnlyList<string> readPaths, string? writePath, Action<string> warn)
+    public static void UseCache(IReadOnlyList<string> readPaths, string? writePath, Action<string> warn, string? reportedPath = null)
     {
         ArgumentNullException.ThrowIfNull(readPaths);
         ArgumentNullException.ThrowIfNull(warn);
@@ -124,6 +125,7 @@ public static class GameArt
                     return entries.ToDictionary(e => e.Path, StringComparer.Ordinal);
                 }
                 if (problem is not null && path == writePath) warn($"the art kept in '{path}' is not used ({problem}); it is built again");
+                else if (problem is not null && path == reportedPath) warn($"the art kept in '{path}' is not used ({problem}); it is built instead");
             }
             return null;
         });

@@ -45,15 +45,21 @@ public sealed class DataFolder : IDisposable
         }
         else
         {
-            string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-            if (string.IsNullOrEmpty(root))
+            if (PerUserPath(company, product) is not { } perUser)
                 return new DataFolder("", "no per-user data folder is known on this system (set HOME, or give one with --data-dir DIR)");
-            path = System.IO.Path.Combine(root, company, product);
+            path = perUser;
         }
         string? problem = ProbeWritable(path);
         if (problem is not null) return new DataFolder(path, problem);
         var claim = FolderLock.TryAcquire(path, out bool inUse, out problem);
         return new DataFolder(path, problem, inUse, claim);
+    }
+
+    /// <summary>Where the per-user data folder is (nothing is created or claimed), or null when the system names none.</summary>
+    public static string? PerUserPath(string company, string product)
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return string.IsNullOrEmpty(root) ? null : System.IO.Path.Combine(root, company, product);
     }
 
     /// <summary>Creates the folder and writes and deletes a probe file; returns why that failed, or null.</summary>
