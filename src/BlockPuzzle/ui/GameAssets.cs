@@ -97,36 +97,31 @@ public static class GameAssets
 
     // The star picture is mostly empty: it is drawn as the rectangles around its stars, each in its own place
     // over the screen, so the empty sky costs nothing to draw. Rectangles never overlap (overlapping ones are
-    // merged), so no pixel is drawn twice.
+    // merged), so no pixel is drawn twice. One object draws them all (a game scene is built at every restart).
     private static RectTransform BuildStarField(Transform parent, Sprite stars)
     {
         var field = Ui.Node(parent, "Stars", Vector2.Zero, new Vector2(Const.SCREEN_WIDTH, Const.SCREEN_HEIGHT));
-        float unitsX = (float)Const.SCREEN_WIDTH / stars.Width, unitsY = (float)Const.SCREEN_HEIGHT / stars.Height;
-        var rectangles = StarRectangles(stars);
-        var pieces = StarPieces(stars);
-        for (int i = 0; i < rectangles.Count; i++)
-        {
-            var (x, y, w, h) = rectangles[i];
-            var piece = pieces[i];
-            var centre = new Vector2((x + w * 0.5f) * unitsX - Const.SCREEN_WIDTH * 0.5f, Const.SCREEN_HEIGHT * 0.5f - (y + h * 0.5f) * unitsY);
-            var image = Ui.Image(field, "Star", centre, new Vector2(w * unitsX, h * unitsY), piece);
-            image.RaycastTarget = false;
-        }
+        var image = field.SceneObject.AddComponent<ImagePieces>();
+        image.RaycastTarget = false;
+        image.Pieces = StarPieces(stars);
         return field;
     }
 
     private static readonly ConditionalWeakTable<Sprite, List<(int X, int Y, int W, int H)>> starRectangles = new();
-    private static readonly ConditionalWeakTable<Sprite, Sprite[]> starPieces = new();
+    private static readonly ConditionalWeakTable<Sprite, ImagePiece[]> starPieces = new();
 
-    // The sprites of the star rectangles, made once per star picture: every game scene shows the same stars.
-    private static Sprite[] StarPieces(Sprite stars) => starPieces.GetValue(stars, static s =>
+    // The star rectangles as pieces of the reference screen (y up, origin at its centre), made once per star picture:
+    // every game scene shows the same stars, and its field holds this array without copying it.
+    private static ImagePiece[] StarPieces(Sprite stars) => starPieces.GetValue(stars, static s =>
     {
+        float unitsX = (float)Const.SCREEN_WIDTH / s.Width, unitsY = (float)Const.SCREEN_HEIGHT / s.Height;
         var rectangles = StarRectangles(s);
-        var pieces = new Sprite[rectangles.Count];
+        var pieces = new ImagePiece[rectangles.Count];
         for (int i = 0; i < pieces.Length; i++)
         {
             var (x, y, w, h) = rectangles[i];
-            pieces[i] = new Sprite(s.Name, s.Texture, s.X + x, s.Y + y, w, h);
+            var centre = new Vector2((x + w * 0.5f) * unitsX - Const.SCREEN_WIDTH * 0.5f, Const.SCREEN_HEIGHT * 0.5f - (y + h * 0.5f) * unitsY);
+            pieces[i] = new ImagePiece(new Sprite(s.Name, s.Texture, s.X + x, s.Y + y, w, h), centre, new Vector2(w * unitsX, h * unitsY));
         }
         return pieces;
     });

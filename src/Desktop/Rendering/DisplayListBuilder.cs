@@ -11,7 +11,7 @@ namespace Desktop.Rendering;
 /// <summary>
 /// Walks the engine's user interface once and records what a frame shows into a <see cref="DisplayList"/>:
 /// enabled canvases by sorting layer and order, the objects of each canvas in sibling order; images (sprite
-/// or plain rectangle, tint and opacity, any rotation and scale, the grayscale effect) and text labels.
+/// or plain rectangle, tint and opacity, any rotation and scale, the grayscale effect), pieced images and text labels.
 /// Sliders draw through their images. Positions go world -> screen through the canvas's camera, then
 /// screen -> window through the letterbox. Needs no window; a steady frame allocates nothing.
 /// </summary>
@@ -92,6 +92,7 @@ public sealed class DisplayListBuilder
         if (!root && o.GetComponent<Canvas>() is not null) return;
 
         if (o.GetComponent<EngineImage>() is { IsActiveAndEnabled: true } image) AddImage(image);
+        else if (o.GetComponent<ImagePieces>() is { IsActiveAndEnabled: true } pieces) AddPieces(pieces);
         if (o.GetComponent<Label>() is { IsActiveAndEnabled: true } label) AddLabel(label);
 
         int n = t.ChildCount;
@@ -116,22 +117,54 @@ public sealed class DisplayListBuilder
         p = ToWindow(corners[2]); c.X2 = p.X; c.Y2 = p.Y;
         p = ToWindow(corners[3]); c.X3 = p.X; c.Y3 = p.Y;
         c.Color = Pack(tint);
-        if (image.Sprite is { } sprite)
-        {
-            c.Texture = sprite.Texture;
-            c.TextureVersion = sprite.Texture.Version;
-            // Half a texel in from the sprite's edges, so bilinear filtering never blends in the
-            // neighbouring sprite of the atlas.
-            float tw = sprite.Texture.Width, th = sprite.Texture.Height;
-            c.U0 = (sprite.X + 0.5f) / tw;
-            c.U1 = (sprite.X + sprite.Width - 0.5f) / tw;
-            c.V0 = (sprite.Y + 0.5f) / th;                       // top of the sprite
-            c.V1 = (sprite.Y + sprite.Height - 0.5f) / th;       // bottom of the sprite
-        }
+        if (image.Sprite is { } sprite) SetSprite(ref c, sprite);
         else
         {
             c.U1 = c.V1 = 1f;
         }
+    }
+
+    // Each piece as an image of its own rectangle would be drawn: the same corners, tint and texture coordinates.
+    private void AddPieces(ImagePieces image)
+    {
+        var tint = image.Color * image.StateTint;
+        if (tint.A <= 0f || image.Pieces.Length == 0) return;
+        var t = image.SceneObject.Transform;
+        var world = t.WorldMatrix;
+        float z = t.Position.Z;
+        uint color = Pack(tint);
+        SetEffect(0f);
+        foreach (var piece in image.Pieces)
+        {
+            float l = piece.Center.X - piece.Size.X * 0.5f, r = piece.Center.X + piece.Size.X * 0.5f;
+            float b = piece.Center.Y - piece.Size.Y * 0.5f, u = piece.Center.Y + piece.Size.Y * 0.5f;
+            ref var c = ref list.Add(DrawKind.Sprite);
+            var p = Corner(l, b, world, z); c.X0 = p.X; c.Y0 = p.Y;   // lower-left, upper-left, upper-right, lower-right
+            p = Corner(l, u, world, z); c.X1 = p.X; c.Y1 = p.Y;
+            p = Corner(r, u, world, z); c.X2 = p.X; c.Y2 = p.Y;
+            p = Corner(r, b, world, z); c.X3 = p.X; c.Y3 = p.Y;
+            c.Color = color;
+            SetSprite(ref c, piece.Sprite);
+        }
+    }
+
+    private Vector2 Corner(float x, float y, in Matrix3x2 world, float z)
+    {
+        var xy = Vector2.Transform(new Vector2(x, y), world);
+        return ToWindow(new Vector3(xy.X, xy.Y, z));
+    }
+
+    private static void SetSprite(ref DrawCommand c, Sprite sprite)
+    {
+        c.Texture = sprite.Texture;
+        c.TextureVersion = sprite.Texture.Version;
+        // Half a texel in from the sprite's edges, so bilinear filtering never blends in the
+        // neighbouring sprite of the atlas.
+        float tw = sprite.Texture.Width, th = sprite.Texture.Height;
+        c.U0 = (sprite.X + 0.5f) / tw;
+        c.U1 = (sprite.X + sprite.Width - 0.5f) / tw;
+        c.V0 = (sprite.Y + 0.5f) / th;                       // top of the sprite
+        c.V1 = (sprite.Y + sprite.Height - 0.5f) / th;       // bottom of the sprite
     }
 
     private void SetEffect(float strength)

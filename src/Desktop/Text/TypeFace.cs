@@ -128,11 +128,24 @@ public sealed unsafe class TypeFace : IDisposable
             return null;
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        DropGlyphImages(font);
         var atlas = new Atlas(font, owned: true, spacingPerPixel: 0f) { LastUse = frame };
         AtlasesMade++;
         if (atlases.Count >= MaxAtlases) Evict();
         atlases.Add(atlas);
         return atlas;
+    }
+
+    // Raylib keeps a copy of every glyph's pixels beside the atlas texture, for drawing text into images; text here is
+    // drawn from the texture with the glyphs' rectangles and offsets only, so the copies go at once (several megabytes
+    // over a window's sizes). Unloading the font later frees nothing twice: the pointers are cleared.
+    private static void DropGlyphImages(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     private void Evict()

@@ -48,6 +48,6 @@ public class GameAssetsTests
         Assert.Equal(1f, sharp.RenderScale);
         Assert.True(sharp.SortingOrder > soft.SortingOrder);
         Assert.NotNull(sharp.Transform.Find("Planet"));
-        Assert.True(sharp.Transform.FindRequired("Stars").ChildCount > 50);
+        Assert.True(sharp.Transform.FindRequired("Stars").SceneObject.GetComponentRequired<ImagePieces>().Pieces.Length > 50);
     }
 }
