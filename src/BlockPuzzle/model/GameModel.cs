@@ -372,10 +372,14 @@ public sealed class GameModel
         return grid.Fall(direction);
     }
 
-    /// <summary>The tray check of the screen's bus: deals an empty tray, then marks which pieces fit (game over when none).</summary>
+    // What the screen's own tray checks and deals decide, which nobody keeps: one result reused for them.
+    private readonly MoveResult screenResult = new(default);
+
+    /// <summary>The tray check of the screen's bus: deals an empty tray, then marks which pieces fit (game over when none).
+    /// The result is reused by the next check.</summary>
     internal MoveResult CheckTrayNow(bool? reDealAllowed = null)
     {
-        var result = new MoveResult(default);
+        var result = screenResult.Clear(default);
         if (IsOver) return result;
         bool empty = trayShapes[0] < 0 && trayShapes[1] < 0 && trayShapes[2] < 0;
         if (reDealAllowed is null && empty) DealTray(result);
@@ -388,7 +392,7 @@ public sealed class GameModel
     /// <summary>Deals a tray now, whatever the tray holds; with <paramref name="forceOne"/> it is the re-deal.</summary>
     internal void DealNow(bool forceOne)
     {
-        var result = new MoveResult(default);
+        var result = screenResult.Clear(default);
         if (forceOne) ReDealTray(result);
         else DealTray(result);
     }
