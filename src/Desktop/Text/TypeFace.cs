@@ -117,18 +117,13 @@ public sealed unsafe class TypeFace : IDisposable
     private Atlas? TryLoad(int size)
     {
         var set = size <= FullSetUpTo ? FullSet : SmallSet;
-        Font font;
-        fixed (byte* data = fileData)
-        fixed (int* codes = set)
-        fixed (byte* type = ".ttf\0"u8)
-            font = Raylib.LoadFontFromMemory((sbyte*)type, data, fileData!.Length, size, codes, set.Length);
+        var font = LoadPacked(size, set);
         if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Texture.Id == Rlgl.GetTextureIdDefault())
         {
-            if (font.Texture.Id != 0 && font.Texture.Id != Rlgl.GetTextureIdDefault()) Raylib.UnloadFont(font);
+            if (font.Glyphs != null) Raylib.UnloadFont(font);
             return null;
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        DropGlyphImages(font);
         var atlas = new Atlas(font, owned: true, spacingPerPixel: 0f) { LastUse = frame };
         AtlasesMade++;
         if (atlases.Count >= MaxAtlases) Evict();
@@ -136,16 +131,68 @@ public sealed unsafe class TypeFace : IDisposable
         return atlas;
     }
 
-    // Raylib keeps a copy of every glyph's pixels beside the atlas texture, for drawing text into images; text here is
-    // drawn from the texture with the glyphs' rectangles and offsets only, so the copies go at once (several megabytes
-    // over a window's sizes). Unloading the font later frees nothing twice: the pointers are cleared.
-    private static void DropGlyphImages(Font font)
+    // Space around each glyph in the atlas, as Raylib's own font loading leaves it: a quad drawn over a glyph's
+    // rectangle and this margin samples nothing of its neighbours.
+    private const int GlyphPadding = 4;
+
+    // The glyphs rasterised as Raylib's LoadFontFromMemory does it, packed into an atlas of the size they need:
+    // Raylib's own atlas is a power of two and keeps a row of the font's full height for every glyph, about twice the
+    // texture memory, and it keeps a copy of every glyph's pixels beside it, which is never drawn from here (text is
+    // drawn from the texture with the glyphs' rectangles and offsets). The same glyph pixels and margins as Raylib's,
+    // so text looks exactly as before. Unloaded with Raylib.UnloadFont; a file that is not a font gives no glyphs.
+    private Font LoadPacked(int size, int[] set)
     {
-        for (int i = 0; i < font.GlyphCount; i++)
+        GlyphInfo* glyphs;
+        fixed (byte* data = fileData)
+        fixed (int* codes = set)
+            glyphs = Raylib.LoadFontData(data, fileData!.Length, size, codes, set.Length, FontType.Default);
+        if (glyphs == null) return default;
+        int count = set.Length;
+        for (int i = 0; i < count; i++)
         {
-            Raylib.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = default;
+            var image = glyphs[i].Image;
+            if (image.Data != null && image.Format != PixelFormat.UncompressedGrayscale)
+            {
+                Raylib.UnloadFontData(glyphs, count);
+                return default;
+            }
         }
+
+        const int p = GlyphPadding;
+        var sizes = new (int Width, int Height)[count];
+        for (int i = 0; i < count; i++) sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
+        var places = GlyphPacking.Pack(sizes, p, out int width, out int height);
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (int i = 0; i < count; i++) recs[i] = new Rectangle(places[i].X, places[i].Y, sizes[i].Width, sizes[i].Height);
+
+        // Grey and alpha, as Raylib's atlas: white everywhere, the glyphs' coverage in the alpha.
+        int bytes = width * height * 2;
+        var pixels = (byte*)Raylib.MemAlloc((uint)bytes);
+        for (int k = 0; k < bytes; k += 2) pixels[k] = 255;
+        for (int i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            if (image.Data == null) continue;
+            var src = (byte*)image.Data;
+            int left = (int)recs[i].X, top = (int)recs[i].Y;
+            for (int row = 0; row < image.Height; row++)
+                for (int col = 0; col < image.Width; col++)
+                    pixels[((top + row) * width + left + col) * 2 + 1] = src[row * image.Width + col];
+            Raylib.UnloadImage(image);
+            glyphs[i].Image = default;
+        }
+        var atlasImage = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = Raylib.LoadTextureFromImage(atlasImage);
+        Raylib.MemFree(pixels);
+        return new Font
+        {
+            BaseSize = size,
+            GlyphCount = count,
+            GlyphPadding = p,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
     }
 
     private void Evict()
