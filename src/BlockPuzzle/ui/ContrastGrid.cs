@@ -8,6 +8,7 @@ namespace BlockPuzzle;
 /// The high-contrast board's cell borders: a dark line with a light core along every row and column edge, drawn over
 /// the cells (so a border shows against empty and filled cells alike). Shown while the setting is on, at once when it
 /// changes. It is drawn right after the board and follows the board's place (the arrangement, a shake) each frame.
+/// Its lines are made the first time it is shown (a game scene is built at every restart, and most never show it).
 /// </summary>
 public sealed class ContrastGrid : Behaviour
 {
@@ -17,6 +18,8 @@ public sealed class ContrastGrid : Behaviour
     [NonSerialized] private GameSettings? settings;
     [NonSerialized] private Action? onSettingsChanged;
     [NonSerialized] private bool shown;
+    [NonSerialized] private float size;
+    [NonSerialized] private int cells;
 
     /// <summary>The board whose cells the grid borders.</summary>
     public Transform? Board;
@@ -26,25 +29,29 @@ public sealed class ContrastGrid : Behaviour
     internal static ContrastGrid Build(Transform parent, Transform board, float size, int cells)
     {
         var node = Ui.Node(parent, nameof(ContrastGrid), Vector2.Zero, new Vector2(size, size));
+        var grid = node.SceneObject.AddComponent<ContrastGrid>();
+        grid.Board = board;
+        grid.size = size;
+        grid.cells = cells;
+        return grid;
+    }
+
+    private void MakeLines()
+    {
         float step = size / cells, half = size * 0.5f;
         foreach (var (width, color, name) in new[] { (OUTER_WIDTH, outer, "Outer"), (INNER_WIDTH, inner, "Inner") })
             for (int i = 0; i <= cells; i++)
             {
                 float at = -half + i * step;
-                Line(node, name + "Row", new Vector2(0f, at), new Vector2(size + width, width), color);
-                Line(node, name + "Column", new Vector2(at, 0f), new Vector2(width, size + width), color);
+                Line(Transform, name + "Row", new Vector2(0f, at), new Vector2(size + width, width), color);
+                Line(Transform, name + "Column", new Vector2(at, 0f), new Vector2(width, size + width), color);
             }
-        var grid = node.SceneObject.AddComponent<ContrastGrid>();
-        grid.Board = board;
-        return grid;
     }
 
-    // Hidden until the setting is read: the first picture of a scene is drawn before anything has started.
     private static void Line(Transform parent, string name, Vector2 at, Vector2 size, Color color)
     {
         var line = Ui.Image(parent, name, at, size, color: color);
         line.RaycastTarget = false;
-        line.SceneObject.SetActive(false);
     }
 
     protected override void Start()
@@ -69,6 +76,7 @@ public sealed class ContrastGrid : Behaviour
     {
         bool on = settings is { HighContrast: true };
         shown = on;
+        if (on && Transform.ChildCount == 0) MakeLines();
         LateUpdate();
         for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).SceneObject.SetActive(on);
     }

@@ -94,7 +94,7 @@ public sealed class AccessibilityTests : IDisposable
     {
         game.StepToFirstDeal();
         static ContrastGrid Grid() => SceneObject.FindObjectOfType<ContrastGrid>()!;
-        static bool Shown() => Grid().Transform.GetChild(0).SceneObject.ActiveSelf;
+        static bool Shown() => Grid().Transform.ChildCount > 0 && Grid().Transform.GetChild(0).SceneObject.ActiveSelf;
         Assert.False(Shown());
 
         PopupManager.Instance.Open<AccessibilityPopup>();
