@@ -24,7 +24,7 @@ public static class HeadlessPlayFigures
             $"steady-state frames ({steadyShare:P0} of all): no notification on the bus, no change of the tray or of a discard counter's text, no routine started or ended (the gravity item's falls and settles), no scene load, no advertisement, not game over");
         yield return Figure.AtMost("game.frame_bytes_all_frames", allBytes, "bytes/frame", 100,
             $"every frame, drops, scores, deals, grey-outs, popups and restarts included; {rebuildBytes:0.0} of it is the game scene "
-            + $"rebuilt on every restart (its cells, tray, particles and backdrop objects, {rebuildBytes * frames / games / 1024.0:0} KB a game over the "
+            + $"rebuilt on every restart (its cells, tray, labels and backdrop objects, {rebuildBytes * frames / games / 1024.0:0} KB a game over the "
             + $"restart's two frames (the one the old scene goes in and the one the new one starts in), in games of {(double)frames / games:0} frames: the restart reloads the scene "
             + "and the object pool's copies live in that scene and go with it, so none can be carried over to the next game), "
             + $"{allBytes - rebuildBytes:0.0} the rest (the clearing's particles made as the bursts first need them, the replay's list of moves as it grows, "
