@@ -123,6 +123,8 @@ public static class GameAssets
             var centre = new Vector2((x + w * 0.5f) * unitsX - Const.SCREEN_WIDTH * 0.5f, Const.SCREEN_HEIGHT * 0.5f - (y + h * 0.5f) * unitsY);
             pieces[i] = new ImagePiece(new Sprite(s.Name, s.Texture, s.X + x, s.Y + y, w, h), centre, new Vector2(w * unitsX, h * unitsY));
         }
+        // Nothing reads the picture's pixels once its rectangles are found: a host may drop them once it has uploaded them.
+        s.Texture.DroppableOnceCopied = true;
         return pieces;
     });
 
