@@ -6,8 +6,8 @@ namespace BlockPuzzle;
 /// <summary>
 /// Shows what a clearing earned: "+N" rising from the cleared lines, the name of a clearing of several lines at
 /// once ("Double", "Triple", ...) under it, and a burst of small tiles in the colours of the cleared cells. The
-/// labels are made when the screen starts, the particles as the bursts first need them (at most
-/// <see cref="PARTICLE_COUNT"/>, a particle at rest is taken first and the oldest gives way when all are busy), and
+/// labels and the particles are made as the clearings first need them (at most <see cref="POP_COUNT"/> labels and
+/// <see cref="PARTICLE_COUNT"/> particles; one at rest is taken first and the oldest gives way when all are busy), and
 /// they are reused and animated here on the game clock, so a warm frame allocates nothing. Nothing of it catches input.
 /// The labels carry a dark outline (copies of the text around it), so they read on every tile colour, and they rise
 /// inside the board, whichever lines were cleared.
@@ -66,13 +66,16 @@ public sealed class ClearFeedback : Behaviour
         public Label[] PointsOutline, NameOutline;
         public Vector2 Start;
         public float Age;
+        // When it was shown (the count of pops shown before it): the lowest gives way when all are showing.
+        public long Shown;
     }
 
     [NonSerialized] private Particle[] particles = [];
     [NonSerialized] private Pop[] pops = [];
     [NonSerialized] private readonly string?[] pointTexts = new string?[Const.MAX_HCOUNT + Const.MAX_VCOUNT + 1];
     [NonSerialized] private Action<IReadOnlyList<Block>, int>? onLinesCleared;
-    [NonSerialized] private int particleCount, nextPop, alive, bursts;
+    [NonSerialized] private int particleCount, popCount, alive, bursts;
+    [NonSerialized] private long popsShown;
     [NonSerialized] private long emissions;
 
     /// <summary>The word shown for <paramref name="lineCount"/> lines cleared at once; empty for a single line.</summary>
@@ -95,7 +98,7 @@ public sealed class ClearFeedback : Behaviour
     {
         get
         {
-            foreach (var p in pops) yield return (p.PointsOutline, p.NameOutline);
+            for (int i = 0; i < popCount; i++) yield return (pops[i].PointsOutline, pops[i].NameOutline);
         }
     }
 
@@ -104,7 +107,7 @@ public sealed class ClearFeedback : Behaviour
     {
         get
         {
-            foreach (var p in pops) yield return (p.Points, p.Name, p.Age < POP_DURATION);
+            for (int i = 0; i < popCount; i++) yield return (pops[i].Points, pops[i].Name, pops[i].Age < POP_DURATION);
         }
     }
 
@@ -133,16 +136,27 @@ public sealed class ClearFeedback : Behaviour
     {
         if (Layer is null) throw new InvalidOperationException($"{nameof(ClearFeedback)}.{nameof(Layer)} is not set");
         pops = new Pop[POP_COUNT];
-        for (int i = 0; i < pops.Length; i++)
+    }
+
+    // A pop at rest, else a new one while there may be more, else the one shown longest ago. New ones go over
+    // everything made before them (the particles are put under them), as when they were all made at the start.
+    private int TakePop()
+    {
+        int oldest = -1;
+        for (int i = 0; i < popCount; i++)
         {
-            var root = Ui.Node(Layer, "Pop", Vector2.Zero, new Vector2(400f, 150f));
-            // The outline's copies first, so the text is drawn over them.
-            var pointsOutline = OutlineOf(root, "Points", new Vector2(0f, 24f), new Vector2(400f, 84f), 72f, POINTS_OUTLINE);
-            var nameOutline = OutlineOf(root, "Name", new Vector2(0f, -42f), new Vector2(400f, 56f), 46f, NAME_OUTLINE);
-            var points = Ui.Label(root, "Points", new Vector2(0f, 24f), new Vector2(400f, 84f), "", 72f, pointsColor.WithAlpha(0f));
-            var name = Ui.Label(root, "Name", new Vector2(0f, -42f), new Vector2(400f, 56f), "", 46f, nameColor.WithAlpha(0f));
-            pops[i] = new Pop { Root = root, Points = points, Name = name, PointsOutline = pointsOutline, NameOutline = nameOutline, Age = POP_DURATION };
+            if (pops[i].Age >= POP_DURATION) return i;
+            if (oldest < 0 || pops[i].Shown < pops[oldest].Shown) oldest = i;
         }
+        if (popCount == pops.Length) return oldest;
+        var root = Ui.Node(Layer, "Pop", Vector2.Zero, new Vector2(400f, 150f));
+        // The outline's copies first, so the text is drawn over them.
+        var pointsOutline = OutlineOf(root, "Points", new Vector2(0f, 24f), new Vector2(400f, 84f), 72f, POINTS_OUTLINE);
+        var nameOutline = OutlineOf(root, "Name", new Vector2(0f, -42f), new Vector2(400f, 56f), 46f, NAME_OUTLINE);
+        var points = Ui.Label(root, "Points", new Vector2(0f, 24f), new Vector2(400f, 84f), "", 72f, pointsColor.WithAlpha(0f));
+        var name = Ui.Label(root, "Name", new Vector2(0f, -42f), new Vector2(400f, 56f), "", 46f, nameColor.WithAlpha(0f));
+        pops[popCount] = new Pop { Root = root, Points = points, Name = name, PointsOutline = pointsOutline, NameOutline = nameOutline, Age = POP_DURATION };
+        return popCount++;
     }
 
     private static Label[] OutlineOf(RectTransform root, string name, Vector2 at, Vector2 size, float fontSize, float offset)
@@ -178,8 +192,8 @@ public sealed class ClearFeedback : Behaviour
 
     private void ShowPop(Vector2 at, int lineCount)
     {
-        ref var pop = ref pops[nextPop];
-        nextPop = (nextPop + 1) % pops.Length;
+        ref var pop = ref pops[TakePop()];
+        pop.Shown = popsShown++;
         int index = Math.Min(lineCount, pointTexts.Length - 1);
         pop.Points.Text = pointTexts[index] ??= "+" + Board.LineScore(lineCount).ToString(GameUI.SCORE_FORMAT, System.Globalization.CultureInfo.InvariantCulture);
         pop.Name.Text = LinesName(lineCount);
@@ -267,7 +281,7 @@ public sealed class ClearFeedback : Behaviour
             Animate(ref p, dt);
             any = true;
         }
-        for (int i = 0; i < pops.Length; i++)
+        for (int i = 0; i < popCount; i++)
         {
             ref var pop = ref pops[i];
             if (pop.Age >= POP_DURATION) continue;
