@@ -149,7 +149,7 @@ public sealed class LeaderboardWindowTests : IClassFixture<XvfbFixture>, IDispos
     {
         x.XDoTool("mousemove", "--window", window, ((int)(layoutX * Scale)).ToString(), ((int)(layoutY * Scale)).ToString());
         x.XDoTool("click", "1");
-        Thread.Sleep(800);    // a popup opens in 0.3 s
+        Thread.Sleep(1000);   // a popup opens in 0.3 s, and takes no click meanwhile
     }
 
     // The gear, then the settings' DAILY LEADERBOARD row.
