@@ -149,13 +149,15 @@ public static class FrameworkResources
 
     /// <summary>
     /// Sets <paramref name="caption"/> at <paramref name="fullSize"/>, or smaller where its widest line would run past a
-    /// button <paramref name="width"/> units wide.
+    /// button <paramref name="width"/> units wide. A larger text size grows the words only as far as the button's rounded
+    /// ends.
     /// </summary>
     public static void FitCaption(Label caption, float width, float fullSize)
     {
         ArgumentNullException.ThrowIfNull(caption);
         float wide = Label.TextSize(caption.Text, fullSize).Width, room = width - 2f * CAPTION_PAD;
         caption.FontSize = wide > room && room > 0f ? fullSize * room / wide : fullSize;
+        caption.FitInset = room > 0f ? CAPTION_PAD : 0f;
     }
 
     /// <summary>Puts <paramref name="text"/> on <paramref name="button"/>'s caption, fitted to the button (a toggle's words change).</summary>

@@ -27,6 +27,12 @@ public sealed class Label : Graphic
     /// </summary>
     public bool Wrap { get; set; }
 
+    /// <summary>
+    /// Units at each end of the box that a text grown by the text scale keeps out of (a button's rounded ends). It only
+    /// limits how far the text grows; the text is still placed in the whole box, so it suits centred text.
+    /// </summary>
+    public float FitInset { get; set; }
+
     /// <summary>The size the label is drawn at under the current world's <see cref="World.TextScale"/>.</summary>
     public float DrawnFontSize => SizeAt(World.Current.TextScale);
 
@@ -57,7 +63,7 @@ public sealed class Label : Graphic
         if (textScale <= 1f || string.IsNullOrEmpty(Text) || SceneObject.Transform is not RectTransform rt) return size;
         if (Wrap) return Rewrap(textScale);
         var box = rt.Rect;
-        float fit = FitSize(Text, box.Width, box.Height);
+        float fit = FitSize(Text, MathF.Max(box.Width - 2f * FitInset, 0f), box.Height);
         return MathF.Max(size, MathF.Min(size * textScale, fit));
     }
 

@@ -9,11 +9,21 @@ namespace BlockPuzzle.Tests.UI;
 
 /// <summary>
 /// One text case across the popups and the buttons: titles and button captions in capitals, as the game's own
-/// "SCORE: " is (sentences in them keep theirs), and each caption within its button.
+/// "SCORE: " is (sentences in them keep theirs), and each caption within its button, clear of its rounded ends, at every
+/// text size.
 /// </summary>
 public sealed class TextCaseTests
 {
-    public static TheoryData<string> Popups => new() { "Pause", "Settings", "Accessibility", "Leaderboard", "HowToPlay", "Question", "GameOver", "NewBest" };
+    private static readonly string[] popups = ["Pause", "Settings", "Accessibility", "Leaderboard", "HowToPlay", "Question", "Daily", "GameOver", "NewBest"];
+
+    public static TheoryData<string, int> Popups()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (string popup in popups)
+            foreach (int size in BlockPuzzle.Session.GameSettings.TextSizes)
+                data.Add(popup, size);
+        return data;
+    }
 
     private static BasePopup Open(GameSceneFixture game, string which)
     {
@@ -24,6 +34,7 @@ public sealed class TextCaseTests
             case "Accessibility": PopupManager.Instance.Open<AccessibilityPopup>(); break;
             case "Leaderboard": PopupManager.Instance.Open<LeaderboardPopup>(); break;
             case "HowToPlay": PopupManager.Instance.Open<HowToPlayPopup>(); break;
+            case "Daily": PopupManager.Instance.Open<DailyPopup>(); break;
             case "Question": PopupManager.Instance.Open<MsgPopup>(PausePopup.CONFIRM_END + "1,234", (Action<bool>)(_ => { })); break;
             case "NewBest":
                 // A game that beat the best: NEW BEST! under the title.
@@ -55,9 +66,10 @@ public sealed class TextCaseTests
 
     [Theory]
     [MemberData(nameof(Popups))]
-    public void TitlesAndButtonCaptionsAreInCapitalsAndInsideTheirButtons(string which)
+    public void TitlesAndButtonCaptionsAreInCapitalsAndInsideTheirButtons(string which, int textSize)
     {
         using var game = new GameSceneFixture();
+        BlockPuzzle.Session.GameSettings.Of(game.World).TextSize = textSize;
         game.StepToFirstDeal();
         var popup = Open(game, which);
         var labels = new List<Label>();
@@ -75,7 +87,8 @@ public sealed class TextCaseTests
             if (button is null) continue;
             checkedCaptions++;
             float room = button.SceneObject.RectTransform.SizeDelta.X - 2f * FrameworkResources.CAPTION_PAD;
-            Assert.True(Label.TextSize(label.Text, label.FontSize).Width <= room + 0.01f, $"'{label.Text}' runs past its button in {which}");
+            Assert.True(Label.TextSize(label.DrawnText, label.DrawnFontSize).Width <= room + 0.01f,
+                $"'{label.Text}' at {label.DrawnFontSize:F1} runs past its button in {which} at {textSize} %");
         }
         Assert.True(checkedCaptions > 0, $"no button caption in {which}");
     }

@@ -43,6 +43,18 @@ public class LabelTextScaleTests
         Assert.True(w <= 500.01f && h <= 84.01f, $"{w} x {h} at {label.DrawnFontSize}");
     }
 
+    [Fact]
+    public void AGrownTextKeepsOutOfItsBoxsInsetEnds()
+    {
+        using var host = new HeadlessHost(1);
+        var label = Make("HIGH CONTRAST BOARD: OFF", new Vector2(500f, 84f), 30f);
+        label.FitInset = 20f;
+        host.World.TextScale = 1.5f;
+        float w = Label.TextSize(label.Text, label.DrawnFontSize).Width;
+        Assert.True(label.DrawnFontSize > 30f);
+        Assert.True(w <= 460.01f && w > 450f, $"{w} at {label.DrawnFontSize}");
+    }
+
     [Theory]
     [InlineData(0.99f)]
     [InlineData(2.01f)]
