@@ -103,6 +103,8 @@ public sealed class VersusProcess : IVersusRunner
                 catch (OperationCanceledException)
                 {
                     Stop(child);
+                    // A stopped game gives no result, so nothing it may have written is left behind as if it had.
+                    DeleteQuietly(botReplay);
                     warn($"the bot's game on the same deals took longer than {timeout.TotalSeconds:0.#} s and was stopped");
                     return null;
                 }
@@ -137,6 +139,18 @@ public sealed class VersusProcess : IVersusRunner
         string t = text.Trim();
         int nl = t.IndexOf('\n');
         return t.Length == 0 ? "(nothing on its standard error)" : nl < 0 ? t : t[..nl];
+    }
+
+    private void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            warn($"the stopped bot's replay {path} could not be removed: {e.Message}");
+        }
     }
 
     private void Stop(Process child)
