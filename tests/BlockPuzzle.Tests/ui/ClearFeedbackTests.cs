@@ -77,6 +77,30 @@ public sealed class ClearFeedbackTests : IDisposable
         Assert.Equal(30, game.UI.Score - 1);   // one point for the cell, 20 x 2 - 10 for the lines
     }
 
+    // The game scene is built at every restart: particles and labels are made as clearings need them, and a clearing
+    // after the last one's burst ended takes the same ones again instead of making more.
+    [Fact]
+    public void ASceneMakesTheParticlesAndLabelsItsClearingsNeedAndReusesThoseAtRest()
+    {
+        game.StepToFirstDeal();
+        Assert.Empty(Feedback.ParticleImages);
+        Assert.Empty(Feedback.Pops);
+
+        ClearWithSingle(alsoColumn: false);
+        Assert.Equal(8 * ClearFeedback.PARTICLES_PER_CELL, Feedback.ParticleImages.Count());
+        Assert.Single(Feedback.Pops);
+        var images = Feedback.ParticleImages.ToList();
+        var label = Feedback.Pops.Single().Points;
+
+        game.StepSeconds(1.5f);
+        game.UI.SetPreview(1, game.Catalogue[0]);
+        game.UI.SetPreview(2, game.Catalogue[0]);
+        ClearWithSingle(alsoColumn: false);
+        Assert.Equal(images, Feedback.ParticleImages);
+        Assert.Same(label, Assert.Single(Feedback.Pops).Points);
+        Assert.Equal(8 * ClearFeedback.PARTICLES_PER_CELL, Feedback.ActiveParticles);
+    }
+
     [Fact]
     public void OnceWarmTheBurstAnimatesWithoutAllocating()
     {
