@@ -261,6 +261,8 @@ public sealed class Coach : Behaviour
         var button = Ui.Button(root, "HintButton", buttonAt, new Vector2(150f, 60f), GameAssets.Sprite(ui, "ButtonBlue"));
         button.SceneObject.AddComponent<GrayscaleEffect>().Enabled = false;
         coach.Caption = Ui.Label(button.Transform, "Text", new Vector2(0f, 2f), new Vector2(140f, 52f), CaptionFor(GameUI.MAX_HINTS, false), 30f);
+        // A larger text size grows the caption only as far as the button's rounded ends.
+        coach.Caption.FitInset = FrameworkResources.CAPTION_PAD - (150f - 140f) * 0.5f;
         button.OnClick.AddListener(gameUI, static g => g.OnClickHint());
         coach.Button = button;
         gameUI.Coach = coach;

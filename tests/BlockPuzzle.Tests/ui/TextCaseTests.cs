@@ -92,4 +92,27 @@ public sealed class TextCaseTests
         }
         Assert.True(checkedCaptions > 0, $"no button caption in {which}");
     }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(125)]
+    [InlineData(150)]
+    public void TheGameScreensButtonCaptionsKeepClearOfTheirEnds(int textSize)
+    {
+        using var game = new GameSceneFixture();
+        BlockPuzzle.Session.GameSettings.Of(game.World).TextSize = textSize;
+        game.StepToFirstDeal();
+        var buttons = new List<Button>();
+        SceneObject.FindObjectOfType<ScreenArrangement>()!.GameRoot.SceneObject.GetComponentsInChildren(buttons);
+        int checkedCaptions = 0;
+        foreach (var button in buttons)
+        {
+            if (!button.SceneObject.ActiveInHierarchy || button.Transform.Find("Text")?.SceneObject.GetComponent<Label>() is not { Text.Length: > 0 } label) continue;
+            checkedCaptions++;
+            float room = button.SceneObject.RectTransform.SizeDelta.X - 2f * FrameworkResources.CAPTION_PAD;
+            Assert.True(Label.TextSize(label.DrawnText, label.DrawnFontSize).Width <= room + 0.01f,
+                $"'{label.Text}' at {label.DrawnFontSize:F1} runs into its button's ends at {textSize} %");
+        }
+        Assert.True(checkedCaptions > 0, "no button caption on the game screen");
+    }
 }
