@@ -13,6 +13,8 @@ public sealed class RefusalCue : Behaviour
     public const string SOUND = "Refuse";
     public const string ITEM_LOCKED = "Gravity is not ready yet\nFill the bar to use it";
     public const string PIECE_FITS_NOWHERE = "This piece fits nowhere on the board";
+    public const string PIECE_FITS_NOW = "This piece fits on the board now";
+    public const string DISCARD_NOT_NEEDED = "This piece fits now: no discard used";
 
     /// <summary>Seconds the message stays up.</summary>
     public const float MESSAGE_SECONDS = 1.5f;
