@@ -65,6 +65,22 @@ public sealed partial class GameUI
         Refusal?.Refuse(preview.Transform, preview.Root, RefusalCue.PIECE_FITS_NOWHERE, GameSceneLayout.TRAY_HEIGHT * 0.5f + 40f);
     }
 
+    /// <summary>
+    /// A discard the model refuses was asked for: the screen says why, as for a grey piece. Before its advertisement
+    /// (the piece fits again, or the game's discards are used up) nothing is shown; after one, the piece stays and no
+    /// discard is used.
+    /// </summary>
+    internal void RefuseDiscard(Preview preview, bool afterAdvertisement)
+    {
+        if (Context.IsGameOver || MovePlayback.IsPlayingBack(World.CurrentOrNull)) return;
+        int slot = SlotOf(preview);
+        bool fits = slot >= 0 && Model.TrayShape(slot) >= 0 && Model.TrayFits(slot);
+        string? message = fits ? (afterAdvertisement ? RefusalCue.DISCARD_NOT_NEEDED : RefusalCue.PIECE_FITS_NOW)
+            : Model.DiscardsUsed >= Const.MAX_REWARDED_COUNT || Context.RewardedCount >= Const.MAX_REWARDED_COUNT ? RefusalCue.NO_DISCARDS_LEFT
+            : null;
+        Refusal?.Refuse(preview.Transform, preview.Root, message, GameSceneLayout.TRAY_HEIGHT * 0.5f + 40f);
+    }
+
     // Picks the first piece that can be picked after slot `from` going `step` (+1 or -1) round the tray.
     private void PickNextWithKeys(int from, int step, bool sameCell = false)
     {

@@ -337,28 +337,55 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
     /// <summary>Refreshes the discard control every 0.5 s of game time: shown and usable only when this slot may discard its piece now.</summary>
     public IEnumerator CoCheckAds()
     {
-        var game = Context;
         adsInterval ??= new WaitSeconds(ADS_CHECK_INTERVAL);
         while (true)
         {
-            AdsInfo.GO?.SetActive(Ads.IsRewardedAdReady);
-            bool eligible = !isRemovable && game.RewardedCount < Const.MAX_REWARDED_COUNT && blockSetData is not null
-                && !game.IsGameOver && !AdsInfo.IsPlaying;
-            AdsInfo.Root?.SetActive(eligible);
-            AdsInfo.Loading?.SetActive(eligible && !Ads.IsRewardedAdReady && Platform.Advertising.IsInitialized);
-            if (AdsInfo.Count is not null && shownRewardedCount != game.RewardedCount)
-            {
-                shownRewardedCount = game.RewardedCount;
-                AdsInfo.Count.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", game.RewardedCount, Const.MAX_REWARDED_COUNT);
-            }
-            if (AdsInfo.Button is not null) AdsInfo.Button.Interactable = eligible;
+            RefreshAdsControl();
             yield return adsInterval;
         }
     }
 
-    /// <summary>The discard button: asks for a rewarded advertisement; watched to the end, it discards the piece.</summary>
+    // Whether this slot may discard its piece now, as the control shows it.
+    private bool MayDiscard
+    {
+        get
+        {
+            var game = Context;
+            return !isRemovable && game.RewardedCount < Const.MAX_REWARDED_COUNT && blockSetData is not null
+                && !game.IsGameOver && !AdsInfo.IsPlaying;
+        }
+    }
+
+    // One pass of the check: the control shown and its button usable exactly when this slot may discard its piece.
+    private void RefreshAdsControl()
+    {
+        var game = Context;
+        AdsInfo.GO?.SetActive(Ads.IsRewardedAdReady);
+        bool eligible = MayDiscard;
+        AdsInfo.Root?.SetActive(eligible);
+        AdsInfo.Loading?.SetActive(eligible && !Ads.IsRewardedAdReady && Platform.Advertising.IsInitialized);
+        if (AdsInfo.Count is not null && shownRewardedCount != game.RewardedCount)
+        {
+            shownRewardedCount = game.RewardedCount;
+            AdsInfo.Count.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", game.RewardedCount, Const.MAX_REWARDED_COUNT);
+        }
+        if (AdsInfo.Button is not null) AdsInfo.Button.Interactable = eligible;
+    }
+
+    /// <summary>
+    /// The discard button: asks for a rewarded advertisement; watched to the end, it discards the piece. The game's model
+    /// answers the press first (the control is refreshed only every half second, so it may still be up for a piece that
+    /// fits again): a discard it would refuse gets the screen's refusal and no advertisement.
+    /// </summary>
     public void OnClickAds()
     {
+        if (AdsInfo.IsPlaying) return;
+        if (!MayDiscard || (Game is { } game && game.SlotOf(this) is int slot and >= 0 && !game.Model.CanDiscard(slot)))
+        {
+            Game?.RefuseDiscard(this, afterAdvertisement: false);
+            RefreshAdsControl();
+            return;
+        }
         AdsInfo.IsPlaying = true;
         if (AdsInfo.Button is not null) AdsInfo.Button.Interactable = false;
         Ads.RewardedAd(onRewardedAdComplete);
@@ -369,13 +396,12 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
         // The advertisement may end after a restart replaced this slot's scene.
         if (IsDestroyed) return;
         if (success) G.RewardAdAvailableTime = Time.Realtime + G.RewardAdResetTime;
-        // The game's model decides: a piece that fits again by now (a fall rearranged the board) stays.
-        if (success) success = Discard();
-        if (!success && AdsInfo.Button is not null)
-        {
-            AdsInfo.Button.Interactable = true;
-        }
+        // The game's model decides: a piece that came to fit while the advertisement ran stays, no discard is used,
+        // and the screen says so.
+        if (success && !Discard()) Game?.RefuseDiscard(this, afterAdvertisement: true);
         AdsInfo.IsPlaying = false;
+        // The button is usable again exactly when the slot may still discard (a skipped advertisement's piece).
+        RefreshAdsControl();
     }
 
     /// <summary>

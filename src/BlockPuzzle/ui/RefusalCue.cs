@@ -15,6 +15,7 @@ public sealed class RefusalCue : Behaviour
     public const string PIECE_FITS_NOWHERE = "This piece fits nowhere on the board";
     public const string PIECE_FITS_NOW = "This piece fits on the board now";
     public const string DISCARD_NOT_NEEDED = "This piece fits now: no discard used";
+    public const string NO_DISCARDS_LEFT = "No discards left in this game";
 
     /// <summary>Seconds the message stays up.</summary>
     public const float MESSAGE_SECONDS = 1.5f;

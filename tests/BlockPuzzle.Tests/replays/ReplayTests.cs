@@ -62,7 +62,8 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void A_game_with_every_kind_of_action_replays_exactly()
     {
-        using var game = new GameSceneFixture(seed: 17, prepare: h => h.World.Services.DataPath = folder, start: false);
+        // Seed 6: the bot meets a piece that fits nowhere while the game goes on, whose discard is skipped once, then watched.
+        using var game = new GameSceneFixture(seed: 6, prepare: h => h.World.Services.DataPath = folder, start: false);
         var host = game.Host;
         host.Ads.RewardedReady = true;
         var bot = new PlayerBot(host.World, new HeuristicStrategy(), BotOptions.Headless with { Patience = 25, DiscardWaitFrames = 600 });
@@ -116,7 +117,7 @@ public sealed class ReplayTests : IDisposable
         Assert.True(adsSeen >= 2, $"{adsSeen} discard advertisements");
         var replay = ReplayStore.List(folder).Select(GameReplay.Load).Single();
         var kinds = replay.Moves.Select(m => m.Move.Kind).ToHashSet();
-        foreach (var kind in new[] { MoveKind.Place, MoveKind.UseGravity, MoveKind.Settle })
+        foreach (var kind in new[] { MoveKind.Place, MoveKind.UseGravity, MoveKind.Settle, MoveKind.Discard })
             Assert.True(kinds.Contains(kind), $"no {kind} in {string.Join(",", kinds)}; bot {bot.State}, frames {replay.Frames}, discards {game.Context.RewardedCount}, ads {adsSeen}");
         Assert.Equal(game.Context.RewardedCount, replay.Moves.Count(m => m.Move.Kind == MoveKind.Discard));
         Assert.Equal(game.UI.Score, replay.FinalScore);
