@@ -160,6 +160,30 @@ public static class FrameworkResources
         caption.FitInset = room > 0f ? CAPTION_PAD : 0f;
     }
 
+    /// <summary>
+    /// Sets fitted captions in one size at every text size: the smallest of their sizes, and under a larger text size no
+    /// larger than the one with the least room may grow (the others keep out of more of their buttons' ends).
+    /// </summary>
+    public static void ShareCaptionSize(params Label[] captions)
+    {
+        ArgumentNullException.ThrowIfNull(captions);
+        if (captions.Length == 0) return;
+        float size = float.MaxValue, grow = float.MaxValue;
+        foreach (var caption in captions)
+        {
+            size = MathF.Min(size, caption.FontSize);
+            float wide = Label.TextSize(caption.Text, 1f).Width;
+            if (wide > 0f) grow = MathF.Min(grow, (caption.RectTransform.Rect.Width - 2f * caption.FitInset) / wide);
+        }
+        foreach (var caption in captions)
+        {
+            caption.FontSize = size;
+            float wide = Label.TextSize(caption.Text, 1f).Width;
+            if (wide > 0f && grow < float.MaxValue)
+                caption.FitInset = MathF.Max(caption.FitInset, (caption.RectTransform.Rect.Width - grow * wide) * 0.5f);
+        }
+    }
+
     /// <summary>Puts <paramref name="text"/> on <paramref name="button"/>'s caption, fitted to the button (a toggle's words change).</summary>
     public static void SetCaption(Button? button, string text, float fullSize)
     {

@@ -45,12 +45,12 @@ public sealed partial class GameUI
         if (close.Transform.Find("Text")?.SceneObject.RectTransform is { } text) text.SizeDelta = replayButtonSize;
         var button = FrameworkResources.SkinnedButton(root, "WatchReplayButton", new Vector2(-REPLAY_BUTTON_X, y), replayButtonSize,
             "ButtonGreen", Color.FromHex("45A857"), WATCH_REPLAY, 38f);
-        // The pair's captions in one size, the one that fits both.
+        // The pair's captions in one size, the one that fits both, at every text size.
         if (close.Transform.Find("Text")?.SceneObject.GetComponent<Label>() is { } closeCaption
             && button.Transform.Find("Text")?.SceneObject.GetComponent<Label>() is { } replayCaption)
         {
             FrameworkResources.FitCaption(closeCaption, replayButtonSize.X, closeCaption.FontSize);
-            closeCaption.FontSize = replayCaption.FontSize = MathF.Min(closeCaption.FontSize, replayCaption.FontSize);
+            FrameworkResources.ShareCaptionSize(closeCaption, replayCaption);
         }
         button.OnClick.AddListener(() =>
         {

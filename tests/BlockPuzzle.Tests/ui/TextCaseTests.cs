@@ -97,6 +97,22 @@ public sealed class TextCaseTests
     [InlineData(100)]
     [InlineData(125)]
     [InlineData(150)]
+    public void TheGameOverPairIsDrawnInOneSize(int textSize)
+    {
+        using var game = new GameSceneFixture();
+        BlockPuzzle.Session.GameSettings.Of(game.World).TextSize = textSize;
+        game.StepToFirstDeal();
+        var popup = Open(game, "GameOver");
+        var play = ((MsgPopup)popup).CloseButton!.GetComponentInChildren<Label>()!;
+        var replay = game.UI.WatchReplayButton!.GetComponentInChildren<Label>()!;
+        Assert.Equal((GameOverView.PLAY_AGAIN, GameUI.WATCH_REPLAY), (play.Text, replay.Text));
+        Assert.Equal(replay.DrawnFontSize, play.DrawnFontSize, 2);
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(125)]
+    [InlineData(150)]
     public void TheGameScreensButtonCaptionsKeepClearOfTheirEnds(int textSize)
     {
         using var game = new GameSceneFixture();
