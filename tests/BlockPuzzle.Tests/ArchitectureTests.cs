@@ -111,14 +111,17 @@ public class ArchitectureTests
         Assert.Empty(offenders);
     }
 
-    // The model, the session (save, statistics, daily game, settings), the bot (its search and the bot on the same deals)
-    // and the leaderboard client know nothing of the scene: neither the screens nor game/'s components, shapes,
-    // directions and constants (which the compiler copies, so the sources are read too). They work on the model's types.
+    // The model, the session (save, statistics, daily game, settings), the bot (its search and the bot on the same deals),
+    // the leaderboard client and the replays (format, recorder, playback, viewer and its bar) know nothing of the scene:
+    // neither the screens nor game/'s components, shapes, directions and constants (which the compiler copies, so the
+    // sources are read too). They work on the model's types; the replays' playback and viewer know the game screen
+    // only as the interface replays/ declares for it, which the screen implements.
     [Theory]
     [InlineData("model")]
     [InlineData("session")]
     [InlineData("bot")]
     [InlineData("online")]
+    [InlineData("replays")]
     public void TheseFoldersDoNotReachTheScene(string folder)
     {
         var scene = GameFolders.Instance.DeclaredIn("ui").Concat(GameFolders.Instance.DeclaredIn("game"))
@@ -137,54 +140,18 @@ public class ArchitectureTests
         Assert.Empty(offenders);
     }
 
-    // The replay types that play a game back through the scene (the viewer, its bar and its playback): they bind to the
-    // scene's objects, as the screens showing them bind to them. The rest of replays/ (the format, the recorder, which
-    // hears the game session's moves and reads the session's model, the check on the model) works on the model's types.
-    private static readonly HashSet<string> scenePlayback = ["MovePlayback", "ReplayViewer", "ReplayBar"];
-
-    // No other replay type may reach the scene.
+    // Folders depend on each other in one direction only, but for the design's game/ and ui/, which refer to each other.
+    // A folder the screens use that itself used a type of game/ or ui/ would close a cycle through them: none may, so
+    // the one cycle is game/ and ui/ alone.
     [Fact]
-    public void OnlyThePlaybackAndViewerOfReplaysReachTheScene()
+    public void NoFoldersDependOnEachOtherButTheDesignsGameAndUi()
     {
-        var reaching = GameFolders.Instance.CrossFolderUses()
-            .Where(u => u.FromFolder == "replays" && u.ToFolder is "ui" or "game")
-            .Select(u => u.From.Name)
-            .ToHashSet();
-        Assert.Subset(scenePlayback, reaching);
-    }
-
-    // The named playback types are replays/'s (a renamed one would leave the rest of replays/ with its uses).
-    [Fact]
-    public void TheScenePlaybackOfReplaysIsNamedAsItIs()
-    {
-        var declared = GameFolders.Instance.DeclaredIn("replays").Select(d => d.Name.Split('`')[0]).ToHashSet();
-        Assert.Subset(declared, scenePlayback);
-    }
-
-    // Where a type stands in the graph of the game's parts: its folder, with replays/ taken as two parts, the playback
-    // through the scene and the rest.
-    private static string PartOf(Type t, string folder) => folder == "replays" && scenePlayback.Contains(t.Name) ? "replays: scene playback" : folder;
-
-    private static readonly string[] gameParts = [.. gameFolders, "replays: scene playback"];
-
-    // Parts depend on each other in one direction only, but for the design's game/ and ui/, which refer to each other.
-    // A part the screens use that itself uses a type of game/ or ui/ closes a cycle through them: the replays' playback
-    // through the scene is there. The model, the session, the leaderboard client, the bot (its search and the bot on
-    // the same deals) and the rest of replays/ work on the model's types and are outside it; nothing else may join it,
-    // and there is one cycle at most.
-    [Fact]
-    public void NoPartsDependOnEachOtherButTheDesignsGameAndUi()
-    {
-        var edges = GameFolders.Instance.Uses()
+        var edges = GameFolders.Instance.CrossFolderUses()
             .Where(u => gameFolders.Contains(u.FromFolder) && gameFolders.Contains(u.ToFolder))
-            .Select(u => (PartOf(u.From, u.FromFolder), PartOf(u.To, u.ToFolder)))
-            .Where(e => e.Item1 != e.Item2)
+            .Select(u => (u.FromFolder, u.ToFolder))
             .ToHashSet();
-        var cycles = StronglyConnected(gameParts, edges).Where(c => c.Count > 1).ToList();
-        var cycle = Assert.Single(cycles);
-        Assert.Contains("game", cycle);
-        Assert.Contains("ui", cycle);
-        Assert.Subset(new HashSet<string> { "game", "ui", "replays: scene playback" }, cycle.ToHashSet());
+        var cycles = StronglyConnected(gameFolders, edges).Where(c => c.Count > 1).Select(c => string.Join(", ", c.Order(StringComparer.Ordinal))).ToList();
+        Assert.Equal(["game, ui"], cycles);
     }
 
     // Tarjan's strongly connected components of a graph.

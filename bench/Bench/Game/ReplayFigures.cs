@@ -40,10 +40,10 @@ public static class ReplayFigures
         double perHundred = replays.Sum(r => (double)r.Bytes) / replays.Sum(r => r.Replay.Moves.Count) * 100;
         yield return Figure.AtMost("replay.bytes_per_100_moves", Math.Round(perHundred), "bytes", 4096,
             $"{replays.Count} bot games played headless through the game screen, as the game's recorder writes them (a record per move the model took, settles included)");
-        MovePlayback.PlayInScene(replays[0].Replay);   // warm-up
+        ScenePlayback.Play(replays[0].Replay);   // warm-up
         var clock = Stopwatch.StartNew();
         int ok = 0;
-        foreach (var (r, _) in replays) if (MovePlayback.PlayInScene(r).Ok) ok++;
+        foreach (var (r, _) in replays) if (ScenePlayback.Play(r).Ok) ok++;
         double perSecond = replays.Count / clock.Elapsed.TotalSeconds;
         yield return Figure.Report("replay.scene_playback_games_per_second", perSecond, "games/s",
             $"{ok} of {replays.Count} recorded games played back move by move through a headless game scene (what \"Watch replay\" shows), one thread");

@@ -11,6 +11,7 @@ namespace BlockPuzzle.Replays;
 /// held while the recording has a move before it (a piece placed during a fall), so the moves reach the game in the
 /// recorded order whatever the animation's pace. Every move the game applies is compared with the recording's, and
 /// so is the score, the cells, their tiles and the slider after it. Nothing is recorded, saved or stored meanwhile.
+/// The screen is known only as an <see cref="IReplayScreen"/>.
 /// </summary>
 public sealed class MovePlayback
 {
@@ -24,12 +25,9 @@ public sealed class MovePlayback
     private readonly ScriptedAdvertising ads;
     private readonly Action<Move, MoveResult> onMoveApplied;
     private readonly Func<bool> holdSettle;
-    private readonly PointerEvent pointerEvent = new();
     private int startFrame = -1;
     private int next;
-    private GameContext? context;
-    private GameUI? gameUI;
-    private Board? board;
+    private IReplayScreen? screen;
     private bool bound;
     private string? divergence;
     private int gameOverFrame = -1;
@@ -84,7 +82,7 @@ public sealed class MovePlayback
     /// <summary>Every recorded move made and the game ended as recorded, or the playback went another way.</summary>
     public bool Finished =>
         divergence is not null
-        || (next >= replay.Moves.Count && (replay.End != ReplayEnd.GameOver || context is { IsGameOver: true }) && Frame >= replay.Frames);
+        || (next >= replay.Moves.Count && (replay.End != ReplayEnd.GameOver || screen is { IsGameOver: true }) && Frame >= replay.Frames);
 
     /// <summary>The playback cannot go on the way it was recorded.</summary>
     public void Fail(string why) => divergence ??= why;
@@ -93,7 +91,7 @@ public sealed class MovePlayback
     public ReplayResult Result()
     {
         string? why = divergence;
-        var model = gameUI?.Model;
+        var model = screen?.Model;
         if (why is null && next < replay.Moves.Count)
             why = $"the playback ended after {next} of {replay.Moves.Count} recorded moves";
         if (why is null && replay.End == ReplayEnd.GameOver && model is not { IsOver: true })
@@ -115,7 +113,7 @@ public sealed class MovePlayback
 
     private void OnLoading(string scene)
     {
-        if (scene != BlockPuzzleGame.GAME_SCENE) return;
+        if (scene != GameSession.GAME_SCENE) return;
         if (startFrame >= 0)
         {
             divergence ??= "the game scene loaded again during the playback";
@@ -133,17 +131,16 @@ public sealed class MovePlayback
 
     private bool Bind()
     {
-        context = SceneObject.FindObjectOfType<GameContext>();
-        board = SceneObject.FindObjectOfType<Board>();
-        if (context?.GameUI is null || board is null) return false;
-        gameUI = context.GameUI;
-        if (BlockSet.CatalogueName(context.BlockSet.BlockSetInfos) != replay.Catalogue)
+        var found = SceneObject.FindObjectOfType<IReplayScreen>();
+        if (found is not { IsReady: true }) return false;
+        screen = found;
+        if (found.CatalogueName != replay.Catalogue)
         {
             divergence = $"recorded with other piece shapes (\"{replay.Catalogue}\")";
             return false;
         }
-        gameUI.MoveApplied += onMoveApplied;
-        gameUI.HoldSettle = holdSettle;
+        found.MoveApplied += onMoveApplied;
+        found.HoldSettle = holdSettle;
         bound = true;
         return true;
     }
@@ -153,10 +150,10 @@ public sealed class MovePlayback
     {
         world.Scenes.Loading -= OnLoading;
         world.InputDispatched -= OnFrame;
-        if (bound && gameUI is not null)
+        if (bound && screen is not null)
         {
-            gameUI.MoveApplied -= onMoveApplied;
-            if (gameUI.HoldSettle == holdSettle) gameUI.HoldSettle = null;
+            screen.MoveApplied -= onMoveApplied;
+            if (screen.HoldSettle == holdSettle) screen.HoldSettle = null;
         }
         bound = false;
         if (world.Services.Remove(this)) GameSession.Of(world).Watching = false;
@@ -172,47 +169,18 @@ public sealed class MovePlayback
         if (next < replay.Moves.Count)
         {
             var want = replay.Moves[next];
-            if (want.Frame <= Frame && want.Move.Kind != MoveKind.Settle) TryMake(want);
+            // A move the screen does not take now is tried again next frame, until the wait runs out.
+            if (want.Frame <= Frame && want.Move.Kind != MoveKind.Settle) screen!.MakeRecordedMove(want.Move, ads);
             // Waiting for the screen (a drop being placed, a fall coming to rest) is bounded: the recording made its move by then.
             if (divergence is null && next < replay.Moves.Count && Frame > replay.Moves[next].Frame + MAX_WAIT_FRAMES)
                 divergence = $"move {next + 1} ({replay.Moves[next].Move}) was due at frame {replay.Moves[next].Frame} and could not be made";
         }
-        if (gameOverFrame < 0 && context!.IsGameOver) gameOverFrame = Frame;
+        if (gameOverFrame < 0 && screen!.IsGameOver) gameOverFrame = Frame;
         // A recording that ends in game over ends where the game did: one that claims to go on far past it (up to
         // the largest frame number) is not the game played, and is not waited for.
         if (gameOverFrame >= 0 && divergence is null && next >= replay.Moves.Count && replay.End == ReplayEnd.GameOver
             && replay.Frames > gameOverFrame + MAX_WAIT_FRAMES)
             divergence = $"the recording ends at frame {replay.Frames}; its game was over at frame {gameOverFrame}";
-    }
-
-    // Makes the move as the player made it, once the screen can take it; it reaches the game as a move (MoveApplied).
-    private void TryMake(ReplayMove want)
-    {
-        var ui = gameUI!;
-        if (!context!.IsInputEnabled || !PopupManager.Instance.IsEmpty || ads.IsShowingRewarded) return;
-        var move = want.Move;
-        switch (move.Kind)
-        {
-            case MoveKind.Place:
-                var preview = ui.Previews[move.Slot];
-                preview.OnPointerDown(pointerEvent);
-                if (!preview.IsDragging) return;
-                board!.AimPivotAt(move.Row, move.Column);
-                preview.OnPointerUp(pointerEvent);
-                break;
-            case MoveKind.UseGravity:
-                ui.OnClickItem();
-                break;
-            case MoveKind.Discard:
-                ads.RewardedReady = true;
-                ui.Previews[move.Slot].OnClickAds();
-                if (ads.IsShowingRewarded) ads.CompleteRewarded();
-                break;
-            case MoveKind.Hint:
-                ui.OnHint();
-                break;
-        }
-        // A move the screen did not take now is tried again next frame, until the wait runs out.
     }
 
     private void OnMoveApplied(Move move, MoveResult result)
@@ -224,7 +192,7 @@ public sealed class MovePlayback
             return;
         }
         var want = replay.Moves[next];
-        var model = gameUI!.Model;
+        var model = screen!.Model;
         var now = ReplayMove.After(want.Frame, move, model);
         if (now != want)
         {
@@ -235,37 +203,5 @@ public sealed class MovePlayback
         }
         next++;
         Moved?.Invoke(next - 1, model);
-    }
-
-    /// <summary>
-    /// Plays <paramref name="replay"/> through a game scene without a window, at full speed, for the recording's own
-    /// length and <paramref name="extraFrames"/> more at most. Nothing is written anywhere.
-    /// </summary>
-    public static ReplayResult PlayInScene(GameReplay replay, Action<int, GameModel>? onMove = null, int extraFrames = MAX_WAIT_FRAMES)
-    {
-        ArgumentNullException.ThrowIfNull(replay);
-        G.Reset();
-        Ads.Reset();
-        using var host = new HeadlessHost(1);
-        var world = host.World;
-        world.Services.DataPath = null;
-        BlockPuzzleGame.Register(world);
-        var playback = new MovePlayback(world, replay, host.Ads);
-        if (onMove is not null) playback.Moved += onMove;
-        try
-        {
-            host.Start(BlockPuzzleGame.GAME_SCENE);
-            long limit = (long)replay.Frames + extraFrames;
-            while (!playback.Finished && playback.Frame < limit)
-            {
-                host.Delta = playback.NextDelta;
-                host.Step();
-            }
-            return playback.Result();
-        }
-        finally
-        {
-            playback.Detach();
-        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BlockPuzzle.Session;
 using Engine;
 
 namespace BlockPuzzle.Replays;
@@ -61,7 +62,7 @@ public sealed class ReplayViewer
     private ScriptedAdvertising ads = new();
     private IAdvertising? hostAds;
     private MovePlayback? playback;
-    private GameUI? ui;
+    private IReplayScreen? ui;
     private ReplayBar? bar;
     private int entry;
     private bool startPending;
@@ -389,7 +390,7 @@ public sealed class ReplayViewer
         seekFrame = null;
         world.Tweens.KillAll();
         // The playback is still in force while its scene goes, so nothing it leaves behind is saved as the player's.
-        world.LoadSceneNow(BlockPuzzleGame.GAME_SCENE);
+        world.LoadSceneNow(GameSession.GAME_SCENE);
         playback?.Detach();
         playback = null;
         ui = null;
@@ -417,27 +418,13 @@ public sealed class ReplayViewer
         var game = queue[entry];
         playback = new MovePlayback(world, game.Game, ads);
         world.Tweens.KillAll();
-        world.LoadSceneNow(BlockPuzzleGame.GAME_SCENE);
-        ui = SceneObject.FindObjectOfType<GameUI>();
+        world.LoadSceneNow(GameSession.GAME_SCENE);
+        ui = SceneObject.FindObjectOfType<IReplayScreen>();
         bar ??= ReplayBar.Build();
-        MakeRoomForTheBar(ui);
+        ui?.MakeRoomForReplayBar(ReplayBar.HEIGHT, IDLE_BUTTONS);
         budget = 0f;
         endWait = 0f;
         while (playback.Frame < FIRST_SHOWN_FRAME && !GameFinished) StepWorld(playback.NextDelta, false);
-    }
-
-    // The game's area leaves the bar's strip free along the bottom (the bar is taller than a banner), and the buttons
-    // that would do nothing in a replay go.
-    private void MakeRoomForTheBar(GameUI? screen)
-    {
-        if (SceneObject.FindObjectOfType<ScreenArrangement>() is { } arrangement)
-        {
-            arrangement.BottomStrip = ReplayBar.HEIGHT;
-            arrangement.Apply(arrangement.Choose(world.Camera, null));
-        }
-        if (screen is null) return;
-        foreach (string name in IDLE_BUTTONS)
-            screen.Transform.Find(name)?.SceneObject.SetActive(false);
     }
 
     // Runs recorded frames without showing them until the frame reaches target (or the game ends).

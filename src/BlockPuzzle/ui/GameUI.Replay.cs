@@ -1,5 +1,6 @@
 using System.Numerics;
 using BlockPuzzle.Bot;
+using BlockPuzzle.Model;
 using BlockPuzzle.Replays;
 using BlockPuzzle.Session;
 using Engine;
@@ -7,8 +8,9 @@ using Engine;
 namespace BlockPuzzle;
 
 // "WATCH REPLAY" in the game-over popup: the game just finished plays back in the window (then the bot's game on the
-// same deals, when there is one), and leaving the replay starts a new game, as "PLAY AGAIN" does.
-public sealed partial class GameUI
+// same deals, when there is one), and leaving the replay starts a new game, as "PLAY AGAIN" does. A recording plays
+// back through this screen as the replays see it (IReplayScreen): its moves made through the screen's own operations.
+public sealed partial class GameUI : IReplayScreen
 {
     public const string WATCH_REPLAY = "WATCH REPLAY";
 
@@ -82,5 +84,60 @@ public sealed partial class GameUI
             }
         }
         ReplayViewer.Of(World.Current).Watch(games, ReplayExit.NewGame);
+    }
+
+    [NonSerialized] private readonly PointerEvent replayPointer = new();
+
+    bool IReplayScreen.IsReady => SceneObject.FindObjectOfType<GameContext>() is { GameUI: not null } && SceneObject.FindObjectOfType<Board>() is not null;
+
+    string IReplayScreen.CatalogueName => BlockSet.CatalogueName(Context.BlockSet.BlockSetInfos);
+
+    bool IReplayScreen.IsGameOver => Context.IsGameOver;
+
+    Func<bool>? IReplayScreen.HoldSettle
+    {
+        get => HoldSettle;
+        set => HoldSettle = value;
+    }
+
+    // A recorded move made as the player made it: a placement picked up and let go over its cell (the pointer's
+    // route), the item's button, a discard's advertisement watched to its reward, the hint button.
+    void IReplayScreen.MakeRecordedMove(Move move, ScriptedAdvertising ads)
+    {
+        if (!Context.IsInputEnabled || !PopupManager.Instance.IsEmpty || ads.IsShowingRewarded) return;
+        switch (move.Kind)
+        {
+            case MoveKind.Place:
+                var preview = Previews[move.Slot];
+                preview.OnPointerDown(replayPointer);
+                if (!preview.IsDragging) return;
+                Board.AimPivotAt(move.Row, move.Column);
+                preview.OnPointerUp(replayPointer);
+                break;
+            case MoveKind.UseGravity:
+                OnClickItem();
+                break;
+            case MoveKind.Discard:
+                ads.RewardedReady = true;
+                Previews[move.Slot].OnClickAds();
+                if (ads.IsShowingRewarded) ads.CompleteRewarded();
+                break;
+            case MoveKind.Hint:
+                OnHint();
+                break;
+        }
+    }
+
+    // The game's area leaves the bar's strip free along the bottom (the bar is taller than a banner), and the buttons
+    // that would do nothing in a replay go.
+    void IReplayScreen.MakeRoomForReplayBar(float height, IReadOnlyList<string> hiddenButtons)
+    {
+        if (SceneObject.FindObjectOfType<ScreenArrangement>() is { } arrangement)
+        {
+            arrangement.BottomStrip = height;
+            arrangement.Apply(arrangement.Choose(World.Current.Camera, null));
+        }
+        foreach (string name in hiddenButtons)
+            Transform.Find(name)?.SceneObject.SetActive(false);
     }
 }

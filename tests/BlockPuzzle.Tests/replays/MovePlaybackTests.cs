@@ -19,7 +19,7 @@ public sealed class MovePlaybackTests
     {
         var replay = ShortGame(seed);
         var seen = new List<ReplayMove>();
-        var result = MovePlayback.PlayInScene(replay, (i, model) => seen.Add(ReplayMove.After(replay.Moves[i].Frame, replay.Moves[i].Move, model)));
+        var result = ScenePlayback.Play(replay, (i, model) => seen.Add(ReplayMove.After(replay.Moves[i].Frame, replay.Moves[i].Move, model)));
         Assert.True(result.Ok, result.Divergence);
         Assert.Equal(replay.Moves, seen);
         Assert.Equal((replay.FinalScore, true), (result.Score, result.GameOver));
@@ -42,7 +42,7 @@ public sealed class MovePlaybackTests
             "slider" => m with { Slider = (m.Slider + 1) % (Rules.UNLOCK_COUNT + 1) },
             _ => m with { Move = Move.Place(m.Move.Slot, m.Move.Row, m.Move.Column) with { Slot = (m.Move.Slot + 1) % Rules.TRAY_SLOTS } },
         };
-        var result = MovePlayback.PlayInScene(replay, extraFrames: 120);
+        var result = ScenePlayback.Play(replay, extraFrames: 120);
         Assert.False(result.Ok);
         Assert.Equal(k, result.CheckpointsMatched);
     }
@@ -58,7 +58,7 @@ public sealed class MovePlaybackTests
         Assert.Equal(MoveKind.UseGravity, replay.Moves[placedAt - 1].Move.Kind);
         Assert.Equal(MoveKind.Settle, replay.Moves[placedAt + 1].Move.Kind);
         Assert.True(GameReplayCheck.Verify(replay).Ok);
-        var result = MovePlayback.PlayInScene(replay);
+        var result = ScenePlayback.Play(replay);
         Assert.True(result.Ok, result.Divergence);
         Assert.Equal(replay.Moves.Count, result.CheckpointsMatched);
     }
@@ -141,7 +141,7 @@ public sealed class MovePlaybackTests
         var replay = new GameReplay { Catalogue = catalogue.Name, Seed = game.Seed, Start = game.Snapshot() };
         ModelVersus.Record(game, ModelVersus.Patient(21, patience: 5), ModelPlay.Shapes(catalogue), replay);
         Assert.Contains(replay.Start!.Tiles, t => t != 0);
-        var result = MovePlayback.PlayInScene(ModelGames.Copy(replay));
+        var result = ScenePlayback.Play(ModelGames.Copy(replay));
         Assert.True(result.Ok, result.Divergence);
         Assert.Equal(replay.FinalScore, result.Score);
     }

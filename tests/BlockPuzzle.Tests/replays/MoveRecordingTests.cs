@@ -56,7 +56,7 @@ public sealed class MoveRecordingTests : IDisposable
         var check = GameReplayCheck.Verify(replay);
         Assert.True(check.Ok, check.Divergence);
         Assert.Equal((score, true), (check.Score, check.GameOver));
-        var shown = MovePlayback.PlayInScene(replay);
+        var shown = ScenePlayback.Play(replay);
         Assert.True(shown.Ok, shown.Divergence);
     }
 
@@ -92,7 +92,7 @@ public sealed class MoveRecordingTests : IDisposable
         Assert.True(replay.Start!.Score > 0 || replay.Start.Tiles.Any(t => t != 0));
         var check = GameReplayCheck.Verify(replay);
         Assert.True(check.Ok, check.Divergence);
-        var shown = MovePlayback.PlayInScene(replay);
+        var shown = ScenePlayback.Play(replay);
         Assert.True(shown.Ok, shown.Divergence);
     }
 

@@ -86,7 +86,7 @@ public sealed class ReplayCheckpointTests : IDisposable
         Assert.Equal((101, 0x0140A01048240201UL, 0x7BBDA752u), (drop.Score, drop.Board, drop.Tiles));
         var result = GameReplayCheck.Verify(replay);
         Assert.True(result.Ok, result.Divergence);
-        var shown = MovePlayback.PlayInScene(replay);
+        var shown = ScenePlayback.Play(replay);
         Assert.True(shown.Ok, shown.Divergence);
     }
 

@@ -37,7 +37,7 @@ public sealed class ReplayTests : IDisposable
         Assert.True(result.Ok, result.Divergence);
         Assert.Equal(replay.FinalScore, result.Score);
         Assert.Equal(replay.Moves, seen);
-        var shown = MovePlayback.PlayInScene(replay);
+        var shown = ScenePlayback.Play(replay);
         Assert.True(shown.Ok, shown.Divergence);
         Assert.Equal(replay.FinalScore, shown.Score);
     }
@@ -184,7 +184,7 @@ public sealed class ReplayTests : IDisposable
     {
         var (_, replay) = RecordBotGame(3);
         int best = 0;
-        var result = MovePlayback.PlayInScene(replay, (_, _) => best = Math.Max(best, global::Core.Vars.Get(GameUI.BEST_RECORD, 0)));
+        var result = ScenePlayback.Play(replay, (_, _) => best = Math.Max(best, global::Core.Vars.Get(GameUI.BEST_RECORD, 0)));
         Assert.True(result.Ok, result.Divergence);
         Assert.True(result.Score > 0);
         Assert.Equal(0, best);
@@ -193,7 +193,7 @@ public sealed class ReplayTests : IDisposable
         int i = replay.Moves.FindIndex(m => m.Move.Kind == MoveKind.Place);
         var drop = replay.Moves[i];
         replay.Moves[i] = drop with { Move = Move.Place(drop.Move.Slot, (drop.Move.Row + 3) % Const.MAX_VCOUNT, (drop.Move.Column + 1) % Const.MAX_HCOUNT) };
-        var changed = MovePlayback.PlayInScene(replay);
+        var changed = ScenePlayback.Play(replay);
         Assert.False(changed.Ok);
     }
 
@@ -256,7 +256,7 @@ public sealed class ReplayTests : IDisposable
         var refused = GameReplayCheck.Verify(GameReplay.FromBytes(replay.ToBytes()));
         Assert.False(refused.Ok);
         Assert.Contains("the state it continued from cannot be played", refused.Divergence);
-        var shown = MovePlayback.PlayInScene(GameReplay.FromBytes(replay.ToBytes()));
+        var shown = ScenePlayback.Play(GameReplay.FromBytes(replay.ToBytes()));
         Assert.False(shown.Ok);
     }
 

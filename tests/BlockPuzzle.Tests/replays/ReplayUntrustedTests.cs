@@ -55,7 +55,7 @@ public sealed class ReplayUntrustedTests(ShortRecordedGame game) : IClassFixture
         Assert.True(result.Ok, result.Divergence);
         Assert.True(result.GameOver);
         Assert.Equal(game.Replay.Moves.Count, result.Moves);
-        var shown = MovePlayback.PlayInScene(game.Copy());
+        var shown = ScenePlayback.Play(game.Copy());
         Assert.True(shown.Ok, shown.Divergence);
         Assert.Equal(game.Replay.FinalScore, shown.Score);
     }
@@ -89,7 +89,7 @@ public sealed class ReplayUntrustedTests(ShortRecordedGame game) : IClassFixture
         var replay = game.Copy();
         if (extraFrames < 0) replay.Frames = int.MaxValue;
         else replay.Frames += extraFrames;
-        var result = MovePlayback.PlayInScene(GameReplay.FromBytes(replay.ToBytes()));
+        var result = ScenePlayback.Play(GameReplay.FromBytes(replay.ToBytes()));
         Assert.False(result.Ok);
         Assert.Contains("its game was over at frame", result.Divergence);
         Assert.True(result.Frames <= game.Replay.Frames + 2 * MovePlayback.MAX_WAIT_FRAMES, $"played {result.Frames} frames of a {game.Replay.Frames}-frame game");

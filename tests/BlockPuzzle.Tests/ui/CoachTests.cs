@@ -243,7 +243,7 @@ public sealed class CoachTests
 
             // The playback gives the same moves and counts the hints as the game did.
             var hints = new List<int>();
-            var result = MovePlayback.PlayInScene(replay, (i, model) =>
+            var result = ScenePlayback.Play(replay, (i, model) =>
             {
                 if (replay.Moves[i].Move.Kind == BlockPuzzle.Model.MoveKind.Hint) hints.Add(model.HintsUsed);
             });
