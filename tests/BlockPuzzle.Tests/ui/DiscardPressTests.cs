@@ -109,6 +109,27 @@ public sealed class DiscardPressTests : IDisposable
         Assert.Equal(1, game.Host.Ads.RewardedShown);
     }
 
+    [Fact]
+    public void APressOnAnotherSlotAfterTheLastDiscardIsRefusedWithNoAdvertisement()
+    {
+        game.Context.RewardedCount = Const.MAX_REWARDED_COUNT - 1;
+        StepToTheControlShown();
+        game.Tap(game.Preview(0).AdsInfo.Button!.Transform);
+        game.Host.Ads.CompleteRewarded();
+        Assert.Equal(Const.MAX_REWARDED_COUNT, game.Context.RewardedCount);
+        // The other greyed piece's button is still up until its next check.
+        var ads = game.Preview(1).AdsInfo;
+        Assert.True(ads.Root!.ActiveInHierarchy && ads.Button!.Interactable, "the check ran before the press could be made");
+
+        game.Tap(ads.Button!.Transform);
+
+        Assert.Equal(1, game.Host.Ads.RewardedShown);
+        Assert.Equal(RefusalCue.NO_DISCARDS_LEFT, game.UI.Refusal!.Message);
+        Assert.NotNull(game.Preview(1).BlockSetData);
+        Assert.Equal(Const.MAX_REWARDED_COUNT, game.Context.RewardedCount);
+        Assert.False(ads.Button.Interactable);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
