@@ -8,7 +8,8 @@ namespace BlockPuzzle;
 /// scales it uniformly so its reference area covers the whole view (no edge of the picture ever shows);
 /// <see cref="FitMode.Corner"/> keeps it a fixed distance from a corner of the view; <see cref="FitMode.Tile"/>
 /// repeats it (every other copy turned half round, so the repetition is less plain) until the view is covered.
-/// Refitted once when it wakes and then only when the view changes.
+/// Refitted once when it wakes and then only when the view changes, at once (no frame need follow a resize: a paused
+/// replay steps none).
 /// </summary>
 public sealed class BackdropFit : Behaviour
 {
@@ -42,7 +43,9 @@ public sealed class BackdropFit : Behaviour
         {
             if (landscape == value) return;
             landscape = value;
-            version = -1;   // refitted in this frame's late update
+            version = -1;
+            // The arrangement says so as the window is resized: refitted at once, as for the resize itself.
+            if (IsActiveAndEnabled) Fit();
         }
     }
 
@@ -55,14 +58,36 @@ public sealed class BackdropFit : Behaviour
     /// <summary>How many copies of the tile are in use.</summary>
     public int TileCopies { get; private set; }
 
-    protected override void Awake() => Fit();
+    [NonSerialized] private Action<Camera>? onViewChanged;
+    [NonSerialized] private Camera? listened;
+
+    protected override void Awake()
+    {
+        onViewChanged = OnViewChanged;
+        Fit();
+    }
+
+    protected override void OnEnable()
+    {
+        listened = World.Current.Camera;
+        listened.ViewChanged += onViewChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (listened is not null) listened.ViewChanged -= onViewChanged;
+        listened = null;
+    }
+
+    private void OnViewChanged(Camera camera) => Fit(camera);
 
     protected override void LateUpdate() => Fit();
 
     /// <summary>Refits when the view changed since the last fit.</summary>
-    public void Fit()
+    public void Fit() => Fit(World.Current.Camera);
+
+    private void Fit(Camera cam)
     {
-        var cam = World.Current.Camera;
         if (cam.ViewVersion == version) return;
         version = cam.ViewVersion;
         var view = new Vector2(cam.ViewWidth, cam.ViewHeight);

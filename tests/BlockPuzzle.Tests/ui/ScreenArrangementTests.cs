@@ -150,6 +150,37 @@ public sealed class ScreenArrangementTests
         Assert.InRange((back.T + back.B) * 0.5f, 188f - 1f, 188f + 1f);
     }
 
+    // A window resized while no frame runs (a paused replay steps none): the backdrop and the planet are fitted to the
+    // new view at once, as they are after a frame.
+    [Theory]
+    [InlineData(720, 1280, 1280, 720)]
+    [InlineData(1280, 720, 405, 720)]
+    public void AResizeWithNoFrameAfterItRefitsTheBackdropAndThePlanetAtOnce(int width, int height, int toWidth, int toHeight)
+    {
+        using var game = Game(width, height);
+        game.StepToFirstDeal();
+        game.World.SetScreenSize(toWidth, toHeight);
+        var fits = new List<BackdropFit>();
+        foreach (string canvas in new[] { "Backdrop", "BackdropDetail" })
+        {
+            var found = new List<BackdropFit>();
+            SceneObject.Find(canvas)!.GetComponentsInChildren(found);
+            fits.AddRange(found);
+        }
+        Assert.True(fits.Count >= 3, $"{fits.Count} fitted backdrop elements");
+        var before = fits.Select(f => (f.SceneObject.Name, f.Transform.LocalPosition, f.Transform.LocalScale)).ToList();
+        var planet = ScreenRect(SceneObject.FindObjectOfType<Planet>()!.RectTransform);
+        game.Step();
+        var after = fits.Select(f => (f.SceneObject.Name, f.Transform.LocalPosition, f.Transform.LocalScale)).ToList();
+        for (int i = 0; i < fits.Count; i++)
+        {
+            Assert.True(Vector3.Distance(before[i].LocalPosition, after[i].LocalPosition) < 0.5f, $"'{before[i].Name}' moved to {after[i].LocalPosition} only with a frame");
+            Assert.True(Vector3.Distance(before[i].LocalScale, after[i].LocalScale) < 1e-3f, $"'{before[i].Name}' was scaled to {after[i].LocalScale} only with a frame");
+        }
+        var stepped = ScreenRect(SceneObject.FindObjectOfType<Planet>()!.RectTransform);
+        Assert.True(MathF.Abs(planet.L - stepped.L) < 1f && MathF.Abs(planet.T - stepped.T) < 1f, $"the planet went to {stepped} only with a frame (was {planet})");
+    }
+
     [Theory]
     [MemberData(nameof(Windows))]
     public void AnOpenPopupDimsTheWholeWindowAndItsBlockerCoversIt(int width, int height, ArrangementKind kind)
