@@ -24,6 +24,9 @@ public interface IReplayScreen
     /// <summary>The game is over and its board has greyed out: the final score is shown.</summary>
     bool IsEnded { get; }
 
+    /// <summary>The screen would take a move now: the last one is taken in (its cells filled, its lines cleared), input is on and no popup is open.</summary>
+    bool IsAtRest { get; }
+
     /// <summary>Told after every move the game's model applied (or refused): the move and what it did.</summary>
     event Action<Move, MoveResult>? MoveApplied;
 

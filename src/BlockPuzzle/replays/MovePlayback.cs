@@ -74,6 +74,9 @@ public sealed class MovePlayback
     /// <summary>The steps the viewer's Left and Right go to (the recorded moves): the frame of each, in order.</summary>
     public int StepCount => replay.Moves.Count;
 
+    /// <summary>The screen would take a move now (its last one taken in: input on, no popup).</summary>
+    public bool ScreenAtRest => screen is { IsAtRest: true };
+
     public int StepFrame(int step) => replay.Moves[step].Frame;
 
     /// <summary>Recorded moves the game has applied so far.</summary>

@@ -336,6 +336,7 @@ public sealed class ReplayViewer
         {
             int next = StepsAt(playback, playback.Frame);
             RunTo(next < playback.StepCount ? playback.StepFrame(next) : int.MaxValue);
+            if (next < playback.StepCount) RunToRest(next);
         }
         bar?.Show(this);
     }
@@ -350,13 +351,15 @@ public sealed class ReplayViewer
         if (startPending) BeginGame();
         if (playback is null) return;
         IsPaused = true;
-        int frame = playback.Frame;
-        int target = FIRST_SHOWN_FRAME;
+        // Shown at rest after a step, the game stands where that move was made.
+        int frame = playback.Frame == restedAt ? restedFrom : playback.Frame;
+        int target = FIRST_SHOWN_FRAME, move = -1;
         for (int i = playback.StepCount - 1; i >= 0; i--)
         {
             if (playback.StepFrame(i) < frame)
             {
                 target = playback.StepFrame(i);
+                move = i;
                 break;
             }
         }
@@ -364,6 +367,7 @@ public sealed class ReplayViewer
         {
             BeginGame();
             RunTo(target);
+            if (move >= 0) RunToRest(move);
         }
         bar?.Show(this);
     }
@@ -428,6 +432,22 @@ public sealed class ReplayViewer
     }
 
     // Runs recorded frames without showing them until the frame reaches target (or the game ends).
+    // After the frame move was made at: on (unseen) until the screen has taken it in, the piece in its cells and its
+    // lines cleared, input on again, but short of the next move's frame: a step shows the move done, not its piece in
+    // flight. Remembered, so a step back from here counts from the move's own frame.
+    private void RunToRest(int move)
+    {
+        var p = playback!;
+        int before = move + 1 < p.StepCount ? p.StepFrame(move + 1) : int.MaxValue;
+        long limit = (long)p.Frames + EXTRA_FRAMES;
+        while (!GameFinished && !p.ScreenAtRest && p.Frame + 1 < before && p.Frame < limit) StepWorld(p.NextDelta, true);
+        budget = 0f;
+        restedFrom = p.StepFrame(move);
+        restedAt = p.Frame;
+    }
+
+    [NonSerialized] private int restedFrom = -1, restedAt = -1;
+
     private void RunTo(int target)
     {
         var p = playback!;

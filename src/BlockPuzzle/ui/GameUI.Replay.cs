@@ -88,6 +88,8 @@ public sealed partial class GameUI : IReplayScreen
 
     [NonSerialized] private readonly PointerEvent replayPointer = new();
 
+    bool IReplayScreen.IsAtRest => Context.IsInputEnabled && PopupManager.Instance.IsEmpty;
+
     bool IReplayScreen.IsReady => SceneObject.FindObjectOfType<GameContext>() is { GameUI: not null } && SceneObject.FindObjectOfType<Board>() is not null;
 
     string IReplayScreen.CatalogueName => BlockSet.CatalogueName(Context.BlockSet.BlockSetInfos);

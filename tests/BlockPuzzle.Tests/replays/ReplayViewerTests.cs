@@ -182,6 +182,34 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedGames>, IDisposabl
         }
     }
 
+    // A step shows its move done, as a paused window draws it: the piece in its cells, its lines cleared and the
+    // screen ready for the next move, not the piece in flight to the board.
+    [Fact]
+    public void Right_and_Left_show_the_move_taken_in_not_its_piece_in_flight()
+    {
+        WatchFirst();
+        for (int k = 0; k < 8; k++)
+        {
+            viewer.StepForward();
+            Assert.True(game.Context.IsInputEnabled || game.Context.IsGameOver, $"move {k + 1} is still being placed at frame {viewer.Frame}");
+            Assert.Equal(After(First.Moves[k]), Now());
+            Assert.Equal(k + 1, viewer.MovesDone);
+            Assert.True(viewer.Frame < First.Moves[k + 1].Frame, "the step ran into the next move");
+        }
+        for (int k = 6; k >= 4; k--)
+        {
+            viewer.StepBack();
+            Assert.True(game.Context.IsInputEnabled, $"move {k + 1} is still being placed after a step back");
+            Assert.Equal(After(First.Moves[k]), Now());
+            Assert.Equal(k + 1, viewer.MovesDone);
+        }
+        Assert.Null(viewer.Playback!.Divergence);
+        viewer.TogglePause();
+        PlayToEnd(_ => Frame60);
+        Assert.Null(viewer.Playback.Divergence);
+        Assert.Equal(First.FinalScore, game.UI.Score);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(6)]
