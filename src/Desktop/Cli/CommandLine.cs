@@ -22,7 +22,7 @@ public static class CommandLine
         "  --fullscreen       start in borderless fullscreen (F11 toggles)\n" +
         "  --mute             start with the sound muted (M toggles)\n" +
         "  --new-game         start a new game instead of continuing the saved one\n" +
-        "  --daily            start today's daily game instead of continuing the saved one\n" +
+        "  --daily            start today's daily game instead of continuing the saved one (in the window)\n" +
         "  --ads on|off       show or hide the stand-in advertisements\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot PATH  write the last frame to PATH as a PNG before quitting\n" +
@@ -179,6 +179,11 @@ public static class CommandLine
     {
         error = null;
         if (o.ShowHelp || o.ShowVersion) return true;
+        // The daily game is the window's: headless runs and replays would otherwise play other deals without a word.
+        if (o.Daily && o.Headless)
+            return Fail(out error, "--daily: the daily game is played in the window; headless play takes --seed");
+        if (o.Daily && o.ReplayPath is not null)
+            return Fail(out error, "--daily: a replay plays its own recorded game; it takes no --daily");
         if (o.OutPath is not null && o.VersusPath is null)
             return Fail(out error, "--out: only --versus writes a replay; use --headless --versus FILE --out FILE");
         if (o.VersusPath is not null)

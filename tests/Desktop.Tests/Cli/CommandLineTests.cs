@@ -112,6 +112,9 @@ public class CommandLineTests
     [InlineData("--out: only --versus writes a replay", "--headless", "--autoplay", "--out", "b.vbpr")]
     [InlineData("--out: the file name is empty", "--headless", "--versus", "a.vbpr", "--out", "")]
     [InlineData("--window: there is no window with --headless", "--headless", "--versus", "a.vbpr", "--window", "405x720")]
+    [InlineData("--daily: the daily game is played in the window", "--headless", "--autoplay", "--daily")]
+    [InlineData("--daily: the daily game is played in the window", "--headless", "--versus", "a.vbpr", "--daily")]
+    [InlineData("--daily: a replay plays its own recorded game", "--replay", "g.vbpr", "--daily")]
     public void BadInputNamesTheOptionAndTheReason(string expectedStart, params string[] args)
     {
         Assert.StartsWith(expectedStart, Fails(args));
