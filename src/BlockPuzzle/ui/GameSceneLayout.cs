@@ -68,6 +68,8 @@ public static class GameSceneLayout
         coach.UseTooltip(tooltip);
         gameUI.Refusal = tooltip.SceneObject.AddComponent<RefusalCue>();
         gameUI.Refusal.Tooltip = tooltip;
+        gameUI.Refusal.KeepBelowText = gameUI.RecordText;
+        gameUI.Refusal.KeepBelowBox = coach.Button?.RectTransform;
         // A press on the greyed item or hint button is answered as G and H are.
         var itemPress = gameUI.ArrowItem.AddComponent<RefusedPress>();
         itemPress.Button = gameUI.ArrowItem.GetComponent<Button>()!;

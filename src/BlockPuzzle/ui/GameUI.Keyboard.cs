@@ -58,11 +58,14 @@ public sealed partial class GameUI
     // Units from the item's centre up to the centre of its messages, as its hover label sits.
     private const float ITEM_MESSAGE_OFFSET = 104f;
 
+    /// <summary>Units from a tray piece's centre up to the centre of the messages about it.</summary>
+    internal static float TrayMessageOffset => GameSceneLayout.TRAY_HEIGHT * 0.5f + 40f;
+
     /// <summary>A grey piece (one that fits nowhere) was pressed or picked by keys: the screen says it cannot be taken.</summary>
     internal void RefusePick(Preview preview)
     {
         if (Context.IsGameOver || !Context.IsInputEnabled || MovePlayback.IsPlayingBack(World.CurrentOrNull)) return;
-        Refusal?.Refuse(preview.Transform, preview.Root, RefusalCue.PIECE_FITS_NOWHERE, GameSceneLayout.TRAY_HEIGHT * 0.5f + 40f);
+        Refusal?.Refuse(preview.Transform, preview.Root, RefusalCue.PIECE_FITS_NOWHERE, TrayMessageOffset);
     }
 
     /// <summary>
@@ -78,7 +81,7 @@ public sealed partial class GameUI
         string? message = fits ? (afterAdvertisement ? RefusalCue.DISCARD_NOT_NEEDED : RefusalCue.PIECE_FITS_NOW)
             : Model.DiscardsUsed >= Const.MAX_REWARDED_COUNT || Context.RewardedCount >= Const.MAX_REWARDED_COUNT ? RefusalCue.NO_DISCARDS_LEFT
             : null;
-        Refusal?.Refuse(preview.Transform, preview.Root, message, GameSceneLayout.TRAY_HEIGHT * 0.5f + 40f);
+        Refusal?.Refuse(preview.Transform, preview.Root, message, TrayMessageOffset);
     }
 
     // Picks the first piece that can be picked after slot `from` going `step` (+1 or -1) round the tray.

@@ -27,6 +27,14 @@ public sealed class RefusalCue : Behaviour
     /// <summary>The screen's hover label, which carries the message; without one only the sound and the shake answer.</summary>
     public Tooltip? Tooltip;
 
+    /// <summary>What the messages stay under wherever the arrangement puts them (the score and the hint button: in a
+    /// wide window the tray sits just under them).</summary>
+    public Label? KeepBelowText;
+    public RectTransform? KeepBelowBox;
+
+    // World units kept free between a message and what it stays under.
+    private const float CLEARANCE = 4f;
+
     [NonSerialized] private float messageLeft;
 
     /// <summary>The message up now, or null.</summary>
@@ -42,13 +50,31 @@ public sealed class RefusalCue : Behaviour
         SFX.Instance.Play(SOUND);
         if (Tooltip is not null && message is not null)
         {
-            Tooltip.Show(this, message, element.Position, offsetY);
+            Tooltip.Show(this, message, element.Position, offsetY, Ceiling());
             messageLeft = MESSAGE_SECONDS;
         }
         if (GameSettings.Of(World.Current).ReducedMotion) return;
         // A shake still running ends where it began before the next one starts from there.
         picture.KillTweens(complete: true);
         picture.ShakePosition(SHAKE_SECONDS, SHAKE_STRENGTH, SHAKE_VIBRATO);
+    }
+
+    // The highest world height a message's top may reach: under the score's drawn lines and the hint button.
+    private float Ceiling()
+    {
+        float ceiling = float.PositiveInfinity;
+        if (KeepBelowText is { SceneObject.ActiveInHierarchy: true } text)
+        {
+            var rt = text.RectTransform;
+            ceiling = rt.Position.Y - text.DrawnFontSize * rt.LossyScale.Y * 0.5f;
+        }
+        if (KeepBelowBox is { SceneObject.ActiveInHierarchy: true } box)
+        {
+            Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
+            box.GetWorldCorners(corners);
+            foreach (var c in corners) ceiling = Math.Min(ceiling, c.Y);
+        }
+        return ceiling - CLEARANCE;
     }
 
     protected override void Update()

@@ -36,8 +36,9 @@ public sealed class Tooltip : Behaviour
         if (owner is null) Panel.SceneObject.SetActive(false);
     }
 
-    /// <summary>Shows <paramref name="text"/> centred <paramref name="offsetY"/> units above <paramref name="worldAnchor"/>.</summary>
-    public void Show(object who, string text, Vector3 worldAnchor, float offsetY)
+    /// <summary>Shows <paramref name="text"/> centred <paramref name="offsetY"/> units above <paramref name="worldAnchor"/>,
+    /// lowered where needed so its top stays under the world height <paramref name="ceilingY"/>.</summary>
+    public void Show(object who, string text, Vector3 worldAnchor, float offsetY, float ceilingY = float.PositiveInfinity)
     {
         owner = who;
         Text.Text = text;
@@ -45,7 +46,10 @@ public sealed class Tooltip : Behaviour
         var local = RectTransform.InverseTransformPoint(worldAnchor);
         // Kept inside the game screen's area, as wide as the arrangement in force.
         float half = Panel.SizeDelta.X * 0.5f, limit = Math.Max(RectTransform.Size.X * 0.5f - half - SIDE_MARGIN, 0f);
-        Panel.AnchoredPosition = new Vector2(Math.Clamp(local.X, -limit, limit), local.Y + offsetY);
+        float y = local.Y + offsetY;
+        if (float.IsFinite(ceilingY))
+            y = Math.Min(y, RectTransform.InverseTransformPoint(new Vector3(worldAnchor.X, ceilingY, worldAnchor.Z)).Y - Panel.SizeDelta.Y * 0.5f);
+        Panel.AnchoredPosition = new Vector2(Math.Clamp(local.X, -limit, limit), y);
         Panel.SceneObject.SetActive(true);
         Transform.SetAsLastSibling();
     }
