@@ -210,6 +210,62 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedGames>, IDisposabl
         Assert.Equal(First.FinalScore, game.UI.Score);
     }
 
+    // The tray as a paused window draws it, slot by slot: whether the slot's piece fits, then each shown cell's
+    // picture, marked where it is drawn grey.
+    private string TrayLook()
+    {
+        var look = new System.Text.StringBuilder();
+        foreach (var preview in game.UI.Previews)
+        {
+            look.Append(preview.IsRemovable ? "fits:" : "fits nowhere:");
+            foreach (var cell in preview.Blocks)
+            {
+                if (!cell.SceneObject.ActiveSelf) continue;
+                look.Append(' ').Append(cell.BlockImage.Sprite?.Name ?? "-");
+                if (cell.GrayScaleShader is { Enabled: true }) look.Append("(greyscale)");
+            }
+            look.Append(" | ");
+        }
+        return look.ToString();
+    }
+
+    // Every shown tray cell is drawn grey exactly when its piece fits nowhere.
+    private void AssertTrayGreyOnlyWhereNothingFits(string when)
+    {
+        foreach (var preview in game.UI.Previews)
+            foreach (var cell in preview.Blocks)
+            {
+                if (!cell.SceneObject.ActiveSelf) continue;
+                bool grey = ReferenceEquals(cell.BlockImage.Sprite, cell.GraySprite) || cell.GrayScaleShader is { Enabled: true };
+                Assert.True(grey != preview.IsRemovable, $"{when}: {TrayLook()}");
+            }
+    }
+
+    // A step stops where the screen would take the next move; a tray dealt in that frame shows its pieces in their
+    // colours (grey only for one that fits nowhere), whether the move was reached forward or by a step back, which
+    // re-runs the game unseen from its start.
+    [Fact]
+    public void A_step_shows_the_new_tray_in_colour_forward_and_back()
+    {
+        WatchFirst();
+        int moves = Math.Min(First.Moves.Count - 1, 12);
+        var forward = new List<string>();
+        for (int k = 0; k < moves; k++)
+        {
+            viewer.StepForward();
+            AssertTrayGreyOnlyWhereNothingFits($"stepped forward to move {k + 1}");
+            forward.Add(TrayLook());
+        }
+        viewer.StepForward();
+        for (int k = moves - 1; k >= 0; k--)
+        {
+            viewer.StepBack();
+            Assert.Equal(k + 1, viewer.MovesDone);
+            AssertTrayGreyOnlyWhereNothingFits($"stepped back to move {k + 1}");
+            Assert.Equal(forward[k], TrayLook());
+        }
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(6)]
