@@ -24,7 +24,7 @@ public interface IReplayScreen
     /// <summary>The game is over and its board has greyed out: the final score is shown.</summary>
     bool IsEnded { get; }
 
-    /// <summary>The screen would take a move now: the last one is taken in (its cells filled, its lines cleared), input is on and no popup is open.</summary>
+    /// <summary>The screen would take a move now: the last one is taken in (its cells filled, its lines cleared), input is on, no popup is open and what it shows is drawn as it stands (no redraw still to come).</summary>
     bool IsAtRest { get; }
 
     /// <summary>Told after every move the game's model applied (or refused): the move and what it did.</summary>

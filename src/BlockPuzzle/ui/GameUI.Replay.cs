@@ -88,7 +88,9 @@ public sealed partial class GameUI : IReplayScreen
 
     [NonSerialized] private readonly PointerEvent replayPointer = new();
 
-    bool IReplayScreen.IsAtRest => Context.IsInputEnabled && PopupManager.Instance.IsEmpty;
+    // At rest also means drawn as it stands: the cells of a tray dealt in this frame have not run their first frame,
+    // so their colour (or grey) waits for the next late update; a paused replay would show them as they were made.
+    bool IReplayScreen.IsAtRest => Context.IsInputEnabled && PopupManager.Instance.IsEmpty && Array.TrueForAll(Previews, p => p.IsDrawn);
 
     bool IReplayScreen.IsReady => SceneObject.FindObjectOfType<GameContext>() is { GameUI: not null } && SceneObject.FindObjectOfType<Board>() is not null;
 

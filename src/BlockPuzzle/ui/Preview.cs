@@ -81,6 +81,17 @@ public sealed class Preview : Behaviour, IPointerDownHandler, IDragHandler, IPoi
     /// <summary>The number of visible cells.</summary>
     public int BlockCount => AvailableBlocks.Count;
 
+    /// <summary>No shown cell waits for its redraw (a cell shown for the first time is redrawn in its first frame's late update).</summary>
+    public bool IsDrawn
+    {
+        get
+        {
+            for (int i = 0; i < AvailableBlocks.Count; i++)
+                if (AvailableBlocks[i].IsDirty) return false;
+            return true;
+        }
+    }
+
     /// <summary>True from pick-up until release.</summary>
     public bool IsDragging => isDragging;
 
