@@ -44,18 +44,25 @@ public sealed class DailyResultView : Behaviour
         var daily = Daily.Of(world);
         bool board = DailyStandings.Of(world).IsOn && !playedByBot;
         float block = PAD + 3 * LINE + PAD;
-        float extra = block + (board ? StandingView.HEIGHT + PAD : 0f);
+        // A wide window has room beside the popup but not above and below it: there the standing goes to the right of
+        // the result, so the popup is not made smaller to fit the window's height.
+        float besideWidth = root.SizeDelta.X + StandingView.WIDTH + 2f * PAD;
+        bool beside = board && Camera.Main is { } camera && camera.ViewWidth > camera.ViewHeight
+            && camera.ViewWidth >= besideWidth + 2f * BESIDE_MARGIN && root.SizeDelta.Y + block >= StandingView.HEIGHT + 2f * PAD;
+        float extra = block + (board && !beside ? StandingView.HEIGHT + PAD : 0f);
         Grow(root, popup, extra);
+        float shift = beside ? Widen(root, popup, StandingView.WIDTH + 2f * PAD) : 0f;
 
         var view = root.SceneObject.AddComponent<DailyResultView>();
         view.Extra = extra;
         // The gap the popup opened is centred where the score part met the buttons.
         float top = Seam + extra * 0.5f - PAD;
-        view.Title = Ui.Label(root, "DailyTitle", new Vector2(0f, top - LINE * 0.5f), new Vector2(580f, LINE), DailyBadge.TextOf(day), TITLE_SIZE, titleColor);
-        view.Result = Ui.Label(root, "DailyResult", new Vector2(0f, top - LINE * 1.5f), new Vector2(580f, LINE),
+        view.Title = Ui.Label(root, "DailyTitle", new Vector2(shift, top - LINE * 0.5f), new Vector2(580f, LINE), DailyBadge.TextOf(day), TITLE_SIZE, titleColor);
+        view.Result = Ui.Label(root, "DailyResult", new Vector2(shift, top - LINE * 1.5f), new Vector2(580f, LINE),
             ResultText(daily, day, score, playedByBot), FONT_SIZE, Color.White);
-        view.Record = Ui.Label(root, "DailyRecord", new Vector2(0f, top - LINE * 2.5f), new Vector2(580f, LINE), RecordText(daily, day), FONT_SIZE, Color.White);
-        if (board) view.Standing = StandingView.Build(root, new Vector2(0f, top - block - StandingView.HEIGHT * 0.5f + PAD), day);
+        view.Record = Ui.Label(root, "DailyRecord", new Vector2(shift, top - LINE * 2.5f), new Vector2(580f, LINE), RecordText(daily, day), FONT_SIZE, Color.White);
+        if (beside) view.Standing = StandingView.Build(root, new Vector2(root.SizeDelta.X * 0.5f - PAD - StandingView.WIDTH * 0.5f, 0f), day);
+        else if (board) view.Standing = StandingView.Build(root, new Vector2(0f, top - block - StandingView.HEIGHT * 0.5f + PAD), day);
         PopupManager.Instance.Refit();
         return view;
     }
@@ -83,6 +90,24 @@ public sealed class DailyResultView : Behaviour
     }
 
     private static string Score(int score) => score.ToString(GameUI.SCORE_FORMAT, CultureInfo.InvariantCulture);
+
+    // Kept free between a popup widened for the standing and the window's sides.
+    private const float BESIDE_MARGIN = 16f;
+
+    // The panel widens by `width` to the right of what it holds: that moves left by half of it, which is returned.
+    private static float Widen(RectTransform root, MsgPopup popup, float width)
+    {
+        float half = width * 0.5f;
+        root.SizeDelta += new Vector2(width, 0f);
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            if (root.GetChild(i) is not RectTransform rt) continue;
+            string name = rt.SceneObject.Name;
+            if (name is "Panel" or "Edge") rt.SizeDelta += new Vector2(width, 0f);
+            else if (name != "Confetti") rt.AnchoredPosition -= new Vector2(half, 0f);
+        }
+        return -half;
+    }
 
     // The panel grows by extra: what is above the buttons moves up by half of it, the buttons down by half.
     private static void Grow(RectTransform root, MsgPopup popup, float extra)

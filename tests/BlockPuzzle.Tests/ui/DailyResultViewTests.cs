@@ -12,9 +12,10 @@ public sealed class DailyResultViewTests
     private static readonly string[] Full = Enumerable.Repeat("XXXXXXXX", 8).ToArray();
     private static readonly DateTime now = new(2026, 12, 31, 20, 0, 0, DateTimeKind.Utc);
 
-    private static GameSceneFixture Game(bool daily = true, int width = 720, int height = 1280, Action<Daily>? record = null) =>
+    private static GameSceneFixture Game(bool daily = true, int width = 720, int height = 1280, Action<Daily>? record = null, bool board = false) =>
         new(seed: 6, screen: new WorldOptions { ScreenWidth = width, ScreenHeight = height }, prepare: h =>
         {
+            if (board) GameSettings.Of(h.World).Leaderboard = true;
             var d = Daily.Of(h.World);
             d.UtcNow = () => now;
             record?.Invoke(d);
@@ -107,5 +108,39 @@ public sealed class DailyResultViewTests
         var oldUI = game.UI;
         popup.CloseButton!.GetComponent<Button>()!.Click();
         Assert.True(game.Host.RunUntil(() => game.World.Scenes.LoadCount >= 2, 600));
+    }
+
+    // With the leaderboard on, the standing is read at a legible size in a wide window (it sits beside the day's
+    // result), and stays inside the popup clear of its texts and buttons; a tall window keeps it under the result.
+    [Theory]
+    [InlineData(405, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_days_standing_is_legible_and_clear_of_the_rest(int width, int height)
+    {
+        using var game = Game(width: width, height: height, record: d => d.GameEnded(20261230, 800), board: true);
+        var popup = EndWith(game, 12_345);
+        var view = ViewOf(popup);
+        var standing = view.Standing ?? throw new Xunit.Sdk.XunitException("the daily game-over popup has no standing");
+        var panel = Of((RectTransform)popup.Root!);
+        var window = Window(Camera.Main);
+        Assert.True(Inside(panel, window), $"the popup {panel} leaves the window {window}");
+        var section = Of(standing.RectTransform);
+        Assert.True(Inside(section, panel), $"the standing {section} leaves the popup {panel}");
+        var labels = new List<Label>();
+        popup.Root!.SceneObject.GetComponentsInChildren(labels);
+        var own = new List<Label>();
+        standing.SceneObject.GetComponentsInChildren(own);
+        foreach (var other in labels.Where(l => l.Text.Length > 0 && !own.Contains(l)))
+            Assert.False(Overlap(section, TextOf(other)), $"the standing {section} touches \"{other.Text}\" {TextOf(other)}");
+        Assert.False(Overlap(section, Of(popup.CloseButton!.RectTransform)), "the standing touches Play again");
+        if (width > height)
+        {
+            // Pixels on the screen: the drawn size through the popup's scale, over the world units of one pixel.
+            float pixels = standing.Names[0].DrawnFontSize * standing.Names[0].RectTransform.LossyScale.Y / Camera.Main.UnitsPerScreenUnit;
+            Assert.True(pixels >= 14f, $"the standing's names are drawn {pixels:F1} px high in {width} x {height}");
+        }
+        else Assert.True(section.T <= TextOf(view.Record).B, "in a tall window the standing sits under the day's result");
     }
 }
