@@ -6,6 +6,10 @@ namespace BlockPuzzle.Tests.Support;
 /// <summary>World-space boxes of rectangles and drawn texts, for tests that check what fits where and what touches what.</summary>
 internal static class ScreenBoxes
 {
+    /// <summary>The window shapes the geometry tests go through: tall, square and wide, small to ultra-wide.</summary>
+    public static readonly int[][] WindowShapes =
+        [[405, 720], [720, 1280], [1080, 2400], [1000, 1000], [1280, 720], [1920, 1080], [1024, 768], [3440, 1440]];
+
     public readonly record struct Box(float L, float B, float R, float T)
     {
         public float Width => R - L;
@@ -59,6 +63,7 @@ internal static class ScreenBoxes
 
     public static bool Overlap(Box a, Box b) => a.L < b.R && b.L < a.R && a.B < b.T && b.B < a.T;
 
-    public static bool Inside(Box inner, Box outer) =>
-        inner.L >= outer.L - 0.5f && inner.R <= outer.R + 0.5f && inner.B >= outer.B - 0.5f && inner.T <= outer.T + 0.5f;
+    /// <summary>Whether <paramref name="inner"/> lies within <paramref name="outer"/>, allowing <paramref name="slack"/> units for rounding.</summary>
+    public static bool Inside(Box inner, Box outer, float slack = 0.5f) =>
+        inner.L >= outer.L - slack && inner.R <= outer.R + slack && inner.B >= outer.B - slack && inner.T <= outer.T + slack;
 }

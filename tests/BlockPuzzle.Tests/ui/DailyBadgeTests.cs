@@ -24,7 +24,7 @@ public sealed class DailyBadgeTests
     public static TheoryData<int, int, bool> Shapes()
     {
         var data = new TheoryData<int, int, bool>();
-        int[][] shapes = [[405, 720], [720, 1280], [1080, 2400], [1000, 1000], [1280, 720], [1920, 1080], [1024, 768], [3440, 1440]];
+        int[][] shapes = WindowShapes;
         foreach (var s in shapes)
         {
             data.Add(s[0], s[1], true);

@@ -2,6 +2,7 @@ using System.Numerics;
 using BlockPuzzle.Tests.Support;
 using Engine;
 using Xunit;
+using static BlockPuzzle.Tests.Support.ScreenBoxes;
 
 namespace BlockPuzzle.Tests.UI;
 
@@ -35,28 +36,9 @@ public sealed class DiscardHintTests
         var text = tooltip.Text;
         foreach (var line in text.Text.Split('\n'))
             Assert.True(line.Length * LETTER_EM * text.FontSize <= text.RectTransform.SizeDelta.X, $"\"{line}\" is wider than its panel");
-        var panel = Box(tooltip.Panel);
-        Assert.True(Inside(panel, Box(SceneObject.FindObjectOfType<ScreenArrangement>()!.GameRoot)), $"the label {panel} leaves the play area");
+        var panel = Of(tooltip.Panel);
+        Assert.True(Inside(panel, Of(SceneObject.FindObjectOfType<ScreenArrangement>()!.GameRoot)), $"the label {panel} leaves the play area");
         foreach (var cell in preview.AvailableBlocks)
-            Assert.False(Overlap(panel, Box(cell.RectTransform)), $"the label {panel} covers a cell of the piece at {Box(cell.RectTransform)}");
+            Assert.False(Overlap(panel, Of(cell.RectTransform)), $"the label {panel} covers a cell of the piece at {Of(cell.RectTransform)}");
     }
-
-    private static (float L, float B, float R, float T) Box(RectTransform rt)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rt.GetWorldCorners(corners);
-        float l = float.MaxValue, b = float.MaxValue, r = float.MinValue, t = float.MinValue;
-        foreach (var c in corners)
-        {
-            l = MathF.Min(l, c.X); r = MathF.Max(r, c.X);
-            b = MathF.Min(b, c.Y); t = MathF.Max(t, c.Y);
-        }
-        return (l, b, r, t);
-    }
-
-    private static bool Overlap((float L, float B, float R, float T) a, (float L, float B, float R, float T) b) =>
-        a.L < b.R && b.L < a.R && a.B < b.T && b.B < a.T;
-
-    private static bool Inside((float L, float B, float R, float T) inner, (float L, float B, float R, float T) outer) =>
-        inner.L >= outer.L - 0.5f && inner.R <= outer.R + 0.5f && inner.B >= outer.B - 0.5f && inner.T <= outer.T + 0.5f;
 }

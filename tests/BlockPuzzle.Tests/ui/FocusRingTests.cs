@@ -2,6 +2,7 @@ using System.Numerics;
 using BlockPuzzle.Tests.Support;
 using Engine;
 using Xunit;
+using static BlockPuzzle.Tests.Support.ScreenBoxes;
 
 namespace BlockPuzzle.Tests.UI;
 
@@ -13,7 +14,7 @@ public sealed class FocusRingTests
     public static TheoryData<int, int, string> ShapesAndPopups()
     {
         var data = new TheoryData<int, int, string>();
-        int[][] shapes = [[405, 720], [720, 1280], [1080, 2400], [1000, 1000], [1280, 720], [1920, 1080], [1024, 768], [3440, 1440]];
+        int[][] shapes = WindowShapes;
         foreach (var s in shapes)
             foreach (string popup in Popups)
                 data.Add(s[0], s[1], popup);
@@ -60,10 +61,10 @@ public sealed class FocusRingTests
             seen.Add(focus);
             var ring = popup.KeyFocusRing!;
             Assert.True(ring.IsShowing, $"no ring round {focus.Name} in {which}");
-            var box = Box(ring.Frame);
-            var room = Box(panel);
+            var box = Of(ring.Frame);
+            var room = Of(panel);
             Assert.True(Inside(box, room), $"the ring {box} round {focus.Name} leaves the panel {room} of {which} in {width} x {height}");
-            var button = Box((RectTransform)focus.Transform);
+            var button = Of((RectTransform)focus.Transform);
             var centre = ((button.L + button.R) / 2, (button.B + button.T) / 2);
             Assert.True(box.L < centre.Item1 && centre.Item1 < box.R && box.B < centre.Item2 && centre.Item2 < box.T,
                 $"the ring {box} is not round {focus.Name} at {button}");
@@ -99,19 +100,6 @@ public sealed class FocusRingTests
         return (c[2].X - c[0].X) / rt.Rect.Width;
     }
 
-    private static (float L, float B, float R, float T) Box(RectTransform rt)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rt.GetWorldCorners(corners);
-        float l = float.MaxValue, b = float.MaxValue, r = float.MinValue, t = float.MinValue;
-        foreach (var c in corners)
-        {
-            l = MathF.Min(l, c.X); r = MathF.Max(r, c.X);
-            b = MathF.Min(b, c.Y); t = MathF.Max(t, c.Y);
-        }
-        return (l, b, r, t);
-    }
-
-    private static bool Inside((float L, float B, float R, float T) inner, (float L, float B, float R, float T) outer) =>
-        inner.L >= outer.L - 0.01f && inner.R <= outer.R + 0.01f && inner.B >= outer.B - 0.01f && inner.T <= outer.T + 0.01f;
+    private static bool Inside(Box inner, Box outer) =>
+        ScreenBoxes.Inside(inner, outer, slack: 0.01f);
 }

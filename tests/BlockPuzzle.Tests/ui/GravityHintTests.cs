@@ -2,6 +2,7 @@ using System.Numerics;
 using BlockPuzzle.Tests.Support;
 using Engine;
 using Xunit;
+using static BlockPuzzle.Tests.Support.ScreenBoxes;
 
 namespace BlockPuzzle.Tests.UI;
 
@@ -14,7 +15,7 @@ public sealed class GravityHintTests
     public static TheoryData<int, int, float> Windows()
     {
         var data = new TheoryData<int, int, float>();
-        int[][] shapes = [[405, 720], [720, 1280], [1080, 2400], [1000, 1000], [1280, 720], [1920, 1080], [1024, 768], [3440, 1440]];
+        int[][] shapes = WindowShapes;
         foreach (var s in shapes)
             foreach (float textScale in new[] { 1f, 1.25f, 1.5f })
                 data.Add(s[0], s[1], textScale);
@@ -40,7 +41,7 @@ public sealed class GravityHintTests
             foreach (bool usable in new[] { true, false })
                 texts.Add(Hints.Gravity((FallingType)d, usable));
         texts.Add(RefusalCue.ITEM_LOCKED);
-        var area = Box(SceneObject.FindObjectOfType<ScreenArrangement>()!.GameRoot);
+        var area = Of(SceneObject.FindObjectOfType<ScreenArrangement>()!.GameRoot);
         foreach (string words in texts)
         {
             tooltip.Show(hover, words, item.Transform.Position, hover.OffsetY);
@@ -52,10 +53,10 @@ public sealed class GravityHintTests
             var (w, h) = Label.TextSize(words, text.DrawnFontSize);
             Assert.True(w <= text.RectTransform.SizeDelta.X + 0.01f, $"\"{words}\" is wider than its box at {width} x {height}, {textScale:P0}");
             Assert.True(h <= text.RectTransform.SizeDelta.Y + 0.01f, $"\"{words}\" is taller than its box at {textScale:P0}");
-            var panel = Box(tooltip.Panel);
-            Assert.True(Inside(Box(text.RectTransform), panel), $"the words of \"{words}\" leave their panel");
+            var panel = Of(tooltip.Panel);
+            Assert.True(Inside(Of(text.RectTransform), panel), $"the words of \"{words}\" leave their panel");
             Assert.True(Inside(panel, area), $"the label {panel} leaves the play area {area} at {width} x {height}");
-            Assert.False(Overlap(panel, Box(item.RectTransform)), $"the label covers the gravity button at {width} x {height}");
+            Assert.False(Overlap(panel, Of(item.RectTransform)), $"the label covers the gravity button at {width} x {height}");
         }
     }
 
@@ -70,25 +71,6 @@ public sealed class GravityHintTests
         var text = tooltip.Text;
         Assert.True(text.FontSize < tooltip.FontSize);
         Assert.True(Label.TextSize(words, text.FontSize).Width <= text.RectTransform.SizeDelta.X + 0.01f);
-        Assert.True(Inside(Box(tooltip.Panel), Box(SceneObject.FindObjectOfType<ScreenArrangement>()!.GameRoot)));
+        Assert.True(Inside(Of(tooltip.Panel), Of(SceneObject.FindObjectOfType<ScreenArrangement>()!.GameRoot)));
     }
-
-    private static (float L, float B, float R, float T) Box(RectTransform rt)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rt.GetWorldCorners(corners);
-        float l = float.MaxValue, b = float.MaxValue, r = float.MinValue, t = float.MinValue;
-        foreach (var c in corners)
-        {
-            l = MathF.Min(l, c.X); r = MathF.Max(r, c.X);
-            b = MathF.Min(b, c.Y); t = MathF.Max(t, c.Y);
-        }
-        return (l, b, r, t);
-    }
-
-    private static bool Overlap((float L, float B, float R, float T) a, (float L, float B, float R, float T) b) =>
-        a.L < b.R && b.L < a.R && a.B < b.T && b.B < a.T;
-
-    private static bool Inside((float L, float B, float R, float T) inner, (float L, float B, float R, float T) outer) =>
-        inner.L >= outer.L - 0.5f && inner.R <= outer.R + 0.5f && inner.B >= outer.B - 0.5f && inner.T <= outer.T + 0.5f;
 }

@@ -3,6 +3,7 @@ using BlockPuzzle.Session;
 using BlockPuzzle.Tests.Support;
 using Engine;
 using Xunit;
+using static BlockPuzzle.Tests.Support.ScreenBoxes;
 
 namespace BlockPuzzle.Tests.UI;
 
@@ -13,7 +14,7 @@ public sealed class RefusalPlaceTests
     public static TheoryData<int, int, int> ShapesAndSizes()
     {
         var data = new TheoryData<int, int, int>();
-        int[][] shapes = [[405, 720], [720, 1280], [1080, 2400], [1000, 1000], [1280, 720], [1920, 1080], [1024, 768], [3440, 1440]];
+        int[][] shapes = WindowShapes;
         foreach (var s in shapes)
             foreach (int size in GameSettings.TextSizes)
                 data.Add(s[0], s[1], size);
@@ -32,7 +33,7 @@ public sealed class RefusalPlaceTests
 
         var root = SceneObject.FindObjectOfType<ScreenArrangement>()!.GameRoot;
         var keepClear = new[] { "SettingsButton", "MuteButton", "PauseButton", "HintButton" }
-            .Select(n => (Name: n, Box: Box((RectTransform)root.FindRequired(n))))
+            .Select(n => (Name: n, Box: Of((RectTransform)root.FindRequired(n))))
             .Append(("RecordText", TextBox(game.UI.RecordText)))
             .Append(("BestText", TextBox(game.UI.BestText)))
             .ToList();
@@ -45,7 +46,7 @@ public sealed class RefusalPlaceTests
                 game.UI.Refusal!.Refuse(preview.Transform, preview.Root, message, GameUI.TrayMessageOffset);
                 game.Step();
                 Assert.Equal(message, game.UI.Refusal.Message);
-                var panel = Box(SceneObject.FindObjectOfType<Tooltip>()!.Panel);
+                var panel = Of(SceneObject.FindObjectOfType<Tooltip>()!.Panel);
                 foreach (var (name, box) in keepClear)
                     if (Overlap(panel, box))
                         faults.Add($"\"{message}\" of slot {slot + 1} at {panel} touches {name} at {box}");
@@ -55,26 +56,10 @@ public sealed class RefusalPlaceTests
     }
 
     // The score's drawn lines: as tall as the size they are drawn at, as wide as the label's box (the widest it may be).
-    private static (float L, float B, float R, float T) TextBox(Label label)
+    private static Box TextBox(Label label)
     {
-        var full = Box(label.RectTransform);
+        var full = Of(label.RectTransform);
         float h = label.DrawnFontSize * label.RectTransform.LossyScale.Y, y = label.RectTransform.Position.Y;
-        return (full.L, y - h * 0.5f, full.R, y + h * 0.5f);
+        return new Box(full.L, y - h * 0.5f, full.R, y + h * 0.5f);
     }
-
-    private static (float L, float B, float R, float T) Box(RectTransform rt)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rt.GetWorldCorners(corners);
-        float l = float.MaxValue, b = float.MaxValue, r = float.MinValue, t = float.MinValue;
-        foreach (var c in corners)
-        {
-            l = MathF.Min(l, c.X); r = MathF.Max(r, c.X);
-            b = MathF.Min(b, c.Y); t = MathF.Max(t, c.Y);
-        }
-        return (l, b, r, t);
-    }
-
-    private static bool Overlap((float L, float B, float R, float T) a, (float L, float B, float R, float T) b) =>
-        a.L < b.R && b.L < a.R && a.B < b.T && b.B < a.T;
 }

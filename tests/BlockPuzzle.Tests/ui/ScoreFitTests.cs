@@ -2,6 +2,7 @@ using System.Numerics;
 using BlockPuzzle.Tests.Support;
 using Engine;
 using Xunit;
+using static BlockPuzzle.Tests.Support.ScreenBoxes;
 
 namespace BlockPuzzle.Tests.UI;
 
@@ -22,7 +23,7 @@ public sealed class ScoreFitTests
     public static TheoryData<int, int, int> ShapesAndScores()
     {
         var data = new TheoryData<int, int, int>();
-        int[][] shapes = [[405, 720], [720, 1280], [1080, 2400], [1000, 1000], [1280, 720], [1920, 1080], [1024, 768], [3440, 1440]];
+        int[][] shapes = WindowShapes;
         foreach (var s in shapes)
             foreach (int score in new[] { 0, 99, 1_397, 12_345, 999_999, 9_999_999 })
                 data.Add(s[0], s[1], score);
@@ -42,14 +43,14 @@ public sealed class ScoreFitTests
 
         var root = SceneObject.FindObjectOfType<ScreenArrangement>()!.GameRoot;
         var buttons = new[] { "SettingsButton", "MuteButton", "PauseButton", "HintButton" }
-            .Select(n => (Name: n, Box: Box((RectTransform)root.FindRequired(n)))).ToList();
+            .Select(n => (Name: n, Box: Of((RectTransform)root.FindRequired(n)))).ToList();
         var texts = new[] { game.UI.RecordText, game.UI.BestText };
         foreach (var label in texts)
         {
             var box = TextBox(label);
             foreach (var (name, button) in buttons)
                 Assert.False(Overlap(box, button), $"{label.Name} \"{label.Text}\" at {box} touches {name} at {button} in {width} x {height}");
-            Assert.True(Inside(box, Box(root)), $"{label.Name} \"{label.Text}\" at {box} leaves the play area {Box(root)}");
+            Assert.True(Inside(box, Of(root)), $"{label.Name} \"{label.Text}\" at {box} leaves the play area {Of(root)}");
         }
         // The score stays the largest text of the top, never smaller than the best score's.
         Assert.True(game.UI.RecordText.FontSize >= game.UI.BestText.FontSize);
@@ -71,12 +72,12 @@ public sealed class ScoreFitTests
     }
 
     // The drawn text in world units: its width by the widest glyphs, its height the type size, placed by the alignment.
-    private static (float L, float B, float R, float T) TextBox(Label label)
+    private static Box TextBox(Label label)
     {
         var rt = label.RectTransform;
         float scale = rt.LossyScale.X;
         float w = Width(label.Text, label.FontSize) * scale, h = label.FontSize * scale;
-        var full = Box(rt);
+        var full = Of(rt);
         var centre = rt.Position;
         float left = label.Alignment switch
         {
@@ -84,25 +85,6 @@ public sealed class ScoreFitTests
             TextAlignment.Right => full.R - w,
             _ => centre.X - w * 0.5f,
         };
-        return (left, centre.Y - h * 0.5f, left + w, centre.Y + h * 0.5f);
+        return new Box(left, centre.Y - h * 0.5f, left + w, centre.Y + h * 0.5f);
     }
-
-    private static (float L, float B, float R, float T) Box(RectTransform rt)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rt.GetWorldCorners(corners);
-        float l = float.MaxValue, b = float.MaxValue, r = float.MinValue, t = float.MinValue;
-        foreach (var c in corners)
-        {
-            l = MathF.Min(l, c.X); r = MathF.Max(r, c.X);
-            b = MathF.Min(b, c.Y); t = MathF.Max(t, c.Y);
-        }
-        return (l, b, r, t);
-    }
-
-    private static bool Overlap((float L, float B, float R, float T) a, (float L, float B, float R, float T) b) =>
-        a.L < b.R && b.L < a.R && a.B < b.T && b.B < a.T;
-
-    private static bool Inside((float L, float B, float R, float T) inner, (float L, float B, float R, float T) outer) =>
-        inner.L >= outer.L - 0.5f && inner.R <= outer.R + 0.5f && inner.B >= outer.B - 0.5f && inner.T <= outer.T + 0.5f;
 }

@@ -4,6 +4,7 @@ using BlockPuzzle.Session;
 using BlockPuzzle.Tests.Support;
 using Engine;
 using Xunit;
+using static BlockPuzzle.Tests.Support.ScreenBoxes;
 
 namespace BlockPuzzle.Tests.UI;
 
@@ -47,7 +48,7 @@ public sealed class StandingViewTests
         Assert.StartsWith("You: 10,000. W", view.OwnName.Text);
 
         var labels = view.Names.Concat(view.Scores).Append(view.OwnName).Append(view.OwnScore).Append(view.Status).ToList();
-        var section = Box(view.RectTransform);
+        var section = Of(view.RectTransform);
         var inks = labels.Select(l => (Label: l, Ink: Ink(l))).ToList();
         foreach (var (label, ink) in inks)
             Assert.True(Inside(ink, section), $"\"{label.Text}\" at {label.DrawnFontSize:F1} leaves the section at {textSize} %");
@@ -58,7 +59,7 @@ public sealed class StandingViewTests
     }
 
     // Where a label's text lies in world units: its widest line as drawn, aligned in its box.
-    private static (float L, float B, float R, float T) Ink(Label label)
+    private static Box Ink(Label label)
     {
         var rt = label.RectTransform;
         var (w, h) = Label.TextSize(label.DrawnText, label.DrawnFontSize);
@@ -72,25 +73,6 @@ public sealed class StandingViewTests
         };
         var a = rt.TransformPoint(new Vector3(left, cy - h * 0.5f, 0f));
         var b = rt.TransformPoint(new Vector3(left + w, cy + h * 0.5f, 0f));
-        return (MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        return new Box(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
-
-    private static (float L, float B, float R, float T) Box(RectTransform rt)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rt.GetWorldCorners(corners);
-        float l = float.MaxValue, b = float.MaxValue, r = float.MinValue, t = float.MinValue;
-        foreach (var c in corners)
-        {
-            l = MathF.Min(l, c.X); r = MathF.Max(r, c.X);
-            b = MathF.Min(b, c.Y); t = MathF.Max(t, c.Y);
-        }
-        return (l, b, r, t);
-    }
-
-    private static bool Overlap((float L, float B, float R, float T) a, (float L, float B, float R, float T) b) =>
-        a.L < b.R && b.L < a.R && a.B < b.T && b.B < a.T;
-
-    private static bool Inside((float L, float B, float R, float T) inner, (float L, float B, float R, float T) outer) =>
-        inner.L >= outer.L - 0.5f && inner.R <= outer.R + 0.5f && inner.B >= outer.B - 0.5f && inner.T <= outer.T + 0.5f;
 }

@@ -4,6 +4,7 @@ using BlockPuzzle.Tests.Support;
 using Engine;
 using Xunit;
 using Xunit.Abstractions;
+using static BlockPuzzle.Tests.Support.ScreenBoxes;
 
 namespace BlockPuzzle.Tests.UI;
 
@@ -20,7 +21,7 @@ public sealed class TextSizeTests
     public static TheoryData<int, int, int> ShapesAndSizes()
     {
         var data = new TheoryData<int, int, int>();
-        int[][] shapes = [[405, 720], [720, 1280], [1080, 2400], [1000, 1000], [1280, 720], [1920, 1080], [1024, 768], [3440, 1440]];
+        int[][] shapes = WindowShapes;
         foreach (var s in shapes)
             foreach (int size in GameSettings.TextSizes)
                 data.Add(s[0], s[1], size);
@@ -98,7 +99,7 @@ public sealed class TextSizeTests
             foreach (var l in labels)
                 if (textSize > 100 ? l.DrawnFontSize <= l.FontSize : l.DrawnFontSize != l.FontSize)
                     faults.Add($"{name}: {l.Name} \"{l.Text}\" is drawn at {l.DrawnFontSize:F1} for its {l.FontSize:F1} at {textSize} %");
-            var boxes = labels.Select(l => (Label: l, Ink: Ink(l), Box: Box(l.RectTransform))).ToList();
+            var boxes = labels.Select(l => (Label: l, Ink: Ink(l), Box: Of(l.RectTransform))).ToList();
             foreach (var (label, ink, box) in boxes)
                 if (!Inside(ink, box)) faults.Add($"{name}: {label.Name} \"{label.Text}\" at {label.DrawnFontSize:F1} ink {ink} leaves its box {box}");
             for (int i = 0; i < boxes.Count; i++)
@@ -112,7 +113,7 @@ public sealed class TextSizeTests
 
     // Where the label's text lies, in world units: the widest line by the generous widths, aligned in its box, the
     // lines centred in its height.
-    private static (float L, float B, float R, float T) Ink(Label label)
+    private static Box Ink(Label label)
     {
         var rt = label.RectTransform;
         var (w, h) = Label.TextSize(label.DrawnText, label.DrawnFontSize);
@@ -126,25 +127,6 @@ public sealed class TextSizeTests
         };
         var a = rt.TransformPoint(new Vector3(left, cy - h * 0.5f, 0f));
         var b = rt.TransformPoint(new Vector3(left + w, cy + h * 0.5f, 0f));
-        return (MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        return new Box(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
-
-    private static (float L, float B, float R, float T) Box(RectTransform rt)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rt.GetWorldCorners(corners);
-        float l = float.MaxValue, b = float.MaxValue, r = float.MinValue, t = float.MinValue;
-        foreach (var c in corners)
-        {
-            l = MathF.Min(l, c.X); r = MathF.Max(r, c.X);
-            b = MathF.Min(b, c.Y); t = MathF.Max(t, c.Y);
-        }
-        return (l, b, r, t);
-    }
-
-    private static bool Overlap((float L, float B, float R, float T) a, (float L, float B, float R, float T) b) =>
-        a.L < b.R && b.L < a.R && a.B < b.T && b.B < a.T;
-
-    private static bool Inside((float L, float B, float R, float T) inner, (float L, float B, float R, float T) outer) =>
-        inner.L >= outer.L - 0.5f && inner.R <= outer.R + 0.5f && inner.B >= outer.B - 0.5f && inner.T <= outer.T + 0.5f;
 }
